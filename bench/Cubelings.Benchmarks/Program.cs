@@ -1,0 +1,10 @@
+using BenchmarkDotNet.Running;
+
+// `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
+// `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs.
+if (args.Length > 0 && args[0] == "quick")
+{
+    Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

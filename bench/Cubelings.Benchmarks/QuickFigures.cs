@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Cubelings.Benchmarks;
+
+/// <summary>Per-frame time and allocation figures, measured directly (no BenchmarkDotNet run).</summary>
+public static class QuickFigures
+{
+    public static void Print(TextWriter output)
+    {
+        Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+    }
+
+    /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>
+    public static void Measure(TextWriter output, string name, Action step, int frames = 2000)
+    {
+        for (var i = 0; i < 200; i++) step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) step();
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame, {(double)bytes / frames:0.#} bytes allocated per frame"));
+    }
+}

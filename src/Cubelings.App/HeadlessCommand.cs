@@ -1,0 +1,92 @@
+using System.Globalization;
+using Cubelings.Engine;
+using Cubelings.Game;
+
+namespace Cubelings.App;
+
+/// <summary>
+/// `headless`: runs the game for N frames on a virtual clock with a seeded random source and an
+/// optional input script, then prints a one-line summary (and the state hash when asked).
+/// </summary>
+public static class HeadlessCommand
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var frames = 300;
+        var seed = 1;
+        string? inputFile = null;
+        string? dataFolder = null;
+        var printHash = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--frames":
+                        if (!AppMain.TryParseInt(Next(), out frames) || frames < 0) throw new ArgumentException("--frames takes a whole number ≥ 0");
+                        break;
+                    case "--seed":
+                        if (!AppMain.TryParseInt(Next(), out seed)) throw new ArgumentException("--seed takes a whole number");
+                        break;
+                    case "--input": inputFile = Next(); break;
+                    case "--data": dataFolder = Next(); break;
+                    case "--state-hash": printHash = true; break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine($"headless: {e.Message}");
+                error.WriteLine(AppMain.Usage);
+                return 2;
+            }
+        }
+
+        InputScript? script = null;
+        if (inputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(inputFile));
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"headless: cannot use input script {inputFile}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var ownsData = dataFolder is null;
+        dataFolder ??= Path.Combine(Path.GetTempPath(), "cubelings-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
+            var rt = host.Runtime;
+            rt.Log.Sink = line => { if (line.Severity != LogSeverity.Info) error.WriteLine(line); };
+            GameSetup.Register(rt);
+            rt.Scenes.LoadNow(GameSetup.LoaderScene);
+            host.RunFrames(frames);
+            rt.Shutdown();
+
+            var objects = 0;
+            foreach (var root in rt.RootObjects) objects += Count(root);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"headless: {frames} frames, {rt.Time.Time:0.###} s game time, seed {seed}, scene {rt.Scenes.ActiveName}, {objects} objects, {rt.Sequences.Count} sequences, {rt.Log.Lines.Count} log lines"));
+            if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
+            return 0;
+        }
+        finally
+        {
+            if (ownsData && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    private static int Count(SceneObject o)
+    {
+        var n = 1;
+        foreach (var c in o.Children) n += Count(c);
+        return n;
+    }
+}

@@ -1,0 +1,3 @@
+using Cubelings.App;
+
+return await AppMain.RunAsync(args);

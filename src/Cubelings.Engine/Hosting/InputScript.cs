@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Cubelings.Engine;
+
+/// <summary>
+/// A plain-text script of timed input for headless runs. One command a line; '#' starts a comment.
+/// Each line begins with when it happens: "@12" (frame 12) or "1.5s" (the first frame at or after
+/// 1.5 s of game time). Then one of:
+///   tap X Y | down X Y | move X Y | up X Y     (screen pixels, origin bottom-left)
+///   tapon NAME                                  (taps the centre of a named UI element once it exists)
+///   key NAME | keydown NAME | keyup NAME        (key is a press and a release)
+///   text "typed text"
+/// </summary>
+public sealed class InputScript
+{
+    public readonly record struct Entry(long Frame, double Seconds, string Command, string[] Args, int Line);
+
+    private readonly List<Entry> _entries = [];
+    private int _next;
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    /// <summary>Finds the screen point of a named element; set by whoever knows the UI (null: no such element yet).</summary>
+    public Func<Runtime, string, Vector2?>? ResolveNamed { get; set; }
+
+    public static InputScript Parse(string text)
+    {
+        var script = new InputScript();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            var hash = line.IndexOf('#');
+            if (hash >= 0 && !line.Contains('"')) line = line[..hash].Trim();
+            if (line.Length == 0) continue;
+            var parts = Tokenize(line);
+            if (parts.Count < 2) throw new FormatException($"input script line {lineNo}: expected a time and a command: \"{raw.Trim()}\"");
+            long frame = -1;
+            double seconds = -1;
+            var when = parts[0];
+            if (when.StartsWith('@') && long.TryParse(when.AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 0) frame = f;
+            else if (when.EndsWith('s') && double.TryParse(when.AsSpan(0, when.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0) seconds = s;
+            else throw new FormatException($"input script line {lineNo}: bad time \"{when}\" (use @FRAME or SECONDSs)");
+            var command = parts[1].ToLowerInvariant();
+            var args = parts.Skip(2).ToArray();
+            var needed = command switch
+            {
+                "tap" or "down" or "move" or "up" => 2,
+                "tapon" or "key" or "keydown" or "keyup" or "text" => 1,
+                _ => throw new FormatException($"input script line {lineNo}: unknown command \"{parts[1]}\""),
+            };
+            if (args.Length != needed) throw new FormatException($"input script line {lineNo}: \"{command}\" takes {needed} argument(s)");
+            if (needed == 2 && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y)))
+                throw new FormatException($"input script line {lineNo}: coordinates must be numbers");
+            script._entries.Add(new Entry(frame, seconds, command, args, lineNo));
+        }
+        return script;
+    }
+
+    private static List<string> Tokenize(string line)
+    {
+        var parts = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i]))
+            {
+                i++;
+                continue;
+            }
+            if (line[i] == '"')
+            {
+                var end = line.IndexOf('"', i + 1);
+                if (end < 0) end = line.Length;
+                parts.Add(line[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+            var start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            parts.Add(line[start..i]);
+        }
+        return parts;
+    }
+
+    /// <summary>Queues the commands due before the given frame runs; "tapon" waits until its element exists.</summary>
+    public void Feed(Runtime runtime, long frameAboutToRun, double timeAtFrameStart)
+    {
+        while (_next < _entries.Count)
+        {
+            var e = _entries[_next];
+            var due = e.Frame >= 0 ? frameAboutToRun >= e.Frame : timeAtFrameStart + 1e-9 >= e.Seconds;
+            if (!due) return;
+            if (e.Command == "tapon")
+            {
+                var at = ResolveNamed?.Invoke(runtime, e.Args[0]);
+                if (at is null) return; // not on screen yet: try again next frame
+                runtime.Input.QueueTap(at.Value);
+                _next++;
+                continue;
+            }
+            Apply(runtime.Input, e);
+            _next++;
+        }
+    }
+
+    public bool Finished => _next >= _entries.Count;
+
+    private static void Apply(InputState input, Entry e)
+    {
+        Vector2 P() => new(float.Parse(e.Args[0], CultureInfo.InvariantCulture), float.Parse(e.Args[1], CultureInfo.InvariantCulture));
+        switch (e.Command)
+        {
+            case "tap": input.QueueTap(P()); break;
+            case "down": input.QueuePointerDown(P()); break;
+            case "move": input.QueuePointerMove(P()); break;
+            case "up": input.QueuePointerUp(P()); break;
+            case "key":
+                input.QueueKeyDown(e.Args[0]);
+                input.QueueKeyUp(e.Args[0]);
+                break;
+            case "keydown": input.QueueKeyDown(e.Args[0]); break;
+            case "keyup": input.QueueKeyUp(e.Args[0]); break;
+            case "text": input.QueueText(e.Args[0]); break;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Cubelings.Engine;
+
+/// <summary>
+/// The frame clock. The host hands each frame its real duration; everything here is derived
+/// from those durations, so a test drives it with a fixed step and it never reads the wall clock.
+/// </summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled duration of the current frame (inside a fixed step: the fixed step length).</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Global clock: scaled seconds since the runtime started.</summary>
+    public double Time { get; private set; }
+
+    public float TimeF => (float)Time;
+
+    /// <summary>Seconds since start, unaffected by the time scale.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Length of one physics step, seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 5;
+
+    /// <summary>A frame longer than this (a stall, a debugger) counts as this long.</summary>
+    public float MaxDeltaTime { get; set; } = 0.25f;
+
+    /// <summary>Frames per second the host aims for; 0 means the host's own default.</summary>
+    public int TargetFrameRate { get; set; }
+
+    public long FrameCount { get; private set; }
+
+    public bool InFixedStep { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal double FixedAccumulator { get; set; }
+    private float _frameDelta;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!(realDelta >= 0) || float.IsInfinity(realDelta)) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, MaxDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        _frameDelta = realDelta * _timeScale;
+        DeltaTime = _frameDelta;
+        Time += _frameDelta;
+        UnscaledTime += realDelta;
+        FixedAccumulator += _frameDelta;
+    }
+
+    internal void EnterFixedStep()
+    {
+        InFixedStep = true;
+        DeltaTime = FixedDeltaTime;
+    }
+
+    internal void ExitFixedStep()
+    {
+        InFixedStep = false;
+        DeltaTime = _frameDelta;
+    }
+}
