@@ -6,6 +6,9 @@ namespace Cubelings.Engine;
 /// </summary>
 public interface IEngineSystem
 {
+    /// <summary>Right after the frame's input was applied, before the fixed steps (the UI routes taps here).</summary>
+    void AfterInput() { }
+
     /// <summary>After the components' fixed step, once per fixed step (physics integrates and raises triggers here).</summary>
     void AfterFixedStep() { }
 
@@ -15,7 +18,7 @@ public interface IEngineSystem
     /// <summary>After deferred destroys and any scene load (the save store commits here).</summary>
     void EndOfFrame() { }
 
-    /// <summary>Last in the frame: build what the display shows.</summary>
+    /// <summary>Last in the frame: append what the display shows to <see cref="Runtime.DrawList"/>.</summary>
     void Draw() { }
 
     /// <summary>An object is being destroyed (still readable, about to be marked dead).</summary>

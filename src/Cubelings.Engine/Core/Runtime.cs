@@ -67,6 +67,12 @@ public sealed partial class Runtime
     public DelayedCallRunner DelayedCalls { get; }
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>The frame as the display sees it, rebuilt at the end of every frame.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Raised once the frame's draw list is complete (the host encodes and sends it).</summary>
+    public Action<DrawList>? FrameBuilt { get; set; }
+
     /// <summary>Root objects of the live scene, in order.</summary>
     internal List<SceneObject> Roots { get; } = [];
     public IReadOnlyList<SceneObject> RootObjects => Roots;
@@ -261,12 +267,13 @@ public sealed partial class Runtime
     /// <summary>
     /// Runs one frame of <paramref name="deltaSeconds"/> real time: input → fixed steps →
     /// first frames → per frame → sequences and delayed calls → tweens → late per frame →
-    /// deferred destroys and scene load → end of frame (save commit) → draw.
+    /// deferred destroys and scene load → end of frame (save commit) → draw (the draw list).
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
         Input.BeginFrame();
+        foreach (var s in _systems) s.AfterInput();
 
         var steps = 0;
         var fixedDt = (double)Time.FixedDeltaTime;
@@ -299,7 +306,13 @@ public sealed partial class Runtime
         ProcessDestroys();
         Scenes.EndOfFrame();
         foreach (var s in _systems) s.EndOfFrame();
+
+        DrawList.Clear();
+        DrawList.Frame = Time.FrameCount;
         foreach (var s in _systems) s.Draw();
+        foreach (var ms in Devices.PendingPulses) DrawList.AddHaptic(ms);
+        Devices.PendingPulses.Clear();
+        FrameBuilt?.Invoke(DrawList);
     }
 
     /// <summary>Flushes what must not be lost (the save store) before the host exits.</summary>
