@@ -67,6 +67,12 @@ public sealed partial class Runtime
     public DelayedCallRunner DelayedCalls { get; }
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>Sprite names and their ids in draw commands (a sprite is a file of content/art without its extension).</summary>
+    public NameTable SpriteNames { get; } = new();
+
+    /// <summary>Audio clip names and their ids (a clip is a file of content/audio without its extension).</summary>
+    public NameTable ClipNames { get; } = new();
+
     /// <summary>The frame as the display sees it, rebuilt at the end of every frame.</summary>
     public DrawList DrawList { get; } = new();
 
