@@ -9,6 +9,11 @@ public static class QuickFigures
     public static void Print(TextWriter output)
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+
+        var (rt, list, encoder) = FrameEncodingBenchmark.Build();
+        var bytes = encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display frame, 300 sprites and 4 texts: {bytes} bytes encoded ({bytes / 1024.0:0.0} KB)"));
+        Measure(output, "display frame encoding, 300 sprites and 4 texts", () => encoder.Encode(list, rt.SpriteNames, rt.ClipNames), frames: 20000);
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>
