@@ -103,7 +103,7 @@ public abstract class Tween
 
     /// <summary>True once <paramref name="elapsed"/> has reached <paramref name="length"/>, allowing for float frame lengths.</summary>
     internal static bool Reached(double elapsed, double length) =>
-        elapsed >= length - 1e-6 * System.Math.Max(1.0, length);
+        GameTime.HasReached(elapsed, length, length);
 
     /// <summary>Sets the value for a time inside the loops (the time is below <see cref="LoopsDuration"/>).</summary>
     internal void SeekLoops(double elapsed)
