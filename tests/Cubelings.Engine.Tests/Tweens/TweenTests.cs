@@ -264,4 +264,22 @@ public class TweenTests
         Assert.True(t.IsComplete);
         Assert.Equal(2, host.Runtime.Log.Lines.Count(l => l.Severity == LogSeverity.Error));
     }
+
+    private sealed class TapRouter(SceneObject button) : IEngineSystem
+    {
+        public void AfterInput()
+        {
+            if (button.Runtime.Time.FrameCount == 1) button.Transform.ScaleTo(1.2f, 0.1f);
+        }
+    }
+
+    [Fact]
+    public void A_system_may_start_the_first_tween_of_a_run_from_its_own_hook()
+    {
+        // The tween system joins the systems list while that list is being walked.
+        var (host, o) = Setup();
+        host.Runtime.AddSystem(new TapRouter(o));
+        host.RunFrames(10);
+        Assert.Equal(1.2f, o.Transform.LocalScale.X);
+    }
 }
