@@ -74,12 +74,15 @@ public sealed class Text : UiGraphic
         var perLine = maxWidth > 0 ? Math.Max(1, (int)(maxWidth / adv)) : int.MaxValue;
         var lines = 0;
         var widest = 0;
-        foreach (var range in shown.Split('\n'))
+        var rest = shown;
+        while (true)
         {
-            var n = range.End.GetOffset(shown.Length) - range.Start.GetOffset(shown.Length);
-            var wrapped = n == 0 ? 1 : (n + perLine - 1) / perLine;
-            lines += wrapped;
+            var nl = rest.IndexOf('\n');
+            var n = nl < 0 ? rest.Length : nl;
+            lines += n == 0 ? 1 : 1 + (n - 1) / perLine;
             widest = Math.Max(widest, Math.Min(n, perLine));
+            if (nl < 0) break;
+            rest = rest[(nl + 1)..];
         }
         return new Vector2(widest * adv, lines * LineHeight * fontSize);
     }
