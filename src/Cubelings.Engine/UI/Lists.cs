@@ -73,7 +73,7 @@ public sealed class VerticalList : UiList
         if (!FitContent) return;
         float total = 0;
         var n = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             total += ChildSize(r).Y;
@@ -90,7 +90,7 @@ public sealed class VerticalList : UiList
         var p = Padding;
         float total = 0;
         var n = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             total += ChildSize(r).Y;
@@ -100,7 +100,7 @@ public sealed class VerticalList : UiList
         var inner = size.X - p.Left - p.Right;
         var y = size.Y - p.Top - MathF.Max(0, size.Y - p.Top - p.Bottom - total) * Factor(MainAlign);
         var fx = Factor(CrossAlign);
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             var s = ChildSize(r);
@@ -121,7 +121,7 @@ public sealed class HorizontalList : UiList
         if (!FitContent) return;
         float total = 0;
         var n = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             total += ChildSize(r).X;
@@ -138,7 +138,7 @@ public sealed class HorizontalList : UiList
         var p = Padding;
         float total = 0;
         var n = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             total += ChildSize(r).X;
@@ -149,7 +149,7 @@ public sealed class HorizontalList : UiList
         var x = p.Left + MathF.Max(0, size.X - p.Left - p.Right - total) * Factor(MainAlign);
         // Cross alignment for a row reads from the top: Start = top.
         var fy = 1f - Factor(CrossAlign);
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             var s = ChildSize(r);
@@ -186,7 +186,7 @@ public sealed class GridList : UiList
     private static int Count(UiRect self)
     {
         var n = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
             if (Takes(c, out _)) n++;
         return n;
     }
@@ -210,7 +210,7 @@ public sealed class GridList : UiList
         var blockW = cols * _cellSize.X + (cols - 1) * _cellSpacing.X;
         var startX = Padding.Left + MathF.Max(0, size.X - Padding.Left - Padding.Right - blockW) * Factor(CrossAlign);
         var i = 0;
-        foreach (var c in self.Object.Children)
+        foreach (var c in self.Object.ChildList)
         {
             if (!Takes(c, out var r)) continue;
             var col = i % cols;

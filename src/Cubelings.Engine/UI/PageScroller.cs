@@ -57,7 +57,7 @@ public sealed class PageScroller : Component, IUiLayout, IDragTarget
         {
             if (_content is null) return 0;
             var n = 0;
-            foreach (var c in _content.Object.Children)
+            foreach (var c in _content.Object.ChildList)
                 if (IsPage(c)) n++;
             return n;
         }
@@ -68,7 +68,7 @@ public sealed class PageScroller : Component, IUiLayout, IDragTarget
     {
         if (_content is null) return null;
         var n = 0;
-        foreach (var c in _content.Object.Children)
+        foreach (var c in _content.Object.ChildList)
         {
             if (!IsPage(c)) continue;
             if (n++ == index) return c;
@@ -168,7 +168,7 @@ public sealed class PageScroller : Component, IUiLayout, IDragTarget
         _content.Pivot = new Vector2(0f, 0.5f);
         _content.PlaceInParent(new Vector2(-_position * Stride, 0), new Vector2(width, page.Y), new Vector2(0f, 0.5f), stretchY: true);
         var i = 0;
-        foreach (var c in _content.Object.Children)
+        foreach (var c in _content.Object.ChildList)
         {
             if (!IsPage(c)) continue;
             c.GetComponent<UiRect>()!.PlaceInParent(new Vector2(i * Stride, 0), page, new Vector2(0f, 0.5f), stretchY: true);

@@ -471,7 +471,7 @@ public sealed class UiSystem : IEngineSystem
         var s = obj.Transform.LossyScale;
         if (s.X == 0 || s.Y == 0) return null;
         if (obj.Name == name && obj.GetComponent<UiRect>() is { } r) return r;
-        foreach (var c in obj.Children)
+        foreach (var c in obj.ChildList)
         {
             var f = FindShown(c, name);
             if (f is not null) return f;
