@@ -53,7 +53,8 @@ internal sealed class DurableStore
     public string BackupPath { get; }
     public string TempPath { get; }
     public SaveLoadStatus Status { get; private set; }
-    public IReadOnlyCollection<string> Keys => _values.Keys;
+    /// <summary>A snapshot, so a caller may delete keys while walking it.</summary>
+    public IReadOnlyCollection<string> Keys => [.. _values.Keys];
     public bool HasPendingChanges => _dirty;
 
     public bool TryGet(string key, out StoredValue value) => _values.TryGetValue(key, out value);

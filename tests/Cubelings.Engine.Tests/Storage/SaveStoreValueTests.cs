@@ -161,6 +161,9 @@ public sealed class SaveStoreValueTests : IDisposable
         Assert.Equal(["a"], s.Keys);
         s.Commit();
         Assert.False(Open().HasKey("b"));
+        s.Save("c", 4);
+        foreach (var key in s.Keys) if (key != "a") s.DeleteKey(key); // a snapshot: deleting while walking is fine
+        Assert.Equal(["a"], s.Keys);
 
         s.DeleteAll();
         Assert.Empty(s.Keys);
