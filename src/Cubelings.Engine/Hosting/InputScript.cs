@@ -91,7 +91,7 @@ public sealed class InputScript
         while (_next < _entries.Count)
         {
             var e = _entries[_next];
-            var due = e.Frame >= 0 ? frameAboutToRun >= e.Frame : timeAtFrameStart + 1e-9 >= e.Seconds;
+            var due = e.Frame >= 0 ? frameAboutToRun >= e.Frame : GameTime.HasReached(timeAtFrameStart, e.Seconds, e.Seconds);
             if (!due) return;
             if (e.Command == "tapon")
             {
