@@ -136,6 +136,13 @@ public class GameFlowTests : GameTest
         Assert.All(icons, i => Assert.True(i.Shown));
         Assert.Equal("?", Screens.GetText(icons[2].GetChild(0)));
 
+        Assert.InRange(banner.Transform.LocalScale.X, 0f, 0.5f); // popping in
+        Host.RunSeconds(0.5);
+        Assert.Equal(1f, banner.Transform.LocalScale.X, 3);
+        Host.RunSeconds(2.35);
+        Assert.Equal(0f, banner.Transform.LocalScale.X);
+        Assert.True(banner.Shown);
+
         var before = Rt.Sequences.Count;
         Manager.ShowCurrentRoundInfo(); // once per load
         Assert.Equal(before, Rt.Sequences.Count);

@@ -85,6 +85,10 @@ public class RecordTests : GameTest
         Assert.Equal(1125, Currency.money);
         Assert.Equal("1.12K", Screens.GetText(Currency.moneyText));
         Assert.Equal(2, Currency.punchCount);
+        Host.RunSeconds(0.2);
+        Assert.Equal(new System.Numerics.Vector3(1.2f, 1.2f, 0), Currency.moneyText!.Transform.LocalScale);
+        Host.RunSeconds(0.25);
+        Assert.Equal(new System.Numerics.Vector3(1f, 1f, 0), Currency.moneyText.Transform.LocalScale);
         Assert.Equal(1125, Store.Load("Money", 0));
     }
 

@@ -89,4 +89,26 @@ public class UtilityTests
         Assert.False(grown.Object.Shown);
         Assert.Equal(2, grown.enters);
     }
+
+    [Fact]
+    public void Pop_in_runs_again_each_time_the_object_is_shown()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        var rt = host.Runtime;
+        var panel = rt.CreateObject("Panel");
+        panel.Shown = false;
+        var box = rt.CreateObject("Box", panel);
+        var pop = panel.AddComponent<ObjectEnabledEvent>();
+        pop.holder = box.Transform;
+        for (var round = 0; round < 2; round++)
+        {
+            panel.Shown = true;
+            Assert.Equal(0f, box.Transform.LocalScale.X);
+            host.RunSeconds(0.25);
+            Assert.InRange(box.Transform.LocalScale.X, 0.5f, 1.2f);
+            host.RunSeconds(0.3);
+            Assert.Equal(1f, box.Transform.LocalScale.X, 4);
+            panel.Shown = false;
+        }
+    }
 }

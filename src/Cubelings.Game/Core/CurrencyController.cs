@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubelings.Engine;
 
 namespace Cubelings.Game;
@@ -24,7 +25,7 @@ public sealed class CurrencyController : Component
 
     private bool _punch;
 
-    /// <summary>How many punch animations the money text has started (the screens read it).</summary>
+    /// <summary>How many punch animations the money text has started.</summary>
     public int punchCount;
 
     public void InitAwake()
@@ -86,5 +87,10 @@ public sealed class CurrencyController : Component
     private void Punch()
     {
         punchCount++;
+        if (moneyText is null || !moneyText.IsAlive) return;
+        // The z scale goes to 0 on purpose; the text is flat.
+        Tween.Sequence(moneyText)
+            .Append(moneyText.Transform.ScaleTo(new Vector3(1.2f, 1.2f, 0), 0.2f))
+            .Append(moneyText.Transform.ScaleTo(new Vector3(1f, 1f, 0), 0.2f));
     }
 }

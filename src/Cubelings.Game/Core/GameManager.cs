@@ -146,14 +146,12 @@ public sealed class GameManager : Component
         {
             roundInfoGO.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
             roundInfoGO.Shown = true;
-            // Pop in (back-out, 0.5 s), hold 2 s, shrink away (0.3 s); it stays shown at scale 0.
-            RoundBannerAnimation(roundInfoGO);
+            // Pop in, hold, shrink away; the banner stays shown at scale 0.
+            Tween.Sequence(roundInfoGO)
+                .Append(roundInfoGO.Transform.ScaleTo(1f, 0.5f, Ease.OutBack))
+                .AppendInterval(2f)
+                .Append(roundInfoGO.Transform.ScaleTo(0f, 0.3f));
         }
-    }
-
-    private static void RoundBannerAnimation(SceneObject banner)
-    {
-        banner.Transform.LocalScale = new System.Numerics.Vector3(0, 0, 1);
     }
 
     public void PlayClick() => LaterParts.PlayClickSound?.Invoke();
