@@ -9,6 +9,8 @@ public static class QuickFigures
     public static void Print(TextWriter output)
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+        Measure(output, "tweens, a pulse and a looping sequence on each of 1,000 objects", TweenBenchmark.Build().Step);
+        Measure(output, "save store, one changed key committed at the end of the frame", SaveCommitBenchmark.Build(), frames: 300);
 
         var (rt, list, encoder) = FrameEncodingBenchmark.Build();
         var bytes = encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;

@@ -32,7 +32,7 @@ public static class AppMain
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
         {
-            Console.Error.WriteLine($"cubelings: cannot start: {e.Message}");
+            Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
             return 1;
         }
         await using (server)
@@ -46,9 +46,9 @@ public static class AppMain
 
     public const string Usage = """
         Cubelings
-          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--host-name NAME]
+          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME]
               play in a browser at http://127.0.0.1:5080/ (or the given addresses; CUBELINGS_URLS sets them too)
-          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--input FILE] [--state-hash] [--data DIR]
+          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR]
         """;
 
     internal static bool TryParsePlay(string[] args, string? urlsSetting, out GameServerOptions options, out string error)
@@ -57,10 +57,11 @@ public static class AppMain
         error = "";
         string? urls = urlsSetting;
         string? data = null;
+        string? content = null;
         var names = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
-            if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--host-name")
+            if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--content" or "--host-name")
             {
                 error = $"{args[i]} needs a value";
                 return false;
@@ -69,6 +70,7 @@ public static class AppMain
             {
                 case "--urls": urls = args[++i]; break;
                 case "--data": data = args[++i]; break;
+                case "--content": content = args[++i]; break;
                 case "--host-name": names.Add(args[++i]); break;
                 default:
                     error = $"unknown option {args[i]}";
@@ -87,7 +89,14 @@ public static class AppMain
             }
         }
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Cubelings");
-        options = new GameServerOptions { Urls = list, DataFolder = data, HostNames = names };
+        var folder = content;
+        options = new GameServerOptions
+        {
+            Urls = list,
+            DataFolder = data,
+            HostNames = names,
+            Setup = rt => GameServerOptions.DefaultSetup(rt, folder),
+        };
         return true;
     }
 

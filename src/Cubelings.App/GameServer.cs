@@ -28,7 +28,7 @@ public sealed class GameServerOptions
     public string? DataFolder { get; init; }
 
     /// <summary>Registers the scenes and loads the first; runs on the game thread before the first frame.</summary>
-    public Action<Runtime> Setup { get; init; } = DefaultSetup;
+    public Action<Runtime> Setup { get; init; } = static rt => DefaultSetup(rt, null);
 
     /// <summary>Host names besides IP addresses and "localhost" that the page may be opened under.</summary>
     public IReadOnlyList<string> HostNames { get; init; } = [];
@@ -41,9 +41,12 @@ public sealed class GameServerOptions
     /// <summary>Settings for the runtime (tests pass a seed); the wall clock and a clock-seeded random source otherwise.</summary>
     public RuntimeOptions? Runtime { get; init; }
 
-    public static void DefaultSetup(Runtime rt)
+    public static void DefaultSetup(Runtime rt) => DefaultSetup(rt, null);
+
+    /// <summary>The game's scenes from the designer data in <paramref name="contentFolder"/> (found beside the program when null), starting at the loader.</summary>
+    public static void DefaultSetup(Runtime rt, string? contentFolder)
     {
-        GameSetup.Register(rt);
+        GameSetup.Register(rt, contentFolder);
         rt.Scenes.LoadNow(GameSetup.LoaderScene);
     }
 }
