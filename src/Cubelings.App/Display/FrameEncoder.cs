@@ -271,8 +271,8 @@ public sealed class FrameEncoder
             for (var i = 0; i < n; i++)
             {
                 ref readonly var s = ref textSpans[i];
-                // Span starts index the draw list's characters, like the command's own range.
-                var start = Math.Clamp(s.Start - c.DataStart, 0, text.Length);
+                // Span starts count from the start of the command's own text.
+                var start = Math.Clamp(s.Start, 0, text.Length);
                 U16((ushort)start);
                 U16((ushort)Math.Clamp(s.Length, 0, text.Length - start));
                 U32(s.Color);
