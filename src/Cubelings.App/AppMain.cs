@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using Cubelings.App.Display;
+using Cubelings.Engine;
 
 namespace Cubelings.App;
 
@@ -96,8 +98,17 @@ public static class AppMain
             DataFolder = data,
             HostNames = names,
             Setup = rt => GameServerOptions.DefaultSetup(rt, folder),
+            FocusedField = FocusedFieldOf,
         };
         return true;
+    }
+
+    /// <summary>The UI's focused text field as the page needs it to place its real text box.</summary>
+    internal static FocusedTextField? FocusedFieldOf(Runtime rt)
+    {
+        if (rt.UI.FocusedField is not { } field || !field.IsActiveAndEnabled) return null;
+        var box = field.ScreenBox;
+        return new FocusedTextField(box.Min.X, box.Min.Y, box.Width, box.Height, field.Text, field.FontSize);
     }
 
     /// <summary>A warning for each address that reaches beyond this machine.</summary>
