@@ -1,0 +1,13 @@
+namespace Cubelings.Engine;
+
+public sealed partial class Runtime
+{
+    private RenderSystem? _rendering;
+    private AudioClipLibrary? _audioClips;
+
+    /// <summary>The world pass, the cameras, the overlay passes and the audio sources of the draw list.</summary>
+    public RenderSystem Rendering => _rendering ??= AddSystem(new RenderSystem(this));
+
+    /// <summary>Clip lengths, so that audio sources know when a clip has ended.</summary>
+    public AudioClipLibrary AudioClips => _audioClips ??= new AudioClipLibrary(Log);
+}
