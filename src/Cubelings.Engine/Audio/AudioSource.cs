@@ -12,6 +12,9 @@ public sealed class AudioSource : Component
     /// <summary>Rates below this play nothing.</summary>
     public const float MinRate = 0.01f;
 
+    // Frame times add up in floats; a clip counts as ended this close to its end.
+    private const double EndSlack = 1e-4;
+
     [DesignerValue] private string? _clip;
     [DesignerValue] private float _volume = 1f;
     [DesignerValue] private float _pitch = 1f;
@@ -130,7 +133,7 @@ public sealed class AudioSource : Component
                 return false;
             }
             if (_loop) return true;
-            if (_clipTime + (Now - _since) * Rate >= ClipLength)
+            if (_clipTime + (Now - _since) * Rate >= ClipLength - EndSlack)
             {
                 _playing = false;
                 return false;

@@ -59,7 +59,7 @@ public sealed class LookTrack
     public string? SpriteAt(float t)
     {
         string? s = null;
-        for (var i = 0; i < Keys.Count && Keys[i].Time <= t; i++) s = Keys[i].Sprite;
+        for (var i = 0; i < Keys.Count && Keys[i].Time <= t + 1e-4f; i++) s = Keys[i].Sprite;
         return s ?? (Keys.Count > 0 ? Keys[0].Sprite : null);
     }
 }
@@ -111,6 +111,9 @@ public sealed class Look : Component
 {
     [DesignerValue] public LookData? Data;
     [DesignerValue] public bool UnscaledTime;
+
+    // Frame times add up in floats; a key this close counts as reached.
+    private const float Slack = 1e-4f;
 
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> _handlers = new(StringComparer.Ordinal);
@@ -232,10 +235,10 @@ public sealed class Look : Component
         var length = s.Length;
         if (s.Loop && length > 0f)
         {
-            while (to >= length)
+            while (to >= length - Slack)
             {
                 if (!Raise(s, from, length)) return;
-                to -= length;
+                to = MathF.Max(0f, to - length);
                 from = 0f;
                 _fresh = true;
             }
@@ -243,7 +246,7 @@ public sealed class Look : Component
             Raise(s, from, to);
             return;
         }
-        if (to >= length)
+        if (to >= length - Slack)
         {
             _time = MathF.Max(0f, length);
             if (!Raise(s, from, _time)) return;
@@ -261,7 +264,7 @@ public sealed class Look : Component
         _fresh = false;
         foreach (var e in s.Events)
         {
-            if (!(e.Time > from || (fresh && e.Time >= from)) || e.Time > to) continue;
+            if (!(e.Time > from + Slack || (fresh && e.Time >= from)) || e.Time > to + Slack) continue;
             if (_handlers.TryGetValue(e.Name, out var h))
             {
                 try
