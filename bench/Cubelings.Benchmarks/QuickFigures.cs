@@ -9,6 +9,13 @@ public static class QuickFigures
     public static void Print(TextWriter output)
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+        var draw = DrawListBenchmark.Build();
+        Measure(output, "frame with its draw list, 300 sprites and 50 texts", draw.Step);
+        Measure(output, "draw list alone, 300 sprites and 50 texts", () =>
+        {
+            draw.Runtime.DrawList.Clear();
+            draw.Runtime.Rendering.Draw();
+        });
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>
