@@ -59,9 +59,28 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
+    /// <summary>Where the UI canvases paint among the passes.</summary>
+    public const int CanvasOrder = 0;
+
+    /// <summary>Paints the UI toolkit's canvases, so they come after the world whichever system was made first.</summary>
+    private sealed class CanvasPass(Runtime runtime) : IDrawPass
+    {
+        public int Order => CanvasOrder;
+
+        public void Draw(DrawList list)
+        {
+            if (runtime.UiIfCreated is not { } ui) return;
+            // A UI made after this system would otherwise paint again in its own draw hook.
+            ui.DrawsItself = false;
+            ui.DrawCanvases(list);
+        }
+    }
+
     public RenderSystem(Runtime runtime)
     {
         _runtime = runtime;
+        if (runtime.UiIfCreated is { } ui) ui.DrawsItself = false;
+        AddPass(new CanvasPass(runtime));
         AddPass(new ScreenParticlePass(this));
     }
 

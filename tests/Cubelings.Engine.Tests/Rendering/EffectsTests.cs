@@ -123,6 +123,27 @@ public class EffectsTests
         Assert.Equal(1, rt.DrawList.CommandCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CanvasesPaintOnceAfterTheWorldWhicheverSystemCameFirst(bool uiFirst)
+    {
+        var host = TestKit.Host();
+        var rt = host.Runtime;
+        if (uiFirst) _ = rt.UI;
+        rt.CreateObject("Camera").AddComponent<Camera>();
+        if (!uiFirst) _ = rt.UI;
+        var canvas = rt.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var image = rt.CreateObject("Panel", canvas).AddComponent<Image>();
+        image.Sprite = "panel";
+        rt.CreateObject("World").AddComponent<Sprite>().SpriteName = "box";
+        host.Step();
+        var names = new List<string>();
+        foreach (var c in rt.DrawList.Commands) names.Add(rt.SpriteNames.NameOf(c.SpriteId));
+        Assert.Equal(["box", "panel"], names);
+    }
+
     private sealed class MarkerPass(int order, string name, List<string> log) : IDrawPass
     {
         public int Order => order;
