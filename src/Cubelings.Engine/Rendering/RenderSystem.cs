@@ -29,7 +29,7 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<ParticleEmitter> _screenEmitters = [];
     private Item[] _items = new Item[256];
     private int _itemCount;
-    private int _nextSourceId;
+    private readonly List<bool> _sourceIdsInUse = [];
     private bool _resendAll;
 
     private struct Item
@@ -122,15 +122,25 @@ public sealed class RenderSystem : IEngineSystem
 
     internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
 
+    /// <summary>Gives the source the smallest free id: ids are reused, so they stay small across scene loads.</summary>
     internal int RegisterSource(AudioSource source)
     {
         _sources.Add(source);
-        return ++_nextSourceId;
+        var id = _sourceIdsInUse.IndexOf(false);
+        if (id < 0)
+        {
+            id = _sourceIdsInUse.Count;
+            _sourceIdsInUse.Add(true);
+        }
+        else _sourceIdsInUse[id] = true;
+        return id;
     }
 
     internal void UnregisterSource(AudioSource source)
     {
         if (!_sources.Remove(source)) return;
+        // Freed at once: a farewell goes out before any newcomer's state in the same list.
+        if ((uint)source.SourceId < (uint)_sourceIdsInUse.Count) _sourceIdsInUse[source.SourceId] = false;
         // The display must hear that a source that was sounding is gone.
         if (source.HasSent && source.LastSent.Playing)
         {

@@ -92,6 +92,28 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void SourceIdsAreReusedSoTheyStaySmallAcrossReloads()
+    {
+        var host = TestKit.Host();
+        var rt = host.Runtime;
+        rt.AudioClips.Register("music", 60f);
+        for (var load = 0; load < 20; load++)
+        {
+            var root = rt.CreateObject("Sound");
+            var ids = new List<int>();
+            for (var i = 0; i < 31; i++) ids.Add(rt.CreateObject("Effect Source", root).AddComponent<AudioSource>().SourceId);
+            Assert.Equal(Enumerable.Range(0, 31), ids);
+            var music = root.GetChild(0).GetComponent<AudioSource>()!;
+            music.Clip = "music";
+            music.Play();
+            host.Step();
+            root.Destroy();
+            host.Step(); // the old music's farewell
+        }
+        Assert.Contains(rt.DrawList.Audio.ToArray(), a => a.SourceId == 0 && !a.Playing);
+    }
+
+    [Fact]
     public void HidingTheObjectStopsTheSource()
     {
         var (host, s) = Source();
