@@ -144,11 +144,11 @@ public class ScreenTests : GameTest
         Assert.Single(DrawnSprites(ScreenLayout.MarkerWonSprite));
         Assert.Single(DrawnSprites(ScreenLayout.MarkerNextSprite));
         Assert.Empty(DrawnSprites(ScreenLayout.MarkerLostSprite));
-        Assert.Equal(3, DrawnSprites(ScreenLayout.MarkerFrameSprite).Length);
+        Assert.Equal(3, DrawnSprites(ScreenLayout.MarkerShadeSprite).Length); // every slot, the name panel being closed
         Assert.Null(Rt.UI.HitTest(CenterOf(Manager.roundInfoGO!)));
 
         Host.RunSeconds(2.5); // shrunk away: nothing of it is drawn
         Assert.DoesNotContain("ROUND 2", DrawnTexts());
-        Assert.Empty(DrawnSprites(ScreenLayout.MarkerFrameSprite));
+        Assert.Empty(DrawnSprites(ScreenLayout.MarkerShadeSprite));
     }
 }

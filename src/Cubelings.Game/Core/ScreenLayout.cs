@@ -10,15 +10,15 @@ namespace Cubelings.Game;
 public static class ScreenLayout
 {
     // ---- sprites ----
-    public const string PanelSprite = "panel";
+    public const string PanelSprite = "panel"; // white, tinted
+    public const string DarkPanelSprite = "panel_dark";
+    public const string OutlineSprite = "panel_outline";
     public const string ButtonSprite = "button_green";
-    public const string InputSprite = "input_field";
     public const string BarBackSprite = "bar_back";
-    public const string BarFillSprite = "bar_fill";
+    public const string BarFillSprite = "bar_fill"; // white, tinted
     public const string MoneyIconSprite = "icon_money";
-    public const string MoneyBarSprite = "panel_dark";
-    public const string MarkerFrameSprite = "marker_frame";
-    public const string MarkerShadeSprite = "marker_shade";
+    public const string MarkerFrameSprite = DarkPanelSprite;
+    public const string MarkerShadeSprite = OutlineSprite;
     public const string MarkerWonSprite = "marker_won";
     public const string MarkerLostSprite = "marker_lost";
     public const string MarkerNextSprite = "marker_next";
@@ -29,6 +29,8 @@ public static class ScreenLayout
     // ---- colours ----
     public static readonly Color LoaderBackground = new(0.16f, 0.2f, 0.34f);
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color PanelTint = new(0.97f, 0.94f, 0.88f);
+    public static readonly Color BarFill = new(0.3f, 0.82f, 0.48f);
     public static readonly Color TextLight = Color.White;
     public static readonly Color TextDark = new(0.2f, 0.18f, 0.25f);
     public static readonly Color TextOutline = new(0.1f, 0.08f, 0.15f);
@@ -71,6 +73,7 @@ public static class ScreenLayout
         var fill = Stretch(rt, "ProgressBar", back.Object, UiPadding.All(8));
         var image = fill.Object.AddComponent<Image>();
         image.Sprite = BarFillSprite;
+        image.Color = BarFill;
         image.Fill = FillMethod.Horizontal;
         image.FillAmount = 0;
 
@@ -83,7 +86,7 @@ public static class ScreenLayout
     public static SceneObject MoneyBar(Runtime rt, SceneObject menu)
     {
         var bar = Box(rt, "MoneyBar", menu, new Vector2(1, 1), new Vector2(-40, -60), new Vector2(340, 100), pivot: new Vector2(1, 1));
-        bar.Object.AddComponent<Image>().Sprite = MoneyBarSprite;
+        bar.Object.AddComponent<Image>().Sprite = DarkPanelSprite;
         var icon = Box(rt, "MoneyIcon", bar.Object, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(96, 96), pivot: new Vector2(0, 0.5f));
         icon.Object.AddComponent<Image>().Sprite = MoneyIconSprite;
         var text = Box(rt, "MoneyText", bar.Object, new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(200, 90), pivot: new Vector2(0, 0.5f));
@@ -102,13 +105,15 @@ public static class ScreenLayout
         Stretch(rt, "Backdrop", root.Object).Object.AddComponent<Image>().Color = Backdrop;
 
         var panel = Box(rt, "Panel", root.Object, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(920, 700));
-        panel.Object.AddComponent<Image>().Sprite = PanelSprite;
+        var panelImage = panel.Object.AddComponent<Image>();
+        panelImage.Sprite = PanelSprite;
+        panelImage.Color = PanelTint;
 
         var title = Box(rt, "Title", panel.Object, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(820, 110), pivot: new Vector2(0.5f, 1));
         Label(title.Object, NamePanelTitle, 68, TextDark);
 
         var input = Box(rt, "NameInput", panel.Object, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(780, 130));
-        input.Object.AddComponent<Image>().Sprite = InputSprite;
+        input.Object.AddComponent<Image>().Sprite = OutlineSprite;
         var field = input.Object.AddComponent<TextField>();
         field.MaxLength = NameMaxLength;
         var typed = Stretch(rt, "Text", input.Object, new UiPadding(30, 30, 10, 10));
@@ -125,7 +130,7 @@ public static class ScreenLayout
         Label(error.Object, "", 48, ErrorText);
         error.Object.Shown = false;
 
-        var confirm = Box(rt, "ConfirmName", panel.Object, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(440, 150), pivot: new Vector2(0.5f, 0));
+        var confirm = Box(rt, "ConfirmName", panel.Object, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(420, 175), pivot: new Vector2(0.5f, 0));
         confirm.Object.AddComponent<Image>().Sprite = ButtonSprite;
         var button = confirm.Object.AddComponent<Button>();
         var label = Stretch(rt, "Label", confirm.Object);
@@ -154,7 +159,7 @@ public static class ScreenLayout
         var banner = Box(rt, "RoundInfo", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(780, 400));
         banner.Object.Shown = false;
         // Shown over the battle for a moment: it must not swallow taps.
-        NoTaps(banner.Object.AddComponent<Image>()).Sprite = PanelSprite;
+        NoTaps(banner.Object.AddComponent<Image>()).Sprite = DarkPanelSprite;
 
         var title = Box(rt, "RoundCount", banner.Object, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 120), pivot: new Vector2(0.5f, 1));
         Label(title.Object, "", 96, TextLight).Outline = TextOutline;
