@@ -151,4 +151,18 @@ public class ScreenTests : GameTest
         Assert.DoesNotContain("ROUND 2", DrawnTexts());
         Assert.Empty(DrawnSprites(ScreenLayout.MarkerShadeSprite));
     }
+
+    [Fact]
+    public void Every_sprite_the_screens_name_is_in_the_art_folder()
+    {
+        var art = Path.Combine(ContentLoader.FindContentFolder(), "art");
+        var names = typeof(ScreenLayout).GetFields()
+            .Where(f => f.IsLiteral && f.Name.EndsWith("Sprite", StringComparison.Ordinal))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Concat(ScreenLayout.RoundMarkerSprites)
+            .Distinct()
+            .ToArray();
+        Assert.True(names.Length >= 10);
+        Assert.All(names, n => Assert.True(File.Exists(Path.Combine(art, n + ".svg")), n + " has no art"));
+    }
 }
