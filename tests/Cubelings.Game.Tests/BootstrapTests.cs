@@ -48,7 +48,9 @@ public class BootstrapTests : GameTest
             rt.CreateObject("Other").AddComponent<FirstFrameNote>(); // made before the bootstrap
             MainSceneBuilder.Build(rt, content);
             var bootstrap = rt.Find("Bootstrap")!;
-            rt.CreateObject("Later", rt.CreateObject("Deep", bootstrap)).AddComponent<RecordingControllers>();
+            var deep = rt.CreateObject("Deep", bootstrap);
+            deep.SetSiblingIndex(0); // found before the scene's own tutorial
+            rt.CreateObject("Later", deep).AddComponent<RecordingControllers>();
         });
         Rt.Scenes.LoadNow(GameSetup.MainScene);
         Assert.Equal(["SoundController.Init money=70 record=True"], RecordingControllers.Journal);

@@ -133,7 +133,7 @@ public class ScreenTests : GameTest
     {
         Store.Save("FirstTime", 1);
         Store.Save("Username", "Cubey");
-        LaterParts.TutorialIndex = () => 18;
+        Store.Save("TutorialIndex", 18);
         BootToMain();
         Record.roundData.Add(1);
         Manager.ShowCurrentRoundInfo();

@@ -47,6 +47,10 @@ public static class MainSceneBuilder
         gm.roundCountText = banner.Title;
         gm.roundsGO = banner.Markers;
 
+        MenuSetup.AddCardCollection(rt, content);
+        // After every screen: the tutorial finds its steps' objects by name.
+        MenuSetup.AddTutorial(rt, bootstrap, content);
+
         // The bootstrap goes last so that every designer value above is set when the scene wakes.
         bootstrap.AddComponent<InitializationController>();
     }
