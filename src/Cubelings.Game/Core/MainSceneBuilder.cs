@@ -42,6 +42,8 @@ public static class MainSceneBuilder
         gm.nameInput = name.Input;
         gm.nameChangeError = name.Error;
         name.Confirm.OnClick.AddListener(gm.ChangeName);
+        // Enter in the field confirms too, as a player typing on a keyboard expects.
+        name.Input.GetComponent<TextField>()?.OnSubmit.AddListener(_ => gm.ChangeName());
         gm.pauseMenuNameText = pauseName;
         gm.roundInfoGO = banner.Banner;
         gm.roundCountText = banner.Title;
