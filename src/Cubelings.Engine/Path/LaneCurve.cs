@@ -122,9 +122,22 @@ public sealed class LaneCurve
             }
         }
         var u = f1 <= f2 ? x1 : x2;
+        // Squared distances are flat at the minimum; finish with Gauss-Newton steps on the tangent.
+        var uMin = MathF.Max(0f, (bestK - 1f) / SamplesPerSegment);
+        var uMax = MathF.Min(max, (bestK + 2f) / SamplesPerSegment);
+        const float h = 1e-3f;
+        for (var i = 0; i < 3; i++)
+        {
+            var tangent = (PointAt(MathF.Min(uMax, u + h)) - PointAt(MathF.Max(uMin, u - h))) / (MathF.Min(uMax, u + h) - MathF.Max(uMin, u - h));
+            var t2 = tangent.LengthSquared();
+            if (!(t2 > 1e-12f)) break;
+            var next = Math.Clamp(u + Vector2.Dot(world - PointAt(u), tangent) / t2, uMin, uMax);
+            if (Vector2.DistanceSquared(world, PointAt(next)) > Vector2.DistanceSquared(world, PointAt(u)) * (1f + 1e-6f)) break;
+            u = next;
+        }
         // The interval's ends count too (the refinement may not reach them exactly).
-        var uLo = MathF.Max(0f, (bestK - 1f) / SamplesPerSegment);
-        var uHi = MathF.Min(max, (bestK + 2f) / SamplesPerSegment);
+        var uLo = uMin;
+        var uHi = uMax;
         var du = Vector2.DistanceSquared(world, PointAt(u));
         if (Vector2.DistanceSquared(world, PointAt(uLo)) < du) u = uLo;
         else if (Vector2.DistanceSquared(world, PointAt(uHi)) < du) u = uHi;
@@ -149,10 +162,12 @@ public sealed class LaneCurve
         if (n == 1) return _points[0];
         var seg = Math.Clamp((int)MathF.Floor(u), 0, n - 2);
         var t = Math.Clamp(u - seg, 0f, 1f);
-        var p1 = _points[seg];
-        var p2 = _points[seg + 1];
-        var p0 = seg > 0 ? _points[seg - 1] : 2f * p1 - p2;
-        var p3 = seg + 2 < n ? _points[seg + 2] : 2f * p2 - p1;
+        // Work relative to the segment's start so far-away lanes keep their precision.
+        var origin = _points[seg];
+        var p1 = Vector2.Zero;
+        var p2 = _points[seg + 1] - origin;
+        var p0 = seg > 0 ? _points[seg - 1] - origin : -p2;
+        var p3 = seg + 2 < n ? _points[seg + 2] - origin : 2f * p2;
         const float tiny = 1e-6f;
         var t0 = 0f;
         var t1 = t0 + MathF.Max(tiny, MathF.Sqrt(Vector2.Distance(p0, p1)));
@@ -164,6 +179,6 @@ public sealed class LaneCurve
         var a3 = ((t3 - tt) * p2 + (tt - t2) * p3) / (t3 - t2);
         var b1 = ((t2 - tt) * a1 + (tt - t0) * a2) / (t2 - t0);
         var b2 = ((t3 - tt) * a2 + (tt - t1) * a3) / (t3 - t1);
-        return ((t2 - tt) * b1 + (tt - t1) * b2) / (t2 - t1);
+        return origin + ((t2 - tt) * b1 + (tt - t1) * b2) / (t2 - t1);
     }
 }

@@ -228,8 +228,8 @@ internal static class Collide
         tangent = tl > 0 ? tangent / tl : new Vector2(-n.Y, n.X);
 
         // Clip the incident face to the reference face's side planes.
-        if (!Clip(ref c0, ref c1, ref id0, ref id1, -tangent, -Vector2.Dot(tangent, v11))) return false;
-        if (!Clip(ref c0, ref c1, ref id0, ref id1, tangent, Vector2.Dot(tangent, v12))) return false;
+        if (!Clip(ref c0, ref c1, -tangent, -Vector2.Dot(tangent, v11))) return false;
+        if (!Clip(ref c0, ref c1, tangent, Vector2.Dot(tangent, v12))) return false;
 
         var front = Vector2.Dot(n, v11);
         var s0 = Vector2.Dot(n, c0) - front;
@@ -254,8 +254,11 @@ internal static class Collide
         return true;
     }
 
-    /// <summary>Keeps the part of segment (c0, c1) with dot(normal, p) ≤ offset.</summary>
-    private static bool Clip(ref Vector2 c0, ref Vector2 c1, ref int id0, ref int id1, Vector2 normal, float offset)
+    /// <summary>
+    /// Keeps the part of segment (c0, c1) with dot(normal, p) ≤ offset. A clipped point keeps its
+    /// id, so warm starting survives a box sliding across the edge of the one below.
+    /// </summary>
+    private static bool Clip(ref Vector2 c0, ref Vector2 c1, Vector2 normal, float offset)
     {
         var d0 = Vector2.Dot(normal, c0) - offset;
         var d1 = Vector2.Dot(normal, c1) - offset;
@@ -266,12 +269,10 @@ internal static class Collide
         if (d0 > 0f)
         {
             c0 = p;
-            id0 |= 0x1000;
         }
         else
         {
             c1 = p;
-            id1 |= 0x2000;
         }
         return true;
     }

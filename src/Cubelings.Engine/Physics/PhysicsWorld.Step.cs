@@ -189,6 +189,30 @@ public sealed partial class PhysicsWorld
                 b.V += b.InvM * impulse;
                 b.W += b.InvI * Shape.Cross(p.RB, impulse);
             }
+            c.Block = false;
+            if (c.Count == 2)
+            {
+                var rn1A = Shape.Cross(c.P0.RA, normal);
+                var rn1B = Shape.Cross(c.P0.RB, normal);
+                var rn2A = Shape.Cross(c.P1.RA, normal);
+                var rn2B = Shape.Cross(c.P1.RB, normal);
+                var k11 = mSum + a.InvI * rn1A * rn1A + b.InvI * rn1B * rn1B;
+                var k22 = mSum + a.InvI * rn2A * rn2A + b.InvI * rn2B * rn2B;
+                var k12 = mSum + a.InvI * rn1A * rn2A + b.InvI * rn1B * rn2B;
+                var det = k11 * k22 - k12 * k12;
+                // Solve both points together unless the pair is nearly degenerate.
+                if (k11 * k11 < 1000f * det && det > 0f)
+                {
+                    c.Block = true;
+                    c.K11 = k11;
+                    c.K12 = k12;
+                    c.K22 = k22;
+                    var inv = 1f / det;
+                    c.I11 = k22 * inv;
+                    c.I12 = -k12 * inv;
+                    c.I22 = k11 * inv;
+                }
+            }
         }
 
         for (var it = 0; it < VelocityIterations; it++)
@@ -214,6 +238,11 @@ public sealed partial class PhysicsWorld
                     a.W -= a.InvI * Shape.Cross(p.RA, impulse);
                     b.V += b.InvM * impulse;
                     b.W += b.InvI * Shape.Cross(p.RB, impulse);
+                }
+                if (c.Block)
+                {
+                    SolveBlock(ref c, ref a, ref b, invDt);
+                    continue;
                 }
                 for (var j = 0; j < c.Count; j++)
                 {
@@ -298,6 +327,57 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Both normal impulses of a two-point contact at once (a 2×2 linear complementarity problem,
+    /// tried case by case): sequential points rock a resting box, the pair solved together does not.
+    /// </summary>
+    private static void SolveBlock(ref Contact c, ref BodyState a, ref BodyState b, float invDt)
+    {
+        ref var p1 = ref c.P0;
+        ref var p2 = ref c.P1;
+        var n = c.Normal;
+        var ax = p1.NormalImpulse;
+        var ay = p2.NormalImpulse;
+        var vn1 = Vector2.Dot(b.V + CrossSV(b.W, p1.RB) - a.V - CrossSV(a.W, p1.RA), n);
+        var vn2 = Vector2.Dot(b.V + CrossSV(b.W, p2.RB) - a.V - CrossSV(a.W, p2.RA), n);
+        var bx = vn1 + (p1.Separation > 0 ? p1.Separation * invDt : 0f) - (c.K11 * ax + c.K12 * ay);
+        var by = vn2 + (p2.Separation > 0 ? p2.Separation * invDt : 0f) - (c.K12 * ax + c.K22 * ay);
+
+        float x1, x2;
+        // Both points push.
+        x1 = -(c.I11 * bx + c.I12 * by);
+        x2 = -(c.I12 * bx + c.I22 * by);
+        if (!(x1 >= 0f && x2 >= 0f))
+        {
+            // Only the first.
+            x1 = -p1.NormalMass * bx;
+            x2 = 0f;
+            if (!(x1 >= 0f && c.K12 * x1 + by >= 0f))
+            {
+                // Only the second.
+                x1 = 0f;
+                x2 = -p2.NormalMass * by;
+                if (!(x2 >= 0f && c.K12 * x2 + bx >= 0f))
+                {
+                    // Neither; if even that fails (rounding), keep the impulses as they are.
+                    x1 = 0f;
+                    x2 = 0f;
+                    if (!(bx >= 0f && by >= 0f)) return;
+                }
+            }
+        }
+        var d1 = (x1 - ax) * n;
+        var d2 = (x2 - ay) * n;
+        a.V -= a.InvM * (d1 + d2);
+        a.W -= a.InvI * (Shape.Cross(p1.RA, d1) + Shape.Cross(p2.RA, d2));
+        b.V += b.InvM * (d1 + d2);
+        b.W += b.InvI * (Shape.Cross(p1.RB, d1) + Shape.Cross(p2.RB, d2));
+        p1.NormalImpulse = x1;
+        p2.NormalImpulse = x2;
+        p1.MaxNormalImpulse = MathF.Max(p1.MaxNormalImpulse, x1);
+        p2.MaxNormalImpulse = MathF.Max(p2.MaxNormalImpulse, x2);
+    }
+
     private void WriteBack()
     {
         for (var i = 1; i < _stateCount; i++)
@@ -361,5 +441,7 @@ public sealed partial class PhysicsWorld
         public float Restitution;
         public ContactPoint P0;
         public ContactPoint P1;
+        public bool Block;
+        public float K11, K12, K22, I11, I12, I22;
     }
 }
