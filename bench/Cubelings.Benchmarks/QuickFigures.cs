@@ -9,6 +9,9 @@ public static class QuickFigures
     public static void Print(TextWriter output)
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+        Measure(output, "physics arena, 300 cubes, 50 statics, 300 box queries, per step", PhysicsScene.Arena().Step);
+        Measure(output, "physics stress, 1,536 circles, per step", PhysicsScene.Stress().Step, frames: 500);
+        Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

@@ -38,7 +38,28 @@ internal static class Collide
             return CircleInPolygonRange(ref b, a.World[0], a.Radius);
         }
         if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(ref a, b.World[0], b.Radius);
-        return MaxSeparation(ref a, ref b, out _) <= 0f && MaxSeparation(ref b, ref a, out _) <= 0f;
+        return !HasSeparatingFace(ref a, ref b) && !HasSeparatingFace(ref b, ref a);
+    }
+
+    /// <summary>Some face of a has all of b strictly in front of it.</summary>
+    private static bool HasSeparatingFace(ref Shape a, ref Shape b)
+    {
+        for (var i = 0; i < a.Count; i++)
+        {
+            var n = a.Normals[i];
+            var d = Vector2.Dot(n, a.World[i]);
+            var separated = true;
+            for (var j = 0; j < b.Count; j++)
+            {
+                if (Vector2.Dot(n, b.World[j]) <= d)
+                {
+                    separated = false;
+                    break;
+                }
+            }
+            if (separated) return true;
+        }
+        return false;
     }
 
     /// <summary>True when the circle touches the polygon (distance from centre to polygon ≤ radius).</summary>

@@ -146,12 +146,13 @@ public sealed partial class PhysicsWorld
     {
         if (_stamps[p] == _stamp) return;
         _stamps[p] = _stamp;
+        ref var shape = ref _shapes[p];
+        if (!shape.Bounds.Overlaps(q.Bounds)) return;
         ref var info = ref _info[p];
         var c = info.Collider;
         if (!c.InWorld || (mask & (1 << c.Object.Layer)) == 0) return;
         if (info.Trigger && !QueriesHitTriggers) return;
-        ref var shape = ref _shapes[p];
-        if (!shape.Bounds.Overlaps(q.Bounds) || !Collide.Overlaps(ref q, ref shape)) return;
+        if (!Collide.Overlaps(ref q, ref shape)) return;
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
         _hits[_hitCount++] = p;
     }

@@ -18,6 +18,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private readonly int[] _layerMatrix = new int[32];
     private int _nextColliderId;
     private bool _topologyDirty = true;
+    private bool _shapesDirty;
+    private long _syncedEpoch = -1;
 
     // Proxies: one per convex piece, ordered by (collider registration id, piece).
     private Shape[] _shapes = new Shape[64];
@@ -150,10 +152,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
-    internal void MarkShapesDirty()
-    {
-        // The next sync sees ShapeDirty on the collider itself.
-    }
+    internal void MarkShapesDirty() => _shapesDirty = true;
 
     void IEngineSystem.OnObjectDestroyed(SceneObject obj)
     {
@@ -238,6 +237,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     public void SyncTransforms()
     {
         if (_topologyDirty) Rebuild();
+        else if (!_shapesDirty && _runtime.PoseEpoch == _syncedEpoch) return; // nothing moved since the last sync
+        _shapesDirty = false;
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
@@ -270,6 +271,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             MarkLoose(c);
         }
         for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
+        _syncedEpoch = _runtime.PoseEpoch;
     }
 
     private void BuildLocal(Collider c, int bodyIndex)
