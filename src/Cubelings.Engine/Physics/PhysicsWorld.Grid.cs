@@ -11,15 +11,10 @@ public sealed partial class PhysicsWorld
     private bool _gridValid;
     private int[] _head = new int[256];
     private int _bucketMask = 255;
-    private int[] _entNext = new int[256];
-    private int[] _entProxy = new int[256];
-    private int[] _entCx = new int[256];
-    private int[] _entCy = new int[256];
+    private GridEntry[] _entries = new GridEntry[256];
     private int _entCount;
     private int[] _big = new int[16];
     private int _bigCount;
-    private int[] _loose = new int[16];
-    private int _looseCount;
 
     private static int Hash(int cx, int cy, int mask) => ((cx * 92837111) ^ (cy * 689287499)) & mask;
 
@@ -50,14 +45,11 @@ public sealed partial class PhysicsWorld
         _entCount = 0;
         _bigCount = 0;
         _pairCount = 0;
-        for (var i = 0; i < _looseCount; i++) if (_loose[i] < _proxyCount) _info[_loose[i]].Loose = false;
-        _looseCount = 0;
 
         for (var i = 0; i < _proxyCount; i++)
         {
             ref var info = ref _info[i];
             if (!findPairs) info.GridBox = _shapes[i].Bounds;
-            info.Loose = false;
             CellRange(info.GridBox, out var x0, out var y0, out var x1, out var y1);
             info.CellX0 = x0;
             info.CellY0 = y0;
@@ -77,10 +69,12 @@ public sealed partial class PhysicsWorld
                     var bucket = Hash(cx, cy, _bucketMask);
                     if (findPairs)
                     {
-                        for (var e = _head[bucket]; e >= 0; e = _entNext[e])
+                        for (var e = _head[bucket]; e >= 0;)
                         {
-                            if (_entCx[e] != cx || _entCy[e] != cy) continue;
-                            var j = _entProxy[e];
+                            ref var entry = ref _entries[e];
+                            e = entry.Next;
+                            if (entry.Cx != cx || entry.Cy != cy) continue;
+                            var j = entry.Proxy;
                             ref var other = ref _info[j];
                             // Report a pair only in the first cell both share.
                             if (Math.Max(other.CellX0, x0) != cx || Math.Max(other.CellY0, y0) != cy) continue;
@@ -88,18 +82,8 @@ public sealed partial class PhysicsWorld
                             AddPair(j, i);
                         }
                     }
-                    if (_entCount == _entNext.Length)
-                    {
-                        var cap = _entCount * 2;
-                        Array.Resize(ref _entNext, cap);
-                        Array.Resize(ref _entProxy, cap);
-                        Array.Resize(ref _entCx, cap);
-                        Array.Resize(ref _entCy, cap);
-                    }
-                    _entNext[_entCount] = _head[bucket];
-                    _entProxy[_entCount] = i;
-                    _entCx[_entCount] = cx;
-                    _entCy[_entCount] = cy;
+                    if (_entCount == _entries.Length) Array.Resize(ref _entries, _entCount * 2);
+                    _entries[_entCount] = new GridEntry { Next = _head[bucket], Proxy = i, Cx = cx, Cy = cy };
                     _head[bucket] = _entCount++;
                 }
             }
@@ -124,6 +108,14 @@ public sealed partial class PhysicsWorld
         _gridValid = true;
     }
 
+    private struct GridEntry
+    {
+        public int Next;
+        public int Proxy;
+        public int Cx;
+        public int Cy;
+    }
+
     private bool PairAllowed(ref ProxyInfo a, ref ProxyInfo b)
     {
         if (a.Body == b.Body) return false; // one body, or both without a moving body
@@ -138,22 +130,37 @@ public sealed partial class PhysicsWorld
         _pairs[_pairCount++] = ((ulong)(uint)a << 32) | (uint)b;
     }
 
-    private void MarkLoose(Collider c)
+    /// <summary>A piece moved after the grid was built: add entries for the cells it now covers (old entries stay; queries drop repeats).</summary>
+    private void MarkMoved(Collider c)
     {
         if (!_gridValid) return;
-        for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++) AddLoose(p);
+        for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++) Reinsert(p);
     }
 
-    private void AddLoose(int p)
+    private void Reinsert(int p)
     {
-        if (!_gridValid || _info[p].Loose) return;
-        if (_looseCount >= 64)
+        if (!_gridValid) return;
+        ref var info = ref _info[p];
+        if (info.Big) return; // the big list is tested by every query anyway
+        var box = _shapes[p].Bounds;
+        CellRange(box, out var x0, out var y0, out var x1, out var y1);
+        if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerProxy)
         {
-            _gridValid = false; // cheaper to rebuild than to test many loose pieces per query
+            info.Big = true;
+            if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
+            _big[_bigCount++] = p;
             return;
         }
-        if (_looseCount == _loose.Length) Array.Resize(ref _loose, _looseCount * 2);
-        _info[p].Loose = true;
-        _loose[_looseCount++] = p;
+        for (var cy = y0; cy <= y1; cy++)
+        {
+            for (var cx = x0; cx <= x1; cx++)
+            {
+                var bucket = Hash(cx, cy, _bucketMask);
+                if (_entCount == _entries.Length) Array.Resize(ref _entries, _entCount * 2);
+                _entries[_entCount] = new GridEntry { Next = _head[bucket], Proxy = p, Cx = cx, Cy = cy };
+                _head[bucket] = _entCount++;
+            }
+        }
+        if (_entCount > 16 * Math.Max(_proxyCount, 64)) _gridValid = false; // long stale chains: rebuild at the next query
     }
 }

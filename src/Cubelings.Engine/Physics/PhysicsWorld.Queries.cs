@@ -130,15 +130,16 @@ public sealed partial class PhysicsWorld
         {
             for (var cx = x0; cx <= x1; cx++)
             {
-                for (var e = _head[Hash(cx, cy, _bucketMask)]; e >= 0; e = _entNext[e])
+                for (var e = _head[Hash(cx, cy, _bucketMask)]; e >= 0;)
                 {
-                    if (_entCx[e] != cx || _entCy[e] != cy) continue;
-                    Test(_entProxy[e], ref q, mask);
+                    ref var entry = ref _entries[e];
+                    e = entry.Next;
+                    if (entry.Cx != cx || entry.Cy != cy) continue;
+                    Test(entry.Proxy, ref q, mask);
                 }
             }
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, mask);
-        for (var i = 0; i < _looseCount; i++) Test(_loose[i], ref q, mask);
         return _hitCount > 0;
     }
 

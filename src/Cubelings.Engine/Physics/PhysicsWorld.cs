@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 UpdateWorld(c, bodyIndex);
             }
             else continue;
-            MarkLoose(c);
+            MarkMoved(c);
         }
         for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
         _syncedEpoch = _runtime.PoseEpoch;
@@ -391,7 +391,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         public int CellX0;
         public int CellY0;
         public bool Big;
-        public bool Loose;
         public Aabb GridBox;
     }
 
