@@ -44,14 +44,20 @@ internal static class Collide
     /// <summary>Some face of a has all of b strictly in front of it.</summary>
     private static bool HasSeparatingFace(ref Shape a, ref Shape b)
     {
-        for (var i = 0; i < a.Count; i++)
+        ReadOnlySpan<Vector2> an = a.Normals;
+        ReadOnlySpan<Vector2> aw = a.World;
+        ReadOnlySpan<Vector2> bw = b.World;
+        an = an[..a.Count];
+        aw = aw[..a.Count];
+        bw = bw[..b.Count];
+        for (var i = 0; i < an.Length; i++)
         {
-            var n = a.Normals[i];
-            var d = Vector2.Dot(n, a.World[i]);
+            var n = an[i];
+            var d = Vector2.Dot(n, aw[i]);
             var separated = true;
-            for (var j = 0; j < b.Count; j++)
+            for (var j = 0; j < bw.Length; j++)
             {
-                if (Vector2.Dot(n, b.World[j]) <= d)
+                if (Vector2.Dot(n, bw[j]) <= d)
                 {
                     separated = false;
                     break;
@@ -95,18 +101,25 @@ internal static class Collide
     /// <summary>The largest separation of b along a face normal of a.</summary>
     private static float MaxSeparation(ref Shape a, ref Shape b, out int edge)
     {
+        ReadOnlySpan<Vector2> an = a.Normals;
+        ReadOnlySpan<Vector2> aw = a.World;
+        ReadOnlySpan<Vector2> bw = b.World;
+        an = an[..a.Count];
+        aw = aw[..a.Count];
+        bw = bw[..b.Count];
         var best = float.MinValue;
         edge = 0;
-        for (var i = 0; i < a.Count; i++)
+        for (var i = 0; i < an.Length; i++)
         {
-            var n = a.Normals[i];
-            var v = a.World[i];
+            var n = an[i];
+            var d = Vector2.Dot(n, aw[i]);
             var si = float.MaxValue;
-            for (var j = 0; j < b.Count; j++)
+            for (var j = 0; j < bw.Length; j++)
             {
-                var d = Vector2.Dot(n, b.World[j] - v);
-                if (d < si) si = d;
+                var dj = Vector2.Dot(n, bw[j]);
+                if (dj < si) si = dj;
             }
+            si -= d;
             if (si > best)
             {
                 best = si;

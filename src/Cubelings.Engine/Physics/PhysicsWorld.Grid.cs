@@ -9,8 +9,9 @@ public sealed partial class PhysicsWorld
 
     private float _cellSize = 1f;
     private bool _gridValid;
-    private int[] _head = new int[256];
     private int _bucketMask = 255;
+    private int[] _bucketStart = new int[257];
+    private GridEntry[] _raw = new GridEntry[256];
     private GridEntry[] _entries = new GridEntry[256];
     private int _entCount;
     private int[] _big = new int[16];
@@ -34,14 +35,18 @@ public sealed partial class PhysicsWorld
         return (int)MathF.Floor(v);
     }
 
-    /// <summary>Fills the grid with every live proxy's grid box; with <paramref name="findPairs"/>, also collects the candidate pairs.</summary>
+    /// <summary>
+    /// Buckets every live piece by the cells its grid box covers (entries of one bucket stored
+    /// together, in piece order). With <paramref name="findPairs"/> the grid boxes are the swept
+    /// ones set by the step and the candidate pairs are collected; otherwise the current bounds.
+    /// </summary>
     private void BuildGrid(bool findPairs)
     {
         var buckets = 256;
         while (buckets < _proxyCount * 4) buckets <<= 1;
-        if (_head.Length != buckets) _head = new int[buckets];
+        if (_bucketStart.Length != buckets + 1) _bucketStart = new int[buckets + 1];
         _bucketMask = buckets - 1;
-        Array.Fill(_head, -1);
+        Array.Clear(_bucketStart);
         _entCount = 0;
         _bigCount = 0;
         _pairCount = 0;
@@ -67,30 +72,45 @@ public sealed partial class PhysicsWorld
                 for (var cx = x0; cx <= x1; cx++)
                 {
                     var bucket = Hash(cx, cy, _bucketMask);
-                    if (findPairs)
-                    {
-                        for (var e = _head[bucket]; e >= 0;)
-                        {
-                            ref var entry = ref _entries[e];
-                            e = entry.Next;
-                            if (entry.Cx != cx || entry.Cy != cy) continue;
-                            var j = entry.Proxy;
-                            ref var other = ref _info[j];
-                            // Report a pair only in the first cell both share.
-                            if (Math.Max(other.CellX0, x0) != cx || Math.Max(other.CellY0, y0) != cy) continue;
-                            if (!PairAllowed(ref other, ref info) || !other.GridBox.Overlaps(info.GridBox)) continue;
-                            AddPair(j, i);
-                        }
-                    }
-                    if (_entCount == _entries.Length) Array.Resize(ref _entries, _entCount * 2);
-                    _entries[_entCount] = new GridEntry { Next = _head[bucket], Proxy = i, Cx = cx, Cy = cy };
-                    _head[bucket] = _entCount++;
+                    if (_entCount == _raw.Length) Array.Resize(ref _raw, _entCount * 2);
+                    _raw[_entCount++] = new GridEntry { Bucket = bucket, Proxy = i, Cx = cx, Cy = cy };
+                    _bucketStart[bucket + 1]++;
                 }
             }
         }
+        for (var b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        if (_entries.Length < _entCount) _entries = new GridEntry[_raw.Length];
+        // Stable scatter: a bucket's entries keep piece order. _bucketStart[b] ends as the start of b + 1.
+        for (var e = 0; e < _entCount; e++)
+        {
+            ref var r = ref _raw[e];
+            _entries[_bucketStart[r.Bucket]++] = r;
+        }
+        for (var b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        _bucketStart[0] = 0;
 
         if (findPairs)
         {
+            for (var b = 0; b < buckets; b++)
+            {
+                var from = _bucketStart[b];
+                var to = _bucketStart[b + 1];
+                for (var e1 = from; e1 < to; e1++)
+                {
+                    ref var a = ref _entries[e1];
+                    for (var e2 = e1 + 1; e2 < to; e2++)
+                    {
+                        ref var c = ref _entries[e2];
+                        if (c.Cx != a.Cx || c.Cy != a.Cy || c.Proxy == a.Proxy) continue;
+                        ref var ia = ref _info[a.Proxy];
+                        ref var ib = ref _info[c.Proxy];
+                        // Report a pair only in the first cell both share.
+                        if (Math.Max(ia.CellX0, ib.CellX0) != a.Cx || Math.Max(ia.CellY0, ib.CellY0) != a.Cy) continue;
+                        if (!PairAllowed(ref ia, ref ib) || !ia.GridBox.Overlaps(ib.GridBox)) continue;
+                        AddPair(a.Proxy, c.Proxy);
+                    }
+                }
+            }
             for (var k = 0; k < _bigCount; k++)
             {
                 var i = _big[k];
@@ -108,9 +128,12 @@ public sealed partial class PhysicsWorld
         _gridValid = true;
     }
 
+    /// <summary>A piece moved after the grid was built; the next query rebuilds it.</summary>
+    private void MarkMoved(Collider c) => _gridValid = false;
+
     private struct GridEntry
     {
-        public int Next;
+        public int Bucket;
         public int Proxy;
         public int Cx;
         public int Cy;
@@ -128,39 +151,5 @@ public sealed partial class PhysicsWorld
     {
         if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairCount * 2);
         _pairs[_pairCount++] = ((ulong)(uint)a << 32) | (uint)b;
-    }
-
-    /// <summary>A piece moved after the grid was built: add entries for the cells it now covers (old entries stay; queries drop repeats).</summary>
-    private void MarkMoved(Collider c)
-    {
-        if (!_gridValid) return;
-        for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++) Reinsert(p);
-    }
-
-    private void Reinsert(int p)
-    {
-        if (!_gridValid) return;
-        ref var info = ref _info[p];
-        if (info.Big) return; // the big list is tested by every query anyway
-        var box = _shapes[p].Bounds;
-        CellRange(box, out var x0, out var y0, out var x1, out var y1);
-        if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerProxy)
-        {
-            info.Big = true;
-            if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
-            _big[_bigCount++] = p;
-            return;
-        }
-        for (var cy = y0; cy <= y1; cy++)
-        {
-            for (var cx = x0; cx <= x1; cx++)
-            {
-                var bucket = Hash(cx, cy, _bucketMask);
-                if (_entCount == _entries.Length) Array.Resize(ref _entries, _entCount * 2);
-                _entries[_entCount] = new GridEntry { Next = _head[bucket], Proxy = p, Cx = cx, Cy = cy };
-                _head[bucket] = _entCount++;
-            }
-        }
-        if (_entCount > 16 * Math.Max(_proxyCount, 64)) _gridValid = false; // long stale chains: rebuild at the next query
     }
 }

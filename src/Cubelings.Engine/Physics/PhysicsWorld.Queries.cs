@@ -130,10 +130,11 @@ public sealed partial class PhysicsWorld
         {
             for (var cx = x0; cx <= x1; cx++)
             {
-                for (var e = _head[Hash(cx, cy, _bucketMask)]; e >= 0;)
+                var bucket = Hash(cx, cy, _bucketMask);
+                var to = _bucketStart[bucket + 1];
+                for (var e = _bucketStart[bucket]; e < to; e++)
                 {
                     ref var entry = ref _entries[e];
-                    e = entry.Next;
                     if (entry.Cx != cx || entry.Cy != cy) continue;
                     Test(entry.Proxy, ref q, mask);
                 }

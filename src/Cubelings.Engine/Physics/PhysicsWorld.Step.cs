@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld
             UpdateWorld(c, bodyIndex);
             c.SyncedVersion = c.Object.Transform.Version;
             for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++)
-                if (!_info[p].GridBox.Contains(_shapes[p].Bounds)) Reinsert(p);
+                if (!_info[p].GridBox.Contains(_shapes[p].Bounds)) _gridValid = false; // rebuilt at the next query
         }
         for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
     }
