@@ -199,6 +199,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             _shapes = new Shape[cap];
             _info = new ProxyInfo[cap];
         }
+        // Room for a crowd's contacts up front, so steady steps never grow the arrays.
+        if (_contacts.Length < 3 * count)
+        {
+            Array.Resize(ref _contacts, 3 * count);
+            Array.Resize(ref _previous, 3 * count);
+        }
         Array.Clear(_info, 0, Math.Max(_proxyCount, count));
         _proxyCount = 0;
         foreach (var c in _colliders)
