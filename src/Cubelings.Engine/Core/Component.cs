@@ -56,8 +56,8 @@ public abstract class Component : ILiveness
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>Called by the physics world when a trigger pair starts or stops overlapping.</summary>
-    protected internal virtual void OnTriggerEnter(object other) { }
-    protected internal virtual void OnTriggerExit(object other) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
 
     // ---- helpers on the object ----
 

@@ -148,6 +148,7 @@ public sealed class Transform
     internal void MarkDirty()
     {
         Version++;
+        Object.Runtime.PoseEpoch++;
         if (_dirty) return;
         _dirty = true;
         var children = Object.ChildList;

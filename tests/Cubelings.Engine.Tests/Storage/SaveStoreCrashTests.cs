@@ -60,7 +60,8 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
             Assert.True(problem is null, $"kill {kills}: version {version}: {problem}");
             Assert.InRange(version, lastReported, lastReported + 1);
             if (version > lastReported) aheadOfReport++;
-            loaded = version;
+            // The next probe starts from what is on disk, even when this one never reported it.
+            loaded = lastReported = version;
 
             // The last good copy, when there is one, is a whole earlier (or the same) version.
             if (backup is not null)

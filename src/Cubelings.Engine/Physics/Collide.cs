@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Cubelings.Engine;
+
+/// <summary>A contact point as found by the narrow phase.</summary>
+internal struct ManifoldPoint
+{
+    public Vector2 Point;
+    public float Separation;
+    public int Id;
+}
+
+/// <summary>Up to two contact points between two shapes; the normal points from the first to the second.</summary>
+internal struct Manifold
+{
+    public Vector2 Normal;
+    public int Count;
+    public ManifoldPoint P0;
+    public ManifoldPoint P1;
+}
+
+/// <summary>Exact shape tests: overlap (touching counts) and contact manifolds with a speculative margin.</summary>
+internal static class Collide
+{
+    // A reference face of the second shape must beat the first by this much, so the choice does not flicker.
+    private const float FaceTolerance = 0.0005f;
+
+    public static bool Overlaps(ref Shape a, ref Shape b)
+    {
+        if (a.Kind == ShapeKind.Circle)
+        {
+            if (b.Kind == ShapeKind.Circle)
+            {
+                var r = a.Radius + b.Radius;
+                return Vector2.DistanceSquared(a.World[0], b.World[0]) <= r * r;
+            }
+            return CircleInPolygonRange(ref b, a.World[0], a.Radius);
+        }
+        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(ref a, b.World[0], b.Radius);
+        return !HasSeparatingFace(ref a, ref b) && !HasSeparatingFace(ref b, ref a);
+    }
+
+    /// <summary>Some face of a has all of b strictly in front of it.</summary>
+    private static bool HasSeparatingFace(ref Shape a, ref Shape b)
+    {
+        ReadOnlySpan<Vector2> an = a.Normals;
+        ReadOnlySpan<Vector2> aw = a.World;
+        ReadOnlySpan<Vector2> bw = b.World;
+        an = an[..a.Count];
+        aw = aw[..a.Count];
+        bw = bw[..b.Count];
+        for (var i = 0; i < an.Length; i++)
+        {
+            var n = an[i];
+            var d = Vector2.Dot(n, aw[i]);
+            var separated = true;
+            for (var j = 0; j < bw.Length; j++)
+            {
+                if (Vector2.Dot(n, bw[j]) <= d)
+                {
+                    separated = false;
+                    break;
+                }
+            }
+            if (separated) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when the circle touches the polygon (distance from centre to polygon ≤ radius).</summary>
+    private static bool CircleInPolygonRange(ref Shape poly, Vector2 c, float radius)
+    {
+        var best = float.MinValue;
+        var index = 0;
+        for (var i = 0; i < poly.Count; i++)
+        {
+            var s = Vector2.Dot(poly.Normals[i], c - poly.World[i]);
+            if (s > radius) return false;
+            if (s > best)
+            {
+                best = s;
+                index = i;
+            }
+        }
+        if (best <= 0f) return true;
+        var v1 = poly.World[index];
+        var v2 = poly.World[index + 1 < poly.Count ? index + 1 : 0];
+        return DistanceSquaredToSegment(c, v1, v2) <= radius * radius;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        var len2 = e.LengthSquared();
+        var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, e) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(p, a + e * t);
+    }
+
+    /// <summary>The largest separation of b along a face normal of a.</summary>
+    private static float MaxSeparation(ref Shape a, ref Shape b, out int edge)
+    {
+        ReadOnlySpan<Vector2> an = a.Normals;
+        ReadOnlySpan<Vector2> aw = a.World;
+        ReadOnlySpan<Vector2> bw = b.World;
+        an = an[..a.Count];
+        aw = aw[..a.Count];
+        bw = bw[..b.Count];
+        var best = float.MinValue;
+        edge = 0;
+        for (var i = 0; i < an.Length; i++)
+        {
+            var n = an[i];
+            var d = Vector2.Dot(n, aw[i]);
+            var si = float.MaxValue;
+            for (var j = 0; j < bw.Length; j++)
+            {
+                var dj = Vector2.Dot(n, bw[j]);
+                if (dj < si) si = dj;
+            }
+            si -= d;
+            if (si > best)
+            {
+                best = si;
+                edge = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Contact points of two shapes closer than <paramref name="margin"/>; false when farther.</summary>
+    public static bool Contacts(ref Shape a, ref Shape b, float margin, out Manifold m)
+    {
+        m = default;
+        if (a.Kind == ShapeKind.Circle)
+        {
+            if (b.Kind == ShapeKind.Circle) return Circles(ref a, ref b, margin, ref m);
+            if (!PolygonCircle(ref b, a.World[0], a.Radius, margin, ref m)) return false;
+            m.Normal = -m.Normal;
+            return true;
+        }
+        if (b.Kind == ShapeKind.Circle) return PolygonCircle(ref a, b.World[0], b.Radius, margin, ref m);
+        return Polygons(ref a, ref b, margin, ref m);
+    }
+
+    private static bool Circles(ref Shape a, ref Shape b, float margin, ref Manifold m)
+    {
+        var ca = a.World[0];
+        var cb = b.World[0];
+        var d = cb - ca;
+        var dist = d.Length();
+        var sep = dist - a.Radius - b.Radius;
+        if (sep > margin) return false;
+        var n = dist > 1e-6f ? d / dist : Vector2.UnitY;
+        m.Normal = n;
+        m.Count = 1;
+        var pa = ca + n * a.Radius;
+        var pb = cb - n * b.Radius;
+        m.P0 = new ManifoldPoint { Point = 0.5f * (pa + pb), Separation = sep, Id = 0 };
+        return true;
+    }
+
+    private static bool PolygonCircle(ref Shape poly, Vector2 c, float radius, float margin, ref Manifold m)
+    {
+        var best = float.MinValue;
+        var index = 0;
+        for (var i = 0; i < poly.Count; i++)
+        {
+            var s = Vector2.Dot(poly.Normals[i], c - poly.World[i]);
+            if (s > radius + margin) return false;
+            if (s > best)
+            {
+                best = s;
+                index = i;
+            }
+        }
+        var v1 = poly.World[index];
+        var v2 = poly.World[index + 1 < poly.Count ? index + 1 : 0];
+        Vector2 n;
+        float sep;
+        Vector2 onPoly;
+        if (best <= 0f)
+        {
+            n = poly.Normals[index];
+            sep = best - radius;
+            onPoly = c - n * best;
+        }
+        else
+        {
+            var u1 = Vector2.Dot(c - v1, v2 - v1);
+            var u2 = Vector2.Dot(c - v2, v1 - v2);
+            if (u1 <= 0f || u2 <= 0f)
+            {
+                var v = u1 <= 0f ? v1 : v2;
+                var d = c - v;
+                var dist = d.Length();
+                sep = dist - radius;
+                if (sep > margin) return false;
+                n = dist > 1e-6f ? d / dist : poly.Normals[index];
+                onPoly = v;
+            }
+            else
+            {
+                n = poly.Normals[index];
+                sep = best - radius;
+                onPoly = c - n * best;
+            }
+        }
+        m.Normal = n;
+        m.Count = 1;
+        var onCircle = c - n * radius;
+        m.P0 = new ManifoldPoint { Point = 0.5f * (onPoly + onCircle), Separation = sep, Id = index };
+        return true;
+    }
+
+    private static bool Polygons(ref Shape a, ref Shape b, float margin, ref Manifold m)
+    {
+        var sepA = MaxSeparation(ref a, ref b, out var edgeA);
+        if (sepA > margin) return false;
+        var sepB = MaxSeparation(ref b, ref a, out var edgeB);
+        if (sepB > margin) return false;
+
+        bool flip;
+        int edge;
+        if (sepB > sepA + FaceTolerance)
+        {
+            flip = true;
+            edge = edgeB;
+        }
+        else
+        {
+            flip = false;
+            edge = edgeA;
+        }
+        ref var refPoly = ref flip ? ref b : ref a;
+        ref var incPoly = ref flip ? ref a : ref b;
+
+        var n = refPoly.Normals[edge];
+        // Incident face: the face of the other polygon most against the reference normal.
+        var inc = 0;
+        var minDot = float.MaxValue;
+        for (var i = 0; i < incPoly.Count; i++)
+        {
+            var d = Vector2.Dot(n, incPoly.Normals[i]);
+            if (d < minDot)
+            {
+                minDot = d;
+                inc = i;
+            }
+        }
+        var inc2 = inc + 1 < incPoly.Count ? inc + 1 : 0;
+        var c0 = incPoly.World[inc];
+        var c1 = incPoly.World[inc2];
+        var id0 = (edge << 8) | (inc << 4) | (flip ? 1 : 0);
+        var id1 = (edge << 8) | (inc2 << 4) | (flip ? 1 : 0) | 2;
+
+        var v11 = refPoly.World[edge];
+        var v12 = refPoly.World[edge + 1 < refPoly.Count ? edge + 1 : 0];
+        var tangent = v12 - v11;
+        var tl = tangent.Length();
+        tangent = tl > 0 ? tangent / tl : new Vector2(-n.Y, n.X);
+
+        // Clip the incident face to the reference face's side planes.
+        if (!Clip(ref c0, ref c1, -tangent, -Vector2.Dot(tangent, v11))) return false;
+        if (!Clip(ref c0, ref c1, tangent, Vector2.Dot(tangent, v12))) return false;
+
+        var front = Vector2.Dot(n, v11);
+        var s0 = Vector2.Dot(n, c0) - front;
+        var s1 = Vector2.Dot(n, c1) - front;
+        var count = 0;
+        if (s0 <= margin)
+        {
+            var p = new ManifoldPoint { Point = c0 - 0.5f * s0 * n, Separation = s0, Id = id0 };
+            m.P0 = p;
+            count++;
+        }
+        if (s1 <= margin)
+        {
+            var p = new ManifoldPoint { Point = c1 - 0.5f * s1 * n, Separation = s1, Id = id1 };
+            if (count == 0) m.P0 = p;
+            else m.P1 = p;
+            count++;
+        }
+        if (count == 0) return false;
+        m.Count = count;
+        m.Normal = flip ? -n : n;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps the part of segment (c0, c1) with dot(normal, p) ≤ offset. A clipped point keeps its
+    /// id, so warm starting survives a box sliding across the edge of the one below.
+    /// </summary>
+    private static bool Clip(ref Vector2 c0, ref Vector2 c1, Vector2 normal, float offset)
+    {
+        var d0 = Vector2.Dot(normal, c0) - offset;
+        var d1 = Vector2.Dot(normal, c1) - offset;
+        if (d0 > 0f && d1 > 0f) return false;
+        if (d0 <= 0f && d1 <= 0f) return true;
+        var t = d0 / (d0 - d1);
+        var p = c0 + t * (c1 - c0);
+        if (d0 > 0f)
+        {
+            c0 = p;
+        }
+        else
+        {
+            c1 = p;
+        }
+        return true;
+    }
+}

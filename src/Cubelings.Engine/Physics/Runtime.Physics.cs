@@ -1,0 +1,12 @@
+namespace Cubelings.Engine;
+
+public sealed partial class Runtime
+{
+    private PhysicsWorld? _physics;
+
+    /// <summary>Bumped whenever any transform changes, so the physics world can skip a sync when nothing moved.</summary>
+    internal long PoseEpoch;
+
+    /// <summary>The 2D physics world, made the first time something asks for it.</summary>
+    public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this));
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Cubelings.Engine;
+
+/// <summary>How a body moves: by forces and contacts, only by its velocity and transform, or not at all.</summary>
+public enum BodyType
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}
+
+/// <summary>A continuous force is scaled by the step time (Δv = F/m·dt); an impulse changes the velocity at once (Δv = J/m).</summary>
+public enum ForceMode
+{
+    Force,
+    Impulse,
+}
+
+internal enum ShapeKind : byte
+{
+    Circle,
+    Polygon,
+}
+
+/// <summary>An axis-aligned box.</summary>
+internal struct Aabb
+{
+    public Vector2 Min;
+    public Vector2 Max;
+
+    public Aabb(Vector2 min, Vector2 max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Overlaps(in Aabb o) =>
+        Min.X <= o.Max.X && o.Min.X <= Max.X && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y;
+
+    public readonly bool Contains(in Aabb o) =>
+        Min.X <= o.Min.X && Min.Y <= o.Min.Y && o.Max.X <= Max.X && o.Max.Y <= Max.Y;
+}
+
+[InlineArray(Shape.MaxVertices)]
+internal struct Vec8
+{
+    private Vector2 _e0;
+}
+
+/// <summary>
+/// One convex piece of a collider: a circle, or a convex polygon of up to eight vertices in
+/// counter-clockwise order (an edge segment is a polygon of two vertices whose two faces point
+/// either way). Geometry is kept in the body's frame and in world space.
+/// </summary>
+internal struct Shape
+{
+    public const int MaxVertices = 8;
+
+    public ShapeKind Kind;
+    public int Count;
+    public float Radius;
+    public Vec8 Local;
+    public Vec8 LocalNormals;
+    public Vec8 World;
+    public Vec8 Normals;
+    public Aabb Bounds;
+
+    /// <summary>Recomputes the world geometry from the body pose (position, cos, sin).</summary>
+    public void UpdateWorld(Vector2 p, float c, float s)
+    {
+        if (Kind == ShapeKind.Circle)
+        {
+            var l = Local[0];
+            var w = new Vector2(p.X + c * l.X - s * l.Y, p.Y + s * l.X + c * l.Y);
+            World[0] = w;
+            var r = new Vector2(Radius, Radius);
+            Bounds = new Aabb(w - r, w + r);
+            return;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < Count; i++)
+        {
+            var l = Local[i];
+            var w = new Vector2(p.X + c * l.X - s * l.Y, p.Y + s * l.X + c * l.Y);
+            World[i] = w;
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+            var n = LocalNormals[i];
+            Normals[i] = new Vector2(c * n.X - s * n.Y, s * n.X + c * n.Y);
+        }
+        Bounds = new Aabb(min, max);
+    }
+
+    /// <summary>Face normals of the local polygon (outward for counter-clockwise order).</summary>
+    public void ComputeLocalNormals()
+    {
+        if (Kind == ShapeKind.Circle) return;
+        if (Count == 2)
+        {
+            var e = Local[1] - Local[0];
+            var n = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) : Vector2.UnitY;
+            LocalNormals[0] = n;
+            LocalNormals[1] = -n;
+            return;
+        }
+        for (var i = 0; i < Count; i++)
+        {
+            var e = Local[i + 1 < Count ? i + 1 : 0] - Local[i];
+            LocalNormals[i] = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) : Vector2.UnitY;
+        }
+    }
+
+    /// <summary>Area, centroid-free second moment about the origin (per unit density).</summary>
+    public readonly (float area, float inertia) MassProperties()
+    {
+        if (Kind == ShapeKind.Circle)
+        {
+            var a = MathF.PI * Radius * Radius;
+            return (a, a * (0.5f * Radius * Radius + Local[0].LengthSquared()));
+        }
+        if (Count < 3) return (0, 0);
+        float area = 0, inertia = 0;
+        var o = Local[0];
+        for (var i = 1; i + 1 < Count; i++)
+        {
+            var e1 = Local[i] - o;
+            var e2 = Local[i + 1] - o;
+            var d = Cross(e1, e2);
+            var ta = 0.5f * d;
+            area += ta;
+            // Triangle (o, o+e1, o+e2) about the origin.
+            var intx2 = e1.X * e1.X + e2.X * e1.X + e2.X * e2.X;
+            var inty2 = e1.Y * e1.Y + e2.Y * e1.Y + e2.Y * e2.Y;
+            var centroid = o + (e1 + e2) / 3f;
+            var aboutVertex = 0.25f / 3f * d * (intx2 + inty2);
+            var aboutCentroid = aboutVertex - ta * ((e1 + e2) / 3f).LengthSquared();
+            inertia += aboutCentroid + ta * centroid.LengthSquared();
+        }
+        return (MathF.Abs(area), MathF.Abs(inertia));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Cubelings.Engine;
+using static Cubelings.Engine.Tests.Physics.PhysicsKit;
+
+namespace Cubelings.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    private readonly HeadlessHost _host = TestKit.Host();
+    private Runtime Rt => _host.Runtime;
+
+    /// <summary>
+    /// a: unit box at (0,0) layer 8; b: circle r 0.5 at (2,0) layer 9; c: box 1×1 at (0,2) turned 45° layer 8;
+    /// d: static trigger box 2×0.5 at (-2,0) layer 10; e: edge chain (-3,-2)→(3,-2)→(3,3) layer 11.
+    /// </summary>
+    private void Scene()
+    {
+        Box(Rt, "a", Vector2.Zero, layer: 8);
+        Circle(Rt, "b", new Vector2(2, 0), layer: 9);
+        Box(Rt, "c", new Vector2(0, 2), rotation: 45f, layer: 8);
+        Box(Rt, "d", new Vector2(-2, 0), new Vector2(2, 0.5f), body: null, layer: 10, trigger: true);
+        var e = Wall(Rt, "e", new Vector2(-3, -2), new Vector2(3, -2), new Vector2(3, 3));
+        e.Layer = 11;
+    }
+
+    public static TheoryData<float, float, float, float, float, int, string> Boxes => new()
+    {
+        // centre x, y, size x, y, angle, mask, expected names in order
+        { 0, 0, 0.5f, 0.5f, 0, ~0, "a" },
+        { 1, 0, 1.2f, 0.2f, 0, ~0, "a,b" },           // reaches a's face at 0.5 and b's at 1.5
+        { 1, 0, 0.8f, 0.2f, 0, ~0, "" },              // 0.6..1.4 touches neither
+        { 1, 0, 1.2f, 0.2f, 0, 1 << 9, "b" },         // mask keeps b only
+        { 0, 1.15f, 0.2f, 0.2f, 0, ~0, "" },          // under c's lower corner (at y 2-0.707)
+        { 0, 1.2f, 0.2f, 0.5f, 0, ~0, "c" },          // reaches up to 1.45
+        { 0.424f, 1.576f, 1, 0.1f, 45, ~0, "" },      // a thin box lying 0.05 off c's lower right face
+        { 0.424f, 1.576f, 1, 0.1f, -45, ~0, "c" },    // the same box turned across that face
+        { -2, 0.5f, 0.5f, 0.6f, 0, ~0, "d" },         // triggers are found
+        { 3, 0, 0.2f, 0.2f, 90, ~0, "e" },            // on the chain's second segment
+        { 0, 0, 20, 20, 30, ~0, "a,b,c,d,e" },        // everything, in registration order
+        { 0, 0, 20, 20, 30, (1 << 8) | (1 << 11), "a,c,e" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void Rotated_box_queries(float x, float y, float w, float h, float angle, int mask, string expected)
+    {
+        Scene();
+        var results = new List<Collider>();
+        Rt.Physics.OverlapBoxAll(new Vector2(x, y), new Vector2(w, h), angle, mask, results);
+        Assert.Equal(expected, string.Join(",", results.Select(r => r.Object.Name)));
+        var first = Rt.Physics.OverlapBox(new Vector2(x, y), new Vector2(w, h), angle, mask);
+        Assert.Equal(expected.Split(',')[0], first?.Object.Name ?? "");
+    }
+
+    public static TheoryData<float, float, float, int, string> Circles => new()
+    {
+        { 1, 0, 0.5f, ~0, "a,b" },        // touching both counts
+        { 1, 0, 0.49f, ~0, "" },
+        { 0.9f, 0.9f, 0.2f, ~0, "" },     // off a's corner (0.5,0.5): distance 0.57
+        { 0.9f, 0.9f, 0.6f, ~0, "a" },
+        { 0.9f, 2f, 0.2f, ~0, "c" },      // at c's right corner (0.707, 2)
+        { 2, 0, 0.1f, 1 << 8, "" },
+        { -2, 0, 0.1f, 1 << 10, "d" },
+        { 3.2f, 1, 0.25f, ~0, "e" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Circles))]
+    public void Circle_queries(float x, float y, float r, int mask, string expected)
+    {
+        Scene();
+        var results = new Collider[8];
+        var n = Rt.Physics.OverlapCircleAll(new Vector2(x, y), r, mask, results);
+        Assert.Equal(expected, string.Join(",", results.Take(n).Select(c => c.Object.Name)));
+        Assert.Equal(expected.Split(',')[0], Rt.Physics.OverlapCircle(new Vector2(x, y), r, mask)?.Object.Name ?? "");
+    }
+
+    [Fact]
+    public void Queries_see_transform_moves_scale_and_enable_at_once()
+    {
+        Scene();
+        _host.Step();
+        var a = Rt.Find("a")!;
+        var found = new List<Collider>();
+        a.Transform.Position = new Vector3(10, 10, 0);
+        Assert.Equal("a", Rt.Physics.OverlapCircle(new Vector2(10, 10), 0.1f)?.Object.Name);
+        Assert.Null(Rt.Physics.OverlapCircle(Vector2.Zero, 0.1f, 1 << 8));
+
+        // Scale: a unit popping in at 0.2 has a small collider that grows.
+        a.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
+        Assert.Null(Rt.Physics.OverlapCircle(new Vector2(10.3f, 10), 0.05f));
+        a.Transform.LocalScale = Vector3.One;
+        Assert.NotNull(Rt.Physics.OverlapCircle(new Vector2(10.3f, 10), 0.05f));
+
+        a.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal(0, Rt.Physics.OverlapCircleAll(new Vector2(10, 10), 1, ~0, found));
+        a.GetComponent<BoxCollider>()!.Enabled = true;
+        a.Shown = false;
+        Assert.Equal(0, Rt.Physics.OverlapCircleAll(new Vector2(10, 10), 1, ~0, found));
+        a.Shown = true;
+        Assert.Equal(1, Rt.Physics.OverlapCircleAll(new Vector2(10, 10), 1, ~0, found));
+    }
+
+    [Fact]
+    public void Array_results_stop_at_the_buffer_length_in_order()
+    {
+        Scene();
+        var results = new Collider[2];
+        Assert.Equal(2, Rt.Physics.OverlapCircleAll(Vector2.Zero, 10, ~0, results));
+        Assert.Equal(["a", "b"], results.Select(r => r.Object.Name));
+    }
+
+    [Fact]
+    public void Queries_do_not_allocate_once_warm()
+    {
+        Scene();
+        _host.Step();
+        var results = new List<Collider>(16);
+        Rt.Physics.OverlapBoxAll(Vector2.Zero, new Vector2(3, 3), 20, ~0, results);
+        Rt.Physics.OverlapCircleAll(Vector2.Zero, 3, ~0, results);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Rt.Physics.OverlapBoxAll(new Vector2(i * 0.01f, 0), new Vector2(3, 3), i, ~0, results);
+            Rt.Physics.OverlapCircleAll(Vector2.Zero, 3, ~0, results);
+            Rt.Physics.OverlapCircle(Vector2.Zero, 3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
