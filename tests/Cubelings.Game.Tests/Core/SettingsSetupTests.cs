@@ -1,0 +1,61 @@
+using Cubelings.Engine;
+
+namespace Cubelings.Game.Tests.Core;
+
+public class SettingsSetupTests
+{
+    private static HeadlessHost Game(string? dataFolder = null)
+    {
+        var host = new HeadlessHost(frameSeconds: 0.02f, dataFolder: dataFolder);
+        var settings = SoundSettings.Parse("""
+            { "musicClips": ["MusicMenu", "MusicVersus", "MusicBattle"], "musicVolume": 0.5, "autoPlay": true,
+              "soundEffects": [ { "soundType": "Click", "clip": "Click" } ] }
+            """, host.Runtime.Log);
+        host.Runtime.Scenes.Register(1, "MainScene", rt =>
+        {
+            var boot = rt.CreateObject("Bootstrap");
+            SettingsSetup.AddSoundService(boot, settings);
+            SettingsSetup.AddVibrationSwitch(boot);
+            SettingsSetup.AddSettingsPanel(boot);
+            // What the bootstrap's wake does for the sound service.
+            boot.GetComponentInChildren<SoundController>()!.Init();
+        });
+        host.Runtime.Scenes.LoadNow("MainScene");
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void Switches_turned_off_stay_off_across_a_reload()
+    {
+        var host = Game();
+        PauseMenuController.Instance!.ToggleSound();
+        PauseMenuController.Instance.ToggleVibration();
+        var before = SoundController.Instance;
+
+        PauseMenuController.Instance.ToMenu();
+        host.RunFrames(2);
+
+        Assert.NotSame(before, SoundController.Instance);
+        Assert.False(SoundController.Instance!.soundEnabled);
+        Assert.Equal("MusicMenu", SoundController.Instance.MusicSource!.Clip);
+        Assert.Equal(0f, SoundController.Instance.MusicSource.Volume);
+        Assert.False(PauseMenuController.Instance.soundToggle);
+        Assert.True(PauseMenuController.Instance.soundOffGO!.Shown);
+        VibrationsController.VibrateSoft();
+        Assert.Empty(host.Runtime.Devices.AllPulses);
+        Assert.Equal(0, SoundController.Instance.PlaySoundEffect(SoundController.SoundType.Click, false, false, false, 0));
+    }
+
+    [Fact]
+    public void The_service_plays_menu_music_from_the_start_and_clicks()
+    {
+        var host = Game();
+        var sound = SoundController.Instance!;
+        Assert.True(sound.MusicSource!.IsPlaying);
+        Assert.Equal(0.5f, sound.MusicSource.Volume);
+        Assert.Equal(0, sound.PlaySoundEffect(SoundController.SoundType.Click, false, false, false, 0));
+        Assert.Equal("Click", sound.EffectSources[0].Clip);
+        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Severity != LogSeverity.Info);
+    }
+}
