@@ -9,6 +9,7 @@ public static class QuickFigures
     public static void Print(TextWriter output)
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
+        Measure(output, "tweens, a pulse and a looping sequence on each of 1,000 objects", TweenBenchmark.Build().Step);
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

@@ -92,8 +92,16 @@ internal static class ObjectCopier
         for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.IsDefined(typeof(DesignerValueAttribute), inherit: true)) fields.Add(f);
+                if (f.IsDefined(typeof(DesignerValueAttribute), inherit: true) && !IsEvent(f.FieldType)) fields.Add(f);
         }
         return fields.ToArray();
     });
+
+    // An event shared with the original would run the original's listeners: a copy keeps its own, empty one.
+    private static bool IsEvent(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(GameEventBase<>)) return true;
+        return false;
+    }
 }

@@ -279,7 +279,7 @@ public sealed partial class Runtime
     {
         Time.BeginFrame(deltaSeconds);
         Input.BeginFrame();
-        foreach (var s in _systems) s.AfterInput();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].AfterInput();
 
         var steps = 0;
         var fixedDt = (double)Time.FixedDeltaTime;
@@ -289,7 +289,7 @@ public sealed partial class Runtime
             try
             {
                 _fixed.Run(this, static c => c.FixedStep());
-                foreach (var s in _systems) s.AfterFixedStep();
+                for (var si = 0; si < _systems.Count; si++) _systems[si].AfterFixedStep();
             }
             finally
             {
@@ -306,16 +306,16 @@ public sealed partial class Runtime
         _frame.Run(this, static c => c.Frame());
         Sequences.Update();
         DelayedCalls.Update();
-        foreach (var s in _systems) s.AfterSequences();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].AfterSequences();
         _late.Run(this, static c => c.LateFrame());
 
         ProcessDestroys();
         Scenes.EndOfFrame();
-        foreach (var s in _systems) s.EndOfFrame();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].EndOfFrame();
 
         DrawList.Clear();
         DrawList.Frame = Time.FrameCount;
-        foreach (var s in _systems) s.Draw();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].Draw();
         foreach (var ms in Devices.PendingPulses) DrawList.AddHaptic(ms);
         Devices.PendingPulses.Clear();
         FrameBuilt?.Invoke(DrawList);
@@ -324,7 +324,7 @@ public sealed partial class Runtime
     /// <summary>Flushes what must not be lost (the save store) before the host exits.</summary>
     public void Shutdown()
     {
-        foreach (var s in _systems) s.Shutdown();
+        for (var si = 0; si < _systems.Count; si++) _systems[si].Shutdown();
     }
 
     private void RunFirstFrames()
@@ -408,7 +408,7 @@ public sealed partial class Runtime
             if (c.IsActiveAndEnabled) Guard(c, "on-hidden", static x => x.OnHidden());
             Guard(c, "destroyed", static x => x.OnDestroyed());
         }
-        foreach (var s in _systems) s.OnObjectDestroyed(obj);
+        for (var si = 0; si < _systems.Count; si++) _systems[si].OnObjectDestroyed(obj);
         foreach (var c in obj.Components) c.IsRemoved = true;
         obj.DetachFromParent();
         obj.MarkDead();

@@ -44,8 +44,8 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the game clock has advanced by at least this much.</summary>
     public void RunSeconds(double seconds)
     {
-        var end = Runtime.Time.Time + seconds - 1e-9;
-        while (Runtime.Time.Time < end) Step();
+        var end = Runtime.Time.Time + seconds;
+        while (!GameTime.HasReached(Runtime.Time.Time, end, seconds)) Step();
     }
 
     /// <summary>Runs until the condition holds, at most <paramref name="maxFrames"/>; true when it held.</summary>

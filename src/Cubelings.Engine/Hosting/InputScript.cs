@@ -21,8 +21,8 @@ public sealed class InputScript
 
     public IReadOnlyList<Entry> Entries => _entries;
 
-    /// <summary>Finds the screen point of a named element; set by whoever knows the UI (null: no such element yet).</summary>
-    public Func<Runtime, string, Vector2?>? ResolveNamed { get; set; }
+    /// <summary>Finds the screen point of a named element (null: no such element shown yet); the interface toolkit's by default.</summary>
+    public Func<Runtime, string, Vector2?>? ResolveNamed { get; set; } = UiSystem.ResolveNamedForScripts;
 
     public static InputScript Parse(string text)
     {
@@ -91,7 +91,7 @@ public sealed class InputScript
         while (_next < _entries.Count)
         {
             var e = _entries[_next];
-            var due = e.Frame >= 0 ? frameAboutToRun >= e.Frame : timeAtFrameStart + 1e-9 >= e.Seconds;
+            var due = e.Frame >= 0 ? frameAboutToRun >= e.Frame : GameTime.HasReached(timeAtFrameStart, e.Seconds, e.Seconds);
             if (!due) return;
             if (e.Command == "tapon")
             {

@@ -73,11 +73,15 @@ public sealed class SeededRandom : IRandomSource
         return (int)((long)min + (long)(r % range));
     }
 
-    public float NextFloat(float min, float maxInclusive)
+    public float NextFloat(float min, float maxInclusive) => Scale(min, maxInclusive, NextUInt64());
+
+    /// <summary>Maps a raw draw onto [min, max]: 24 bits over (2^24 - 1) so that both ends can come out.</summary>
+    internal static float Scale(float min, float maxInclusive, ulong raw)
     {
-        // 24 bits over (2^24 - 1) so that both ends can come out.
-        var u = (NextUInt64() >> 40) / (float)((1 << 24) - 1);
-        return min + (maxInclusive - min) * u;
+        var bits = raw >> 40;
+        if (bits == (1UL << 24) - 1) return maxInclusive; // min + (max - min) can round past max
+        var v = min + (maxInclusive - min) * (bits / (float)((1 << 24) - 1));
+        return maxInclusive >= min ? MathF.Min(v, maxInclusive) : MathF.Max(v, maxInclusive);
     }
 
     public double NextDouble() => (NextUInt64() >> 11) * (1.0 / (1UL << 53));

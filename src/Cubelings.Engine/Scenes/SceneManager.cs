@@ -22,6 +22,9 @@ public sealed class SceneLoad
     public bool AllowActivation { get; set; } = true;
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>Unscaled seconds spent loading so far.</summary>
+    internal double Elapsed { get; set; }
 }
 
 /// <summary>
@@ -94,9 +97,11 @@ public sealed class SceneManager
     {
         if (_background is { } bg)
         {
-            var step = BackgroundLoadSeconds <= 0 ? 0.9f : 0.9f * _runtime.Time.UnscaledDeltaTime / BackgroundLoadSeconds;
-            bg.Progress = MathF.Min(0.9f, bg.Progress + step);
-            if (bg.Progress >= 0.9f && bg.AllowActivation)
+            // From the time spent, not a sum of float steps, so it lands on 0.9 in the frame it should.
+            bg.Elapsed += _runtime.Time.UnscaledDeltaTime;
+            var ready = BackgroundLoadSeconds <= 0 || GameTime.HasReached(bg.Elapsed, BackgroundLoadSeconds, BackgroundLoadSeconds);
+            bg.Progress = ready ? 0.9f : (float)(0.9 * bg.Elapsed / BackgroundLoadSeconds);
+            if (ready && bg.AllowActivation)
             {
                 _background = null;
                 _requested = null;

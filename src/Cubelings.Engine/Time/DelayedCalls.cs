@@ -3,8 +3,9 @@ namespace Cubelings.Engine;
 /// <summary>A pending call of a named operation on an object.</summary>
 public sealed class DelayedCall
 {
-    internal DelayedCall(SceneObject owner, string name, Action action, double dueAt, long frame, long order)
+    internal DelayedCall(SceneObject owner, string name, Action action, double scheduledAt, double dueAt, long frame, long order)
     {
+        ScheduledAt = scheduledAt;
         Owner = owner;
         Name = name;
         Action = action;
@@ -16,6 +17,7 @@ public sealed class DelayedCall
     public SceneObject Owner { get; }
     public string Name { get; }
     internal Action Action { get; }
+    internal double ScheduledAt { get; }
     internal double DueAt { get; }
     internal long ScheduledFrame { get; }
     internal long Order { get; }
@@ -43,7 +45,7 @@ public sealed class DelayedCallRunner
     public DelayedCall Schedule(SceneObject owner, string name, Action action, float delay)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        var call = new DelayedCall(owner, name, action, _runtime.Time.Time + System.Math.Max(0f, delay), _runtime.Time.FrameCount, _nextOrder++);
+        var call = new DelayedCall(owner, name, action, _runtime.Time.Time, _runtime.Time.Time + System.Math.Max(0f, delay), _runtime.Time.FrameCount, _nextOrder++);
         _pending.Add(call);
         return call;
     }
@@ -67,7 +69,7 @@ public sealed class DelayedCallRunner
         _due.Clear();
         foreach (var c in _pending)
         {
-            if (c.IsPending && c.Owner.IsAlive && c.ScheduledFrame < time.FrameCount && time.Time >= c.DueAt - 1e-9)
+            if (c.IsPending && c.Owner.IsAlive && c.ScheduledFrame < time.FrameCount && GameTime.HasReached(time.Time, c.DueAt, c.DueAt - c.ScheduledAt))
                 _due.Add(c);
         }
         if (_due.Count > 1) _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order));

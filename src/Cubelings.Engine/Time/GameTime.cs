@@ -43,6 +43,14 @@ public sealed class GameTime
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// True once the clock <paramref name="now"/> has reached <paramref name="due"/>, a point
+    /// <paramref name="span"/> seconds after some start. Frame lengths come as floats (0.02f is a
+    /// hair under 0.02), so fifty of them would otherwise fall short of a second by a few
+    /// nanoseconds and a wait would end a frame late; a millionth of the span absorbs that.
+    /// </summary>
+    public static bool HasReached(double now, double due, double span) => now >= due - 1e-6 * System.Math.Max(1.0, span);
+
     internal double FixedAccumulator { get; set; }
     private float _frameDelta;
 

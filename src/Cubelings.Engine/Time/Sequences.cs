@@ -99,8 +99,8 @@ public sealed class Sequence
         return Current.What switch
         {
             Wait.Kind.Frame => true,
-            Wait.Kind.Seconds => time.Time >= ResumeAt - 1e-9,
-            Wait.Kind.UnscaledSeconds => time.UnscaledTime >= ResumeAt - 1e-9,
+            Wait.Kind.Seconds => GameTime.HasReached(time.Time, ResumeAt, Current.Seconds),
+            Wait.Kind.UnscaledSeconds => GameTime.HasReached(time.UnscaledTime, ResumeAt, Current.Seconds),
             Wait.Kind.Until => Current.Condition!(),
             Wait.Kind.While => !Current.Condition!(),
             Wait.Kind.Sequence => Current.Other is null || !Current.Other.IsRunning,
