@@ -58,4 +58,42 @@ public class SettingsSetupTests
         Assert.Equal("Click", sound.EffectSources[0].Clip);
         Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Severity != LogSeverity.Info);
     }
+
+    private static void TapOn(HeadlessHost host, string name)
+    {
+        var at = host.Runtime.UI.FindElementCenter(name) ?? throw new InvalidOperationException($"{name} is not shown");
+        host.Runtime.Input.QueueTap(at);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_panel_is_driven_by_taps_on_its_buttons()
+    {
+        var host = Game();
+        var panel = PauseMenuController.Instance!;
+        host.Runtime.Input.QueueKeyDown("Escape");
+        host.Step();
+        host.Runtime.Input.QueueKeyUp("Escape");
+        host.Step();
+        Assert.True(panel.pauseMenuGO!.ShownInHierarchy);
+
+        TapOn(host, "SoundButton");
+        Assert.False(SoundController.Instance!.soundEnabled);
+        Assert.True(panel.soundOffGO!.ShownInHierarchy);
+        TapOn(host, "VibrationButton");
+        Assert.False(VibrationData.Instance!.useVibration);
+
+        TapOn(host, "MainMenuButton");
+        Assert.True(panel.mainMenuConfirmationButton!.ShownInHierarchy);
+        TapOn(host, "SettingsCloseButton");
+        Assert.False(panel.pauseMenuGO.Shown);
+        Assert.False(panel.mainMenuConfirmationButton.Shown);
+
+        panel.PauseGame();
+        TapOn(host, "MainMenuButton");
+        var loads = host.Runtime.Scenes.LoadCount;
+        TapOn(host, "MainMenuConfirmButton");
+        Assert.Equal(loads + 1, host.Runtime.Scenes.LoadCount);
+        Assert.NotSame(panel, PauseMenuController.Instance);
+    }
 }
