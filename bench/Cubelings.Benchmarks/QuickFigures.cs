@@ -10,6 +10,7 @@ public static class QuickFigures
     {
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
         Measure(output, "tweens, a pulse and a looping sequence on each of 1,000 objects", TweenBenchmark.Build().Step);
+        Measure(output, "save store, one changed key committed at the end of the frame", SaveCommitBenchmark.Build(), frames: 300);
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

@@ -21,7 +21,7 @@ public static class AppMain
     public const string Usage = """
         Cubelings
           dotnet run --project src/Cubelings.App                 play
-          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--input FILE] [--state-hash] [--data DIR]
+          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR]
         """;
 
     internal static bool TryParseInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -6,7 +6,8 @@ namespace Cubelings.App;
 
 /// <summary>
 /// `headless`: runs the game for N frames on a virtual clock with a seeded random source and an
-/// optional input script, then prints a one-line summary (and the state hash when asked).
+/// optional input script, then prints a one-line summary (and the state hash and the save keys
+/// when asked). Content errors stop it with exit code 3.
 /// </summary>
 public static class HeadlessCommand
 {
@@ -16,7 +17,9 @@ public static class HeadlessCommand
         var seed = 1;
         string? inputFile = null;
         string? dataFolder = null;
+        string? contentFolder = null;
         var printHash = false;
+        var printSaveKeys = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -32,7 +35,9 @@ public static class HeadlessCommand
                         break;
                     case "--input": inputFile = Next(); break;
                     case "--data": dataFolder = Next(); break;
+                    case "--content": contentFolder = Next(); break;
                     case "--state-hash": printHash = true; break;
+                    case "--save-keys": printSaveKeys = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
@@ -65,7 +70,15 @@ public static class HeadlessCommand
             var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
             var rt = host.Runtime;
             rt.Log.Sink = line => { if (line.Severity != LogSeverity.Info) error.WriteLine(line); };
-            GameSetup.Register(rt);
+            try
+            {
+                GameSetup.Register(rt, contentFolder);
+            }
+            catch (ContentException e)
+            {
+                error.WriteLine($"headless: {e.Message}");
+                return 3;
+            }
             rt.Scenes.LoadNow(GameSetup.LoaderScene);
             host.RunFrames(frames);
             rt.Shutdown();
@@ -74,6 +87,11 @@ public static class HeadlessCommand
             foreach (var root in rt.RootObjects) objects += Count(root);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"headless: {frames} frames, {rt.Time.Time:0.###} s game time, seed {seed}, scene {rt.Scenes.ActiveName}, {objects} objects, {rt.Sequences.Count} sequences, {rt.Log.Lines.Count} log lines"));
+            if (printSaveKeys)
+            {
+                var keys = rt.Save.Keys.Order(StringComparer.Ordinal).ToArray();
+                output.WriteLine("save-keys: " + (keys.Length == 0 ? "(none)" : string.Join(", ", keys)));
+            }
             if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
             return 0;
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubelings.Engine;
 
 namespace Cubelings.Game;
@@ -8,11 +9,45 @@ public static class GameSetup
     public const string LoaderScene = "Loader";
     public const string MainScene = "MainScene";
 
-    /// <summary>Registers the loader (build index 0) and the main scene (build index 1).</summary>
-    public static void Register(Runtime runtime)
+    /// <summary>
+    /// Loads and checks the designer data (throws <see cref="ContentException"/> naming each
+    /// file and entry at fault), then registers the loader (build index 0) and the main scene
+    /// (build index 1) built from it.
+    /// </summary>
+    public static GameContent Register(Runtime runtime, string? contentFolder = null)
     {
-        // The game's own scenes are assembled here as their parts land.
-        runtime.Scenes.Register(0, LoaderScene, static rt => rt.CreateObject("Loader"));
-        runtime.Scenes.Register(1, MainScene, static rt => rt.CreateObject("Main"));
+        var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder(contentFolder));
+        Register(runtime, content);
+        return content;
+    }
+
+    public static void Register(Runtime runtime, GameContent content)
+    {
+        foreach (var w in content.Warnings) runtime.Log.Warning(w);
+        MathUtility.SeedFromClock(runtime.Clock);
+        runtime.Scenes.Register(0, LoaderScene, BuildLoader);
+        runtime.Scenes.Register(1, MainScene, rt => MainSceneBuilder.Build(rt, content));
+    }
+
+    /// <summary>Starts over as a new launch would: the kept-alive record goes too, then the loader runs.</summary>
+    public static void RestartFromLoader(Runtime runtime)
+    {
+        foreach (var kept in runtime.KeptAlive.ToArray()) kept.Destroy();
+        runtime.Scenes.Load(0);
+    }
+
+    private static void BuildLoader(Runtime rt)
+    {
+        var root = rt.CreateObject("Loader");
+        var canvas = rt.CreateObject("LoaderScreen", root);
+        var bar = rt.CreateObject("ProgressBar", canvas);
+        bar.Transform.LocalPosition = new Vector3(540, 300, 0);
+        bar.AddComponent<FillImage>().fillAmount = 0;
+        var text = rt.CreateObject("ProgressText", canvas);
+        text.Transform.LocalPosition = new Vector3(540, 380, 0);
+        text.AddComponent<LabelText>().text = "0%";
+        var start = root.AddComponent<StartInit>();
+        start.progressBar = bar;
+        start.progressText = text;
     }
 }

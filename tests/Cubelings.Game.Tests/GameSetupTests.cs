@@ -1,16 +1,13 @@
-using Cubelings.Engine;
-
 namespace Cubelings.Game.Tests;
 
-public class GameSetupTests
+public class GameSetupTests : GameTest
 {
     [Fact]
     public void Registers_the_loader_and_the_main_scene_at_build_index_1()
     {
-        var rt = new HeadlessHost().Runtime;
-        GameSetup.Register(rt);
-        rt.Scenes.Load(1);
-        rt.RunFrame(0.02f);
-        Assert.Equal(GameSetup.MainScene, rt.Scenes.ActiveName);
+        GameSetup.Register(Rt);
+        Rt.Scenes.Load(1);
+        Rt.RunFrame(0.02f);
+        Assert.Equal(GameSetup.MainScene, Rt.Scenes.ActiveName);
     }
 }

@@ -87,6 +87,10 @@ public sealed partial class Runtime
 
     internal long NextObjectId() => ++_nextObjectId;
 
+    /// <summary>
+    /// Adds a system at the end of the order. Hooks walk the list by index, so a system added from
+    /// inside a hook (the save store opens on first use, perhaps in a tap handler) is safe.
+    /// </summary>
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
         _systems.Add(system);

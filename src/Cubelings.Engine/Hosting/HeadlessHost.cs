@@ -16,7 +16,8 @@ public sealed class HeadlessHost
             Seed = seed,
             Random = random,
             Clock = WallClock,
-            DataFolder = dataFolder,
+            // Never the player's own save: without a folder, a fresh temporary one (created on the first commit).
+            DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "cubelings-headless-" + Guid.NewGuid().ToString("N")),
         });
     }
 

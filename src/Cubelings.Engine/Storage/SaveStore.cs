@@ -1,0 +1,103 @@
+using System.Text.Json;
+
+namespace Cubelings.Engine;
+
+/// <summary>
+/// The game's save: typed values under string keys in one file. Values live in memory at once; the
+/// changes of a frame are committed together at the end of the frame (and on shutdown), atomically,
+/// with the previous commit kept as a last good copy. See docs/engine.md, "Save and preference stores".
+/// </summary>
+public sealed class SaveStore : IEngineSystem
+{
+    public const string DefaultFileName = "save.dat";
+
+    private readonly DurableStore _store;
+    private readonly Log _log;
+
+    public SaveStore(string folder, Log log, string fileName = DefaultFileName)
+        : this(folder, log, fileName, PhysicalFileSystem.Instance)
+    {
+    }
+
+    internal SaveStore(string folder, Log log, string fileName, IStorageFileSystem fileSystem)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _store = new DurableStore(folder, fileName, log, "Save store", fileSystem);
+    }
+
+    public string FilePath => _store.FilePath;
+    public string BackupPath => _store.BackupPath;
+
+    /// <summary>What was found when the store opened its file.</summary>
+    public SaveLoadStatus Status => _store.Status;
+
+    public IReadOnlyCollection<string> Keys => _store.Keys;
+
+    /// <summary>Changes made since the last successful commit.</summary>
+    public bool HasPendingChanges => _store.HasPendingChanges;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _store.TryGet(key, out _);
+    }
+
+    /// <summary>
+    /// The value under the key as a fresh object, or <paramref name="defaultValue"/> when the key is
+    /// missing, holds null, holds another type or does not read back (the last two with a log line).
+    /// </summary>
+    public T Load<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_store.TryGet(key, out var stored)) return defaultValue;
+        var kind = StoreJson.KindOf(typeof(T));
+        if (stored.Kind != kind)
+        {
+            _log.Warning($"Save store: \"{key}\" holds a {stored.Kind} value, not {typeof(T).Name}; using the default.");
+            return defaultValue;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(stored.Json, StoreJson.Options) ?? defaultValue;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            _log.Warning($"Save store: \"{key}\" does not read as {typeof(T).Name} ({e.Message}); using the default.");
+            return defaultValue;
+        }
+    }
+
+    /// <summary>Stores a copy of the value now; it reaches the file at the end of the frame.</summary>
+    public void Save<T>(string key, T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string json;
+        try
+        {
+            json = JsonSerializer.Serialize(value, StoreJson.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            _log.Error($"Save store: cannot store \"{key}\" ({typeof(T).Name}): {e.Message}; the key keeps its previous value.");
+            return;
+        }
+        _store.Set(key, new StoredValue(StoreJson.KindOf(value?.GetType() ?? typeof(T)), json));
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _store.Remove(key);
+    }
+
+    /// <summary>Forgets every value; the next commit removes the file and its last good copy.</summary>
+    public void DeleteAll() => _store.Clear();
+
+    /// <summary>Writes the pending changes now; true when the file holds them all (or nothing had changed).</summary>
+    public bool Commit() => _store.Commit();
+
+    public void EndOfFrame() => _store.CommitAtEndOfFrame();
+
+    public void Shutdown() => _store.CommitAtShutdown();
+}

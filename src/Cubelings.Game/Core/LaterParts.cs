@@ -1,0 +1,98 @@
+using Cubelings.Engine;
+
+namespace Cubelings.Game;
+
+// Controllers that the bootstrap initialises but that arrive with later work. Each one
+// implements its interface (or the bootstrap is changed to find it by its own type); the
+// bootstrap finds the first one in its hierarchy and skips a missing one.
+
+/// <summary>The audio service's start-up, third in the bootstrap's wake list.</summary>
+public interface ISoundInit
+{
+    void Init();
+}
+
+/// <summary>Loads the tutorial step; first of the bootstrap's first-frame calls.</summary>
+public interface ITutorialInit
+{
+    void Init();
+}
+
+/// <summary>Chooses the arena layout and hands the battle its path.</summary>
+public interface IMapInit
+{
+    void Init();
+}
+
+/// <summary>The squad manager's first-frame set-up (needs the path).</summary>
+public interface IUnitsInitStart
+{
+    void InitStart();
+}
+
+public interface ISpellsInit
+{
+    void Init();
+}
+
+/// <summary>Resets the in-round gem meter.</summary>
+public interface IGemsInitStart
+{
+    void InitStart();
+}
+
+/// <summary>The post-match sequence, run as a timed sequence hosted by the bootstrap.</summary>
+public interface IConclusionInit
+{
+    IEnumerator<Wait> Init();
+}
+
+/// <summary>
+/// Calls of the game flow into services that arrive with later work (audio, haptics, the
+/// tutorial, the pause panel, the battle and the end screen). Each is empty until its service
+/// exists; that work replaces the call with a direct one and drops the hook.
+/// </summary>
+public static class LaterParts
+{
+    /// <summary>Haptics start-up, in the bootstrap's first frame.</summary>
+    public static Action? InitHaptics;
+
+    /// <summary>The click effect of the buttons.</summary>
+    public static Action? PlayClickSound;
+
+    /// <summary>Music clip and volume factor.</summary>
+    public static Action<int, float>? PlayMusic;
+
+    /// <summary>The current tutorial step; 0 (the tutorial's start) while there is no tutorial.</summary>
+    public static Func<int>? TutorialIndex;
+
+    public static Action<int>? CompleteTutorial;
+
+    /// <summary>Closes the pause panel; null when the scene has none.</summary>
+    public static Action? UnpauseGame;
+
+    /// <summary>Starts a round: the squad manager's Init.</summary>
+    public static Action? StartRound;
+
+    /// <summary>The end screen's three round markers: won, lost, about to start.</summary>
+    public static Func<IReadOnlyList<string>>? MatchWinnerSprites;
+
+    /// <summary>The end of a match with its result.</summary>
+    public static Action<bool>? TriggerEnd;
+
+    public static int CurrentTutorialIndex => TutorialIndex?.Invoke() ?? 0;
+
+    /// <summary>Empties every hook (tests).</summary>
+    public static void Reset()
+    {
+        InitHaptics = null;
+        PlayClickSound = null;
+        PlayMusic = null;
+        TutorialIndex = null;
+        CompleteTutorial = null;
+        UnpauseGame = null;
+        StartRound = null;
+        MatchWinnerSprites = null;
+        TriggerEnd = null;
+    }
+}

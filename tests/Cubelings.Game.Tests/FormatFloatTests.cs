@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Cubelings.Game.Tests;
+
+public class FormatFloatTests
+{
+    [Theory]
+    [InlineData(0.5, false, "0")]
+    [InlineData(-3, false, "0")]
+    [InlineData(1, false, "1")]
+    [InlineData(999.9, false, "999")]
+    [InlineData(1000, false, "1K")]
+    [InlineData(1150, false, "1.15K")]
+    [InlineData(1234, false, "1.23K")]
+    [InlineData(1999, false, "1.99K")]
+    [InlineData(4100, false, "4.1K")]
+    [InlineData(15000, false, "15K")]
+    [InlineData(999999, false, "999.99K")]
+    [InlineData(1.5e6, false, "1.5M")]
+    [InlineData(8.2e9, false, "8.2B")]
+    [InlineData(1e12, false, "1T")]
+    [InlineData(1e15, false, "1aa")]
+    [InlineData(1e18, false, "1ab")]
+    [InlineData(1e90, false, "1az")]
+    [InlineData(1e93, false, "1ba")]
+    [InlineData(500000, true, "500K")]
+    [InlineData(500001, true, "∞")]
+    [InlineData(500001, false, "500K")]
+    [InlineData(double.NaN, false, "0")]
+    public void Short_amounts(double value, bool infinityCheck, string expected) =>
+        Assert.Equal(expected, FormatFloat.FormatFloatNumber(value, infinityCheck));
+
+    [Fact]
+    public void Every_whole_amount_below_a_million_floors_to_exact_hundredths()
+    {
+        for (var v = 1000; v < 1_000_000; v += 7)
+        {
+            var hundredths = v / 10; // exact floor of v / 1000 × 100
+            var expected = (hundredths / 100m).ToString("0.##", CultureInfo.InvariantCulture) + "K";
+            var shown = FormatFloat.FormatFloatNumber(v, false);
+            if (shown != expected) Assert.Fail($"{v} shows {shown}, expected {expected}");
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using Cubelings.Engine;
+
+namespace Cubelings.Game.Tests;
+
+public class GameFlowTests : GameTest
+{
+    private readonly List<string> _calls = [];
+
+    public GameFlowTests()
+    {
+        LaterParts.StartRound = () => _calls.Add("round");
+        LaterParts.PlayMusic = (clip, volume) => _calls.Add($"music {clip} {volume}");
+        LaterParts.CompleteTutorial = step => _calls.Add($"tutorial {step}");
+        Store.Save("FirstTime", 1);
+        Store.Save("Username", "Cubey");
+    }
+
+    [Theory]
+    [InlineData(0, 18, 0, false)]
+    [InlineData(1, 18, 0, true)]
+    [InlineData(2, 18, 0, true)]
+    [InlineData(3, 18, 0, false)]
+    [InlineData(3, 2, 3, true)] // the tutorial match's fourth round
+    [InlineData(3, 2, 4, false)]
+    [InlineData(4, 2, 3, true)]
+    [InlineData(4, 3, 0, false)]
+    public void The_load_check_resumes_a_match_in_progress(int rounds, int tutorialIndex, int inGameTutorialIndex, bool resumes)
+    {
+        LaterParts.TutorialIndex = () => tutorialIndex;
+        BootToMain();
+        _calls.Clear();
+        Record.roundData.AddRange(Enumerable.Repeat(1, rounds));
+        Record.inGameTutorialIndex = inGameTutorialIndex;
+        Record.tempOpponentName = "KING KORV";
+        Reload();
+
+        Assert.Equal(resumes ? ["music 1 1", "round"] : [], _calls);
+        Assert.Equal(resumes ? rounds : 0, Record.roundData.Count);
+        Assert.Equal(resumes, Rt.Log.Contains("pride do sm: KING KORV"));
+        Assert.Equal(resumes, Rt.Find("InGameUI")!.Shown);
+        Assert.Equal(!resumes, Rt.Find("MainMenuUI")!.Shown);
+        Assert.Empty(Rt.Devices.AnalyticsEvents);
+    }
+
+    [Theory]
+    [InlineData("ab", GameManager.NameTooShort)]
+    [InlineData("", GameManager.NameTooShort)]
+    [InlineData("abc", null)]
+    [InlineData("  a", null)] // stored as typed
+    [InlineData("abcdefghijklm", null)]
+    [InlineData("abcdefghijklmn", GameManager.NameTooLong)]
+    [InlineData("ab\U0001F600", null)] // a surrogate pair counts as two
+    [InlineData("abcdefghijk\U0001F600", null)] // 13
+    [InlineData("abcdefghijkl\U0001F600", GameManager.NameTooLong)] // 14
+    public void The_name_check_counts_utf16_code_units(string name, string? error)
+    {
+        Store.DeleteKey("Username");
+        BootToMain();
+        var panel = Rt.Find("NameChange")!;
+        Assert.True(panel.Shown);
+        Screens.SetText(Manager.nameInput, name, plain: true);
+        Manager.ChangeName();
+        var errorText = Rt.Find("NameError")!;
+        if (error is null)
+        {
+            Assert.False(panel.Shown);
+            Assert.Equal(name, Record.username);
+            Assert.Equal(name, Store.Load("Username", "?"));
+            Assert.Equal(name, Screens.GetText(Rt.Find("PlayerName")));
+            Assert.Equal(["tutorial 0"], _calls);
+        }
+        else
+        {
+            Assert.True(panel.Shown);
+            Assert.True(errorText.Shown);
+            Assert.Equal(error, Screens.GetText(errorText));
+            Assert.False(Store.HasKey("Username"));
+            Assert.Empty(_calls);
+        }
+    }
+
+    [Fact]
+    public void A_stored_name_skips_the_panel_and_is_shown_without_markup()
+    {
+        Store.Save("Username", "<b>Cu</b>");
+        BootToMain();
+        Assert.False(Rt.Find("NameChange")!.Shown);
+        var shown = Rt.Find("PlayerName");
+        Assert.Equal("<b>Cu</b>", Screens.GetText(shown));
+        Assert.True(Screens.IsPlain(shown));
+        Assert.True(Screens.IsPlain(Manager.nameInput));
+    }
+
+    [Fact]
+    public void An_empty_name_opens_the_panel_at_every_load_even_without_a_pause_panel()
+    {
+        Store.Save("Username", "");
+        BootToMain();
+        Assert.True(Rt.Find("NameChange")!.Shown);
+        var unpaused = 0;
+        LaterParts.UnpauseGame = () => unpaused++;
+        Reload();
+        Assert.True(Rt.Find("NameChange")!.Shown);
+        Assert.Equal(1, unpaused);
+    }
+
+    [Fact]
+    public void Game_end_sends_the_level_name_of_the_games_played_then_counts_one_more()
+    {
+        Store.Save("GameAmount", 7);
+        BootToMain();
+        Manager.GameStart();
+        Manager.GameEnd(true);
+        Assert.Equal([("start", "Level_007", false, 0), ("finish", "Level_007", true, 0)], Rt.Devices.AnalyticsEvents);
+        Assert.Equal(8, Record.gameAmount);
+        Assert.Equal(8, Store.Load("GameAmount", 0));
+        Assert.True(Rt.Log.Contains("Level_007: Start") && Rt.Log.Contains("Level_007: End"));
+        Assert.Equal("Level_1234", GameManager.LevelName(1234));
+    }
+
+    [Fact]
+    public void The_round_banner_shows_the_played_rounds_once_per_load()
+    {
+        LaterParts.TutorialIndex = () => 18;
+        LaterParts.MatchWinnerSprites = () => ["marker_win", "marker_loss", "marker_next"];
+        BootToMain();
+        Record.roundData.AddRange([1, -1]);
+        Manager.ShowCurrentRoundInfo();
+        var banner = Rt.Find("RoundInfo")!;
+        Assert.False(banner.Shown); // after 0.5 s
+        Host.RunSeconds(0.51);
+        Assert.True(banner.Shown);
+        Assert.Equal("ROUND 3", Screens.GetText(Rt.Find("RoundCount")));
+        var icons = Manager.roundsGO.Select(m => m.GetChild(2)).ToArray();
+        Assert.Equal(["marker_win", "marker_loss", "marker_next"], icons.Select(Screens.GetSprite));
+        Assert.All(icons, i => Assert.True(i.Shown));
+        Assert.Equal("?", Screens.GetText(icons[2].GetChild(0)));
+
+        Assert.InRange(banner.Transform.LocalScale.X, 0f, 0.5f); // popping in
+        Host.RunSeconds(0.5);
+        Assert.Equal(1f, banner.Transform.LocalScale.X, 3);
+        Host.RunSeconds(2.35);
+        Assert.Equal(0f, banner.Transform.LocalScale.X);
+        Assert.True(banner.Shown);
+
+        var before = Rt.Sequences.Count;
+        Manager.ShowCurrentRoundInfo(); // once per load
+        Assert.Equal(before, Rt.Sequences.Count);
+    }
+
+    [Fact]
+    public void The_first_round_banner_has_one_marker_and_none_during_the_tutorial()
+    {
+        var tutorial = 18;
+        LaterParts.TutorialIndex = () => tutorial;
+        BootToMain();
+        Manager.ShowCurrentRoundInfo();
+        Host.RunSeconds(0.6);
+        Assert.Equal("ROUND 1", Screens.GetText(Rt.Find("RoundCount")));
+        var icons = Manager.roundsGO.Select(m => m.GetChild(2)).ToArray();
+        Assert.Equal([true, false, false], icons.Select(i => i.Shown));
+        Assert.Equal("?", Screens.GetText(icons[0].GetChild(0)));
+
+        tutorial = 2;
+        Reload();
+        Manager.ShowCurrentRoundInfo();
+        Host.RunSeconds(0.6);
+        Assert.False(Rt.Find("RoundInfo")!.Shown);
+    }
+
+    [Fact]
+    public void Reset_all_wipes_the_save_and_starts_again_from_the_loader()
+    {
+        Rt.Preferences.SetInt("Vibration", 0);
+        BootToMain();
+        Record.roundData.Add(1);
+        Currency.UpdateMoney(40, false);
+        Manager.ResetAll();
+        Host.Step();
+        Assert.Equal(GameSetup.LoaderScene, Rt.Scenes.ActiveName);
+        Assert.False(Rt.Preferences.HasKey("Vibration"));
+        Assert.Null(SaveDataController.Instance);
+        Assert.True(Host.RunUntil(() => Rt.Scenes.ActiveName == GameSetup.MainScene, 600));
+        Host.Step();
+        Assert.Empty(Record.roundData);
+        Assert.Equal(0, Currency.money);
+        Assert.Equal(["FirstTime", "GameConclusion"], Store.Keys.Order(StringComparer.Ordinal));
+        Assert.True(Rt.Find("NameChange")!.Shown);
+    }
+
+    [Fact]
+    public void Start_game_and_the_end_screen_button()
+    {
+        var ends = new List<bool>();
+        LaterParts.TriggerEnd = ends.Add;
+        BootToMain();
+        Manager.StartGame();
+        Assert.True(Rt.Find("InGameUI")!.Shown);
+        Assert.False(Rt.Find("MainMenuUI")!.Shown);
+        Assert.Equal(["round"], _calls);
+        Manager.TriggerEndScreen();
+        Assert.Equal([true], ends); // winStatus 0
+        var clicks = 0;
+        LaterParts.PlayClickSound = () => clicks++;
+        Manager.PlayClick();
+        Assert.Equal(1, clicks);
+        Manager.RestartScene();
+        Host.Step();
+        Assert.Equal(2, Rt.Scenes.LoadCount - 1); // loader, main, main again
+    }
+}
