@@ -1,5 +1,4 @@
-// Temporary stand-ins until the engine's audio model, preference store and the game's global
-// events land; deleted on merge.
+// Temporary stand-ins until the engine's audio model lands; deleted on merge.
 using Cubelings.Engine;
 
 namespace Cubelings.Engine
@@ -30,33 +29,5 @@ namespace Cubelings.Engine
     public sealed class HighPassFilter : Component
     {
         public float CutoffFrequency { get; set; } = 10f;
-    }
-
-    public sealed class PreferenceStore
-    {
-        private readonly Dictionary<string, int> _ints = [];
-        public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
-        public void SetInt(string key, int value) => _ints[key] = value;
-        public bool HasKey(string key) => _ints.ContainsKey(key);
-        public void DeleteAll() => _ints.Clear();
-    }
-
-    public static class PendingPreferences
-    {
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, PreferenceStore> Stores = new();
-
-        extension(Runtime runtime)
-        {
-            public PreferenceStore Preferences => Stores.GetValue(runtime, static _ => new PreferenceStore());
-        }
-    }
-}
-
-namespace Cubelings.Game
-{
-    public static class GlobalEvents
-    {
-        public static GameEvent onPlayerWin { get; } = new();
-        public static GameEvent onPlayerDead { get; } = new();
     }
 }

@@ -2,7 +2,7 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests.Core;
 
-public class SettingsPanelTests
+public class SettingsPanelTests : AudioTest
 {
     /// <summary>A scene with the sound service, the vibration switch and the panel, one frame in.</summary>
     private sealed class Scene
@@ -127,7 +127,7 @@ public class SettingsPanelTests
     public void To_menu_reloads_the_main_scene_at_time_scale_1()
     {
         var s = new Scene();
-        GameSetup.Register(s.Runtime);
+        s.Runtime.Scenes.Register(1, GameSetup.MainScene, rt => rt.CreateObject("Main"));
         s.Runtime.Time.TimeScale = 0.2f;
         s.Panel.ToMenu();
         s.Host.Step();

@@ -2,11 +2,11 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests.Core;
 
-public class SettingsSetupTests
+public class SettingsSetupTests : AudioTest
 {
     private static HeadlessHost Game(string? dataFolder = null)
     {
-        var host = new HeadlessHost(frameSeconds: 0.02f, dataFolder: dataFolder);
+        var host = SoundRig.NewHost(dataFolder);
         var settings = SoundSettings.Parse("""
             { "musicClips": ["MusicMenu", "MusicVersus", "MusicBattle"], "musicVolume": 0.5, "autoPlay": true,
               "soundEffects": [ { "soundType": "Click", "clip": "Click" } ] }
@@ -45,6 +45,26 @@ public class SettingsSetupTests
         VibrationsController.VibrateSoft();
         Assert.Empty(host.Runtime.Devices.AllPulses);
         Assert.Equal(0, SoundController.Instance.PlaySoundEffect(SoundController.SoundType.Click, false, false, false, 0));
+    }
+
+    [Fact]
+    public void Sound_switched_off_survives_a_restart_and_the_service_starts_muted()
+    {
+        var folder = SoundRig.NewDataFolder();
+        var first = Game(folder);
+        PauseMenuController.Instance!.ToggleSound();
+        first.Step();
+        first.Runtime.Shutdown();
+
+        var host = Game(folder);
+        var sound = SoundController.Instance!;
+        Assert.Same(host.Runtime, sound.Runtime);
+        Assert.False(sound.soundEnabled);
+        Assert.True(sound.MusicSource!.IsPlaying);
+        Assert.Equal(0f, sound.MusicSource.Volume);
+        Assert.True(PauseMenuController.Instance!.soundOffGO!.Shown);
+        PauseMenuController.Instance.ToggleSound();
+        Assert.Equal(0.5f, sound.MusicSource.Volume);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using static Cubelings.Game.SoundController;
 
 namespace Cubelings.Game.Tests.Core;
 
-public class SoundControllerTests
+public class SoundControllerTests : AudioTest
 {
     [Theory]
     [InlineData(SoundType.Click, 0.1)]

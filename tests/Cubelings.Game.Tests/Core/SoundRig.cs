@@ -2,6 +2,16 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests.Core;
 
+/// <summary>Base of the audio and settings tests: every host they made is cleared away afterwards.</summary>
+public abstract class AudioTest : IDisposable
+{
+    public void Dispose()
+    {
+        SoundRig.EndAll();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>A sound service on a headless host with 20 ms frames, set up like the designer data.</summary>
 internal sealed class SoundRig
 {
@@ -9,7 +19,7 @@ internal sealed class SoundRig
 
     public SoundRig(Action<SoundController>? setup = null, string? dataFolder = null, IRandomSource? random = null, bool init = true)
     {
-        Host = new HeadlessHost(seed: 7, frameSeconds: Frame, dataFolder: dataFolder, random: random);
+        Host = NewHost(dataFolder, random);
         var o = Runtime.CreateObject("Sound");
         Sound = o.AddComponent<SoundController>();
         Sound.soundEffects = [.. DefaultEntries()];
@@ -17,6 +27,36 @@ internal sealed class SoundRig
         Sound.musicVolume = 0.8f;
         setup?.Invoke(Sound);
         if (init) Sound.Init();
+    }
+
+    private static readonly List<HeadlessHost> Hosts = [];
+
+    /// <summary>A host that <see cref="EndAll"/> clears away after the test.</summary>
+    public static HeadlessHost NewHost(string? dataFolder = null, IRandomSource? random = null)
+    {
+        var host = new HeadlessHost(seed: 7, frameSeconds: Frame, dataFolder: dataFolder ?? NewDataFolder(), random: random);
+        Hosts.Add(host);
+        return host;
+    }
+
+    /// <summary>Destroys every object of the hosts made so far, so no static link outlives its test.</summary>
+    public static void EndAll()
+    {
+        foreach (var host in Hosts)
+        {
+            foreach (var kept in host.Runtime.KeptAlive.ToArray()) kept.Destroy();
+            foreach (var root in host.Runtime.RootObjects.ToArray()) root.Destroy();
+            host.Step();
+        }
+        Hosts.Clear();
+    }
+
+    /// <summary>A fresh save and preference folder, so every test starts as a first launch.</summary>
+    public static string NewDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cubelings-audio-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     public HeadlessHost Host { get; }

@@ -2,11 +2,11 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests.Core;
 
-public class VibrationTests
+public class VibrationTests : AudioTest
 {
-    private static (HeadlessHost Host, VibrationData Data) Scene(int? stored = null)
+    private static (HeadlessHost Host, VibrationData Data) Scene(int? stored = null, string? dataFolder = null)
     {
-        var host = new HeadlessHost();
+        var host = SoundRig.NewHost(dataFolder);
         if (stored is { } v) host.Runtime.Preferences.SetInt("Vibration", v);
         var data = host.Runtime.CreateObject("Haptics").AddComponent<VibrationData>();
         return (host, data);
@@ -57,5 +57,23 @@ public class VibrationTests
         var third = host.Runtime.CreateObject("Reloaded").AddComponent<VibrationData>();
         Assert.Same(third, VibrationData.Instance);
         Assert.True(second.useVibration);
+    }
+
+    [Fact]
+    public void Vibration_switched_off_stays_off_after_a_restart()
+    {
+        var folder = SoundRig.NewDataFolder();
+        var (host, data) = Scene(dataFolder: folder);
+        var panel = data.Object.AddComponent<PauseMenuController>();
+        host.Step();
+        panel.ToggleVibration();
+        host.Step();
+        host.Runtime.Shutdown();
+
+        var (again, reread) = Scene(dataFolder: folder);
+        Assert.False(reread.useVibration);
+        VibrationsController.VibrateSoft();
+        VibrationsController.VibrateDefeat();
+        Assert.Empty(again.Runtime.Devices.AllPulses);
     }
 }
