@@ -48,7 +48,10 @@ public class BootstrapTests : GameTest
             rt.CreateObject("Other").AddComponent<FirstFrameNote>(); // made before the bootstrap
             MainSceneBuilder.Build(rt, content);
             var bootstrap = rt.Find("Bootstrap")!;
-            rt.CreateObject("Later", rt.CreateObject("Deep", bootstrap)).AddComponent<RecordingControllers>();
+            // First among the bootstrap's children, so it is found before the real sound service.
+            var deep = rt.CreateObject("Deep", bootstrap);
+            deep.SetParent(bootstrap, false, 0);
+            rt.CreateObject("Later", deep).AddComponent<RecordingControllers>();
         });
         Rt.Scenes.LoadNow(GameSetup.MainScene);
         Assert.Equal(["SoundController.Init money=70 record=True"], RecordingControllers.Journal);

@@ -13,6 +13,8 @@ public static class MainSceneBuilder
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
+        SettingsSetup.AddSoundService(bootstrap, SoundSettings.LoadCached(content.Folder, rt.Log));
+        SettingsSetup.AddVibrationSwitch(bootstrap);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
         holder.units = [.. content.Units];
@@ -59,6 +61,9 @@ public static class MainSceneBuilder
             icon.Shown = false;
             rounds[i] = m;
         }
+
+        SettingsSetup.AddSettingsPanel(screens);
+        SettingsSetup.ConnectGameFlow();
 
         var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
         gm.inGameUI = inGame;

@@ -7,7 +7,7 @@ namespace Cubelings.Game;
 /// sources. Callers name a <see cref="SoundType"/>; the designer entry for it picks clip, pitch and
 /// volume. The loud, frequent types are rate limited so a crowd of units cannot flood the pool.
 /// </summary>
-public sealed class SoundController : Component
+public sealed class SoundController : Component, ISoundInit
 {
     public enum SoundType
     {

@@ -32,6 +32,43 @@ public sealed class SoundSettings
         controller.randomMusic = RandomMusic;
     }
 
+    private static readonly Dictionary<string, SoundSettings> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock CacheLock = new();
+
+    /// <summary>Loads a content folder's file once per process (checked against its clip list); warnings go to the first log.</summary>
+    public static SoundSettings LoadCached(string contentFolder, Log log)
+    {
+        var folder = Path.GetFullPath(contentFolder);
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue(folder, out var s)) return s;
+            var known = KnownClips(folder, log);
+            s = Load(folder, log, known is null ? null : known.Contains);
+            Cache[folder] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Clip names of content/audio/clips.json; null when there is no list (then names are not checked).</summary>
+    public static HashSet<string>? KnownClips(string contentFolder, Log log)
+    {
+        var path = Path.Combine(contentFolder, "audio", "clips.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var clip in doc.RootElement.EnumerateArray())
+                if (clip.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+            return names;
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
+        {
+            log.Warning($"{FileName}: cannot read the clip list audio/clips.json ({e.Message}); clip names are not checked");
+            return null;
+        }
+    }
+
     /// <summary>Reads the file from a content folder; a missing or unreadable file gives silence, logged.</summary>
     public static SoundSettings Load(string contentFolder, Log log, Func<string, bool>? clipExists = null)
     {
