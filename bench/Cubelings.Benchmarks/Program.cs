@@ -7,4 +7,4 @@ if (args.Length > 0 && args[0] == "quick")
     Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Cubelings.Benchmarks.QuickFigures).Assembly).Run(args);

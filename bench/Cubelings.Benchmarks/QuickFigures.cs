@@ -11,6 +11,11 @@ public static class QuickFigures
         Measure(output, "frame loop, 10,000 components on 1,000 objects", FrameLoopBenchmark.Build().Step);
         Measure(output, "tweens, a pulse and a looping sequence on each of 1,000 objects", TweenBenchmark.Build().Step);
         Measure(output, "save store, one changed key committed at the end of the frame", SaveCommitBenchmark.Build(), frames: 300);
+
+        var (rt, list, encoder) = FrameEncodingBenchmark.Build();
+        var bytes = encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display frame, 300 sprites and 4 texts: {bytes} bytes encoded ({bytes / 1024.0:0.0} KB)"));
+        Measure(output, "display frame encoding, 300 sprites and 4 texts", () => encoder.Encode(list, rt.SpriteNames, rt.ClipNames), frames: 20000);
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

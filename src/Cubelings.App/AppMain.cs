@@ -1,10 +1,16 @@
 using System.Globalization;
+using System.Net;
+using Cubelings.App.Display;
+using Cubelings.Engine;
 
 namespace Cubelings.App;
 
-/// <summary>The command line: `headless` runs the game on a virtual clock; no command plays it.</summary>
+/// <summary>The command line: no command plays the game in a browser; `headless` runs it on a virtual clock.</summary>
 public static class AppMain
 {
+    /// <summary>Environment setting for the addresses, used when --urls is not given.</summary>
+    public const string UrlsVariable = "CUBELINGS_URLS";
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "headless") return HeadlessCommand.Run(args[1..], Console.Out, Console.Error);
@@ -13,16 +19,109 @@ public static class AppMain
             Console.WriteLine(Usage);
             return 0;
         }
-        Console.WriteLine("The browser display is not built yet; running the headless host instead.");
-        await Task.CompletedTask;
-        return HeadlessCommand.Run(["--frames", "600"], Console.Out, Console.Error);
+        if (!TryParsePlay(args, Environment.GetEnvironmentVariable(UrlsVariable), out var options, out var error))
+        {
+            Console.Error.WriteLine($"cubelings: {error}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        foreach (var warning in ExposureWarnings(options.Urls)) Console.WriteLine(warning);
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
+            return 1;
+        }
+        await using (server)
+        {
+            foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
+            Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
     }
 
     public const string Usage = """
         Cubelings
-          dotnet run --project src/Cubelings.App                 play
+          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME]
+              play in a browser at http://127.0.0.1:5080/ (or the given addresses; CUBELINGS_URLS sets them too)
           dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR]
         """;
+
+    internal static bool TryParsePlay(string[] args, string? urlsSetting, out GameServerOptions options, out string error)
+    {
+        options = new GameServerOptions();
+        error = "";
+        string? urls = urlsSetting;
+        string? data = null;
+        string? content = null;
+        var names = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--content" or "--host-name")
+            {
+                error = $"{args[i]} needs a value";
+                return false;
+            }
+            switch (args[i])
+            {
+                case "--urls": urls = args[++i]; break;
+                case "--data": data = args[++i]; break;
+                case "--content": content = args[++i]; break;
+                case "--host-name": names.Add(args[++i]); break;
+                default:
+                    error = $"unknown option {args[i]}";
+                    return false;
+            }
+        }
+        var list = string.IsNullOrWhiteSpace(urls)
+            ? [GameServerOptions.DefaultUrl]
+            : urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var u in list)
+        {
+            if (!Uri.TryCreate(u.Replace("*", "0.0.0.0").Replace("+", "0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme != "http")
+            {
+                error = $"--urls: {u} is not an http address";
+                return false;
+            }
+        }
+        data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Cubelings");
+        var folder = content;
+        options = new GameServerOptions
+        {
+            Urls = list,
+            DataFolder = data,
+            HostNames = names,
+            Setup = rt => GameServerOptions.DefaultSetup(rt, folder),
+            FocusedField = FocusedFieldOf,
+        };
+        return true;
+    }
+
+    /// <summary>The UI's focused text field as the page needs it to place its real text box.</summary>
+    internal static FocusedTextField? FocusedFieldOf(Runtime rt)
+    {
+        if (rt.UI.FocusedField is not { } field || !field.IsActiveAndEnabled) return null;
+        var box = field.ScreenBox;
+        return new FocusedTextField(box.Min.X, box.Min.Y, box.Width, box.Height, field.Text, field.FontSize);
+    }
+
+    /// <summary>A warning for each address that reaches beyond this machine.</summary>
+    internal static IEnumerable<string> ExposureWarnings(IEnumerable<string> urls)
+    {
+        foreach (var u in urls)
+        {
+            var host = Uri.TryCreate(u.Replace("*", "0.0.0.0").Replace("+", "0.0.0.0"), UriKind.Absolute, out var uri) ? uri.Host.Trim('[', ']') : u;
+            var loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+            if (!loopback)
+                yield return $"warning: {u} serves the game beyond this machine: anyone who can reach it on the network can watch and play";
+        }
+    }
 
     internal static bool TryParseInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }

@@ -97,6 +97,7 @@ public struct DrawCommand
 /// <summary>A run of text with one look: a colour, or an inline sprite in place of the characters.</summary>
 public struct TextSpan
 {
+    /// <summary>First character of the run, counted from the start of its command's text.</summary>
     public int Start;
     public int Length;
     public uint Color;

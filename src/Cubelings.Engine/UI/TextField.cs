@@ -78,6 +78,9 @@ public sealed class TextField : Component, ITapTarget
     /// <summary>Where the field is on the reference screen (for the host's text box).</summary>
     public UiBox ScreenBox => UiRect.Of(Object).ScreenBox;
 
+    /// <summary>The font size of the field's text view (40 when it has none).</summary>
+    public float FontSize => _textView?.FontSize ?? 40f;
+
     public bool AcceptsTaps => Enabled;
 
     protected internal override void Wake()

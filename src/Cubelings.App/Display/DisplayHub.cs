@@ -1,0 +1,303 @@
+using System.Net.WebSockets;
+using System.Numerics;
+using Cubelings.Engine;
+
+namespace Cubelings.App.Display;
+
+/// <summary>
+/// The one page that watches the game. A page that connects takes the display over: the one
+/// before it is closed with <see cref="TakenOverCloseCode"/>. The game thread publishes each
+/// encoded frame; the page's sender always sends the newest one, so a slow page skips frames
+/// rather than falling behind. Messages from the page are checked by <see cref="PageMessages"/>
+/// and only then queued as input.
+/// </summary>
+public sealed class DisplayHub
+{
+    /// <summary>Close code that tells a page another page took the display over.</summary>
+    public const int TakenOverCloseCode = 4001;
+    public const string TakenOverReason = "taken over by another page";
+
+    private const int LoggedRefusalsPerPage = 50;
+
+    private readonly object _gate = new();
+    private readonly InputState _input;
+    private readonly Vector2 _screenSize;
+    private readonly Action<string> _log;
+    private Connection? _current;
+    private long _generation;
+    private bool _connectPending;
+    private long _ackGeneration, _ackSeq;
+    private int _ackSprites, _ackClips;
+    private bool _ackFresh;
+    private long _refused;
+
+    public DisplayHub(InputState input, Vector2 screenSize, Action<string> log)
+    {
+        _input = input;
+        _screenSize = screenSize;
+        _log = log;
+    }
+
+    /// <summary>Messages refused since start (all pages).</summary>
+    public long RefusedMessages => Interlocked.Read(ref _refused);
+
+    /// <summary>Frames sent since start (all pages).</summary>
+    public long FramesSent => Interlocked.Read(ref _framesSent);
+    private long _framesSent;
+
+    public bool HasPage
+    {
+        get { lock (_gate) return _current is not null; }
+    }
+
+    // ---- the game thread ----
+
+    /// <summary>True once for each page that connected since the last call, with its generation.</summary>
+    public bool TakeConnect(out long generation)
+    {
+        lock (_gate)
+        {
+            generation = _generation;
+            if (!_connectPending) return false;
+            _connectPending = false;
+            return true;
+        }
+    }
+
+    public bool IsWatching(long generation)
+    {
+        lock (_gate) return _current is not null && _current.Generation == generation;
+    }
+
+    /// <summary>The newest frame the page of <paramref name="generation"/> has been sent, once per send.</summary>
+    public bool TryTakeAck(long generation, out long seq, out int spriteNames, out int clipNames)
+    {
+        lock (_gate)
+        {
+            seq = _ackSeq;
+            spriteNames = _ackSprites;
+            clipNames = _ackClips;
+            if (!_ackFresh || _ackGeneration != generation) return false;
+            _ackFresh = false;
+            return true;
+        }
+    }
+
+    /// <summary>Hands a frame to the page; replaces a frame not yet sent.</summary>
+    public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, int spriteNames, int clipNames)
+    {
+        Connection? c;
+        lock (_gate) c = _current;
+        if (c is null || c.Generation != generation) return;
+        c.Offer(frame, seq, spriteNames, clipNames);
+    }
+
+    // ---- the web side ----
+
+    /// <summary>Closes the current page's connection normally; the page reconnects by itself.</summary>
+    public void Disconnect()
+    {
+        Connection? c;
+        lock (_gate) c = _current;
+        c?.Stop(takenOver: false);
+    }
+
+    /// <summary>Serves one accepted WebSocket until it closes.</summary>
+    public async Task RunAsync(WebSocket socket, CancellationToken stopping)
+    {
+        Connection? old;
+        Connection conn;
+        lock (_gate)
+        {
+            conn = new Connection(socket, ++_generation);
+            old = _current;
+            _current = conn;
+            _connectPending = true;
+        }
+        _log($"display: page {conn.Generation} connected");
+        old?.Stop(takenOver: true);
+
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, conn.ReceiveStop.Token);
+        var sending = SendLoop(conn, stopping);
+        try
+        {
+            await ReceiveLoop(conn, link.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The page went away or the server is stopping.
+        }
+        finally
+        {
+            conn.Stop(takenOver: false);
+            await sending;
+            lock (_gate)
+            {
+                if (_current == conn) _current = null;
+            }
+            _log(conn.TakenOver ? $"display: page {conn.Generation} was taken over" : $"display: page {conn.Generation} disconnected");
+            conn.Dispose();
+        }
+    }
+
+    private async Task SendLoop(Connection c, CancellationToken stopping)
+    {
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    await c.Signal.WaitAsync(c.SendStop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+                if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips)) continue;
+                await c.Socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Binary, true, stopping);
+                Interlocked.Increment(ref _framesSent);
+                lock (_gate)
+                {
+                    if (_current == c)
+                    {
+                        _ackGeneration = c.Generation;
+                        _ackSeq = seq;
+                        _ackSprites = sprites;
+                        _ackClips = clips;
+                        _ackFresh = true;
+                    }
+                }
+            }
+
+            if (c.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                var (code, reason) = c.TakenOver
+                    ? ((WebSocketCloseStatus)TakenOverCloseCode, TakenOverReason)
+                    : stopping.IsCancellationRequested ? (WebSocketCloseStatus.EndpointUnavailable, "server stopping") : (WebSocketCloseStatus.NormalClosure, "bye");
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await c.Socket.CloseOutputAsync(code, reason, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // Nothing more can be said to this page.
+        }
+        finally
+        {
+            // A page that is not answering its close does not hold the receiver forever.
+            c.ReceiveStop.CancelAfter(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private async Task ReceiveLoop(Connection c, CancellationToken ct)
+    {
+        var buffer = new byte[PageMessages.MaxMessageBytes];
+        var refusedHere = 0;
+        while (true)
+        {
+            var length = 0;
+            var oversize = false;
+            WebSocketReceiveResult r;
+            do
+            {
+                if (length == buffer.Length)
+                {
+                    oversize = true;
+                    length = 0;
+                }
+                r = await c.Socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), ct);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                length += r.Count;
+            }
+            while (!r.EndOfMessage);
+
+            if (c.TakenOver) continue;
+            string reason;
+            if (r.MessageType != WebSocketMessageType.Binary) reason = "text messages are not accepted";
+            else if (oversize) reason = $"message over {PageMessages.MaxMessageBytes} bytes";
+            else if (PageMessages.TryParse(buffer.AsSpan(0, length), _screenSize, out var input, out reason))
+            {
+                _input.Queue(input);
+                continue;
+            }
+            Interlocked.Increment(ref _refused);
+            refusedHere++;
+            if (refusedHere <= LoggedRefusalsPerPage) _log($"display: dropped a message from page {c.Generation}: {reason}");
+            else if (refusedHere == LoggedRefusalsPerPage + 1) _log($"display: page {c.Generation} keeps sending bad messages; no longer logging them");
+        }
+    }
+
+    private sealed class Connection(WebSocket socket, long generation) : IDisposable
+    {
+        private readonly object _gate = new();
+        private byte[] _front = new byte[16 * 1024];
+        private byte[] _back = new byte[16 * 1024];
+        private int _backLength;
+        private long _backSeq;
+        private int _backSprites, _backClips;
+        private bool _pending;
+
+        public WebSocket Socket { get; } = socket;
+        public long Generation { get; } = generation;
+        public SemaphoreSlim Signal { get; } = new(0, 1);
+        public CancellationTokenSource SendStop { get; } = new();
+        public CancellationTokenSource ReceiveStop { get; } = new();
+        public bool TakenOver { get; private set; }
+
+        public void Offer(ReadOnlySpan<byte> frame, long seq, int sprites, int clips)
+        {
+            bool wake;
+            lock (_gate)
+            {
+                if (_back.Length < frame.Length) _back = new byte[Math.Max(frame.Length, _back.Length * 2)];
+                frame.CopyTo(_back);
+                _backLength = frame.Length;
+                _backSeq = seq;
+                _backSprites = sprites;
+                _backClips = clips;
+                wake = !_pending;
+                _pending = true;
+            }
+            if (wake) Signal.Release();
+        }
+
+        public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips)
+        {
+            lock (_gate)
+            {
+                (_front, _back) = (_back, _front);
+                frame = _front;
+                length = _backLength;
+                seq = _backSeq;
+                sprites = _backSprites;
+                clips = _backClips;
+                var had = _pending;
+                _pending = false;
+                return had;
+            }
+        }
+
+        public void Stop(bool takenOver)
+        {
+            lock (_gate)
+            {
+                if (takenOver) TakenOver = true;
+            }
+            try
+            {
+                SendStop.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            SendStop.Dispose();
+            ReceiveStop.Dispose();
+            Signal.Dispose();
+        }
+    }
+}

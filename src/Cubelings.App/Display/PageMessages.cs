@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Cubelings.Engine;
+
+namespace Cubelings.App.Display;
+
+/// <summary>
+/// Reads the page's messages (see docs/display-protocol.md) into input events. Anything that is
+/// not a known kind of the right size with sane values is refused with a reason, so a broken or
+/// hostile page can never put odd input into the game.
+/// </summary>
+public static class PageMessages
+{
+    public const byte PointerDown = 1, PointerMove = 2, PointerUp = 3, KeyDown = 4, KeyUp = 5, Text = 6;
+
+    /// <summary>No message from the page is longer than this.</summary>
+    public const int MaxMessageBytes = 512;
+
+    /// <summary>At most this many characters of typed text in one message.</summary>
+    public const int MaxTextChars = 64;
+
+    public const int MaxKeyNameLength = 16;
+
+    private static readonly HashSet<string> NamedKeys = new(StringComparer.Ordinal)
+    {
+        "Escape", "Menu", "Enter", "Backspace", "Delete", "Tab", "Space",
+        "ArrowLeft", "ArrowRight", "ArrowUp", "ArrowDown", "Home", "End", "Shift", "Control", "Alt",
+        "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12",
+    };
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A single letter or digit (upper case) or one of the named keys.</summary>
+    public static bool IsKnownKey(string key) =>
+        key.Length == 1 ? key[0] is >= 'A' and <= 'Z' or >= '0' and <= '9' : NamedKeys.Contains(key);
+
+    /// <summary>Parses one binary message; on refusal <paramref name="reason"/> says why.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> message, Vector2 screenSize, out InputEvent input, out string reason)
+    {
+        input = default;
+        reason = "";
+        if (message.Length == 0) return Refuse("empty message", out reason);
+        if (message.Length > MaxMessageBytes) return Refuse($"message of {message.Length} bytes is over {MaxMessageBytes}", out reason);
+        var kind = message[0];
+        switch (kind)
+        {
+            case PointerDown or PointerMove or PointerUp:
+                {
+                    if (message.Length != 10) return Refuse($"pointer message of {message.Length} bytes, expected 10", out reason);
+                    var touch = message[1];
+                    if (touch > 1) return Refuse("pointer touch flag is not 0 or 1", out reason);
+                    var x = BinaryPrimitives.ReadSingleLittleEndian(message[2..]);
+                    var y = BinaryPrimitives.ReadSingleLittleEndian(message[6..]);
+                    if (!float.IsFinite(x) || !float.IsFinite(y)) return Refuse("pointer position is not finite", out reason);
+                    if (x < 0 || y < 0 || x > screenSize.X || y > screenSize.Y)
+                        return Refuse(FormattableString.Invariant($"pointer position ({x}, {y}) is off the screen"), out reason);
+                    var k = kind == PointerDown ? InputEventKind.PointerDown : kind == PointerMove ? InputEventKind.PointerMove : InputEventKind.PointerUp;
+                    input = new InputEvent(k, new Vector2(x, y), IsTouch: touch == 1);
+                    return true;
+                }
+            case KeyDown or KeyUp:
+                {
+                    if (message.Length < 3) return Refuse("key message too short", out reason);
+                    var n = message[1];
+                    if (n == 0 || n > MaxKeyNameLength || message.Length != 2 + n) return Refuse("key name length does not match", out reason);
+                    Span<char> name = stackalloc char[MaxKeyNameLength];
+                    for (var i = 0; i < n; i++)
+                    {
+                        var b = message[2 + i];
+                        if (b is not (>= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'))
+                            return Refuse("key name has a character other than a letter or digit", out reason);
+                        name[i] = (char)b;
+                    }
+                    var key = new string(name[..n]);
+                    if (!IsKnownKey(key)) return Refuse($"unknown key '{key}'", out reason);
+                    input = new InputEvent(kind == KeyDown ? InputEventKind.KeyDown : InputEventKind.KeyUp, Text: key);
+                    return true;
+                }
+            case Text:
+                {
+                    if (message.Length < 3) return Refuse("text message too short", out reason);
+                    var n = BinaryPrimitives.ReadUInt16LittleEndian(message[1..]);
+                    if (n == 0 || message.Length != 3 + n) return Refuse("text length does not match", out reason);
+                    string text;
+                    try
+                    {
+                        text = StrictUtf8.GetString(message.Slice(3, n));
+                    }
+                    catch (DecoderFallbackException)
+                    {
+                        return Refuse("text is not valid UTF-8", out reason);
+                    }
+                    if (text.Length > MaxTextChars) return Refuse($"text of {text.Length} characters is over {MaxTextChars}", out reason);
+                    foreach (var ch in text)
+                        if (char.IsControl(ch)) return Refuse("text holds a control character", out reason);
+                    input = new InputEvent(InputEventKind.Text, Text: text);
+                    return true;
+                }
+            default:
+                return Refuse($"unknown message kind {kind}", out reason);
+        }
+    }
+
+    private static bool Refuse(string why, out string reason)
+    {
+        reason = why;
+        return false;
+    }
+
+    // Builders for tests and tools that speak to the host as a page does.
+    public static byte[] Pointer(byte kind, float x, float y, bool touch = false)
+    {
+        var m = new byte[10];
+        m[0] = kind;
+        m[1] = touch ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(2), x);
+        BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(6), y);
+        return m;
+    }
+
+    public static byte[] Key(byte kind, string key)
+    {
+        var bytes = Encoding.ASCII.GetBytes(key);
+        return [kind, (byte)bytes.Length, .. bytes];
+    }
+
+    public static byte[] TypedText(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        return [Text, (byte)bytes.Length, (byte)(bytes.Length >> 8), .. bytes];
+    }
+}

@@ -1,0 +1,859 @@
+// The game's display: paints each frame the host sends, plays its sounds and vibrations, and
+// sends pointer, key and text input back. The message format is in docs/display-protocol.md.
+'use strict';
+(() => {
+  const REF_W = 1080;
+  const REF_H = 1920;
+  const TAKEN_OVER = 4001;
+
+  // Page → host message kinds.
+  const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6;
+  const MAX_TEXT_CHARS = 64;
+
+  // Draw kinds.
+  const SPRITE = 1, RECT = 2, ELLIPSE = 3, RING = 4, POLYGON = 5, MESH = 6, LINE = 7, TEXTK = 8, PUSH_CLIP = 9, POP_CLIP = 10;
+  // Command field mask.
+  const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
+  // Draw flags.
+  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128;
+  // Frame flags.
+  const F_RESYNC = 1, F_FIELD = 2;
+  // Audio bits.
+  const A_LOOP = 1, A_PLAYING = 2, A_LOWPASS = 4, A_HIGHPASS = 8, A_RESTORED = 16;
+
+  const NAMED_KEYS = new Set(['Escape', 'Menu', 'Enter', 'Backspace', 'Delete', 'Tab', 'Space', 'ArrowLeft', 'ArrowRight',
+    'ArrowUp', 'ArrowDown', 'Home', 'End', 'Shift', 'Control', 'Alt',
+    'F1', 'F2', 'F3', 'F4', 'F5', 'F6', 'F7', 'F8', 'F9', 'F10', 'F11', 'F12']);
+
+  const canvas = document.getElementById('screen');
+  const ctx = canvas.getContext('2d');
+  const textbox = document.getElementById('textbox');
+  const statusEl = document.getElementById('status');
+  const statusText = document.getElementById('status-text');
+  const utf8 = new TextDecoder('utf-8');
+  const utf8enc = new TextEncoder();
+
+  const hooks = window.__cubelings = {
+    status: 'loading',
+    framesReceived: 0,
+    framesPainted: 0,
+    lastFrame: -1,
+    audio: [],
+    audioStarted: [],
+    vibrations: [],
+    field: null,
+    audioContextState: () => (audioCtx ? audioCtx.state : 'none'),
+    pixelAt: (x, y) => pixelAt(x, y),
+    toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
+    sendRaw: (data) => { if (ws && ws.readyState === WebSocket.OPEN) ws.send(data); },
+  };
+
+  let view = { dpr: 1, s: 1, ox: 0, oy: 0 };
+  let ws = null;
+  let retryMs = 500;
+  let latest = null; // { view: DataView, offset of the commands }
+  let paintQueued = false;
+  const spriteNames = [];
+  const clipNames = [];
+
+  // ---- status ----
+
+  function setStatus(kind, text) {
+    hooks.status = kind;
+    if (text === null) {
+      statusEl.classList.add('hidden');
+    } else {
+      statusText.textContent = text;
+      statusEl.classList.remove('hidden');
+    }
+  }
+
+  // ---- layout ----
+
+  function layout() {
+    const dpr = window.devicePixelRatio || 1;
+    const w = window.innerWidth;
+    const h = window.innerHeight;
+    canvas.width = Math.max(1, Math.round(w * dpr));
+    canvas.height = Math.max(1, Math.round(h * dpr));
+    const s = Math.min(w / REF_W, h / REF_H);
+    view = { dpr, s, ox: (w - REF_W * s) / 2, oy: (h - REF_H * s) / 2 };
+    if (latest) paint();
+    if (hooks.field) placeTextbox(hooks.field);
+  }
+  window.addEventListener('resize', layout);
+
+  function pixelAt(x, y) {
+    const dx = Math.floor((view.ox + x * view.s) * view.dpr);
+    const dy = Math.floor((view.oy + (REF_H - y) * view.s) * view.dpr);
+    return Array.from(ctx.getImageData(dx, dy, 1, 1).data);
+  }
+
+  function toRef(e) {
+    return {
+      x: (e.clientX - view.ox) / view.s,
+      y: REF_H - (e.clientY - view.oy) / view.s,
+    };
+  }
+
+  // ---- colours and images ----
+
+  const colourCache = new Map();
+  function css(rgba) {
+    let c = colourCache.get(rgba);
+    if (c === undefined) {
+      c = `rgba(${rgba >>> 24},${(rgba >>> 16) & 255},${(rgba >>> 8) & 255},${((rgba & 255) / 255).toFixed(3)})`;
+      if (colourCache.size > 4096) colourCache.clear();
+      colourCache.set(rgba, c);
+    }
+    return c;
+  }
+
+  const images = new Map(); // sprite name → Image
+  function image(id) {
+    const name = spriteNames[id];
+    if (!name) return null;
+    let img = images.get(name);
+    if (!img) {
+      img = new Image();
+      img.decoding = 'async';
+      img.src = 'art/' + name.split('/').map(encodeURIComponent).join('/') + '.svg';
+      images.set(name, img);
+    }
+    return img.complete && img.naturalWidth > 0 ? img : null;
+  }
+
+  const scratch = document.createElement('canvas');
+  const sctx = scratch.getContext('2d');
+  const tinted = new Map();
+
+  // A tinted copy of an image at about the drawn size (multiply, keeping the image's alpha).
+  function tint(img, id, rgb, dw, dh) {
+    const w = Math.min(2048, Math.max(1, Math.ceil(dw / 16) * 16));
+    const h = Math.min(2048, Math.max(1, Math.ceil(dh / 16) * 16));
+    const key = `${id}|${rgb}|${w}|${h}`;
+    let c = tinted.get(key);
+    if (c) return c;
+    if (tinted.size > 256) tinted.clear();
+    c = document.createElement('canvas');
+    c.width = w;
+    c.height = h;
+    const t = c.getContext('2d');
+    t.drawImage(img, 0, 0, w, h);
+    t.globalCompositeOperation = 'multiply';
+    t.fillStyle = css(((rgb << 8) | 255) >>> 0);
+    t.fillRect(0, 0, w, h);
+    t.globalCompositeOperation = 'destination-in';
+    t.drawImage(img, 0, 0, w, h);
+    tinted.set(key, c);
+    return c;
+  }
+
+  // ---- frames ----
+
+  function readNames(dv, o, into) {
+    const from = dv.getUint16(o, true);
+    const n = dv.getUint16(o + 2, true);
+    o += 4;
+    for (let i = 0; i < n; i++) {
+      const len = dv.getUint8(o);
+      into[from + i] = utf8.decode(new Uint8Array(dv.buffer, dv.byteOffset + o + 1, len));
+      o += 1 + len;
+    }
+    return o;
+  }
+
+  function readUtf16(dv, o) {
+    const n = dv.getUint16(o, true);
+    o += 2;
+    let s = '';
+    for (let i = 0; i < n; i += 4096) {
+      const m = Math.min(4096, n - i);
+      const codes = new Array(m);
+      for (let k = 0; k < m; k++) codes[k] = dv.getUint16(o + (i + k) * 2, true);
+      s += String.fromCharCode.apply(null, codes);
+    }
+    return { text: s, next: o + n * 2 };
+  }
+
+  // Names, sounds, vibrations and the text field apply for every frame; only the newest is painted.
+  function receive(buffer) {
+    const dv = new DataView(buffer);
+    if (dv.byteLength < 10 || dv.getUint8(0) !== 1) return;
+    const flags = dv.getUint8(1);
+    const frame = dv.getUint32(2, true);
+    let o = 10;
+    o = readNames(dv, o, spriteNames);
+    o = readNames(dv, o, clipNames);
+    const audioCount = dv.getUint16(o, true);
+    o += 2;
+    for (let i = 0; i < audioCount; i++) {
+      const bits = dv.getUint8(o + 4);
+      applyAudio({
+        source: dv.getUint16(o, true),
+        clip: dv.getUint16(o + 2, true),
+        loop: (bits & A_LOOP) !== 0,
+        playing: (bits & A_PLAYING) !== 0,
+        lowPassOn: (bits & A_LOWPASS) !== 0,
+        highPassOn: (bits & A_HIGHPASS) !== 0,
+        restored: (bits & A_RESTORED) !== 0,
+        playCount: dv.getUint32(o + 5, true),
+        volume: dv.getFloat32(o + 9, true),
+        pitch: dv.getFloat32(o + 13, true),
+        lowPassCutoff: dv.getFloat32(o + 17, true),
+        highPassCutoff: dv.getFloat32(o + 21, true),
+      });
+      o += 25;
+    }
+    const haptics = dv.getUint8(o);
+    o += 1;
+    for (let i = 0; i < haptics; i++) {
+      vibrate(dv.getUint16(o, true));
+      o += 2;
+    }
+    let field = null;
+    if (flags & F_FIELD) {
+      field = {
+        x: dv.getFloat32(o, true), y: dv.getFloat32(o + 4, true),
+        w: dv.getFloat32(o + 8, true), h: dv.getFloat32(o + 12, true),
+        fontSize: dv.getFloat32(o + 16, true),
+      };
+      const t = readUtf16(dv, o + 20);
+      field.text = t.text;
+      o = t.next;
+    }
+    updateTextbox(field);
+    hooks.framesReceived++;
+    hooks.lastFrame = frame;
+    hooks.resyncs = (hooks.resyncs || 0) + ((flags & F_RESYNC) ? 1 : 0);
+    latest = { dv, commands: o };
+    if (!paintQueued) {
+      paintQueued = true;
+      requestAnimationFrame(() => {
+        paintQueued = false;
+        paint();
+      });
+    }
+  }
+
+  function paint() {
+    const { dv } = latest;
+    let o = latest.commands;
+    const { dpr, s, ox, oy } = view;
+    const k = s * dpr;
+    const bx = ox * dpr;
+    const by = (oy + REF_H * s) * dpr;
+
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    ctx.globalAlpha = 1;
+    ctx.globalCompositeOperation = 'source-over';
+    ctx.filter = 'none';
+    ctx.fillStyle = '#000';
+    ctx.fillRect(0, 0, canvas.width, canvas.height);
+    ctx.save();
+    ctx.beginPath();
+    ctx.rect(bx, oy * dpr, REF_W * k, REF_H * k);
+    ctx.clip();
+    ctx.fillStyle = css(dv.getUint32(6, true));
+    ctx.fillRect(bx, oy * dpr, REF_W * k, REF_H * k);
+
+    const count = dv.getUint32(o, true);
+    o += 4;
+    let clipDepth = 0;
+    for (let i = 0; i < count; i++) {
+      const kind = dv.getUint8(o);
+      const mask = dv.getUint8(o + 1);
+      o += 2;
+      let sprite = -1;
+      if (kind === SPRITE) {
+        sprite = dv.getUint16(o, true);
+        o += 2;
+        if (sprite === 0xffff) sprite = -1;
+      }
+      let flags = 0, fill = 0, align = 0;
+      if (mask & HAS_STYLE) {
+        flags = dv.getUint16(o, true);
+        fill = dv.getUint8(o + 2);
+        align = dv.getUint8(o + 3);
+        o += 4;
+      }
+      let color = 0xffffffff, color2 = 0;
+      if (mask & HAS_COLOR) { color = dv.getUint32(o, true); o += 4; }
+      if (mask & HAS_COLOR2) { color2 = dv.getUint32(o, true); o += 4; }
+      let a = 1, b = 0, c = 0, d = 1;
+      if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
+      if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+      let tx, ty, w, h;
+      if (mask & WIDE) {
+        tx = dv.getFloat32(o, true); ty = dv.getFloat32(o + 4, true);
+        w = dv.getFloat32(o + 8, true); h = dv.getFloat32(o + 12, true);
+        o += 16;
+      } else {
+        tx = dv.getInt16(o, true) / 8; ty = dv.getInt16(o + 2, true) / 8;
+        w = dv.getInt16(o + 4, true) / 8; h = dv.getInt16(o + 6, true) / 8;
+        o += 8;
+      }
+      let p0 = 0, p1 = 0, p2 = 0;
+      if (mask & HAS_PARAMS) {
+        p0 = dv.getFloat32(o, true); p1 = dv.getFloat32(o + 4, true); p2 = dv.getFloat32(o + 8, true);
+        o += 12;
+      }
+      let pts = null, idx = null, text = null, spans = null;
+      if (mask & HAS_DATA) {
+        if (kind === TEXTK) {
+          const t = readUtf16(dv, o);
+          text = t.text;
+          o = t.next;
+          const n = dv.getUint8(o);
+          o += 1;
+          spans = [];
+          for (let j = 0; j < n; j++) {
+            const sp = dv.getUint16(o + 8, true);
+            spans.push({ start: dv.getUint16(o, true), length: dv.getUint16(o + 2, true), color: dv.getUint32(o + 4, true), sprite: sp === 0xffff ? -1 : sp });
+            o += 10;
+          }
+        } else {
+          const n = dv.getUint16(o, true);
+          o += 2;
+          pts = new Float32Array(n * 2);
+          for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
+          o += n * 8;
+          if (kind === MESH) {
+            const m = dv.getUint16(o, true);
+            o += 2;
+            idx = new Uint16Array(m);
+            for (let j = 0; j < m; j++) idx[j] = dv.getUint16(o + j * 2, true);
+            o += m * 2;
+          }
+        }
+      }
+
+      if (kind === POP_CLIP) {
+        if (clipDepth > 0) { ctx.restore(); clipDepth--; }
+        continue;
+      }
+      // Local box centred on the origin, y up, mapped onto the device pixels.
+      ctx.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
+      ctx.globalAlpha = (color & 255) / 255;
+      ctx.filter = (flags & GREY) ? 'grayscale(1)' : 'none';
+      const opaque = css((color | 255) >>> 0);
+      switch (kind) {
+        case PUSH_CLIP:
+          ctx.save();
+          clipDepth++;
+          ctx.beginPath();
+          ctx.rect(-w / 2, -h / 2, w, h);
+          ctx.clip();
+          break;
+        case SPRITE:
+          drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
+          break;
+        case RECT:
+          ctx.fillStyle = opaque;
+          if (fill) { ctx.save(); fillClip(fill, w, h, p0); }
+          ctx.fillRect(-w / 2, -h / 2, w, h);
+          if (fill) ctx.restore();
+          break;
+        case ELLIPSE:
+          ctx.fillStyle = opaque;
+          ctx.beginPath();
+          ctx.ellipse(0, 0, Math.abs(w / 2), Math.abs(h / 2), 0, 0, Math.PI * 2);
+          ctx.fill();
+          break;
+        case RING:
+          ctx.fillStyle = opaque;
+          ctx.beginPath();
+          ctx.ellipse(0, 0, Math.abs(w / 2), Math.abs(w / 2), 0, 0, Math.PI * 2);
+          ctx.ellipse(0, 0, Math.abs(p0 * w / 2), Math.abs(p0 * w / 2), 0, 0, Math.PI * 2);
+          ctx.fill('evenodd');
+          break;
+        case POLYGON:
+          if (!pts || pts.length < 6) break;
+          ctx.fillStyle = opaque;
+          ctx.beginPath();
+          ctx.moveTo(pts[0], pts[1]);
+          for (let j = 2; j < pts.length; j += 2) ctx.lineTo(pts[j], pts[j + 1]);
+          ctx.closePath();
+          ctx.fill();
+          break;
+        case MESH:
+          if (!pts || !idx) break;
+          ctx.fillStyle = opaque;
+          ctx.beginPath();
+          for (let j = 0; j + 2 < idx.length; j += 3) {
+            const i0 = idx[j] * 2, i1 = idx[j + 1] * 2, i2 = idx[j + 2] * 2;
+            ctx.moveTo(pts[i0], pts[i0 + 1]);
+            ctx.lineTo(pts[i1], pts[i1 + 1]);
+            ctx.lineTo(pts[i2], pts[i2 + 1]);
+            ctx.closePath();
+          }
+          ctx.fill();
+          break;
+        case LINE:
+          if (!pts || pts.length < 4) break;
+          ctx.strokeStyle = opaque;
+          ctx.lineWidth = w;
+          ctx.lineCap = 'round';
+          ctx.lineJoin = 'round';
+          ctx.beginPath();
+          ctx.moveTo(pts[0], pts[1]);
+          for (let j = 2; j < pts.length; j += 2) ctx.lineTo(pts[j], pts[j + 1]);
+          if (flags & LOOP) ctx.closePath();
+          ctx.stroke();
+          break;
+        case TEXTK:
+          if (text) drawText(text, spans, flags, align, color, color2, w, h, p0);
+          break;
+        default:
+          break;
+      }
+    }
+    while (clipDepth-- > 0) ctx.restore();
+    ctx.restore();
+    ctx.globalAlpha = 1;
+    ctx.filter = 'none';
+    hooks.framesPainted++;
+    if (hooks.status !== 'playing') setStatus('playing', null);
+  }
+
+  // Clips to the filled part of the box (horizontal from the left, vertical from the bottom, radial clockwise from the top).
+  function fillClip(method, w, h, amount) {
+    const f = Math.max(0, Math.min(1, amount));
+    ctx.beginPath();
+    if (method === 1) ctx.rect(-w / 2, -h / 2, w * f, h);
+    else if (method === 2) ctx.rect(-w / 2, -h / 2, w, h * f);
+    else {
+      const r = Math.hypot(w, h);
+      ctx.moveTo(0, 0);
+      ctx.arc(0, 0, r, Math.PI / 2, Math.PI / 2 - Math.PI * 2 * f, true);
+      ctx.closePath();
+    }
+    ctx.clip();
+  }
+
+  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, sx, sy) {
+    const img = id >= 0 ? image(id) : null;
+    if (!img) return;
+    ctx.save();
+    if (fill) fillClip(fill, w, h, p0);
+    // Images are y-down: flip the y-up local box (and mirror when asked).
+    ctx.scale(flags & FLIP_X ? -1 : 1, flags & FLIP_Y ? 1 : -1);
+    const dw = Math.abs(w * sx), dh = Math.abs(h * sy);
+    if (flags & TILED) {
+      const pattern = ctx.createPattern(img, 'repeat');
+      const tw = img.naturalWidth, th = img.naturalHeight;
+      pattern.setTransform(new DOMMatrix([1, 0, 0, 1, -w / 2 + p1 * tw, -h / 2 + p2 * th]));
+      ctx.fillStyle = pattern;
+      ctx.fillRect(-w / 2, -h / 2, w, h);
+    } else if (flags & BODY_FILL) {
+      // A body filled with Color up to P0 of its height and Color2 from P0 to P1, in the image's shape.
+      scratch.width = Math.max(1, Math.ceil(dw));
+      scratch.height = Math.max(1, Math.ceil(dh));
+      sctx.globalCompositeOperation = 'source-over';
+      sctx.drawImage(img, 0, 0, scratch.width, scratch.height);
+      sctx.globalCompositeOperation = 'source-atop';
+      const H = scratch.height;
+      sctx.fillStyle = css(color | 255);
+      sctx.fillRect(0, H * (1 - p0), scratch.width, H * p0);
+      if (p1 > p0) {
+        sctx.fillStyle = css(color2 | 255);
+        sctx.fillRect(0, H * (1 - p1), scratch.width, H * (p1 - p0));
+      }
+      ctx.drawImage(scratch, -w / 2, -h / 2, w, h);
+    } else if ((color >>> 8) !== 0xffffff) {
+      ctx.drawImage(tint(img, id, color >>> 8, dw, dh), -w / 2, -h / 2, w, h);
+    } else {
+      ctx.drawImage(img, -w / 2, -h / 2, w, h);
+    }
+    ctx.restore();
+  }
+
+  // Text in its box: lines broken at newlines (and at spaces when wrapping), coloured spans and inline sprites.
+  function drawText(text, spans, flags, align, color, color2, w, h, size) {
+    size = size > 0 ? size : 32;
+    ctx.save();
+    ctx.scale(1, -1);
+    ctx.font = `${flags & BOLD ? 'bold ' : ''}${size}px system-ui, 'Segoe UI', Roboto, Arial, sans-serif`;
+    ctx.textBaseline = 'middle';
+    const pieces = [];
+    const looks = new Array(text.length).fill(null);
+    if (spans) for (const sp of spans) for (let j = sp.start; j < sp.start + sp.length && j < text.length; j++) looks[j] = sp;
+    // Pieces: runs of one look, split after spaces and at newlines.
+    let start = 0;
+    for (let j = 1; j <= text.length; j++) {
+      if (j === text.length || looks[j] !== looks[start] || text[j - 1] === ' ' || text[j] === '\n' || text[j - 1] === '\n') {
+        const str = text.slice(start, j);
+        const look = looks[start];
+        const sprite = look && look.sprite >= 0 ? look.sprite : -1;
+        pieces.push({ str, look, sprite, width: str === '\n' ? 0 : sprite >= 0 ? size : ctx.measureText(str).width });
+        start = j;
+      }
+    }
+    const lines = [[]];
+    let lineW = 0;
+    for (const p of pieces) {
+      if (p.str === '\n') { lines.push([]); lineW = 0; continue; }
+      const line = lines[lines.length - 1];
+      if ((flags & WRAP) && line.length > 0 && lineW + p.width > w && p.str.trim() !== '') {
+        lines.push([p]);
+        lineW = p.width;
+      } else {
+        line.push(p);
+        lineW += p.width;
+      }
+    }
+    const lh = size * 1.2;
+    const total = lines.length * lh;
+    const vert = Math.floor(align / 3);
+    const hor = align % 3;
+    let y = vert === 0 ? -h / 2 : vert === 1 ? -total / 2 : h / 2 - total;
+    const outline = (color2 & 255) !== 0;
+    if (outline) {
+      ctx.lineWidth = Math.max(1, size / 8);
+      ctx.lineJoin = 'round';
+      ctx.strokeStyle = css(color2);
+    }
+    for (const line of lines) {
+      let lw = 0;
+      for (const p of line) lw += p.width;
+      // Trailing spaces do not count for alignment.
+      if (line.length) lw -= line[line.length - 1].width - ctx.measureText(line[line.length - 1].str.trimEnd()).width;
+      let x = hor === 0 ? -w / 2 : hor === 1 ? -lw / 2 : w / 2 - lw;
+      const cy = y + lh / 2;
+      for (const p of line) {
+        if (p.sprite >= 0) {
+          const img = image(p.sprite);
+          if (img) {
+            const iw = size * (img.naturalWidth / Math.max(1, img.naturalHeight));
+            ctx.drawImage(img, x, cy - size / 2, iw, size);
+          }
+        } else {
+          if (outline) ctx.strokeText(p.str, x, cy);
+          ctx.fillStyle = css((p.look ? p.look.color : color) | 255);
+          ctx.fillText(p.str, x, cy);
+        }
+        x += p.width;
+      }
+      y += lh;
+    }
+    ctx.restore();
+  }
+
+  // ---- sound ----
+
+  let audioCtx = null;
+  const sources = new Map();
+  const buffers = new Map(); // clip name → Promise<AudioBuffer|null>
+  let manifest = null;
+
+  fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
+    manifest = new Map();
+    for (const c of list) manifest.set(c.name, c.file || c.name + '.wav');
+  }).catch(() => { manifest = new Map(); });
+
+  function ensureAudio() {
+    if (!audioCtx) {
+      const Ctx = window.AudioContext || window.webkitAudioContext;
+      if (!Ctx) return null;
+      audioCtx = new Ctx();
+      audioCtx.onstatechange = () => { if (audioCtx.state === 'running') resumeLoops(); };
+    }
+    return audioCtx;
+  }
+
+  // Browsers start sound only from a tap or a key press.
+  function unlockAudio() {
+    const ac = ensureAudio();
+    if (ac && ac.state === 'suspended') ac.resume();
+  }
+
+  function clipBuffer(name) {
+    let p = buffers.get(name);
+    if (!p) {
+      const file = (manifest && manifest.get(name)) || name + '.wav';
+      p = fetch('audio/' + file.split('/').map(encodeURIComponent).join('/'))
+        .then((r) => (r.ok ? r.arrayBuffer() : Promise.reject(new Error(r.status))))
+        .then((data) => audioCtx.decodeAudioData(data))
+        .catch(() => null);
+      buffers.set(name, p);
+    }
+    return p;
+  }
+
+  function sourceFor(id) {
+    let s = sources.get(id);
+    if (!s) {
+      const ac = audioCtx;
+      const gain = ac.createGain();
+      const low = ac.createBiquadFilter();
+      low.type = 'lowpass';
+      const high = ac.createBiquadFilter();
+      high.type = 'highpass';
+      low.connect(high);
+      high.connect(gain);
+      gain.connect(ac.destination);
+      s = { node: null, gain, low, high, state: null, started: -1 };
+      sources.set(id, s);
+    }
+    return s;
+  }
+
+  function setParams(s, st) {
+    const nyquist = audioCtx.sampleRate / 2;
+    s.gain.gain.value = Math.max(0, Math.min(4, st.volume));
+    s.low.frequency.value = st.lowPassOn ? Math.max(10, Math.min(nyquist, st.lowPassCutoff)) : nyquist;
+    s.high.frequency.value = st.highPassOn ? Math.max(10, Math.min(nyquist, st.highPassCutoff)) : 10;
+    if (s.node) {
+      s.node.playbackRate.value = Math.max(0.01, st.pitch);
+      s.node.loop = st.loop;
+    }
+  }
+
+  function stop(s) {
+    if (s.node) {
+      try { s.node.stop(); } catch (e) { /* already ended */ }
+      s.node.disconnect();
+      s.node = null;
+    }
+  }
+
+  function start(s, st) {
+    stop(s);
+    const name = clipNames[st.clip];
+    if (!name) return;
+    const playId = st.playCount;
+    s.started = playId;
+    clipBuffer(name).then((buffer) => {
+      if (!buffer || s.state !== st || s.started !== playId || !st.playing) return;
+      const node = audioCtx.createBufferSource();
+      node.buffer = buffer;
+      node.connect(s.low);
+      s.node = node;
+      setParams(s, st);
+      node.onended = () => { if (s.node === node) s.node = null; };
+      node.start();
+      hooks.audioStarted.push({ source: st.source, clip: name, loop: st.loop });
+      if (hooks.audioStarted.length > 100) hooks.audioStarted.shift();
+    });
+  }
+
+  function applyAudio(st) {
+    hooks.audio.push({ ...st, clipName: clipNames[st.clip] || null });
+    if (hooks.audio.length > 100) hooks.audio.shift();
+    const ac = ensureAudio();
+    if (!ac) return;
+    const s = sourceFor(st.source);
+    const previous = s.state;
+    s.state = st;
+    if (!st.playing) { stop(s); return; }
+    if (ac.state !== 'running') return; // loops start once sound is allowed; one-shots are not replayed late
+    const restart = !previous || !s.node || previous.playCount !== st.playCount || previous.clip !== st.clip || !previous.playing;
+    // A restored one-shot was already heard on another page.
+    if (st.restored && !st.loop) return;
+    if (restart) start(s, st);
+    else setParams(s, st);
+  }
+
+  function resumeLoops() {
+    for (const s of sources.values()) {
+      if (s.state && s.state.playing && s.state.loop && !s.node) start(s, s.state);
+    }
+  }
+
+  // ---- vibration ----
+
+  function vibrate(ms) {
+    hooks.vibrations.push(ms);
+    if (hooks.vibrations.length > 100) hooks.vibrations.shift();
+    if (navigator.vibrate) {
+      try { navigator.vibrate(ms); } catch (e) { /* not allowed yet */ }
+    }
+  }
+
+  // ---- connection ----
+
+  function connect() {
+    const url = `${location.protocol === 'https:' ? 'wss' : 'ws'}://${location.host}/display`;
+    ws = new WebSocket(url);
+    ws.binaryType = 'arraybuffer';
+    const mine = ws;
+    ws.onopen = () => {
+      retryMs = 500;
+      if (hooks.status !== 'playing') setStatus('connecting', 'Loading…');
+    };
+    ws.onmessage = (ev) => { if (mine === ws && ev.data instanceof ArrayBuffer) receive(ev.data); };
+    ws.onclose = (ev) => {
+      if (mine !== ws) return;
+      ws = null;
+      if (ev.code === TAKEN_OVER) {
+        setStatus('taken-over', 'The game was opened in another page.\nTap here to play here.');
+        statusEl.onclick = () => {
+          statusEl.onclick = null;
+          setStatus('connecting', 'Loading…');
+          connect();
+        };
+        return;
+      }
+      setStatus('lost', 'Connection lost. Reconnecting…');
+      setTimeout(connect, retryMs);
+      retryMs = Math.min(5000, retryMs * 2);
+    };
+  }
+
+  // ---- input ----
+
+  function send(bytes) {
+    if (ws && ws.readyState === WebSocket.OPEN) ws.send(bytes);
+  }
+
+  function sendPointer(kind, e, clamp) {
+    const p = toRef(e);
+    if (!clamp && (p.x < 0 || p.y < 0 || p.x > REF_W || p.y > REF_H)) return false;
+    const m = new DataView(new ArrayBuffer(10));
+    m.setUint8(0, kind);
+    m.setUint8(1, e.pointerType === 'touch' ? 1 : 0);
+    m.setFloat32(2, Math.max(0, Math.min(REF_W, p.x)), true);
+    m.setFloat32(6, Math.max(0, Math.min(REF_H, p.y)), true);
+    send(m.buffer);
+    return true;
+  }
+
+  let pointerDown = false;
+  canvas.addEventListener('pointerdown', (e) => {
+    unlockAudio();
+    if (!e.isPrimary) return;
+    if (!sendPointer(POINTER_DOWN, e, false)) return;
+    pointerDown = true;
+    try { canvas.setPointerCapture(e.pointerId); } catch (err) { /* not capturable */ }
+    e.preventDefault();
+  });
+  canvas.addEventListener('pointermove', (e) => {
+    if (e.isPrimary && pointerDown) sendPointer(POINTER_MOVE, e, true);
+  });
+  const release = (e) => {
+    if (!e.isPrimary || !pointerDown) return;
+    pointerDown = false;
+    sendPointer(POINTER_UP, e, true);
+  };
+  canvas.addEventListener('pointerup', release);
+  canvas.addEventListener('pointercancel', release);
+  canvas.addEventListener('contextmenu', (e) => e.preventDefault());
+
+  function keyName(e) {
+    const key = e.key;
+    if (key === ' ') return 'Space';
+    if (key.length === 1) {
+      const up = key.toUpperCase();
+      return /^[A-Z0-9]$/.test(up) ? up : null;
+    }
+    if (key === 'ContextMenu') return 'Menu';
+    if (key === 'Esc') return 'Escape';
+    return NAMED_KEYS.has(key) ? key : null;
+  }
+
+  function sendKey(kind, name) {
+    const bytes = new Uint8Array(2 + name.length);
+    bytes[0] = kind;
+    bytes[1] = name.length;
+    for (let i = 0; i < name.length; i++) bytes[2 + i] = name.charCodeAt(i);
+    send(bytes.buffer);
+  }
+
+  // While the text box has focus, its edits carry the typing; only these keys also go as keys.
+  const FIELD_KEYS = new Set(['Enter', 'Escape', 'Tab']);
+  window.addEventListener('keydown', (e) => {
+    unlockAudio();
+    const name = keyName(e);
+    if (!name) return;
+    const inField = document.activeElement === textbox;
+    if (inField && !FIELD_KEYS.has(name)) return;
+    if (name === 'Tab' || name === 'Space' || name.startsWith('Arrow') || name === 'Backspace') e.preventDefault();
+    if (!e.repeat) sendKey(KEY_DOWN, name);
+  });
+  window.addEventListener('keyup', (e) => {
+    const name = keyName(e);
+    if (!name) return;
+    if (document.activeElement === textbox && !FIELD_KEYS.has(name)) return;
+    sendKey(KEY_UP, name);
+  });
+
+  function sendText(text) {
+    const chars = Array.from(text).filter((ch) => ch >= ' ' && ch !== '\u007f');
+    for (let i = 0; i < chars.length; i += MAX_TEXT_CHARS / 2) {
+      const bytes = utf8enc.encode(chars.slice(i, i + MAX_TEXT_CHARS / 2).join(''));
+      const m = new Uint8Array(3 + bytes.length);
+      m[0] = TEXT;
+      m[1] = bytes.length & 255;
+      m[2] = bytes.length >> 8;
+      m.set(bytes, 3);
+      send(m.buffer);
+    }
+  }
+
+  function tapKey(name) {
+    sendKey(KEY_DOWN, name);
+    sendKey(KEY_UP, name);
+  }
+
+  let composing = false;
+  textbox.addEventListener('beforeinput', (e) => {
+    switch (e.inputType) {
+      case 'insertText':
+      case 'insertReplacementText':
+        if (e.data) sendText(e.data);
+        break;
+      case 'insertFromPaste':
+      case 'insertFromDrop': {
+        const t = e.data || (e.dataTransfer && e.dataTransfer.getData('text/plain'));
+        if (t) sendText(t);
+        break;
+      }
+      case 'deleteContentBackward': tapKey('Backspace'); break;
+      case 'deleteContentForward': tapKey('Delete'); break;
+      case 'insertLineBreak':
+      case 'insertParagraph': tapKey('Enter'); break;
+      default:
+        return; // composition runs its course; its result is sent at the end
+    }
+    e.preventDefault();
+  });
+  textbox.addEventListener('compositionstart', () => { composing = true; });
+  textbox.addEventListener('compositionend', (e) => {
+    composing = false;
+    if (e.data) sendText(e.data);
+  });
+  textbox.addEventListener('pointerdown', () => unlockAudio());
+
+  function placeTextbox(f) {
+    const { s, ox, oy } = view;
+    textbox.style.left = `${ox + f.x * s}px`;
+    textbox.style.top = `${oy + (REF_H - f.y - f.h) * s}px`;
+    textbox.style.width = `${f.w * s}px`;
+    textbox.style.height = `${f.h * s}px`;
+    textbox.style.fontSize = `${f.fontSize * s}px`;
+  }
+
+  // The real text box sits over the game's field while it has focus, so a phone shows its keyboard.
+  function updateTextbox(f) {
+    const was = hooks.field;
+    hooks.field = f;
+    if (!f) {
+      if (was) {
+        textbox.style.display = 'none';
+        if (document.activeElement === textbox) textbox.blur();
+      }
+      return;
+    }
+    if (!was || was.x !== f.x || was.y !== f.y || was.w !== f.w || was.h !== f.h || was.fontSize !== f.fontSize) placeTextbox(f);
+    if (!was) textbox.style.display = 'block';
+    if (!composing && textbox.value !== f.text) {
+      textbox.value = f.text;
+      textbox.setSelectionRange(f.text.length, f.text.length);
+    }
+    if (document.activeElement !== textbox) textbox.focus({ preventScroll: true });
+  }
+
+  layout();
+  setStatus('loading', 'Loading…');
+  connect();
+})();

@@ -1,0 +1,53 @@
+using Microsoft.Playwright;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>One Debian chromium (found on PATH, or CUBELINGS_CHROMIUM) for all browser tests; never a downloaded browser.</summary>
+public sealed class BrowserFixture : IAsyncLifetime
+{
+    private IPlaywright? _playwright;
+
+    public IBrowser Browser { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var chromium = FindChromium() ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
+        _playwright = await Playwright.CreateAsync();
+        Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = chromium,
+            Headless = true,
+            // The sandbox stays on except for root, where chromium cannot start with it.
+            ChromiumSandbox = Environment.UserName != "root",
+            Args = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
+            Timeout = 30_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Browser is not null) await Browser.DisposeAsync();
+        _playwright?.Dispose();
+    }
+
+    private static string? FindChromium()
+    {
+        var set = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM");
+        if (!string.IsNullOrEmpty(set)) return set;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            foreach (var name in new[] { "chromium", "chromium-browser" })
+            {
+                var path = Path.Combine(dir, name);
+                if (File.Exists(path)) return path;
+            }
+        }
+        return null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class BrowserCollection : ICollectionFixture<BrowserFixture>
+{
+    public const string Name = "browser";
+}

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Cubelings.App.Display;
+using Microsoft.Playwright;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>The real host and its page in chromium: painting, input of every kind, bad messages and takeover.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private TestGame _game = null!;
+    private readonly List<IBrowserContext> _contexts = [];
+
+    public async Task InitializeAsync() => _game = await TestGame.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _contexts) await c.DisposeAsync();
+        await _game.DisposeAsync();
+    }
+
+    private async Task<IPage> OpenAsync(BrowserNewContextOptions? options = null)
+    {
+        var context = await browser.Browser.NewContextAsync(options ?? new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _contexts.Add(context);
+        var page = await context.NewPageAsync();
+        var console = new List<string>();
+        page.Console += (_, m) => console.Add($"{m.Type}: {m.Text}");
+        page.PageError += (_, e) => console.Add($"error: {e}");
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_game.Url);
+        try
+        {
+            await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 2");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"no frames painted; page said: {string.Join(" | ", console)}; host said: {string.Join(" | ", _game.Log)}", e);
+        }
+        return page;
+    }
+
+    private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>
+        await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, {y})");
+
+    private static async Task<(float X, float Y)> ClientAsync(IPage page, float x, float y)
+    {
+        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({x}, {y})");
+        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+    }
+
+    private static async Task Until(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > Patience) throw new TimeoutException($"gave up waiting for {what}");
+            await Task.Delay(20);
+        }
+    }
+
+    private static void AssertColour(uint rgba, int[] pixel)
+    {
+        int[] want = [(int)(rgba >> 24), (int)((rgba >> 16) & 255), (int)((rgba >> 8) & 255)];
+        for (var i = 0; i < 3; i++) Assert.InRange(pixel[i], want[i] - 3, want[i] + 3);
+    }
+
+    [Fact]
+    public async Task Frames_arrive_and_are_painted_where_the_game_drew_them()
+    {
+        var page = await OpenAsync();
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(dir, "test-scene.png") });
+        Assert.True(File.Exists(Path.Combine(dir, "test-scene.png")));
+
+        Assert.Equal("playing", await page.EvaluateAsync<string>("() => window.__cubelings.status"));
+        AssertColour(TestScene.Red, await PixelAsync(page, 540, 960));
+        AssertColour(TestScene.Background, await PixelAsync(page, 60, 1860));
+        AssertColour(0xFFFFFFFF, await PixelAsync(page, 300, 400));
+    }
+
+    [Fact]
+    public async Task A_click_on_the_drawn_button_reaches_the_game_and_its_vibration_comes_back()
+    {
+        var page = await OpenAsync();
+        var (x, y) = await ClientAsync(page, 540, 960);
+        await page.Mouse.ClickAsync(x, y);
+        await Until(() => _game.Scene.Clicked, "the game to see the click");
+        Assert.Contains(_game.Scene.Presses, p => !p.Touch && MathF.Abs(p.Position.X - 540) < 3 && MathF.Abs(p.Position.Y - 960) < 3);
+        await page.WaitForFunctionAsync("() => { const p = window.__cubelings.pixelAt(540, 960); return p[1] > 200 && p[0] < 50; }");
+        await page.WaitForFunctionAsync("() => window.__cubelings.vibrations.includes(25)");
+    }
+
+    [Fact]
+    public async Task A_touch_at_device_scale_2_reaches_the_game_and_the_canvas_is_sharp()
+    {
+        var page = await OpenAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+            DeviceScaleFactor = 2,
+            HasTouch = true,
+            IsMobile = true,
+        });
+        Assert.Equal(780, await page.EvaluateAsync<int>("() => document.getElementById('screen').width"));
+        var (x, y) = await ClientAsync(page, 540, 960);
+        await page.Touchscreen.TapAsync(x, y);
+        await Until(() => _game.Scene.Clicked, "the game to see the touch");
+        Assert.Contains(_game.Scene.Presses, p => p.Touch && MathF.Abs(p.Position.X - 540) < 4 && MathF.Abs(p.Position.Y - 960) < 4);
+        // Letterboxed: the frame keeps its portrait shape, and the bars above and below it are black.
+        AssertColour(TestScene.Background, await PixelAsync(page, 10, 1910));
+        AssertColour(0x000000FF, await PixelAsync(page, 540, 2050));
+    }
+
+    [Fact]
+    public async Task Keys_reach_the_game_by_name()
+    {
+        var page = await OpenAsync();
+        await page.Keyboard.PressAsync("j");
+        await page.Keyboard.PressAsync("Escape");
+        await page.Keyboard.PressAsync(" ");
+        await Until(() => _game.Scene.Keys.Count >= 3, "three keys");
+        Assert.Equal(["J", "Escape", "Space"], _game.Scene.Keys.ToArray());
+    }
+
+    [Fact]
+    public async Task Typed_text_reaches_the_focused_field_through_a_real_text_box()
+    {
+        var page = await OpenAsync();
+        var (x, y) = await ClientAsync(page, 540, 400);
+        await page.Mouse.ClickAsync(x, y);
+        await page.WaitForFunctionAsync("() => document.activeElement === document.getElementById('textbox')");
+        await page.Keyboard.TypeAsync("Cubey");
+        await Until(() => _game.Scene.TypedText == "Cubey", "the typed text");
+        await page.Keyboard.PressAsync("Backspace");
+        await Until(() => _game.Scene.Keys.Contains("Backspace"), "the backspace");
+        // The box mirrors what the game's field holds.
+        await page.WaitForFunctionAsync("() => document.getElementById('textbox').value === 'Cube'");
+        Assert.DoesNotContain("J", _game.Scene.Keys);
+    }
+
+    [Fact]
+    public async Task Malformed_messages_are_dropped_with_a_log_line_and_the_game_runs_on()
+    {
+        var page = await OpenAsync();
+        var before = _game.Server.Hub.RefusedMessages;
+        await page.EvaluateAsync("""
+            () => {
+              const send = window.__cubelings.sendRaw;
+              const f = (kind, touch, x, y) => { const d = new DataView(new ArrayBuffer(10)); d.setUint8(0, kind); d.setUint8(1, touch); d.setFloat32(2, x, true); d.setFloat32(6, y, true); return d.buffer; };
+              send(new Uint8Array([99, 1, 2]).buffer);          // unknown kind
+              send(new Uint8Array(0).buffer);                    // empty
+              send(f(1, 0, NaN, 10));                            // not finite
+              send(f(1, 0, 540, 99999));                         // off the screen
+              send(f(1, 7, 540, 960));                           // bad touch flag
+              send(new Uint8Array([4, 3, 70, 79, 79]).buffer);   // unknown key "FOO"
+              send(new Uint8Array([4, 1, 0x2f]).buffer);         // key with a symbol
+              const long = new Uint8Array(3 + 300); long[0] = 6; long[1] = 300 & 255; long[2] = 300 >> 8; long.fill(65, 3);
+              send(long.buffer);                                 // text over 64 characters
+              send(new Uint8Array([6, 2, 0, 0xff, 0xfe]).buffer); // not UTF-8
+              send(new Uint8Array(4000).buffer);                 // too big
+              send('hello');                                     // a text frame
+            }
+            """);
+        await Until(() => _game.Server.Hub.RefusedMessages - before >= 11, "all eleven refusals");
+        Assert.Contains(_game.Log, l => l.Contains("dropped a message") && l.Contains("unknown message kind 99"));
+        Assert.Contains(_game.Log, l => l.Contains("not finite"));
+        Assert.Empty(_game.Scene.Presses);
+        Assert.Empty(_game.Scene.Typed);
+
+        var painted = await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted");
+        await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted + 5}");
+        var (x, y) = await ClientAsync(page, 540, 960);
+        await page.Mouse.ClickAsync(x, y);
+        await Until(() => _game.Scene.Clicked, "a good click after the bad messages");
+    }
+
+    [Fact]
+    public async Task A_second_page_takes_the_display_over_and_the_first_is_told()
+    {
+        var first = await OpenAsync();
+        var second = await OpenAsync();
+        await first.WaitForFunctionAsync("() => window.__cubelings.status === 'taken-over'");
+        Assert.Contains("another page", await first.InnerTextAsync("#status"));
+        var received = await first.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
+
+        var (x, y) = await ClientAsync(second, 540, 960);
+        await second.Mouse.ClickAsync(x, y);
+        await Until(() => _game.Scene.Clicked, "the click on the second page");
+        await second.WaitForFunctionAsync("() => window.__cubelings.resyncs >= 1");
+        Assert.Equal(received, await first.EvaluateAsync<int>("() => window.__cubelings.framesReceived"));
+        Assert.Contains(_game.Log, l => l.Contains("was taken over"));
+    }
+
+    [Fact]
+    public async Task Audio_commands_drive_sources_once_a_click_allowed_sound()
+    {
+        var page = await OpenAsync();
+        Assert.NotEqual("running", await page.EvaluateAsync<string>("() => window.__cubelings.audioContextState()"));
+        var (x, y) = await ClientAsync(page, 100, 1700);
+        await page.Mouse.ClickAsync(x, y);
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioContextState() === 'running'");
+        await page.Keyboard.PressAsync("m");
+        await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.loop && a.playing)");
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'MenuMusic')");
+    }
+
+    [Fact]
+    public async Task The_page_reconnects_after_the_connection_drops()
+    {
+        var page = await OpenAsync();
+        // The page's socket is closed under it (as when the host restarts); it says so and comes back.
+        await page.EvaluateAsync("() => { window.__cubelings.resyncs = 0; }");
+        _game.Server.Hub.Disconnect();
+        await page.WaitForFunctionAsync("() => window.__cubelings.status === 'lost' || window.__cubelings.resyncs > 0");
+        await page.WaitForFunctionAsync("() => window.__cubelings.status === 'playing' && window.__cubelings.resyncs > 0");
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Cubelings.App.Display;
+using Cubelings.Engine;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>
+/// A scene for the display tests: a red button that turns green when tapped, a text field, and a
+/// record of the input the game saw. It writes straight into the draw list.
+/// </summary>
+public sealed class TestScene : IEngineSystem
+{
+    public static readonly Vector2 Button = new(540, 960);
+    public static readonly Vector2 ButtonSize = new(400, 200);
+    public static readonly Vector2 Field = new(540, 400);
+    public static readonly Vector2 FieldSize = new(600, 120);
+    public const uint Background = 0x203040FF;
+    public const uint Red = 0xFF0000FF;
+    public const uint Green = 0x00FF00FF;
+
+    private static readonly string[] WatchedKeys = ["J", "K", "Escape", "Space", "M", "Backspace", "Enter"];
+    private Runtime _rt = null!;
+    private readonly System.Text.StringBuilder _text = new();
+
+    public ConcurrentQueue<(Vector2 Position, bool Touch)> Presses { get; } = new();
+    public ConcurrentQueue<string> Keys { get; } = new();
+    public ConcurrentQueue<string> Typed { get; } = new();
+    public volatile bool Clicked;
+    public volatile bool FieldFocused;
+
+    public string TypedText => string.Concat(Typed);
+
+    public void Install(Runtime rt)
+    {
+        _rt = rt;
+        rt.AddSystem(this);
+    }
+
+    public FocusedTextField? FocusedField(Runtime rt) =>
+        FieldFocused ? new FocusedTextField(Field.X - FieldSize.X / 2, Field.Y - FieldSize.Y / 2, FieldSize.X, FieldSize.Y, _text.ToString()) : null;
+
+    public void AfterInput()
+    {
+        var input = _rt.Input;
+        if (input.PointerPressed)
+        {
+            var p = input.PointerPosition;
+            Presses.Enqueue((p, input.PointerIsTouch));
+            if (Inside(p, Button, ButtonSize))
+            {
+                Clicked = true;
+                _rt.Devices.Vibrate(25);
+            }
+            if (Inside(p, Field, FieldSize)) FieldFocused = true;
+        }
+        foreach (var k in WatchedKeys)
+        {
+            if (!input.KeyDown(k)) continue;
+            Keys.Enqueue(k);
+            if (k == "Backspace" && _text.Length > 0) _text.Length--;
+        }
+        if (input.TypedText.Length > 0)
+        {
+            Typed.Enqueue(input.TypedText);
+            _text.Append(input.TypedText);
+        }
+    }
+
+    public void Draw()
+    {
+        var list = _rt.DrawList;
+        list.Background = Color.FromRgba32(Background);
+        Rect(list, Button, ButtonSize, Clicked ? Green : Red);
+        Rect(list, Field, FieldSize, 0xFFFFFFFF);
+        ref var t = ref list.Add(DrawKind.Text);
+        t.SetTransform(Matrix3x2.CreateTranslation(Field));
+        t.Width = FieldSize.X;
+        t.Height = FieldSize.Y;
+        t.P0 = 48;
+        t.Align = TextAlign.Center;
+        t.Color = 0x000000FF;
+        t.DataStart = list.AddChars(_text.ToString());
+        t.DataCount = _text.Length;
+        if (_rt.Input.KeyDown("M"))
+            list.AddAudio(new AudioSourceState { SourceId = 0, ClipId = _rt.ClipNames.IdOf("MenuMusic"), Volume = 0.5f, Pitch = 1, Loop = true, Playing = true, PlayCount = 1 });
+    }
+
+    private static void Rect(DrawList list, Vector2 centre, Vector2 size, uint color)
+    {
+        ref var c = ref list.Add(DrawKind.Rect);
+        c.SetTransform(Matrix3x2.CreateTranslation(centre));
+        c.Width = size.X;
+        c.Height = size.Y;
+        c.Color = color;
+    }
+
+    private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
+        MathF.Abs(p.X - centre.X) <= size.X / 2 && MathF.Abs(p.Y - centre.Y) <= size.Y / 2;
+}
+
+/// <summary>The real host on a free loopback port, running <see cref="TestScene"/>.</summary>
+public sealed class TestGame : IAsyncDisposable
+{
+    private TestGame(GameServer server, TestScene scene, ConcurrentQueue<string> log)
+    {
+        Server = server;
+        Scene = scene;
+        Log = log;
+    }
+
+    public GameServer Server { get; }
+    public TestScene Scene { get; }
+    public ConcurrentQueue<string> Log { get; }
+    public string Url => Server.Addresses[0] + "/";
+
+    public static async Task<TestGame> StartAsync()
+    {
+        var scene = new TestScene();
+        var log = new ConcurrentQueue<string>();
+        var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Setup = scene.Install,
+            FocusedField = scene.FocusedField,
+            Log = log.Enqueue,
+            Runtime = new RuntimeOptions { Seed = 3 },
+        });
+        return new TestGame(server, scene, log);
+    }
+
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+}

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.WebSockets;
+using Cubelings.App.Tests.Browser;
+using Microsoft.AspNetCore.Http;
+
+namespace Cubelings.App.Tests;
+
+public class HostTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://localhost:5080", false)]
+    [InlineData("http://[::1]:5080", false)]
+    [InlineData("http://0.0.0.0:5080", true)]
+    [InlineData("http://*:5080", true)]
+    [InlineData("http://192.168.1.20:5080", true)]
+    public void Serving_beyond_loopback_is_warned_about(string url, bool warned)
+    {
+        Assert.True(AppMain.TryParsePlay(["--urls", url], null, out var options, out var error), error);
+        Assert.Equal([url], options.Urls);
+        Assert.Equal(warned, AppMain.ExposureWarnings(options.Urls).Any());
+    }
+
+    [Fact]
+    public void The_default_address_is_loopback_and_a_setting_or_flag_changes_it()
+    {
+        Assert.True(AppMain.TryParsePlay([], null, out var options, out _));
+        Assert.Equal(["http://127.0.0.1:5080"], options.Urls);
+        Assert.True(AppMain.TryParsePlay([], "http://127.0.0.1:6000", out options, out _));
+        Assert.Equal(["http://127.0.0.1:6000"], options.Urls);
+        Assert.True(AppMain.TryParsePlay(["--urls", "http://127.0.0.1:7000"], "http://127.0.0.1:6000", out options, out _));
+        Assert.Equal(["http://127.0.0.1:7000"], options.Urls);
+        Assert.False(AppMain.TryParsePlay(["--urls", "ftp://x"], null, out _, out _));
+        Assert.False(AppMain.TryParsePlay(["--bogus"], null, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080", "localhost:5080", true)]
+    [InlineData("http://192.168.1.20:5080", "192.168.1.20:5080", true)]
+    [InlineData("http://evil.example", "127.0.0.1:5080", false)]
+    [InlineData("", "127.0.0.1:5080", false)]
+    [InlineData("null", "127.0.0.1:5080", false)]
+    [InlineData("http://evil.example:5080", "evil.example:5080", false)] // a foreign name pointed at us
+    [InlineData("https://127.0.0.1:5080", "127.0.0.1:5080", false)]
+    public async Task Only_pages_of_our_own_origin_may_connect(string origin, string host, bool allowed)
+    {
+        await using var game = await TestGame.StartAsync();
+        var ctx = new DefaultHttpContext();
+        ctx.Request.Scheme = "http";
+        ctx.Request.Host = new HostString(host);
+        if (origin.Length > 0) ctx.Request.Headers.Origin = origin;
+        Assert.Equal(allowed, game.Server.IsOwnOrigin(ctx.Request, out _));
+    }
+
+    [Fact]
+    public async Task A_socket_from_a_foreign_origin_is_refused_with_a_log_line()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", "http://evil.example");
+        var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(url, CancellationToken.None));
+        Assert.Contains(game.Log, l => l.Contains("refused a connection") && l.Contains("evil.example"));
+        Assert.False(game.Server.Hub.HasPage);
+    }
+
+    [Theory]
+    [InlineData("/", HttpStatusCode.OK, "text/html")]
+    [InlineData("/display.js", HttpStatusCode.OK, "text/javascript")]
+    [InlineData("/audio/clips.json", HttpStatusCode.OK, "application/json")]
+    [InlineData("/audio/Click.wav", HttpStatusCode.OK, "audio/wav")]
+    [InlineData("/Cubelings.App.dll", HttpStatusCode.NotFound, null)]
+    [InlineData("/%2e%2e/Cubelings.App.dll", HttpStatusCode.NotFound, null)]
+    [InlineData("/audio/..%2f..%2fCubelings.App.dll", HttpStatusCode.NotFound, null)]
+    [InlineData("/display", HttpStatusCode.BadRequest, null)]
+    public async Task Static_files_come_from_the_one_page_folder(string path, HttpStatusCode status, string? type)
+    {
+        await using var game = await TestGame.StartAsync();
+        using var http = new HttpClient();
+        using var response = await http.GetAsync(game.Server.Addresses[0] + path);
+        Assert.Equal(status, response.StatusCode);
+        if (type is not null) Assert.StartsWith(type, response.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
+    public async Task The_clip_manifest_names_every_sound_type_and_the_three_tunes()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var http = new HttpClient();
+        var json = await http.GetStringAsync(game.Server.Addresses[0] + "/audio/clips.json");
+        string[] names = ["Shoot", "Victory", "Fail", "Click", "Upgrade", "OpponentFound", "GiftOpen", "DealDamage", "Woosh", "Pop1", "Pop2",
+            "Grunt", "CannonShot", "BoxBreak", "ImpulseSpell", "HealSpell", "DestroySpell", "CubeDeath", "SawHit", "ChestReward", "Achivement",
+            "MenuMusic", "VersusMusic", "BattleMusic"];
+        foreach (var n in names) Assert.Contains($"\"name\": \"{n}\"", json);
+    }
+
+    [Fact]
+    public async Task The_game_loop_runs_near_60_frames_a_second_with_no_page()
+    {
+        await using var game = await TestGame.StartAsync();
+        var start = game.Server.Loop.Frames;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (game.Server.Loop.Frames - start < 30) await Task.Delay(10);
+        // Only a loose bound: the loop must pace itself, not spin as fast as it can.
+        Assert.True(sw.Elapsed > TimeSpan.FromMilliseconds(300), $"30 frames in {sw.Elapsed.TotalMilliseconds} ms");
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Cubelings.App.Display;
+using Cubelings.Engine;
+
+namespace Cubelings.App.Tests;
+
+public class PageMessagesTests
+{
+    private static readonly Vector2 Screen = new(1080, 1920);
+
+    public static TheoryData<string, byte[]> Refused => new()
+    {
+        { "empty message", [] },
+        { "unknown message kind 0", [0] },
+        { "unknown message kind 200", [200, 1, 2] },
+        { "expected 10", [1, 0, 0, 0] },
+        { "not finite", PageMessages.Pointer(PageMessages.PointerDown, float.NaN, 5) },
+        { "not finite", PageMessages.Pointer(PageMessages.PointerMove, 5, float.PositiveInfinity) },
+        { "off the screen", PageMessages.Pointer(PageMessages.PointerUp, -1, 5) },
+        { "off the screen", PageMessages.Pointer(PageMessages.PointerDown, 5, 1920.5f) },
+        { "touch flag", [1, 2, 0, 0, 0, 0, 0, 0, 0, 0] },
+        { "unknown key", PageMessages.Key(PageMessages.KeyDown, "Meta") },
+        { "unknown key", PageMessages.Key(PageMessages.KeyDown, "j") },
+        { "letter or digit", PageMessages.Key(PageMessages.KeyUp, "J;") },
+        { "length does not match", [4, 5, (byte)'J'] },
+        { "length does not match", [4, 0, 0] },
+        { "over 64", PageMessages.TypedText(new string('a', 65)) },
+        { "control character", PageMessages.TypedText("a\nb") },
+        { "not valid UTF-8", [6, 2, 0, 0xC3, 0x28] },
+        { "length does not match", [6, 9, 0, (byte)'a'] },
+        { "over 512", new byte[513] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Bad_messages_are_refused_with_a_reason(string why, byte[] message)
+    {
+        Assert.False(PageMessages.TryParse(message, Screen, out _, out var reason));
+        Assert.Contains(why, reason);
+    }
+
+    public static TheoryData<byte[], InputEvent> Accepted => new()
+    {
+        { PageMessages.Pointer(PageMessages.PointerDown, 540, 960, touch: true), new InputEvent(InputEventKind.PointerDown, new Vector2(540, 960), IsTouch: true) },
+        { PageMessages.Pointer(PageMessages.PointerMove, 0, 0), new InputEvent(InputEventKind.PointerMove, Vector2.Zero) },
+        { PageMessages.Pointer(PageMessages.PointerUp, 1080, 1920), new InputEvent(InputEventKind.PointerUp, new Vector2(1080, 1920)) },
+        { PageMessages.Key(PageMessages.KeyDown, "J"), new InputEvent(InputEventKind.KeyDown, Text: "J") },
+        { PageMessages.Key(PageMessages.KeyUp, "Escape"), new InputEvent(InputEventKind.KeyUp, Text: "Escape") },
+        { PageMessages.TypedText("Cubey é✓"), new InputEvent(InputEventKind.Text, Text: "Cubey é✓") },
+        { PageMessages.TypedText(new string('x', 64)), new InputEvent(InputEventKind.Text, Text: new string('x', 64)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Good_messages_become_input(byte[] message, InputEvent expected)
+    {
+        Assert.True(PageMessages.TryParse(message, Screen, out var input, out var reason), reason);
+        Assert.Equal(expected, input);
+    }
+}
