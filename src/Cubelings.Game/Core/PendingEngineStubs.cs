@@ -1,33 +1,38 @@
-// Temporary stand-ins until the engine's audio model lands; deleted on merge.
-using Cubelings.Engine;
+// Temporary stand-in until the engine's audio model lands; deleted on merge.
+namespace Cubelings.Engine;
 
-namespace Cubelings.Engine
+public sealed class AudioSource : Component
 {
-    public sealed class AudioSource : Component
+    private string? _clip;
+    private bool _playing;
+    private double _startedAt;
+
+    public string? Clip
     {
-        public string? Clip { get; set; }
-        public float Volume { get; set; } = 1f;
-        public float Pitch { get; set; } = 1f;
-        public bool Loop { get; set; }
-        private bool _playing;
-        private double _startedAt;
-        public float ClipLength { get; set; } = 0.5f;
-        public void Play()
+        get => _clip;
+        set
         {
-            _playing = true;
-            _startedAt = Time.Time;
+            if (value == _clip) return;
+            _clip = value;
+            _playing = false;
         }
-        public void Stop() => _playing = false;
-        public bool IsPlaying => _playing && (Loop || Time.Time - _startedAt < ClipLength / MathF.Max(0.01f, MathF.Abs(Pitch)));
     }
 
-    public sealed class LowPassFilter : Component
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool LowPassEnabled { get; set; }
+    public float LowPassCutoff { get; set; } = 5000f;
+    public bool HighPassEnabled { get; set; }
+    public float HighPassCutoff { get; set; } = 10f;
+    public float ClipLength => 0.5f;
+
+    public void Play()
     {
-        public float CutoffFrequency { get; set; } = 5000f;
+        _playing = true;
+        _startedAt = Time.UnscaledTime;
     }
 
-    public sealed class HighPassFilter : Component
-    {
-        public float CutoffFrequency { get; set; } = 10f;
-    }
+    public void Stop() => _playing = false;
+    public bool IsPlaying => _playing && (Loop || Time.UnscaledTime - _startedAt < ClipLength / MathF.Max(0.01f, MathF.Abs(Pitch)) - 1e-4);
 }

@@ -83,6 +83,41 @@ public sealed class SoundController : Component, ISoundInit
         };
     }
 
+    /// <summary>One of the music source's filters: a switch and a cutoff in Hz.</summary>
+    public sealed class PassFilter
+    {
+        private readonly AudioSource _source;
+
+        internal PassFilter(AudioSource source, bool lowPass)
+        {
+            _source = source;
+            IsLowPass = lowPass;
+            Enabled = false;
+        }
+
+        public bool IsLowPass { get; }
+
+        public bool Enabled
+        {
+            get => IsLowPass ? _source.LowPassEnabled : _source.HighPassEnabled;
+            set
+            {
+                if (IsLowPass) _source.LowPassEnabled = value;
+                else _source.HighPassEnabled = value;
+            }
+        }
+
+        public float CutoffFrequency
+        {
+            get => IsLowPass ? _source.LowPassCutoff : _source.HighPassCutoff;
+            set
+            {
+                if (IsLowPass) _source.LowPassCutoff = value;
+                else _source.HighPassCutoff = value;
+            }
+        }
+    }
+
     public const int PoolSize = 30;
     public const string SoundPreferenceKey = "_usingSound";
 
@@ -97,8 +132,8 @@ public sealed class SoundController : Component, ISoundInit
     [DesignerValue] public bool randomMusic;
 
     internal AudioSource? _musicSource;
-    internal HighPassFilter? _highPassFilter;
-    internal LowPassFilter? _lowPassFilter;
+    internal PassFilter? _highPassFilter;
+    internal PassFilter? _lowPassFilter;
     internal AudioSource[] _effectSources = [];
     internal int _currentMusic;
 
@@ -159,14 +194,14 @@ public sealed class SoundController : Component, ISoundInit
         switch (musicFilter)
         {
             case MusicFilter.LowPass:
-                _lowPassFilter = AddSwitchedOff<LowPassFilter>(musicObject);
+                _lowPassFilter = new PassFilter(_musicSource, lowPass: true);
                 break;
             case MusicFilter.HighPass:
-                _highPassFilter = AddSwitchedOff<HighPassFilter>(musicObject);
+                _highPassFilter = new PassFilter(_musicSource, lowPass: false);
                 break;
             case MusicFilter.Both:
-                _highPassFilter = AddSwitchedOff<HighPassFilter>(musicObject);
-                _lowPassFilter = AddSwitchedOff<LowPassFilter>(musicObject);
+                _highPassFilter = new PassFilter(_musicSource, lowPass: false);
+                _lowPassFilter = new PassFilter(_musicSource, lowPass: true);
                 break;
         }
 
@@ -179,13 +214,6 @@ public sealed class SoundController : Component, ISoundInit
         _effectSources = new AudioSource[PoolSize];
         for (var i = 0; i < PoolSize; i++)
             _effectSources[i] = Runtime.CreateObject("Effect Source", Object).AddComponent<AudioSource>();
-    }
-
-    private static T AddSwitchedOff<T>(SceneObject target) where T : Component, new()
-    {
-        var filter = target.AddComponent<T>();
-        filter.Enabled = false;
-        return filter;
     }
 
     protected override void Frame()

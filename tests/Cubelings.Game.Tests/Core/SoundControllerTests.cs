@@ -279,8 +279,8 @@ public class SoundControllerTests : AudioTest
     public void A_filter_sweep_glides_from_its_start_to_its_end_and_switches_the_filter(MusicFilter filter, bool on, float start, float end)
     {
         var rig = new SoundRig(s => s.musicFilter = MusicFilter.Both);
-        Component f = filter == MusicFilter.LowPass ? rig.Sound._lowPassFilter! : rig.Sound._highPassFilter!;
-        Func<float> cutoff = filter == MusicFilter.LowPass ? () => rig.Sound._lowPassFilter!.CutoffFrequency : () => rig.Sound._highPassFilter!.CutoffFrequency;
+        var f = filter == MusicFilter.LowPass ? rig.Sound._lowPassFilter! : rig.Sound._highPassFilter!;
+        float cutoff() => f.CutoffFrequency;
         if (!on) f.Enabled = true;
 
         rig.Sound.SwitchMusicFilter(on, filter);
