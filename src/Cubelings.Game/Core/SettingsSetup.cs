@@ -67,17 +67,20 @@ public static class SettingsSetup
 
         var sound = ButtonAt(box, "SoundButton", new(0, 200), new(620, 150), null);
         sound.OnClick.AddListener(panel.ToggleSound, panel);
+        sound.OnClick.AddListener(Click, panel);
         panel.soundOnGO = Look(sound, "Sound On", "SOUND: ON", OnColor);
         panel.soundOffGO = Look(sound, "Sound Off", "SOUND: OFF", OffColor);
 
         var vibration = ButtonAt(box, "VibrationButton", new(0, 10), new(620, 150), null);
         vibration.OnClick.AddListener(panel.ToggleVibration, panel);
+        vibration.OnClick.AddListener(Click, panel);
         panel.vibrationOnGO = Look(vibration, "Vibration On", "VIBRATION: ON", OnColor);
         panel.vibrationOffGO = Look(vibration, "Vibration Off", "VIBRATION: OFF", OffColor);
 
         var toMenu = ButtonAt(box, "MainMenuButton", new(0, -190), new(620, 140), ActionColor);
         Label(Box(UiRect.Of(toMenu.Object), "Main Menu Label", Vector2.Zero, new(600, 120)), "MAIN MENU", 54);
         toMenu.OnClick.AddListener(panel.OpenConfirmation, panel);
+        toMenu.OnClick.AddListener(Click, panel);
 
         var confirm = ButtonAt(box, "MainMenuConfirmButton", new(0, -360), new(620, 140), DangerColor);
         Label(Box(UiRect.Of(confirm.Object), "Confirm Label", Vector2.Zero, new(600, 120)), "LEAVE TO MENU?", 48);
@@ -88,7 +91,14 @@ public static class SettingsSetup
         var close = ButtonAt(box, "SettingsCloseButton", new(340, 430), new(110, 110), DangerColor);
         Label(Box(UiRect.Of(close.Object), "Close Label", Vector2.Zero, new(100, 100)), "X", 64);
         close.OnClick.AddListener(panel.UnpauseGame, panel);
+        close.OnClick.AddListener(Click, panel);
         return panel;
+    }
+
+    // Buttons click after their action, so switching sound on is heard and switching it off is not.
+    private static void Click()
+    {
+        if (GameManager.Instance.Exists()) GameManager.Instance!.PlayClick();
     }
 
     private static UiRect Box(UiRect parent, string name, Vector2 center, Vector2 size)

@@ -41,4 +41,25 @@ public class MainSceneAudioTests : GameTest
         Manager.OpenNameChange();
         Assert.False(panel.pauseMenuGO.Shown);
     }
+
+    [Fact]
+    public void The_panel_buttons_click_after_their_action_so_switching_sound_off_is_silent()
+    {
+        BootToMain();
+        var sound = SoundController.Instance!;
+        var panel = PauseMenuController.Instance!;
+        panel.PauseGame();
+        Host.Step();
+        TapOn("SoundButton");
+        Assert.DoesNotContain(sound.EffectSources, s => s.IsPlaying);
+        Host.RunSeconds(0.2);
+        TapOn("SoundButton");
+        Assert.Contains(sound.EffectSources, s => s.IsPlaying && s.Clip == "Click");
+    }
+
+    private void TapOn(string name)
+    {
+        Rt.Input.QueueTap(Rt.UI.FindElementCenter(name) ?? throw new InvalidOperationException($"{name} is not shown"));
+        Host.Step();
+    }
 }
