@@ -16,6 +16,13 @@ public static class QuickFigures
         var bytes = encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display frame, 300 sprites and 4 texts: {bytes} bytes encoded ({bytes / 1024.0:0.0} KB)"));
         Measure(output, "display frame encoding, 300 sprites and 4 texts", () => encoder.Encode(list, rt.SpriteNames, rt.ClipNames), frames: 20000);
+        var draw = DrawListBenchmark.Build();
+        Measure(output, "frame with its draw list, 300 sprites and 50 texts", draw.Step);
+        Measure(output, "draw list alone, 300 sprites and 50 texts", () =>
+        {
+            draw.Runtime.DrawList.Clear();
+            draw.Runtime.Rendering.Draw();
+        });
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

@@ -48,9 +48,8 @@ public class BootstrapTests : GameTest
             rt.CreateObject("Other").AddComponent<FirstFrameNote>(); // made before the bootstrap
             MainSceneBuilder.Build(rt, content);
             var bootstrap = rt.Find("Bootstrap")!;
-            // First among the bootstrap's children, so it is found before the real sound service.
             var deep = rt.CreateObject("Deep", bootstrap);
-            deep.SetParent(bootstrap, false, 0);
+            deep.SetSiblingIndex(0); // found before the scene's own tutorial and sound service
             rt.CreateObject("Later", deep).AddComponent<RecordingControllers>();
         });
         Rt.Scenes.LoadNow(GameSetup.MainScene);

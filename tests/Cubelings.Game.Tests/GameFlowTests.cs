@@ -10,7 +10,6 @@ public class GameFlowTests : GameTest
     {
         LaterParts.StartRound = () => _calls.Add("round");
         LaterParts.PlayMusic = (clip, volume) => _calls.Add($"music {clip} {volume}");
-        LaterParts.CompleteTutorial = step => _calls.Add($"tutorial {step}");
         Store.Save("FirstTime", 1);
         Store.Save("Username", "Cubey");
     }
@@ -26,7 +25,7 @@ public class GameFlowTests : GameTest
     [InlineData(4, 3, 0, false)]
     public void The_load_check_resumes_a_match_in_progress(int rounds, int tutorialIndex, int inGameTutorialIndex, bool resumes)
     {
-        LaterParts.TutorialIndex = () => tutorialIndex;
+        Store.Save("TutorialIndex", tutorialIndex);
         BootToMain();
         _calls.Clear();
         Record.roundData.AddRange(Enumerable.Repeat(1, rounds));
@@ -67,7 +66,7 @@ public class GameFlowTests : GameTest
             Assert.Equal(name, Record.username);
             Assert.Equal(name, Store.Load("Username", "?"));
             Assert.Equal(name, Screens.GetText(Rt.Find("PlayerName")));
-            Assert.Equal(["tutorial 0"], _calls);
+            Assert.Equal(1, TutorialController.Instance!.tutorialIndex); // the name step is done
         }
         else
         {
@@ -76,6 +75,7 @@ public class GameFlowTests : GameTest
             Assert.Equal(error, Screens.GetText(errorText));
             Assert.False(Store.HasKey("Username"));
             Assert.Empty(_calls);
+            Assert.Equal(0, TutorialController.Instance!.tutorialIndex);
         }
     }
 
@@ -121,7 +121,7 @@ public class GameFlowTests : GameTest
     [Fact]
     public void The_round_banner_shows_the_played_rounds_once_per_load()
     {
-        LaterParts.TutorialIndex = () => 18;
+        Store.Save("TutorialIndex", 18);
         LaterParts.MatchWinnerSprites = () => ["marker_win", "marker_loss", "marker_next"];
         BootToMain();
         Record.roundData.AddRange([1, -1]);
@@ -151,8 +151,7 @@ public class GameFlowTests : GameTest
     [Fact]
     public void The_first_round_banner_has_one_marker_and_none_during_the_tutorial()
     {
-        var tutorial = 18;
-        LaterParts.TutorialIndex = () => tutorial;
+        Store.Save("TutorialIndex", 18);
         BootToMain();
         Manager.ShowCurrentRoundInfo();
         Host.RunSeconds(0.6);
@@ -161,7 +160,7 @@ public class GameFlowTests : GameTest
         Assert.Equal([true, false, false], icons.Select(i => i.Shown));
         Assert.Equal("?", Screens.GetText(icons[0].GetChild(0)));
 
-        tutorial = 2;
+        Store.Save("TutorialIndex", 2);
         Reload();
         Manager.ShowCurrentRoundInfo();
         Host.RunSeconds(0.6);
@@ -184,7 +183,7 @@ public class GameFlowTests : GameTest
         Host.Step();
         Assert.Empty(Record.roundData);
         Assert.Equal(0, Currency.money);
-        Assert.Equal(["FirstTime", "GameConclusion"], Store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.True(Rt.Find("NameChange")!.Shown);
     }
 

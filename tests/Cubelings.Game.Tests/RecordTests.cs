@@ -18,7 +18,7 @@ public class RecordTests : GameTest
         var record = Record;
         record.roundData.Add(-1);
         record.inGameTutorialIndex = 2;
-        LaterParts.TutorialIndex = () => 0; // keep the round list: the tutorial match resumes
+        Store.Save("TutorialIndex", 0); // keep the round list: the tutorial match resumes
         Store.Save("Trophies", 99); // a copy that read the store would see this
         Reload();
 

@@ -78,11 +78,11 @@ public class StartupTests : GameTest
     }
 
     [Fact]
-    public void On_a_fresh_store_start_up_writes_only_first_time_and_game_conclusion()
+    public void On_a_fresh_store_start_up_writes_only_first_time_game_conclusion_and_the_new_collection()
     {
         BootToMain();
         Host.RunFrames(120);
-        Assert.Equal(["FirstTime", "GameConclusion"], Store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(System.Numerics.Vector2.Zero, Store.Load("GameConclusion", System.Numerics.Vector2.One));
     }
 }

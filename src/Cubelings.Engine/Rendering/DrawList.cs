@@ -42,6 +42,8 @@ public enum DrawFlags : ushort
     Tiled = 1 << 6,
     /// <summary>Text: bold.</summary>
     Bold = 1 << 7,
+    /// <summary>Line: the colour runs from Color at the first point to Color2 at the last (trails).</summary>
+    Fade = 1 << 8,
 }
 
 /// <summary>How an image is partly filled (fill amount in P0).</summary>

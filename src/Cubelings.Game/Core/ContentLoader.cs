@@ -22,15 +22,21 @@ public sealed class GameContent
     public float HealthIncreasePerLevel { get; init; }
     public float AttackSpeedIncreasePerLevel { get; init; }
 
+    /// <summary>The card collection's level-up values (content/collection.json).</summary>
+    public CollectionValues Collection { get; init; } = new(1, 0, 0);
+
+    /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
+    public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
 
 /// <summary>
-/// Reads content/units.json and content/rarities.json, checks every entry and collects the
+/// Reads content/units.json, rarities.json, collection.json and tutorial.json, checks every entry and collects the
 /// errors, each naming its file and entry; any error stops start-up with all of them.
 /// </summary>
-public static class ContentLoader
+public static partial class ContentLoader
 {
     public const string UnitsFile = "units.json";
     public const string RaritiesFile = "rarities.json";
@@ -79,6 +85,8 @@ public static class ContentLoader
 
         var rarities = ReadRarities(folder, errors, warnings);
         var units = ReadUnits(folder, rarities, known, errors, warnings, out var multipliers);
+        var collection = ReadCollection(folder, errors, warnings);
+        var tutorial = ReadTutorial(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -88,6 +96,8 @@ public static class ContentLoader
             DamageIncreasePerLevel = multipliers.Damage,
             HealthIncreasePerLevel = multipliers.Health,
             AttackSpeedIncreasePerLevel = multipliers.AttackSpeed,
+            Collection = collection,
+            TutorialPoints = tutorial,
             Warnings = warnings,
         };
     }

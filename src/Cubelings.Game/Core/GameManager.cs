@@ -41,6 +41,9 @@ public sealed class GameManager : Component
 
     protected override void Wake() => Instance = this;
 
+    // 0, the tutorial's start, in a scene without the tutorial.
+    private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;
+
     protected override void FirstFrame()
     {
         Time.TimeScale = 1f;
@@ -61,7 +64,7 @@ public sealed class GameManager : Component
             Screens.SetText(pauseMenuNameText, record.username, plain: true);
         }
 
-        if (ShouldResume(record.roundData.Count, LaterParts.CurrentTutorialIndex, record.inGameTutorialIndex))
+        if (ShouldResume(record.roundData.Count, TutorialStep, record.inGameTutorialIndex))
         {
             LaterParts.PlayMusic?.Invoke(1, 1f);
             Log.Info("pride do sm: " + record.tempOpponentName);
@@ -108,7 +111,7 @@ public sealed class GameManager : Component
 
     public void ShowCurrentRoundInfo()
     {
-        if (shownInfo || LaterParts.CurrentTutorialIndex <= 2) return;
+        if (shownInfo || TutorialStep <= 2) return;
         shownInfo = true;
         roundInfoSequence = StartSequence(ShowCurrentRoundInfoIE());
     }
@@ -179,7 +182,7 @@ public sealed class GameManager : Component
         Screens.SetText(pauseMenuNameText, name, plain: true);
         SaveDataController.Instance?.SetUsername(name);
         Screens.Show(nameChangeGO, false);
-        LaterParts.CompleteTutorial?.Invoke(0);
+        TutorialController.Instance?.CompleteTutorial(0);
     }
 
     private void ShowNameError(string message)

@@ -12,7 +12,7 @@ public interface ISoundInit
     void Init();
 }
 
-/// <summary>Loads the tutorial step; first of the bootstrap's first-frame calls.</summary>
+/// <summary>Loads the tutorial step; first of the bootstrap's first-frame calls (TutorialController).</summary>
 public interface ITutorialInit
 {
     void Init();
@@ -63,11 +63,6 @@ public static class LaterParts
     /// <summary>Music clip and volume factor.</summary>
     public static Action<int, float>? PlayMusic;
 
-    /// <summary>The current tutorial step; 0 (the tutorial's start) while there is no tutorial.</summary>
-    public static Func<int>? TutorialIndex;
-
-    public static Action<int>? CompleteTutorial;
-
     /// <summary>Closes the pause panel; null when the scene has none.</summary>
     public static Action? UnpauseGame;
 
@@ -80,16 +75,12 @@ public static class LaterParts
     /// <summary>The end of a match with its result.</summary>
     public static Action<bool>? TriggerEnd;
 
-    public static int CurrentTutorialIndex => TutorialIndex?.Invoke() ?? 0;
-
     /// <summary>Empties every hook (tests).</summary>
     public static void Reset()
     {
         InitHaptics = null;
         PlayClickSound = null;
         PlayMusic = null;
-        TutorialIndex = null;
-        CompleteTutorial = null;
         UnpauseGame = null;
         StartRound = null;
         MatchWinnerSprites = null;

@@ -13,7 +13,7 @@ public static class MainSceneBuilder
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
-        SettingsSetup.AddSoundService(bootstrap, SoundSettings.LoadCached(content.Folder, rt.Log));
+        SettingsSetup.AddSoundService(bootstrap, content.Folder);
         SettingsSetup.AddVibrationSwitch(bootstrap);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
@@ -75,6 +75,10 @@ public static class MainSceneBuilder
         gm.roundInfoGO = banner;
         gm.roundCountText = title;
         gm.roundsGO = rounds;
+
+        MenuSetup.AddCardCollection(rt, content);
+        // After every screen: the tutorial finds its steps' objects by name.
+        MenuSetup.AddTutorial(rt, bootstrap, content);
 
         // The bootstrap goes last so that every designer value above is set when the scene wakes.
         bootstrap.AddComponent<InitializationController>();

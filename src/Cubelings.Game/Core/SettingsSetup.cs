@@ -6,7 +6,18 @@ namespace Cubelings.Game;
 /// <summary>Puts the sound service, the vibration switch and the settings panel into a scene being built.</summary>
 public static class SettingsSetup
 {
-    /// <summary>The sound service on its own child object; the bootstrap finds it and calls Init.</summary>
+    /// <summary>
+    /// The sound service on its own child object, from the designer data of a content folder; the
+    /// bootstrap finds it and calls Init. The clip lengths (content/audio/clips.json) are read on
+    /// the first build, so sources know when their clips end.
+    /// </summary>
+    public static SoundController AddSoundService(SceneObject parent, string contentFolder)
+    {
+        var rt = parent.Runtime;
+        if (rt.AudioClips.Count == 0) rt.AudioClips.LoadManifestFile(Path.Combine(contentFolder, "audio", "clips.json"));
+        return AddSoundService(parent, SoundSettings.LoadCached(contentFolder, rt.Log));
+    }
+
     public static SoundController AddSoundService(SceneObject parent, SoundSettings settings)
     {
         var o = parent.Runtime.CreateObject("Sound", parent);

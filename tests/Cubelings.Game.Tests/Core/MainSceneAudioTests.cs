@@ -23,7 +23,8 @@ public class MainSceneAudioTests : GameTest
         Assert.Contains(sound.EffectSources, s => s.IsPlaying && s.Clip == "Click");
         VibrationsController.VibrateSoft();
         Assert.Equal([25], Rt.Devices.AllPulses);
-        Assert.DoesNotContain(Rt.Log.Lines, l => l.Severity == LogSeverity.Error || l.Text.Contains("sounds.json"));
+        Assert.Equal(0.05f, sound.EffectSources.First(s => s.Clip == "Click").ClipLength);
+        Assert.DoesNotContain(Rt.Log.Lines, l => l.Severity == LogSeverity.Error || l.Text.Contains("sounds.json") || l.Text.Contains("Audio clip"));
     }
 
     [Fact]

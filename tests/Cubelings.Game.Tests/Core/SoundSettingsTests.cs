@@ -24,7 +24,9 @@ public class SoundSettingsTests
     public void The_shipped_file_loads_cleanly_with_an_entry_for_every_played_type_and_three_music_clips()
     {
         var log = new Log();
-        var s = SoundSettings.Load(ContentFolder(), log);
+        var known = SoundSettings.KnownClips(ContentFolder(), log);
+        Assert.NotNull(known);
+        var s = SoundSettings.Load(ContentFolder(), log, known.Contains);
         Assert.Empty(log.Lines);
         Assert.Equal(3, s.MusicClips.Count);
         Assert.True(s.AutoPlay);

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Cubelings.Engine;
+
+/// <summary>Draws after the world (UI canvases, screen-space effects); passes run by <see cref="Order"/>, lower first.</summary>
+public interface IDrawPass
+{
+    int Order { get; }
+    void Draw(DrawList list);
+}
+
+/// <summary>
+/// Builds the frame's draw list: the world through the main camera, then the overlay passes, then
+/// the audio sources that changed. Paint order of the world: <see cref="WorldDrawable.SortingOrder"/>
+/// ascending, then world z descending (larger z is farther and paints first), then hierarchy order
+/// (depth first, a parent before its children, siblings in child order, components in their order
+/// on the object). Everything is reused frame after frame, so a steady frame allocates nothing.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    /// <summary>Where screen-space particle emitters paint among the passes (over the UI canvases).</summary>
+    public const int ScreenParticleOrder = 1000;
+
+    private readonly Runtime _runtime;
+    private readonly List<Camera> _cameras = [];
+    private readonly List<IDrawPass> _passes = [];
+    private readonly List<AudioSource> _sources = [];
+    private readonly List<AudioSourceState> _farewells = [];
+    private readonly List<ParticleEmitter> _screenEmitters = [];
+    private Item[] _items = new Item[256];
+    private int _itemCount;
+    private readonly List<bool> _sourceIdsInUse = [];
+    private bool _resendAll;
+
+    private struct Item
+    {
+        public WorldDrawable Drawable;
+        public int Order;
+        public float Z;
+        public int Index;
+    }
+
+    // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
+    private static readonly Comparison<Item> PaintOrder = static (a, b) =>
+    {
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1;
+        return a.Index.CompareTo(b.Index);
+    };
+
+    private sealed class ScreenParticlePass(RenderSystem owner) : IDrawPass
+    {
+        public int Order => ScreenParticleOrder;
+
+        public void Draw(DrawList list)
+        {
+            var emitters = owner._screenEmitters;
+            for (var i = 0; i < emitters.Count; i++) emitters[i].DrawParticles(list, Matrix3x2.Identity);
+        }
+    }
+
+    /// <summary>Where the UI canvases paint among the passes.</summary>
+    public const int CanvasOrder = 0;
+
+    /// <summary>Paints the UI toolkit's canvases, so they come after the world whichever system was made first.</summary>
+    private sealed class CanvasPass(Runtime runtime) : IDrawPass
+    {
+        public int Order => CanvasOrder;
+
+        public void Draw(DrawList list)
+        {
+            if (runtime.UiIfCreated is not { } ui) return;
+            // A UI made after this system would otherwise paint again in its own draw hook.
+            ui.DrawsItself = false;
+            ui.DrawCanvases(list);
+        }
+    }
+
+    public RenderSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        if (runtime.UiIfCreated is { } ui) ui.DrawsItself = false;
+        AddPass(new CanvasPass(runtime));
+        AddPass(new ScreenParticlePass(this));
+    }
+
+    /// <summary>The first shown, enabled camera in creation order; none draws no world.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (var i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].IsActiveAndEnabled) return _cameras[i];
+            return null;
+        }
+    }
+
+    /// <summary>World drawables painted in the last frame.</summary>
+    public int LastWorldCount { get; private set; }
+
+    public IReadOnlyList<IDrawPass> Passes => _passes;
+
+    /// <summary>Adds a pass after the world; among equal orders, in the order added.</summary>
+    public void AddPass(IDrawPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_passes.Contains(pass)) return;
+        var i = _passes.Count;
+        while (i > 0 && _passes[i - 1].Order > pass.Order) i--;
+        _passes.Insert(i, pass);
+    }
+
+    public bool RemovePass(IDrawPass pass) => _passes.Remove(pass);
+
+    /// <summary>Sends every audio source's state with the next frame (a display just connected).</summary>
+    public void ResendAll() => _resendAll = true;
+
+    internal void RegisterCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
+    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
+
+    /// <summary>Gives the source the smallest free id: ids are reused, so they stay small across scene loads.</summary>
+    internal int RegisterSource(AudioSource source)
+    {
+        _sources.Add(source);
+        var id = _sourceIdsInUse.IndexOf(false);
+        if (id < 0)
+        {
+            id = _sourceIdsInUse.Count;
+            _sourceIdsInUse.Add(true);
+        }
+        else _sourceIdsInUse[id] = true;
+        return id;
+    }
+
+    internal void UnregisterSource(AudioSource source)
+    {
+        if (!_sources.Remove(source)) return;
+        // Freed at once: a farewell goes out before any newcomer's state in the same list.
+        if ((uint)source.SourceId < (uint)_sourceIdsInUse.Count) _sourceIdsInUse[source.SourceId] = false;
+        // The display must hear that a source that was sounding is gone.
+        if (source.HasSent && source.LastSent.Playing)
+        {
+            var s = source.LastSent;
+            s.Playing = false;
+            _farewells.Add(s);
+        }
+    }
+
+    public void Draw()
+    {
+        var list = _runtime.DrawList;
+        var camera = MainCamera;
+        list.Background = camera?.Background ?? Color.Black;
+
+        _itemCount = 0;
+        _screenEmitters.Clear();
+        var index = 0;
+        var roots = _runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index);
+        _items.AsSpan(0, _itemCount).Sort(PaintOrder);
+
+        LastWorldCount = 0;
+        if (camera is not null)
+        {
+            var view = camera.WorldToScreenMatrix;
+            for (var i = 0; i < _itemCount; i++)
+            {
+                var d = _items[i].Drawable;
+                try
+                {
+                    d.Draw(list, view);
+                    LastWorldCount++;
+                }
+                catch (Exception e)
+                {
+                    if (!d.DrawFailed) _runtime.Log.Error($"{d.GetType().Name} on {d.Object.Name} failed to draw: {e}");
+                    d.DrawFailed = true;
+                }
+            }
+        }
+        // Drop references so destroyed objects are not kept alive by the buffer.
+        Array.Clear(_items, 0, _itemCount);
+
+        for (var i = 0; i < _passes.Count; i++)
+        {
+            try
+            {
+                _passes[i].Draw(list);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Error($"draw pass {_passes[i].GetType().Name} failed: {e}");
+            }
+        }
+
+        EmitAudio(list);
+    }
+
+    private void Collect(SceneObject obj, ref int index)
+    {
+        if (!obj.ShownInHierarchy || !obj.IsAlive) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not WorldDrawable d || !d.Enabled || d.IsRemoved) continue;
+            if (d is ParticleEmitter { ScreenSpace: true } pe)
+            {
+                if (!pe.DrawnByHost) _screenEmitters.Add(pe);
+                continue;
+            }
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_itemCount++] = new Item { Drawable = d, Order = d.SortingOrder, Z = d.Transform.Position.Z, Index = index++ };
+        }
+        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index);
+    }
+
+    private void EmitAudio(DrawList list)
+    {
+        for (var i = 0; i < _farewells.Count; i++) list.AddAudio(_farewells[i]);
+        _farewells.Clear();
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            var state = s.BuildState();
+            if (!_resendAll && s.HasSent && AudioSource.SameState(state, s.LastSent)) continue;
+            list.AddAudio(state);
+            s.MarkSent(state);
+        }
+        _resendAll = false;
+    }
+}
