@@ -62,7 +62,7 @@ public static class MainSceneBuilder
             rounds[i] = m;
         }
 
-        SettingsSetup.AddSettingsPanel(screens);
+        SettingsSetup.AddSettingsPanel(rt);
         SettingsSetup.ConnectGameFlow();
 
         var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();

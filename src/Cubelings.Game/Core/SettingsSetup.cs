@@ -58,11 +58,10 @@ public static class SettingsSetup
     /// vibration switches (each an on look and an off look), the way back to the menu behind a
     /// confirmation, and a close button. Hidden until asked for.
     /// </summary>
-    public static PauseMenuController AddSettingsPanel(SceneObject parent)
+    public static PauseMenuController AddSettingsPanel(Runtime rt)
     {
-        var rt = parent.Runtime;
-        var root = UiRect.Create(rt, "Settings", parent);
-        root.Stretch();
+        // A root canvas, so the panel covers the screen whatever else the scene holds.
+        var root = UiRect.Create(rt, "Settings");
         root.Object.AddComponent<Canvas>().SortOrder = PanelSortOrder;
         var panel = root.Object.AddComponent<PauseMenuController>();
 

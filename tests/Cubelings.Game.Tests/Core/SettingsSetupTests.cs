@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests.Core;
@@ -16,7 +17,7 @@ public class SettingsSetupTests : AudioTest
             var boot = rt.CreateObject("Bootstrap");
             SettingsSetup.AddSoundService(boot, settings);
             SettingsSetup.AddVibrationSwitch(boot);
-            SettingsSetup.AddSettingsPanel(boot);
+            SettingsSetup.AddSettingsPanel(rt);
             // What the bootstrap's wake does for the sound service.
             boot.GetComponentInChildren<SoundController>()!.Init();
         });
@@ -82,6 +83,8 @@ public class SettingsSetupTests : AudioTest
     private static void TapOn(HeadlessHost host, string name)
     {
         var at = host.Runtime.UI.FindElementCenter(name) ?? throw new InvalidOperationException($"{name} is not shown");
+        Assert.InRange(at.X, 0, host.Runtime.ScreenSize.X);
+        Assert.InRange(at.Y, 0, host.Runtime.ScreenSize.Y);
         host.Runtime.Input.QueueTap(at);
         host.Step();
     }
@@ -96,6 +99,9 @@ public class SettingsSetupTests : AudioTest
         host.Runtime.Input.QueueKeyUp("Escape");
         host.Step();
         Assert.True(panel.pauseMenuGO!.ShownInHierarchy);
+        // The panel is laid out on the whole screen (the browser test taps these points).
+        Assert.Equal(new Vector2(540, 1220), host.Runtime.UI.FindElementCenter("SoundButton"));
+        Assert.Equal(new Vector2(540, 1030), host.Runtime.UI.FindElementCenter("VibrationButton"));
 
         TapOn(host, "SoundButton");
         Assert.False(SoundController.Instance!.soundEnabled);
