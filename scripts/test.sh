@@ -31,8 +31,15 @@ if grep -qE ' error [A-Z]+[0-9]+' "$log"; then
   exit 1
 fi
 
-dotnet test Cubelings.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+# One project at a time: the browser tests and the save store's crash test both start processes
+# and should not compete for the machine.
+: > "$log"
+status=0
+for proj in tests/*/*.Tests.csproj; do
+  dotnet test "$proj" -c Release --no-build -nologo 2>&1 | tee -a "$log"
+  rc=${PIPESTATUS[0]}
+  [ "$rc" -ne 0 ] && status=$rc
+done
 
 passed=0 failed=0 skipped=0
 while IFS= read -r line; do

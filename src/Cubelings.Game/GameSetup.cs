@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cubelings.Engine;
 
 namespace Cubelings.Game;
@@ -39,13 +38,7 @@ public static class GameSetup
     private static void BuildLoader(Runtime rt)
     {
         var root = rt.CreateObject("Loader");
-        var canvas = rt.CreateObject("LoaderScreen", root);
-        var bar = rt.CreateObject("ProgressBar", canvas);
-        bar.Transform.LocalPosition = new Vector3(540, 300, 0);
-        bar.AddComponent<FillImage>().fillAmount = 0;
-        var text = rt.CreateObject("ProgressText", canvas);
-        text.Transform.LocalPosition = new Vector3(540, 380, 0);
-        text.AddComponent<LabelText>().text = "0%";
+        var (bar, text) = ScreenLayout.Loader(rt, root);
         var start = root.AddComponent<StartInit>();
         start.progressBar = bar;
         start.progressText = text;

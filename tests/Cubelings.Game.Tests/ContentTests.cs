@@ -81,10 +81,10 @@ public class ContentTests
         try
         {
             Directory.CreateDirectory(Path.Combine(folder, "art"));
-            File.WriteAllText(Path.Combine(folder, "art", "sword.svg"), "<svg/>");
+            File.WriteAllText(Path.Combine(folder, "art", "weapon_sword.svg"), "<svg/>");
             var c = ContentLoader.Load(folder);
-            Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"cube_red\""));
-            Assert.DoesNotContain(c.Warnings, w => w.Contains("\"sword\""));
+            Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"body_cube\""));
+            Assert.DoesNotContain(c.Warnings, w => w.Contains("\"weapon_sword\""));
         }
         finally
         {

@@ -85,9 +85,10 @@ public class GameFlowTests : GameTest
         Store.Save("Username", "<b>Cu</b>");
         BootToMain();
         Assert.False(Rt.Find("NameChange")!.Shown);
-        var shown = Rt.Find("PlayerName");
-        Assert.Equal("<b>Cu</b>", Screens.GetText(shown));
-        Assert.True(Screens.IsPlain(shown));
+        var shown = Rt.Find("PlayerName")!.GetComponent<Text>()!;
+        Assert.Equal(("<b>Cu</b>", false), (shown.Content, shown.RichText));
+        var field = Manager.nameInput!.GetComponent<TextField>()!;
+        Assert.Equal(("<b>Cu</b>", false), (field.Text, field.TextView!.RichText));
         Assert.True(Screens.IsPlain(Manager.nameInput));
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cubelings.Engine;
 
 namespace Cubelings.Game;
@@ -22,45 +21,21 @@ public static class MainSceneBuilder
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
 
-        var screens = rt.CreateObject("Screens");
-        var menu = rt.CreateObject("MainMenuUI", screens);
-        var money = Place(rt.CreateObject("MoneyText", menu), 860, 1840);
-        money.AddComponent<LabelText>();
-        currency.moneyText = money;
-        var inGame = rt.CreateObject("InGameUI", screens);
+        var screens = ScreenLayout.Canvas(rt, "Screens");
+        var menu = ScreenLayout.Stretch(rt, "MainMenuUI", screens).Object;
+        currency.moneyText = ScreenLayout.MoneyBar(rt, menu);
+        var inGame = ScreenLayout.Stretch(rt, "InGameUI", screens).Object;
         inGame.Shown = false;
 
-        var namePanel = rt.CreateObject("NameChange", screens);
-        namePanel.Shown = false;
-        var nameInput = Place(rt.CreateObject("NameInput", namePanel), 540, 1000);
-        nameInput.AddComponent<LabelText>().richText = false;
-        var nameError = Place(rt.CreateObject("NameError", namePanel), 540, 900);
-        nameError.AddComponent<LabelText>();
-        nameError.Shown = false;
-        Place(rt.CreateObject("ConfirmName", namePanel), 540, 780);
+        var name = ScreenLayout.NamePanel(rt, screens);
 
-        var pause = rt.CreateObject("PauseMenu", screens);
+        var pause = ScreenLayout.Stretch(rt, "PauseMenu", screens).Object;
         pause.Shown = false;
-        var pauseName = Place(rt.CreateObject("PlayerName", pause), 540, 1300);
-        pauseName.AddComponent<LabelText>().richText = false;
+        var pauseName = ScreenLayout.PauseName(rt, pause);
 
-        var banner = Place(rt.CreateObject("RoundInfo", screens), 540, 1400);
-        banner.Shown = false;
-        var title = Place(rt.CreateObject("RoundCount", banner), 0, 80);
-        title.AddComponent<LabelText>();
-        var markers = rt.CreateObject("Rounds", banner);
-        var rounds = new SceneObject[3];
-        for (var i = 0; i < rounds.Length; i++)
-        {
-            var m = Place(rt.CreateObject("Round" + (i + 1), markers), (i - 1) * 140, -40);
-            rt.CreateObject("Frame", m).AddComponent<FillImage>();
-            rt.CreateObject("Shade", m).AddComponent<FillImage>();
-            var icon = rt.CreateObject("Icon", m);
-            icon.AddComponent<FillImage>();
-            rt.CreateObject("Label", icon).AddComponent<LabelText>();
-            icon.Shown = false;
-            rounds[i] = m;
-        }
+        var banner = ScreenLayout.RoundBanner(rt, screens);
+        // The end screen owns the marker sprites; until it is there the banner uses its own.
+        LaterParts.MatchWinnerSprites ??= () => ScreenLayout.RoundMarkerSprites;
 
         SettingsSetup.AddSettingsPanel(rt);
         SettingsSetup.ConnectGameFlow();
@@ -68,13 +43,16 @@ public static class MainSceneBuilder
         var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
         gm.inGameUI = inGame;
         gm.mainMenuUI = menu;
-        gm.nameChangeGO = namePanel;
-        gm.nameInput = nameInput;
-        gm.nameChangeError = nameError;
+        gm.nameChangeGO = name.Panel;
+        gm.nameInput = name.Input;
+        gm.nameChangeError = name.Error;
+        name.Confirm.OnClick.AddListener(gm.ChangeName);
+        // Enter in the field confirms too, as a player typing on a keyboard expects.
+        name.Input.GetComponent<TextField>()?.OnSubmit.AddListener(_ => gm.ChangeName());
         gm.pauseMenuNameText = pauseName;
-        gm.roundInfoGO = banner;
-        gm.roundCountText = title;
-        gm.roundsGO = rounds;
+        gm.roundInfoGO = banner.Banner;
+        gm.roundCountText = banner.Title;
+        gm.roundsGO = banner.Markers;
 
         MenuSetup.AddCardCollection(rt, content);
         // After every screen: the tutorial finds its steps' objects by name.
@@ -82,11 +60,5 @@ public static class MainSceneBuilder
 
         // The bootstrap goes last so that every designer value above is set when the scene wakes.
         bootstrap.AddComponent<InitializationController>();
-    }
-
-    private static SceneObject Place(SceneObject o, float x, float y)
-    {
-        o.Transform.LocalPosition = new Vector3(x, y, 0);
-        return o;
     }
 }

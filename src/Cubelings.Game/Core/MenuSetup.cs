@@ -12,7 +12,7 @@ public static class MenuSetup
     /// <summary>The arrow is drawn over the lifted object and lets taps through to it.</summary>
     public const int PointerSortOrder = 160;
 
-    public const string PointerSprite = "tutorial_pointer";
+    public const string PointerSprite = "hand_pointer";
 
     public static MenuCardsController AddCardCollection(Runtime rt, GameContent content)
     {

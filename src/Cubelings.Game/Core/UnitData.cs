@@ -61,7 +61,19 @@ public sealed class UnitData
     /// <summary>The sprite of the resting face.</summary>
     public string FaceSprite => FaceSpriteOf(facialExpression);
 
-    public static string FaceSpriteOf(FacialExpressionsType face) => "face_" + face.ToString().ToLowerInvariant();
+    public static string FaceSpriteOf(FacialExpressionsType face) => "face_" + SnakeCase(face.ToString());
+
+    // "SleepyHappy" → "sleepy_happy", the art's file names.
+    private static string SnakeCase(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsUpper(name[i]) && i > 0) b.Append('_');
+            b.Append(char.ToLowerInvariant(name[i]));
+        }
+        return b.ToString();
+    }
 
     public override string ToString() => $"UnitData({cardID})";
 }
