@@ -49,7 +49,7 @@ public class BootstrapTests : GameTest
             MainSceneBuilder.Build(rt, content);
             var bootstrap = rt.Find("Bootstrap")!;
             var deep = rt.CreateObject("Deep", bootstrap);
-            deep.SetSiblingIndex(0); // found before the scene's own tutorial
+            deep.SetSiblingIndex(0); // found before the scene's own tutorial and sound service
             rt.CreateObject("Later", deep).AddComponent<RecordingControllers>();
         });
         Rt.Scenes.LoadNow(GameSetup.MainScene);

@@ -12,6 +12,8 @@ public static class MainSceneBuilder
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
+        SettingsSetup.AddSoundService(bootstrap, content.Folder);
+        SettingsSetup.AddVibrationSwitch(bootstrap);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
         holder.units = [.. content.Units];
@@ -34,6 +36,9 @@ public static class MainSceneBuilder
         var banner = ScreenLayout.RoundBanner(rt, screens);
         // The end screen owns the marker sprites; until it is there the banner uses its own.
         LaterParts.MatchWinnerSprites ??= () => ScreenLayout.RoundMarkerSprites;
+
+        SettingsSetup.AddSettingsPanel(rt);
+        SettingsSetup.ConnectGameFlow();
 
         var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
         gm.inGameUI = inGame;

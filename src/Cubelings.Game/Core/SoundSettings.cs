@@ -1,0 +1,277 @@
+using System.Text.Json;
+using Cubelings.Engine;
+
+namespace Cubelings.Game;
+
+/// <summary>
+/// The audio service's designer data (content/sounds.json): one entry per sound type, the music
+/// clips in the order menu, versus, battle, and the music options. A bad value is logged with the
+/// file and entry it came from and replaced by a safe one.
+/// </summary>
+public sealed class SoundSettings
+{
+    public const string FileName = "sounds.json";
+
+    public List<SoundController.SoundEffect> SoundEffects { get; } = [];
+    public List<string> MusicClips { get; } = [];
+    public SoundController.MusicFilter MusicFilter { get; set; } = SoundController.MusicFilter.None;
+    public float MusicVolume { get; set; } = 0.5f;
+    public bool AutoNext { get; set; }
+    public bool AutoPlay { get; set; } = true;
+    public bool RandomMusic { get; set; }
+
+    /// <summary>Sets the designer values of a controller (each entry copied, so run-time state starts fresh).</summary>
+    public void ApplyTo(SoundController controller)
+    {
+        controller.soundEffects = [.. SoundEffects.Select(static e => e.Clone())];
+        controller.musicClips = [.. MusicClips];
+        controller.musicFilter = MusicFilter;
+        controller.musicVolume = MusicVolume;
+        controller.autoNext = AutoNext;
+        controller.autoPlay = AutoPlay;
+        controller.randomMusic = RandomMusic;
+    }
+
+    private static readonly Dictionary<string, SoundSettings> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock CacheLock = new();
+
+    /// <summary>Loads a content folder's file once per process (checked against its clip list); warnings go to the first log.</summary>
+    public static SoundSettings LoadCached(string contentFolder, Log log)
+    {
+        var folder = Path.GetFullPath(contentFolder);
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue(folder, out var s)) return s;
+            var known = KnownClips(folder, log);
+            s = Load(folder, log, known is null ? null : known.Contains);
+            Cache[folder] = s;
+            return s;
+        }
+    }
+
+    /// <summary>Clip names of content/audio/clips.json; null when there is no list (then names are not checked).</summary>
+    public static HashSet<string>? KnownClips(string contentFolder, Log log)
+    {
+        var path = Path.Combine(contentFolder, "audio", "clips.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var clip in doc.RootElement.EnumerateArray())
+                if (clip.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+            return names;
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
+        {
+            log.Warning($"{FileName}: cannot read the clip list audio/clips.json ({e.Message}); clip names are not checked");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the file from a content folder; a missing or unreadable file gives silence, logged.</summary>
+    public static SoundSettings Load(string contentFolder, Log log, Func<string, bool>? clipExists = null)
+    {
+        var path = Path.Combine(contentFolder, FileName);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName}: cannot read {path} ({e.Message}); no sounds will play");
+            return new SoundSettings();
+        }
+        return Parse(text, log, clipExists);
+    }
+
+    public static SoundSettings Parse(string json, Log log, Func<string, bool>? clipExists = null)
+    {
+        var settings = new SoundSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            log.Warning($"{FileName}: not valid JSON ({e.Message}); no sounds will play");
+            return settings;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{FileName}: the top level must be an object; no sounds will play");
+                return settings;
+            }
+            var reader = new Reader(log, clipExists);
+            settings.MusicVolume = reader.Float(root, "musicVolume", "music", settings.MusicVolume, 0f, 1f);
+            settings.AutoNext = reader.Bool(root, "autoNext", "music", settings.AutoNext);
+            settings.AutoPlay = reader.Bool(root, "autoPlay", "music", settings.AutoPlay);
+            settings.RandomMusic = reader.Bool(root, "randomMusic", "music", settings.RandomMusic);
+            settings.MusicFilter = reader.Filter(root);
+            settings.MusicClips.AddRange(reader.ClipList(root, "musicClips", "music"));
+            if (settings.MusicClips.Count < 3)
+                log.Warning($"{FileName}: musicClips has {settings.MusicClips.Count} clips; the game plays clips 0 (menu), 1 (versus) and 2 (battle)");
+
+            if (root.TryGetProperty("soundEffects", out var effects) && effects.ValueKind == JsonValueKind.Array)
+            {
+                var i = 0;
+                foreach (var item in effects.EnumerateArray())
+                {
+                    if (reader.Effect(item, i, settings.SoundEffects) is { } e) settings.SoundEffects.Add(e);
+                    i++;
+                }
+            }
+            else
+            {
+                log.Warning($"{FileName}: soundEffects is missing or not a list; no effects will play");
+            }
+        }
+        return settings;
+    }
+
+    private sealed class Reader(Log log, Func<string, bool>? clipExists)
+    {
+        public SoundController.SoundEffect? Effect(JsonElement item, int index, List<SoundController.SoundEffect> earlier)
+        {
+            var where = $"soundEffects[{index}]";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{FileName}: {where} is not an object; skipped");
+                return null;
+            }
+            if (!item.TryGetProperty("soundType", out var typeValue) || typeValue.ValueKind != JsonValueKind.String
+                || !Enum.TryParse<SoundController.SoundType>(typeValue.GetString(), ignoreCase: false, out var type)
+                || !Enum.IsDefined(type) || int.TryParse(typeValue.GetString(), out _))
+            {
+                log.Warning($"{FileName}: {where} has no known soundType; skipped");
+                return null;
+            }
+            where = $"soundEffects[{index}] ({type})";
+            if (earlier.Exists(e => e.soundType == type))
+                log.Warning($"{FileName}: {where} repeats a sound type; only the first entry of a type plays");
+
+            var e = new SoundController.SoundEffect { soundType = type };
+            e.clip = Clip(item, "clip", where);
+            e.clips.AddRange(ClipList(item, "clips", where));
+            if (e.clip is null && e.clips.Count == 0)
+            {
+                log.Warning($"{FileName}: {where} names no clip; skipped");
+                return null;
+            }
+            e.volume = Float(item, "volume", where, 1f, 0f, 1f);
+            e.pitch = Float(item, "pitch", where, 1f, 0.05f, 4f);
+            e.startPitch = Float(item, "startPitch", where, e.pitch, 0.05f, 4f);
+            e.pitchDelta = Float(item, "pitchDelta", where, 0f, -1f, 1f);
+            e.pitchResetAfterSecond = Float(item, "pitchResetAfterSecond", where, 0f, 0f, 60f);
+            e.minPitch = Float(item, "minPitch", where, e.pitch, 0.05f, 4f);
+            e.maxPitch = Float(item, "maxPitch", where, e.pitch, 0.05f, 4f);
+            if (e.minPitch > e.maxPitch)
+            {
+                log.Warning($"{FileName}: {where} minPitch {e.minPitch} is above maxPitch {e.maxPitch}; both set to {e.pitch}");
+                e.minPitch = e.maxPitch = e.pitch;
+            }
+            if (item.TryGetProperty("possiblePitches", out var list))
+            {
+                if (list.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var p in list.EnumerateArray())
+                    {
+                        if (p.ValueKind == JsonValueKind.Number && p.GetSingle() > 0f) e.possiblePitches.Add(p.GetSingle());
+                        else log.Warning($"{FileName}: {where} possiblePitches holds {p.GetRawText()}, not a positive number; left out");
+                    }
+                }
+                else
+                {
+                    log.Warning($"{FileName}: {where} possiblePitches is not a list; ignored");
+                }
+            }
+            e.useSoundCooldown = Bool(item, "useSoundCooldown", where, false);
+            e.cooldownAfterSoundPlayedInSeconds = Float(item, "cooldownAfterSoundPlayedInSeconds", where, 0f, 0f, 60f);
+            return e;
+        }
+
+        public SoundController.MusicFilter Filter(JsonElement root)
+        {
+            if (!root.TryGetProperty("musicFilter", out var v)) return SoundController.MusicFilter.None;
+            if (v.ValueKind == JsonValueKind.String && Enum.TryParse<SoundController.MusicFilter>(v.GetString(), false, out var f)
+                && Enum.IsDefined(f) && !int.TryParse(v.GetString(), out _))
+                return f;
+            log.Warning($"{FileName}: music musicFilter {v.GetRawText()} is not None, LowPass, HighPass or Both; None is used");
+            return SoundController.MusicFilter.None;
+        }
+
+        public string? Clip(JsonElement obj, string name, string where)
+        {
+            if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            {
+                log.Warning($"{FileName}: {where} {name} is not a clip name; ignored");
+                return null;
+            }
+            var clip = v.GetString()!;
+            if (clipExists is not null && !clipExists(clip))
+            {
+                log.Warning($"{FileName}: {where} {name} \"{clip}\" is not a known clip; ignored");
+                return null;
+            }
+            return clip;
+        }
+
+        public List<string> ClipList(JsonElement obj, string name, string where)
+        {
+            var result = new List<string>();
+            if (!obj.TryGetProperty(name, out var v)) return result;
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                log.Warning($"{FileName}: {where} {name} is not a list; ignored");
+                return result;
+            }
+            foreach (var c in v.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(c.GetString()))
+                {
+                    log.Warning($"{FileName}: {where} {name} holds {c.GetRawText()}, not a clip name; left out");
+                    continue;
+                }
+                var clip = c.GetString()!;
+                if (clipExists is not null && !clipExists(clip))
+                {
+                    log.Warning($"{FileName}: {where} {name} \"{clip}\" is not a known clip; left out");
+                    continue;
+                }
+                result.Add(clip);
+            }
+            return result;
+        }
+
+        public float Float(JsonElement obj, string name, string where, float fallback, float min, float max)
+        {
+            if (!obj.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
+            {
+                log.Warning($"{FileName}: {where} {name} {v.GetRawText()} is not a number; {fallback} is used");
+                return fallback;
+            }
+            if (f < min || f > max)
+            {
+                var clamped = MathEx.Clamp(f, min, max);
+                log.Warning($"{FileName}: {where} {name} {f} is outside {min}..{max}; {clamped} is used");
+                return clamped;
+            }
+            return f;
+        }
+
+        public bool Bool(JsonElement obj, string name, string where, bool fallback)
+        {
+            if (!obj.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+            log.Warning($"{FileName}: {where} {name} {v.GetRawText()} is not true or false; {fallback} is used");
+            return fallback;
+        }
+    }
+}
