@@ -17,6 +17,10 @@ public sealed class DisplayHub
     public const int TakenOverCloseCode = 4001;
     public const string TakenOverReason = "taken over by another page";
 
+    /// <summary>The one-byte message sent to a page just before it is closed for a takeover.</summary>
+    public const byte TakenOverMessage = 2;
+    private static readonly ReadOnlyMemory<byte> TakenOverNotice = new byte[] { TakenOverMessage };
+
     private const int LoggedRefusalsPerPage = 50;
 
     private readonly object _gate = new();
@@ -176,6 +180,8 @@ public sealed class DisplayHub
                     ? ((WebSocketCloseStatus)TakenOverCloseCode, TakenOverReason)
                     : stopping.IsCancellationRequested ? (WebSocketCloseStatus.EndpointUnavailable, "server stopping") : (WebSocketCloseStatus.NormalClosure, "bye");
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                // The notice reaches the page even where its close event comes late.
+                if (c.TakenOver) await c.Socket.SendAsync(TakenOverNotice, WebSocketMessageType.Binary, true, timeout.Token);
                 await c.Socket.CloseOutputAsync(code, reason, timeout.Token);
             }
         }

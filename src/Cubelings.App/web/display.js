@@ -5,6 +5,7 @@
   const REF_W = 1080;
   const REF_H = 1920;
   const TAKEN_OVER = 4001;
+  const MSG_TAKEN_OVER = 2;
 
   // Page → host message kinds.
   const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6;
@@ -413,7 +414,8 @@
     ctx.globalAlpha = 1;
     ctx.filter = 'none';
     hooks.framesPainted++;
-    if (hooks.status !== 'playing') setStatus('playing', null);
+    // A frame that arrived before the socket closed may paint after it: it must not hide the notice.
+    if (hooks.status !== 'playing' && ws !== null) setStatus('playing', null);
   }
 
   // Clips to the filled part of the box (horizontal from the left, vertical from the bottom, radial clockwise from the top).
@@ -672,6 +674,15 @@
 
   // ---- connection ----
 
+  function takenOver() {
+    setStatus('taken-over', 'The game was opened in another page.\nTap here to play here.');
+    statusEl.onclick = () => {
+      statusEl.onclick = null;
+      setStatus('connecting', 'Loading…');
+      connect();
+    };
+  }
+
   function connect() {
     const url = `${location.protocol === 'https:' ? 'wss' : 'ws'}://${location.host}/display`;
     ws = new WebSocket(url);
@@ -681,17 +692,22 @@
       retryMs = 500;
       if (hooks.status !== 'playing') setStatus('connecting', 'Loading…');
     };
-    ws.onmessage = (ev) => { if (mine === ws && ev.data instanceof ArrayBuffer) receive(ev.data); };
+    ws.onmessage = (ev) => {
+      if (mine !== ws || !(ev.data instanceof ArrayBuffer)) return;
+      // A one-byte notice comes just before the close: act on it even if the close is slow to arrive.
+      if (ev.data.byteLength === 1 && new Uint8Array(ev.data)[0] === MSG_TAKEN_OVER) {
+        ws = null;
+        mine.close();
+        takenOver();
+        return;
+      }
+      receive(ev.data);
+    };
     ws.onclose = (ev) => {
       if (mine !== ws) return;
       ws = null;
       if (ev.code === TAKEN_OVER) {
-        setStatus('taken-over', 'The game was opened in another page.\nTap here to play here.');
-        statusEl.onclick = () => {
-          statusEl.onclick = null;
-          setStatus('connecting', 'Loading…');
-          connect();
-        };
+        takenOver();
         return;
       }
       setStatus('lost', 'Connection lost. Reconnecting…');

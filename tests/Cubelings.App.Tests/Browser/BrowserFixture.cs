@@ -19,7 +19,9 @@ public sealed class BrowserFixture : IAsyncLifetime
             Headless = true,
             // The sandbox stays on except for root, where chromium cannot start with it.
             ChromiumSandbox = Environment.UserName != "root",
-            Args = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
+            // Several pages are open at once in the takeover tests: keep the ones behind running.
+            Args = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+                "--disable-background-timer-throttling", "--disable-renderer-backgrounding", "--disable-backgrounding-occluded-windows"],
             Timeout = 30_000,
         });
     }

@@ -182,7 +182,16 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var first = await OpenAsync();
         var second = await OpenAsync();
-        await first.WaitForFunctionAsync("() => window.__cubelings.status === 'taken-over'");
+        // The first page is behind the second now, where animation frames may not run: poll on a timer.
+        try
+        {
+            await first.WaitForFunctionAsync("() => window.__cubelings.status === 'taken-over'", null, new PageWaitForFunctionOptions { PollingInterval = 50 });
+        }
+        catch (TimeoutException)
+        {
+            var status = await first.EvaluateAsync<string>("() => window.__cubelings.status");
+            throw new TimeoutException($"the first page never heard it was taken over: status {status}; log: {string.Join(" | ", _game.Log)}");
+        }
         Assert.Contains("another page", await first.InnerTextAsync("#status"));
         var received = await first.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
 
