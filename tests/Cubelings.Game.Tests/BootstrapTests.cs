@@ -13,7 +13,7 @@ public sealed class RecordingControllers : Component, ISoundInit, ITutorialInit,
         Journal.Add($"SoundController.Init money={CurrencyController.Instance?.money} record={SaveDataController.Instance is not null}");
     }
 
-    void ITutorialInit.Init() => Journal.Add($"TutorialController.Init fps={Time.TargetFrameRate} awake={Runtime.Devices.KeepAwake}");
+    void ITutorialInit.Init() => Journal.Add($"TutorialController.Init fps={Time.TargetFrameRate} awake={Runtime.Devices.KeepAwake} haptics={Runtime.Devices.HapticsInitialized}");
     void IMapInit.Init() => Journal.Add("MapController.Init");
     void IUnitsInitStart.InitStart() => Journal.Add("UnitsController.InitStart");
     void ISpellsInit.Init() => Journal.Add("SpellsController.Init");
@@ -39,7 +39,6 @@ public class BootstrapTests : GameTest
     public void Calls_both_lists_in_their_fixed_order()
     {
         RecordingControllers.Journal = [];
-        LaterParts.InitHaptics = () => RecordingControllers.Journal.Add("haptics");
         Store.Save("FirstTime", 1);
         Store.Save("Money", 70);
         var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder());
@@ -59,8 +58,7 @@ public class BootstrapTests : GameTest
         Assert.Equal(
         [
             "SoundController.Init money=70 record=True",
-            "haptics",
-            "TutorialController.Init fps=60 awake=True",
+            "TutorialController.Init fps=60 awake=True haptics=True",
             "MapController.Init",
             "UnitsController.InitStart",
             "SpellsController.Init",

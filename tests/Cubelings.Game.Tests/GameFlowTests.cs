@@ -9,7 +9,6 @@ public class GameFlowTests : GameTest
     public GameFlowTests()
     {
         LaterParts.StartRound = () => _calls.Add("round");
-        LaterParts.PlayMusic = (clip, volume) => _calls.Add($"music {clip} {volume}");
         Store.Save("FirstTime", 1);
         Store.Save("Username", "Cubey");
     }
@@ -33,7 +32,9 @@ public class GameFlowTests : GameTest
         Record.tempOpponentName = "KING KORV";
         Reload();
 
-        Assert.Equal(resumes ? ["music 1 1", "round"] : [], _calls);
+        Assert.Equal(resumes ? ["round"] : [], _calls);
+        // A resumed round plays the versus music; the menu keeps its own.
+        Assert.Equal(resumes ? "VersusMusic" : "MenuMusic", SoundController.Instance!.MusicSource!.Clip);
         Assert.Equal(resumes ? rounds : 0, Record.roundData.Count);
         Assert.Equal(resumes, Rt.Log.Contains("pride do sm: KING KORV"));
         Assert.Equal(resumes, Rt.Find("InGameUI")!.Shown);
@@ -93,16 +94,24 @@ public class GameFlowTests : GameTest
     }
 
     [Fact]
-    public void An_empty_name_opens_the_panel_at_every_load_even_without_a_pause_panel()
+    public void An_empty_name_opens_the_panel_at_every_load_closing_the_settings_panel_when_there_is_one()
     {
         Store.Save("Username", "");
         BootToMain();
         Assert.True(Rt.Find("NameChange")!.Shown);
-        var unpaused = 0;
-        LaterParts.UnpauseGame = () => unpaused++;
         Reload();
         Assert.True(Rt.Find("NameChange")!.Shown);
-        Assert.Equal(1, unpaused);
+
+        var pause = PauseMenuController.Instance!;
+        pause.PauseGame();
+        Manager.OpenNameChange();
+        Assert.False(pause.pauseMenuGO!.Shown);
+
+        pause.Object.Destroy();
+        Host.Step();
+        Screens.Show(Manager.nameChangeGO, false);
+        Manager.OpenNameChange(); // no panel to close: still opens
+        Assert.True(Rt.Find("NameChange")!.Shown);
     }
 
     [Fact]
@@ -200,10 +209,8 @@ public class GameFlowTests : GameTest
         Assert.Equal(["round"], _calls);
         Manager.TriggerEndScreen();
         Assert.Equal([true], ends); // winStatus 0
-        var clicks = 0;
-        LaterParts.PlayClickSound = () => clicks++;
         Manager.PlayClick();
-        Assert.Equal(1, clicks);
+        Assert.Contains(SoundController.Instance!.EffectSources, source => source.IsPlaying && source.Clip == "Click");
         Manager.RestartScene();
         Host.Step();
         Assert.Equal(2, Rt.Scenes.LoadCount - 1); // loader, main, main again

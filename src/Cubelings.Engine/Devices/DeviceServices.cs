@@ -3,6 +3,9 @@ namespace Cubelings.Engine;
 /// <summary>Haptics: a pulse of some milliseconds, or the platform's short preset pulse.</summary>
 public interface IVibration
 {
+    /// <summary>Readies the haptics hardware; pulses before it still go out.</summary>
+    void InitializeHaptics();
+
     void Vibrate(int milliseconds);
     void VibratePreset();
 }
@@ -28,12 +31,15 @@ public sealed class DeviceServices : IVibration, IAnalytics, IScreenService
     public List<int> AllPulses { get; } = [];
     public List<(string Event, string Level, bool Completed, int Score)> AnalyticsEvents { get; } = [];
     public bool KeepAwake { get; set; }
+    public bool HapticsInitialized { get; private set; }
 
     /// <summary>The preset short pulse's length.</summary>
     public int PresetPulseMilliseconds { get; set; } = 100;
 
     /// <summary>Optional forwarding of analytics to a real sink (a file, the log).</summary>
     public Action<string>? AnalyticsSink { get; set; }
+
+    public void InitializeHaptics() => HapticsInitialized = true;
 
     public void Vibrate(int milliseconds)
     {

@@ -57,6 +57,21 @@ public abstract class UiList : Component, IUiLayout
         return child.Size;
     }
 
+    /// <summary>The children's summed length along the list (spacing included) and how many there are.</summary>
+    private protected (float Length, int Count) MeasureChildren(UiRect self, bool vertical)
+    {
+        float total = 0;
+        var n = 0;
+        foreach (var c in self.Object.ChildList)
+        {
+            if (!Takes(c, out var r)) continue;
+            var size = ChildSize(r);
+            total += vertical ? size.Y : size.X;
+            n++;
+        }
+        return (total + Spacing * Math.Max(0, n - 1), n);
+    }
+
     internal static float Factor(ListAlign a) => a switch { ListAlign.Center => 0.5f, ListAlign.End => 1f, _ => 0f };
 
     /// <summary>Sets the element's size along the list to what its children need.</summary>
@@ -71,15 +86,7 @@ public sealed class VerticalList : UiList
     internal override void ApplyFit(UiRect self)
     {
         if (!FitContent) return;
-        float total = 0;
-        var n = 0;
-        foreach (var c in self.Object.ChildList)
-        {
-            if (!Takes(c, out var r)) continue;
-            total += ChildSize(r).Y;
-            n++;
-        }
-        var h = Padding.Top + Padding.Bottom + total + Spacing * Math.Max(0, n - 1);
+        var h = Padding.Top + Padding.Bottom + MeasureChildren(self, vertical: true).Length;
         if (MathF.Abs(self.Size.Y - h) > 1e-3f) self.SetHeight(h);
     }
 
@@ -88,15 +95,7 @@ public sealed class VerticalList : UiList
         ApplyFit(self);
         var size = self.Size;
         var p = Padding;
-        float total = 0;
-        var n = 0;
-        foreach (var c in self.Object.ChildList)
-        {
-            if (!Takes(c, out var r)) continue;
-            total += ChildSize(r).Y;
-            n++;
-        }
-        total += Spacing * Math.Max(0, n - 1);
+        var total = MeasureChildren(self, vertical: true).Length;
         var inner = size.X - p.Left - p.Right;
         var y = size.Y - p.Top - MathF.Max(0, size.Y - p.Top - p.Bottom - total) * Factor(MainAlign);
         var fx = Factor(CrossAlign);
@@ -119,15 +118,7 @@ public sealed class HorizontalList : UiList
     internal override void ApplyFit(UiRect self)
     {
         if (!FitContent) return;
-        float total = 0;
-        var n = 0;
-        foreach (var c in self.Object.ChildList)
-        {
-            if (!Takes(c, out var r)) continue;
-            total += ChildSize(r).X;
-            n++;
-        }
-        var w = Padding.Left + Padding.Right + total + Spacing * Math.Max(0, n - 1);
+        var w = Padding.Left + Padding.Right + MeasureChildren(self, vertical: false).Length;
         if (MathF.Abs(self.Size.X - w) > 1e-3f) self.SetWidth(w);
     }
 
@@ -136,15 +127,7 @@ public sealed class HorizontalList : UiList
         ApplyFit(self);
         var size = self.Size;
         var p = Padding;
-        float total = 0;
-        var n = 0;
-        foreach (var c in self.Object.ChildList)
-        {
-            if (!Takes(c, out var r)) continue;
-            total += ChildSize(r).X;
-            n++;
-        }
-        total += Spacing * Math.Max(0, n - 1);
+        var total = MeasureChildren(self, vertical: false).Length;
         var inner = size.Y - p.Top - p.Bottom;
         var x = p.Left + MathF.Max(0, size.X - p.Left - p.Right - total) * Factor(MainAlign);
         // Cross alignment for a row reads from the top: Start = top.

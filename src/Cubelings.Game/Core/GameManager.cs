@@ -66,7 +66,7 @@ public sealed class GameManager : Component
 
         if (ShouldResume(record.roundData.Count, TutorialStep, record.inGameTutorialIndex))
         {
-            LaterParts.PlayMusic?.Invoke(1, 1f);
+            if (SoundController.Instance.Exists()) SoundController.Instance!.PlayMusic(1, 1f);
             Log.Info("pride do sm: " + record.tempOpponentName);
             StartGame();
         }
@@ -157,12 +157,17 @@ public sealed class GameManager : Component
         }
     }
 
-    public void PlayClick() => LaterParts.PlayClickSound?.Invoke();
+    public void PlayClick()
+    {
+        if (SoundController.Instance.Exists())
+            SoundController.Instance!.PlaySoundEffect(SoundController.SoundType.Click, false, false, false, 0);
+    }
 
     public void OpenNameChange()
     {
         Screens.Show(nameChangeGO, true);
-        LaterParts.UnpauseGame?.Invoke();
+        // A scene without the settings panel has nothing to close.
+        if (PauseMenuController.Instance.Exists()) PauseMenuController.Instance!.UnpauseGame();
     }
 
     /// <summary>The name panel's confirm button: 3 to 13 UTF-16 code units, stored as typed.</summary>

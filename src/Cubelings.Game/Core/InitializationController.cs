@@ -26,7 +26,7 @@ public sealed class InitializationController : Component
     {
         Time.TargetFrameRate = 60;
         Runtime.Devices.KeepAwake = true;
-        LaterParts.InitHaptics?.Invoke();
+        Runtime.Devices.InitializeHaptics();
         Call<ITutorialInit>("TutorialController.Init", c => c.Init());
         Call<IMapInit>("MapController.Init", c => c.Init());
         Call<IUnitsInitStart>("UnitsController.InitStart", c => c.InitStart());

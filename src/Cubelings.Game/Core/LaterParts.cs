@@ -48,24 +48,12 @@ public interface IConclusionInit
 }
 
 /// <summary>
-/// Calls of the game flow into services that arrive with later work (audio, haptics, the
-/// tutorial, the pause panel, the battle and the end screen). Each is empty until its service
-/// exists; that work replaces the call with a direct one and drops the hook.
+/// Calls of the game flow into services that arrive with later work (the battle and the end
+/// screen). Each is empty until its service exists; that work replaces the call with a direct
+/// one and drops the hook.
 /// </summary>
 public static class LaterParts
 {
-    /// <summary>Haptics start-up, in the bootstrap's first frame.</summary>
-    public static Action? InitHaptics;
-
-    /// <summary>The click effect of the buttons.</summary>
-    public static Action? PlayClickSound;
-
-    /// <summary>Music clip and volume factor.</summary>
-    public static Action<int, float>? PlayMusic;
-
-    /// <summary>Closes the pause panel; null when the scene has none.</summary>
-    public static Action? UnpauseGame;
-
     /// <summary>Starts a round: the squad manager's Init.</summary>
     public static Action? StartRound;
 
@@ -78,10 +66,6 @@ public static class LaterParts
     /// <summary>Empties every hook (tests).</summary>
     public static void Reset()
     {
-        InitHaptics = null;
-        PlayClickSound = null;
-        PlayMusic = null;
-        UnpauseGame = null;
         StartRound = null;
         MatchWinnerSprites = null;
         TriggerEnd = null;

@@ -29,16 +29,13 @@ public static class MainSceneBuilder
 
         var name = ScreenLayout.NamePanel(rt, screens);
 
-        var pause = ScreenLayout.Stretch(rt, "PauseMenu", screens).Object;
-        pause.Shown = false;
-        var pauseName = ScreenLayout.PauseName(rt, pause);
-
         var banner = ScreenLayout.RoundBanner(rt, screens);
         // The end screen owns the marker sprites; until it is there the banner uses its own.
         LaterParts.MatchWinnerSprites ??= () => ScreenLayout.RoundMarkerSprites;
 
-        SettingsSetup.AddSettingsPanel(rt);
-        SettingsSetup.ConnectGameFlow();
+        // The settings panel also shows the player's name above its box.
+        var pause = SettingsSetup.AddSettingsPanel(rt);
+        var pauseName = ScreenLayout.PauseName(rt, pause.pauseMenuGO!);
 
         var gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
         gm.inGameUI = inGame;

@@ -141,7 +141,7 @@ public static class ScreenLayout
     /// <summary>The player's name in the pause panel, near its top. Returns the text's object.</summary>
     public static SceneObject PauseName(Runtime rt, SceneObject pause)
     {
-        var name = Box(rt, "PlayerName", pause, new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(900, 100), pivot: new Vector2(0.5f, 1));
+        var name = Box(rt, "PlayerName", pause, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 100), pivot: new Vector2(0.5f, 1));
         var text = Label(name.Object, "", 64, TextLight);
         text.RichText = false;
         text.Outline = TextOutline;

@@ -26,20 +26,6 @@ public static class SettingsSetup
         return sound;
     }
 
-    /// <summary>
-    /// Routes the game flow's calls (button clicks, the versus music, closing the panel) to the
-    /// services of the scene. Hooks already set (by tests) are kept.
-    /// </summary>
-    public static void ConnectGameFlow()
-    {
-        LaterParts.PlayClickSound ??= static () => SoundController.Instance?.PlaySoundEffect(SoundController.SoundType.Click, false, false, false, 0);
-        LaterParts.PlayMusic ??= static (clip, factor) => SoundController.Instance?.PlayMusic(clip, factor);
-        LaterParts.UnpauseGame ??= static () =>
-        {
-            if (PauseMenuController.Instance.Exists()) PauseMenuController.Instance!.UnpauseGame();
-        };
-    }
-
     public static VibrationData AddVibrationSwitch(SceneObject parent) =>
         parent.Runtime.CreateObject("Vibration", parent).AddComponent<VibrationData>();
 
