@@ -94,12 +94,10 @@ public sealed class GameServer : IAsyncDisposable
         if (!Directory.Exists(options.WebRoot)) throw new DirectoryNotFoundException($"The page folder {options.WebRoot} is missing.");
 
         var clock = new SystemWallClock();
-        var runtime = new Runtime(options.Runtime ?? new RuntimeOptions
-        {
-            Clock = clock,
-            Random = SeededRandom.FromClock(clock),
-            DataFolder = options.DataFolder,
-        });
+        var runtimeOptions = options.Runtime ?? new RuntimeOptions { Clock = clock, Random = SeededRandom.FromClock(clock) };
+        // The host's data folder holds unless the runtime settings name their own.
+        runtimeOptions = runtimeOptions with { DataFolder = runtimeOptions.DataFolder ?? options.DataFolder };
+        var runtime = new Runtime(runtimeOptions);
         runtime.Log.Sink = line => { if (line.Severity != LogSeverity.Info) log(line.ToString()); };
         var hub = new DisplayHub(runtime.Input, runtime.ScreenSize, log);
         var loop = new GameLoop(runtime, hub, options.Setup, log) { FocusedField = options.FocusedField };

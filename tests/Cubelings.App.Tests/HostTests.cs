@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using Cubelings.App.Tests.Browser;
+using Cubelings.Engine;
 using Microsoft.AspNetCore.Http;
 
 namespace Cubelings.App.Tests;
@@ -51,6 +52,21 @@ public class HostTests
         ctx.Request.Host = new HostString(host);
         if (origin.Length > 0) ctx.Request.Headers.Origin = origin;
         Assert.Equal(allowed, game.Server.IsOwnOrigin(ctx.Request, out _));
+    }
+
+    [Fact]
+    public async Task The_hosts_data_folder_holds_when_the_runtime_settings_name_none()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubelings-host-" + Guid.NewGuid().ToString("N"));
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Setup = static _ => { },
+            Log = static _ => { },
+            DataFolder = data,
+            Runtime = new RuntimeOptions { Seed = 3 },
+        });
+        Assert.Equal(data, server.Runtime.DataFolder);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cubelings.Engine;
 
 /// <summary>Settings a host gives the runtime.</summary>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>The shared uniform random source; a seeded one by default.</summary>
     public IRandomSource? Random { get; init; }
