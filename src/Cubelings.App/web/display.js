@@ -16,7 +16,7 @@
   // Command field mask.
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
   // Draw flags.
-  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128;
+  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256;
   // Frame flags.
   const F_RESYNC = 1, F_FIELD = 2;
   // Audio bits.
@@ -100,6 +100,15 @@
   // ---- colours and images ----
 
   const colourCache = new Map();
+  function lerpColour(a, b, t) {
+    let out = 0;
+    for (let shift = 24; shift >= 0; shift -= 8) {
+      const x = (a >>> shift) & 255, y = (b >>> shift) & 255;
+      out = (out * 256) + Math.round(x + (y - x) * t);
+    }
+    return out >>> 0;
+  }
+
   function css(rgba) {
     let c = colourCache.get(rgba);
     if (c === undefined) {
@@ -396,6 +405,21 @@
           ctx.lineWidth = w;
           ctx.lineCap = 'round';
           ctx.lineJoin = 'round';
+          if (flags & FADE) {
+            // A trail: each segment takes its share of the way from the first colour to the second.
+            const n = pts.length / 2 - 1;
+            for (let j = 0; j < n; j++) {
+              const t = n > 1 ? j / (n - 1) : 0;
+              const mix = lerpColour(color, color2, t);
+              ctx.globalAlpha = (mix & 255) / 255;
+              ctx.strokeStyle = css((mix | 255) >>> 0);
+              ctx.beginPath();
+              ctx.moveTo(pts[j * 2], pts[j * 2 + 1]);
+              ctx.lineTo(pts[j * 2 + 2], pts[j * 2 + 3]);
+              ctx.stroke();
+            }
+            break;
+          }
           ctx.beginPath();
           ctx.moveTo(pts[0], pts[1]);
           for (let j = 2; j < pts.length; j += 2) ctx.lineTo(pts[j], pts[j + 1]);
