@@ -16,6 +16,48 @@ public class HeadlessCommandTests
         Assert.Equal(Run(), Run());
     }
 
+    [Fact]
+    public void Two_processes_with_the_same_seed_and_script_end_in_the_same_state()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cubelings-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, """
+            # type a name into the first-launch panel and confirm it
+            2s tapon NameInput
+            2.2s text "Cubey"
+            2.5s tapon ConfirmName
+            3s key J
+            """);
+        try
+        {
+            var first = RunHeadlessProcess(script);
+            var second = RunHeadlessProcess(script);
+            Assert.StartsWith("state-hash: ", first);
+            Assert.Equal(first, second);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static string RunHeadlessProcess(string script)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Cubelings.App.dll"), "headless", "--frames", "240", "--seed", "9", "--input", script, "--state-hash" })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the headless run did not finish");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        return output.Split('\n').Single(l => l.StartsWith("state-hash:", StringComparison.Ordinal)).Trim();
+    }
+
     [Theory]
     [InlineData("--frames", "-1")]
     [InlineData("--seed", "x")]
