@@ -82,6 +82,9 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
         Assert.NotEqual(0, StoredSound());
 
         await ClickAtAsync(page, SwitchX, SoundSwitchY);
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "settings-panel.png") });
         await page.WaitForFunctionAsync("""
             () => {
               const music = window.__cubelings.audio.filter(a => a.clipName === 'MenuMusic');
