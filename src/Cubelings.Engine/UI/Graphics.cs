@@ -32,7 +32,7 @@ public abstract class UiGraphic : Component
 }
 
 /// <summary>A sprite (or a flat box when it has none), tinted, optionally part-filled and greyed.</summary>
-public sealed class Image : UiGraphic
+public sealed class Image : UiGraphic, ILookTarget
 {
     [DesignerValue] private string? _sprite;
     [DesignerValue] private FillMethod _fill;
@@ -55,6 +55,10 @@ public sealed class Image : UiGraphic
     }
 
     public bool Greyscale { get => _greyscale; set => _greyscale = value; }
+
+    // A look's colour and sprite tracks drive an image as they drive a world sprite.
+    Color ILookTarget.LookColor { get => Color; set => Color = value; }
+    string? ILookTarget.LookSprite { get => Sprite; set => Sprite = value; }
 
     /// <summary>A sprite a button shows in place of <see cref="Sprite"/> while it is not interactable.</summary>
     internal string? StateSprite;

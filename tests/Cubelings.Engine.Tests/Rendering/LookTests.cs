@@ -108,3 +108,36 @@ public class LookTests
         Assert.Contains(host.Runtime.Log.Lines, l => l.Text.Contains("no state 'Missing'"));
     }
 }
+
+public class LookOnUiImageTests
+{
+    [Fact]
+    public void A_look_drives_a_ui_image_sprite_and_alpha()
+    {
+        var host = TestKit.Host();
+        var rect = UiRect.Create(host.Runtime, "Popup");
+        var image = rect.Object.AddComponent<Image>();
+        image.Sprite = "chest_wood";
+        var look = rect.Object.AddComponent<Look>();
+        look.Data = new LookData
+        {
+            DefaultState = "Open",
+            States =
+            [
+                new LookState
+                {
+                    Name = "Open",
+                    Length = 0.2f,
+                    Tracks =
+                    [
+                        new LookTrack(LookChannel.Alpha, LookKey.Of(0f, 1f), LookKey.Of(0.2f, 0f)),
+                        new LookTrack(LookChannel.Sprite, LookKey.OfSprite(0f, "chest_wood"), LookKey.OfSprite(0.1f, "chest_wood_open")),
+                    ],
+                },
+            ],
+        };
+        host.RunFrames(12);
+        Assert.Equal("chest_wood_open", image.Sprite);
+        Assert.True(image.Color.A < 0.05f);
+    }
+}
