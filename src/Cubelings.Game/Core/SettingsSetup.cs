@@ -34,10 +34,6 @@ public static class SettingsSetup
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color PanelColor = new(0.16f, 0.19f, 0.3f);
-    private static readonly Color OnColor = new(0.3f, 0.75f, 0.35f);
-    private static readonly Color OffColor = new(0.45f, 0.45f, 0.5f);
-    private static readonly Color ActionColor = new(0.95f, 0.6f, 0.2f);
-    private static readonly Color DangerColor = new(0.85f, 0.25f, 0.25f);
 
     /// <summary>
     /// The settings panel on its own canvas: a dimmed screen with a box holding the sound and
@@ -58,33 +54,35 @@ public static class SettingsSetup
         panel.pauseMenuGO = menu.Object;
 
         var box = Box(menu, "Settings Box", new(0, 60), new(820, 1000));
-        box.Object.AddComponent<Image>().Color = PanelColor;
+        var boxImage = box.Object.AddComponent<Image>();
+        boxImage.Sprite = "panel";
+        boxImage.Color = PanelColor;
         Label(Box(box, "Settings Title", new(0, 390), new(700, 120)), "SETTINGS", 72);
 
         var sound = ButtonAt(box, "SoundButton", new(0, 200), new(620, 150), null);
         sound.OnClick.AddListener(panel.ToggleSound, panel);
         sound.OnClick.AddListener(Click, panel);
-        panel.soundOnGO = Look(sound, "Sound On", "SOUND: ON", OnColor);
-        panel.soundOffGO = Look(sound, "Sound Off", "SOUND: OFF", OffColor);
+        panel.soundOnGO = Look(sound, "Sound On", "SOUND: ON", "button_green");
+        panel.soundOffGO = Look(sound, "Sound Off", "SOUND: OFF", "button_grey");
 
         var vibration = ButtonAt(box, "VibrationButton", new(0, 10), new(620, 150), null);
         vibration.OnClick.AddListener(panel.ToggleVibration, panel);
         vibration.OnClick.AddListener(Click, panel);
-        panel.vibrationOnGO = Look(vibration, "Vibration On", "VIBRATION: ON", OnColor);
-        panel.vibrationOffGO = Look(vibration, "Vibration Off", "VIBRATION: OFF", OffColor);
+        panel.vibrationOnGO = Look(vibration, "Vibration On", "VIBRATION: ON", "button_green");
+        panel.vibrationOffGO = Look(vibration, "Vibration Off", "VIBRATION: OFF", "button_grey");
 
-        var toMenu = ButtonAt(box, "MainMenuButton", new(0, -190), new(620, 140), ActionColor);
+        var toMenu = ButtonAt(box, "MainMenuButton", new(0, -190), new(620, 140), "button_yellow");
         Label(Box(UiRect.Of(toMenu.Object), "Main Menu Label", Vector2.Zero, new(600, 120)), "MAIN MENU", 54);
         toMenu.OnClick.AddListener(panel.OpenConfirmation, panel);
         toMenu.OnClick.AddListener(Click, panel);
 
-        var confirm = ButtonAt(box, "MainMenuConfirmButton", new(0, -360), new(620, 140), DangerColor);
+        var confirm = ButtonAt(box, "MainMenuConfirmButton", new(0, -360), new(620, 140), "button_red");
         Label(Box(UiRect.Of(confirm.Object), "Confirm Label", Vector2.Zero, new(600, 120)), "LEAVE TO MENU?", 48);
         confirm.OnClick.AddListener(panel.ToMenu, panel);
         confirm.Object.Shown = false;
         panel.mainMenuConfirmationButton = confirm.Object;
 
-        var close = ButtonAt(box, "SettingsCloseButton", new(340, 430), new(110, 110), DangerColor);
+        var close = ButtonAt(box, "SettingsCloseButton", new(340, 430), new(110, 110), "button_red");
         Label(Box(UiRect.Of(close.Object), "Close Label", Vector2.Zero, new(100, 100)), "X", 64);
         close.OnClick.AddListener(panel.UnpauseGame, panel);
         close.OnClick.AddListener(Click, panel);
@@ -107,20 +105,22 @@ public static class SettingsSetup
         return r;
     }
 
-    private static Button ButtonAt(UiRect parent, string name, Vector2 center, Vector2 size, Color? color)
+    /// <summary>A button drawn with its sprite, or an invisible one (its looks draw it) when it has none.</summary>
+    private static Button ButtonAt(UiRect parent, string name, Vector2 center, Vector2 size, string? sprite)
     {
         var r = Box(parent, name, center, size);
         var image = r.Object.AddComponent<Image>();
-        image.Color = color ?? Color.Clear;
+        image.Sprite = sprite;
+        image.Color = sprite is null ? Color.Clear : Color.White;
         return r.Object.AddComponent<Button>();
     }
 
-    /// <summary>One look of a switch: a coloured plate with its caption, filling the button.</summary>
-    private static SceneObject Look(Button button, string name, string caption, Color color)
+    /// <summary>One look of a switch: a plate with its caption, filling the button.</summary>
+    private static SceneObject Look(Button button, string name, string caption, string sprite)
     {
         var r = UiRect.Create(button.Runtime, name, button.Object);
         r.Stretch();
-        r.Object.AddComponent<Image>().Color = color;
+        r.Object.AddComponent<Image>().Sprite = sprite;
         Label(Box(r, name + " Label", Vector2.Zero, new(600, 130)), caption, 52);
         return r.Object;
     }
