@@ -126,6 +126,13 @@ public sealed class PhysicsScene
 
     public void Step()
     {
+        Advance();
+        Query();
+    }
+
+    /// <summary>The steering forces and one physics step, without the queries.</summary>
+    public void Advance()
+    {
         _frame++;
         var world = _rt.Physics;
         for (var i = 0; i < _bodies.Count; i++)
@@ -138,6 +145,12 @@ public sealed class PhysicsScene
             if (len > 1e-3f) b.AddForce(d / len * _steer);
         }
         world.Step(Dt);
+    }
+
+    /// <summary>The step's queries alone.</summary>
+    public void Query()
+    {
+        var world = _rt.Physics;
         for (var i = 0; i < _boxQueries; i++)
         {
             var b = _bodies[i];

@@ -1,10 +1,11 @@
 using BenchmarkDotNet.Running;
 
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
-// `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs.
+// `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones.
 if (args.Length > 0 && args[0] == "quick")
 {
-    Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
+    if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);
+    else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Cubelings.Benchmarks.QuickFigures).Assembly).Run(args);

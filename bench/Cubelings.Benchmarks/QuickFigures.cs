@@ -23,6 +23,11 @@ public static class QuickFigures
             draw.Runtime.DrawList.Clear();
             draw.Runtime.Rendering.Draw();
         });
+        PrintPhysics(output);
+    }
+
+    public static void PrintPhysics(TextWriter output)
+    {
         Measure(output, "physics arena, 300 cubes, 50 statics, 300 box queries, per step", PhysicsScene.Arena().Step);
         Measure(output, "physics stress, 1,536 circles, per step", PhysicsScene.Stress().Step, frames: 500);
         Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);

@@ -60,7 +60,9 @@ public sealed class SceneObject : ILiveness
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            Runtime.LayerEpoch++;
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -53,19 +55,21 @@ internal static class Collide
         for (var i = 0; i < an.Length; i++)
         {
             var n = an[i];
-            var d = Vector2.Dot(n, aw[i]);
-            var separated = true;
-            for (var j = 0; j < bw.Length; j++)
-            {
-                if (Vector2.Dot(n, bw[j]) <= d)
-                {
-                    separated = false;
-                    break;
-                }
-            }
-            if (separated) return true;
+            var d = n.X * aw[i].X + n.Y * aw[i].Y;
+            // The nearest vertex of b along n, without a branch per vertex.
+            var min = float.MaxValue;
+            for (var j = 0; j < bw.Length; j++) min = Min(n.X * bw[j].X + n.Y * bw[j].Y, min);
+            if (min > d) return true;
         }
         return false;
+    }
+
+    /// <summary>a &lt; b ? a : b, in one instruction where there is one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Min(float a, float b)
+    {
+        if (Sse.IsSupported) return Sse.MinScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+        return a < b ? a : b;
     }
 
     /// <summary>True when the circle touches the polygon (distance from centre to polygon ≤ radius).</summary>
@@ -112,13 +116,9 @@ internal static class Collide
         for (var i = 0; i < an.Length; i++)
         {
             var n = an[i];
-            var d = Vector2.Dot(n, aw[i]);
+            var d = n.X * aw[i].X + n.Y * aw[i].Y;
             var si = float.MaxValue;
-            for (var j = 0; j < bw.Length; j++)
-            {
-                var dj = Vector2.Dot(n, bw[j]);
-                if (dj < si) si = dj;
-            }
+            for (var j = 0; j < bw.Length; j++) si = Min(n.X * bw[j].X + n.Y * bw[j].Y, si);
             si -= d;
             if (si > best)
             {

@@ -74,7 +74,11 @@ public sealed partial class PhysicsWorld
         q.Local[1] = new Vector2(h.X, -h.Y);
         q.Local[2] = new Vector2(h.X, h.Y);
         q.Local[3] = new Vector2(-h.X, h.Y);
-        q.ComputeLocalNormals();
+        // A box's face normals are the axes (a flat box keeps them, so it still tests as a segment).
+        q.LocalNormals[0] = new Vector2(0, -1);
+        q.LocalNormals[1] = new Vector2(1, 0);
+        q.LocalNormals[2] = new Vector2(0, 1);
+        q.LocalNormals[3] = new Vector2(-1, 0);
         var (s, c) = MathF.SinCos(float.IsFinite(angle) ? angle * MathEx.Deg2Rad : 0f);
         q.UpdateWorld(center, c, s);
         return q;
@@ -92,12 +96,23 @@ public sealed partial class PhysicsWorld
     {
         list?.Clear();
         if (!Candidates(ref q, mask)) return 0;
-        if (_hitCount > 1) Array.Sort(_hits, 0, _hitCount);
+        var hits = _hits;
+        for (var i = 1; i < _hitCount; i++)
+        {
+            var v = hits[i];
+            var j = i - 1;
+            while (j >= 0 && hits[j] > v)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = v;
+        }
         var written = 0;
         Collider? last = null;
         for (var i = 0; i < _hitCount; i++)
         {
-            var c = _info[_hits[i]].Collider;
+            var c = _info[hits[i]].Collider;
             if (c == last) continue; // pieces of one chain are adjacent
             last = c;
             if (list is not null) list.Add(c);
@@ -112,6 +127,7 @@ public sealed partial class PhysicsWorld
     private bool Candidates(ref Shape q, int mask)
     {
         if (AutoSyncTransforms || _topologyDirty) SyncTransforms();
+        RefreshLayers();
         if (!_gridValid) BuildGrid(findPairs: false);
         if (_stamps.Length < _proxyCount) _stamps = new int[Math.Max(_proxyCount, _stamps.Length * 2)];
         if (++_stamp == int.MaxValue)
@@ -120,41 +136,35 @@ public sealed partial class PhysicsWorld
             _stamp = 1;
         }
         _hitCount = 0;
-        CellRange(q.Bounds, out var x0, out var y0, out var x1, out var y1);
-        if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16)
+        var qb = q.Bounds;
+        if (GridRange(qb, out var x0, out var y0, out var x1, out var y1))
         {
-            for (var p = 0; p < _proxyCount; p++) Test(p, ref q, mask);
-            return _hitCount > 0;
-        }
-        for (var cy = y0; cy <= y1; cy++)
-        {
-            for (var cx = x0; cx <= x1; cx++)
+            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16)
             {
-                var bucket = Hash(cx, cy, _bucketMask);
-                var to = _bucketStart[bucket + 1];
-                for (var e = _bucketStart[bucket]; e < to; e++)
-                {
-                    ref var entry = ref _entries[e];
-                    if (entry.Cx != cx || entry.Cy != cy) continue;
-                    Test(entry.Proxy, ref q, mask);
-                }
+                for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
+                return _hitCount > 0;
+            }
+            var start = _cellStart;
+            var items = _cellItems;
+            for (var y = y0; y <= y1; y++)
+            {
+                var row = y * _gridW;
+                var to = start[row + x1 + 1];
+                // The cells of one row are adjacent: one run, a piece spanning several cells met once per cell.
+                for (var e = start[row + x0]; e < to; e++) Test(items[e], ref q, in qb, mask);
             }
         }
-        for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, mask);
+        for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
         return _hitCount > 0;
     }
 
-    private void Test(int p, ref Shape q, int mask)
+    private void Test(int p, ref Shape q, in Aabb qb, int mask)
     {
-        if (_stamps[p] == _stamp) return;
+        if ((_layerBit[p] & mask) == 0 || _stamps[p] == _stamp) return;
         _stamps[p] = _stamp;
-        ref var shape = ref _shapes[p];
-        if (!shape.Bounds.Overlaps(q.Bounds)) return;
-        ref var info = ref _info[p];
-        var c = info.Collider;
-        if (!c.InWorld || (mask & (1 << c.Object.Layer)) == 0) return;
-        if (info.Trigger && !QueriesHitTriggers) return;
-        if (!Collide.Overlaps(ref q, ref shape)) return;
+        if (!_bounds[p].Overlaps(qb)) return;
+        if (!QueriesHitTriggers && _info[p].Trigger) return;
+        if (!Collide.Overlaps(ref q, ref _shapes[p])) return;
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
         _hits[_hitCount++] = p;
     }

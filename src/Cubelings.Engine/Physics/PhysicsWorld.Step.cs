@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -53,21 +56,21 @@ public sealed partial class PhysicsWorld
             b.TorqueAccum = 0f;
         }
 
+        RefreshLayers();
+        EnsureGridCapacity(_proxyCount);
         for (var p = 0; p < _proxyCount; p++)
         {
             ref var info = ref _info[p];
-            info.Layer = info.Collider.Object.Layer;
-            var box = _shapes[p].Bounds;
+            var box = _bounds[p];
             if (info.Body > 0)
             {
                 var d = _state[info.Body].V * dt;
                 var m = new Vector2(SpeculativeDistance);
                 box = new Aabb(Vector2.Min(box.Min, box.Min + d) - m, Vector2.Max(box.Max, box.Max + d) + m);
             }
-            info.GridBox = box;
+            _gridBox[p] = box;
         }
         BuildGrid(findPairs: true);
-        if (_pairCount > 1) Array.Sort(_pairs, 0, _pairCount);
 
         (_previous, _contacts) = (_contacts, _previous);
         _previousCount = _contactCount;
@@ -149,6 +152,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
 
     private void Solve(float dt)
@@ -165,30 +169,48 @@ public sealed partial class PhysicsWorld
             ref var b = ref state[c.BodyB];
             var normal = c.Normal;
             var tangent = new Vector2(normal.Y, -normal.X);
-            var mSum = a.InvM + b.InvM;
+            var mA = a.InvM;
+            var iA = a.InvI;
+            var mB = b.InvM;
+            var iB = b.InvI;
+            var vA = a.V;
+            var wA = a.W;
+            var vB = b.V;
+            var wB = b.W;
+            var xA = a.X;
+            var xB = b.X;
+            var mSum = mA + mB;
             for (var j = 0; j < c.Count; j++)
             {
                 ref var p = ref j == 0 ? ref c.P0 : ref c.P1;
-                p.RA = p.Point - a.X;
-                p.RB = p.Point - b.X;
-                var rnA = Shape.Cross(p.RA, normal);
-                var rnB = Shape.Cross(p.RB, normal);
-                var kn = mSum + a.InvI * rnA * rnA + b.InvI * rnB * rnB;
+                var rA = p.Point - xA;
+                var rB = p.Point - xB;
+                p.RA = rA;
+                p.RB = rB;
+                var rnA = Shape.Cross(rA, normal);
+                var rnB = Shape.Cross(rB, normal);
+                var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
                 p.NormalMass = kn > 0 ? 1f / kn : 0f;
-                var rtA = Shape.Cross(p.RA, tangent);
-                var rtB = Shape.Cross(p.RB, tangent);
-                var kt = mSum + a.InvI * rtA * rtA + b.InvI * rtB * rtB;
+                var rtA = Shape.Cross(rA, tangent);
+                var rtB = Shape.Cross(rB, tangent);
+                var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
                 p.TangentMass = kt > 0 ? 1f / kt : 0f;
-                var dv = b.V + CrossSV(b.W, p.RB) - a.V - CrossSV(a.W, p.RA);
+                var dv = vB + CrossSV(wB, rB) - vA - CrossSV(wA, rA);
                 p.RelativeVelocity = Vector2.Dot(dv, normal);
                 p.MaxNormalImpulse = 0f;
+                // Not yet touching: let them close the gap this step, no more.
+                p.Bias = p.Separation > 0 ? p.Separation * invDt : 0f;
                 // Warm start.
                 var impulse = p.NormalImpulse * normal + p.TangentImpulse * tangent;
-                a.V -= a.InvM * impulse;
-                a.W -= a.InvI * Shape.Cross(p.RA, impulse);
-                b.V += b.InvM * impulse;
-                b.W += b.InvI * Shape.Cross(p.RB, impulse);
+                vA -= mA * impulse;
+                wA -= iA * Shape.Cross(rA, impulse);
+                vB += mB * impulse;
+                wB += iB * Shape.Cross(rB, impulse);
             }
+            a.V = vA;
+            a.W = wA;
+            b.V = vB;
+            b.W = wB;
             c.Block = false;
             if (c.Count == 2)
             {
@@ -196,9 +218,9 @@ public sealed partial class PhysicsWorld
                 var rn1B = Shape.Cross(c.P0.RB, normal);
                 var rn2A = Shape.Cross(c.P1.RA, normal);
                 var rn2B = Shape.Cross(c.P1.RB, normal);
-                var k11 = mSum + a.InvI * rn1A * rn1A + b.InvI * rn1B * rn1B;
-                var k22 = mSum + a.InvI * rn2A * rn2A + b.InvI * rn2B * rn2B;
-                var k12 = mSum + a.InvI * rn1A * rn2A + b.InvI * rn1B * rn2B;
+                var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
+                var k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
+                var k12 = mSum + iA * rn1A * rn2A + iB * rn1B * rn2B;
                 var det = k11 * k22 - k12 * k12;
                 // Solve both points together unless the pair is nearly degenerate.
                 if (k11 * k11 < 1000f * det && det > 0f)
@@ -215,53 +237,10 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var it = 0; it < VelocityIterations; it++)
+        var iterations = VelocityIterations;
+        for (var it = 0; it < iterations; it++)
         {
-            for (var k = 0; k < n; k++)
-            {
-                ref var c = ref contacts[k];
-                ref var a = ref state[c.BodyA];
-                ref var b = ref state[c.BodyB];
-                var normal = c.Normal;
-                var tangent = new Vector2(normal.Y, -normal.X);
-                for (var j = 0; j < c.Count; j++)
-                {
-                    ref var p = ref j == 0 ? ref c.P0 : ref c.P1;
-                    var dv = b.V + CrossSV(b.W, p.RB) - a.V - CrossSV(a.W, p.RA);
-                    var vt = Vector2.Dot(dv, tangent);
-                    var maxF = c.Friction * p.NormalImpulse;
-                    var newT = Math.Clamp(p.TangentImpulse - p.TangentMass * vt, -maxF, maxF);
-                    var lambda = newT - p.TangentImpulse;
-                    p.TangentImpulse = newT;
-                    var impulse = lambda * tangent;
-                    a.V -= a.InvM * impulse;
-                    a.W -= a.InvI * Shape.Cross(p.RA, impulse);
-                    b.V += b.InvM * impulse;
-                    b.W += b.InvI * Shape.Cross(p.RB, impulse);
-                }
-                if (c.Block)
-                {
-                    SolveBlock(ref c, ref a, ref b, invDt);
-                    continue;
-                }
-                for (var j = 0; j < c.Count; j++)
-                {
-                    ref var p = ref j == 0 ? ref c.P0 : ref c.P1;
-                    var dv = b.V + CrossSV(b.W, p.RB) - a.V - CrossSV(a.W, p.RA);
-                    var vn = Vector2.Dot(dv, normal);
-                    // Not yet touching: let them close the gap this step, no more.
-                    var bias = p.Separation > 0 ? p.Separation * invDt : 0f;
-                    var newN = MathF.Max(p.NormalImpulse - p.NormalMass * (vn + bias), 0f);
-                    var lambda = newN - p.NormalImpulse;
-                    p.NormalImpulse = newN;
-                    p.MaxNormalImpulse = MathF.Max(p.MaxNormalImpulse, newN);
-                    var impulse = lambda * normal;
-                    a.V -= a.InvM * impulse;
-                    a.W -= a.InvI * Shape.Cross(p.RA, impulse);
-                    b.V += b.InvM * impulse;
-                    b.W += b.InvI * Shape.Cross(p.RB, impulse);
-                }
-            }
+            for (var k = 0; k < n; k++) SolveVelocity(ref contacts[k], state);
         }
 
         // Restitution, once, for points that closed fast and actually pushed.
@@ -309,73 +288,282 @@ public sealed partial class PhysicsWorld
                 ref var a = ref state[c.BodyA];
                 ref var b = ref state[c.BodyB];
                 var normal = c.Normal;
+                var mA = a.InvM;
+                var iA = a.InvI;
+                var mB = b.InvM;
+                var iB = b.InvI;
+                var xA = a.X;
+                var aA = a.A;
+                var xB = b.X;
+                var aB = b.A;
+                var dxA = xA - a.X0;
+                var dxB = xB - b.X0;
+                var daA = aA - a.A0;
+                var daB = aB - b.A0;
+                var moved = false;
                 for (var j = 0; j < c.Count; j++)
                 {
                     ref var p = ref j == 0 ? ref c.P0 : ref c.P1;
-                    var da = a.X - a.X0 + (a.A - a.A0) * new Vector2(-p.RA.Y, p.RA.X);
-                    var db = b.X - b.X0 + (b.A - b.A0) * new Vector2(-p.RB.Y, p.RB.X);
+                    var rA = p.RA;
+                    var rB = p.RB;
+                    var da = dxA + daA * new Vector2(-rA.Y, rA.X);
+                    var db = dxB + daB * new Vector2(-rB.Y, rB.X);
                     var sep = p.Separation + Vector2.Dot(db - da, normal);
                     var corr = Math.Clamp(rate * (sep + slop), -maxCorrection, 0f);
                     if (corr >= 0f) continue;
                     var impulse = -p.NormalMass * corr * normal;
-                    a.X -= a.InvM * impulse;
-                    a.A -= a.InvI * Shape.Cross(p.RA, impulse);
-                    b.X += b.InvM * impulse;
-                    b.A += b.InvI * Shape.Cross(p.RB, impulse);
+                    xA -= mA * impulse;
+                    aA -= iA * Shape.Cross(rA, impulse);
+                    xB += mB * impulse;
+                    aB += iB * Shape.Cross(rB, impulse);
+                    dxA = xA - a.X0;
+                    dxB = xB - b.X0;
+                    daA = aA - a.A0;
+                    daB = aB - b.A0;
+                    moved = true;
                 }
+                if (!moved) continue;
+                a.X = xA;
+                a.A = aA;
+                b.X = xB;
+                b.A = aB;
             }
         }
     }
 
     /// <summary>
-    /// Both normal impulses of a two-point contact at once (a 2×2 linear complementarity problem,
-    /// tried case by case): sequential points rock a resting box, the pair solved together does not.
+    /// One velocity pass over a contact: friction, then the normal (both points of a two-point
+    /// contact at once). Written out in scalars with the bodies' velocities in registers: the
+    /// passes are a chain of dependent operations, so short latencies are what count.
     /// </summary>
-    private static void SolveBlock(ref Contact c, ref BodyState a, ref BodyState b, float invDt)
+    private static void SolveVelocity(ref Contact c, BodyState[] state)
     {
-        ref var p1 = ref c.P0;
-        ref var p2 = ref c.P1;
-        var n = c.Normal;
-        var ax = p1.NormalImpulse;
-        var ay = p2.NormalImpulse;
-        var vn1 = Vector2.Dot(b.V + CrossSV(b.W, p1.RB) - a.V - CrossSV(a.W, p1.RA), n);
-        var vn2 = Vector2.Dot(b.V + CrossSV(b.W, p2.RB) - a.V - CrossSV(a.W, p2.RA), n);
-        var bx = vn1 + (p1.Separation > 0 ? p1.Separation * invDt : 0f) - (c.K11 * ax + c.K12 * ay);
-        var by = vn2 + (p2.Separation > 0 ? p2.Separation * invDt : 0f) - (c.K12 * ax + c.K22 * ay);
+        ref var a = ref state[c.BodyA];
+        ref var b = ref state[c.BodyB];
+        var nx = c.Normal.X;
+        var ny = c.Normal.Y;
+        // tangent = (ny, -nx)
+        var mA = a.InvM;
+        var iA = a.InvI;
+        var mB = b.InvM;
+        var iB = b.InvI;
+        var vAx = a.V.X;
+        var vAy = a.V.Y;
+        var wA = a.W;
+        var vBx = b.V.X;
+        var vBy = b.V.Y;
+        var wB = b.W;
+        var friction = c.Friction;
 
-        float x1, x2;
-        // Both points push.
-        x1 = -(c.I11 * bx + c.I12 * by);
-        x2 = -(c.I12 * bx + c.I22 * by);
-        if (!(x1 >= 0f && x2 >= 0f))
+        ref var p1 = ref c.P0;
+        var r1Ax = p1.RA.X;
+        var r1Ay = p1.RA.Y;
+        var r1Bx = p1.RB.X;
+        var r1By = p1.RB.Y;
         {
-            // Only the first.
-            x1 = -p1.NormalMass * bx;
-            x2 = 0f;
-            if (!(x1 >= 0f && c.K12 * x1 + by >= 0f))
+            var dvx = vBx + -wB * r1By - vAx - -wA * r1Ay;
+            var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var vt = dvx * ny + dvy * -nx;
+            var maxF = friction * p1.NormalImpulse;
+            var newT = Clamp(p1.TangentImpulse - p1.TangentMass * vt, -maxF, maxF);
+            var lambda = newT - p1.TangentImpulse;
+            p1.TangentImpulse = newT;
+            var jx = lambda * ny;
+            var jy = lambda * -nx;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (r1Ax * jy - r1Ay * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (r1Bx * jy - r1By * jx);
+        }
+        if (c.Count == 1)
+        {
+            var dvx = vBx + -wB * r1By - vAx - -wA * r1Ay;
+            var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var vn = dvx * nx + dvy * ny;
+            var newN = NonNegative(p1.NormalImpulse - p1.NormalMass * (vn + p1.Bias));
+            var lambda = newN - p1.NormalImpulse;
+            p1.NormalImpulse = newN;
+            p1.MaxNormalImpulse = Max(p1.MaxNormalImpulse, newN);
+            var jx = lambda * nx;
+            var jy = lambda * ny;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (r1Ax * jy - r1Ay * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (r1Bx * jy - r1By * jx);
+            Store(ref a, vAx, vAy, wA);
+            Store(ref b, vBx, vBy, wB);
+            return;
+        }
+
+        ref var p2 = ref c.P1;
+        var r2Ax = p2.RA.X;
+        var r2Ay = p2.RA.Y;
+        var r2Bx = p2.RB.X;
+        var r2By = p2.RB.Y;
+        {
+            var dvx = vBx + -wB * r2By - vAx - -wA * r2Ay;
+            var dvy = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vt = dvx * ny + dvy * -nx;
+            var maxF = friction * p2.NormalImpulse;
+            var newT = Clamp(p2.TangentImpulse - p2.TangentMass * vt, -maxF, maxF);
+            var lambda = newT - p2.TangentImpulse;
+            p2.TangentImpulse = newT;
+            var jx = lambda * ny;
+            var jy = lambda * -nx;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (r2Ax * jy - r2Ay * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (r2Bx * jy - r2By * jx);
+        }
+
+        if (c.Block)
+        {
+            // Both normal impulses at once (a 2×2 linear complementarity problem, tried case by case):
+            // sequential points rock a resting box, the pair solved together does not.
+            var ax = p1.NormalImpulse;
+            var ay = p2.NormalImpulse;
+            var dv1x = vBx + -wB * r1By - vAx - -wA * r1Ay;
+            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var dv2x = vBx + -wB * r2By - vAx - -wA * r2Ay;
+            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vn1 = dv1x * nx + dv1y * ny;
+            var vn2 = dv2x * nx + dv2y * ny;
+            var bx = vn1 + p1.Bias - (c.K11 * ax + c.K12 * ay);
+            var by = vn2 + p2.Bias - (c.K12 * ax + c.K22 * ay);
+
+            float x1, x2;
+            var apply = true;
+            // Both points push.
+            x1 = -(c.I11 * bx + c.I12 * by);
+            x2 = -(c.I12 * bx + c.I22 * by);
+            if (!(x1 >= 0f && x2 >= 0f))
             {
-                // Only the second.
-                x1 = 0f;
-                x2 = -p2.NormalMass * by;
-                if (!(x2 >= 0f && c.K12 * x2 + bx >= 0f))
+                // Only the first.
+                x1 = -p1.NormalMass * bx;
+                x2 = 0f;
+                if (!(x1 >= 0f && c.K12 * x1 + by >= 0f))
                 {
-                    // Neither; if even that fails (rounding), keep the impulses as they are.
+                    // Only the second.
                     x1 = 0f;
-                    x2 = 0f;
-                    if (!(bx >= 0f && by >= 0f)) return;
+                    x2 = -p2.NormalMass * by;
+                    if (!(x2 >= 0f && c.K12 * x2 + bx >= 0f))
+                    {
+                        // Neither; if even that fails (rounding), keep the impulses as they are.
+                        x1 = 0f;
+                        x2 = 0f;
+                        apply = bx >= 0f && by >= 0f;
+                    }
                 }
             }
+            if (apply)
+            {
+                var s1 = x1 - ax;
+                var s2 = x2 - ay;
+                var d1x = s1 * nx;
+                var d1y = s1 * ny;
+                var d2x = s2 * nx;
+                var d2y = s2 * ny;
+                vAx -= mA * (d1x + d2x);
+                vAy -= mA * (d1y + d2y);
+                wA -= iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x));
+                vBx += mB * (d1x + d2x);
+                vBy += mB * (d1y + d2y);
+                wB += iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x));
+                p1.NormalImpulse = x1;
+                p2.NormalImpulse = x2;
+                p1.MaxNormalImpulse = Max(p1.MaxNormalImpulse, x1);
+                p2.MaxNormalImpulse = Max(p2.MaxNormalImpulse, x2);
+            }
         }
-        var d1 = (x1 - ax) * n;
-        var d2 = (x2 - ay) * n;
-        a.V -= a.InvM * (d1 + d2);
-        a.W -= a.InvI * (Shape.Cross(p1.RA, d1) + Shape.Cross(p2.RA, d2));
-        b.V += b.InvM * (d1 + d2);
-        b.W += b.InvI * (Shape.Cross(p1.RB, d1) + Shape.Cross(p2.RB, d2));
-        p1.NormalImpulse = x1;
-        p2.NormalImpulse = x2;
-        p1.MaxNormalImpulse = MathF.Max(p1.MaxNormalImpulse, x1);
-        p2.MaxNormalImpulse = MathF.Max(p2.MaxNormalImpulse, x2);
+        else
+        {
+            {
+                var dvx = vBx + -wB * r1By - vAx - -wA * r1Ay;
+                var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
+                var vn = dvx * nx + dvy * ny;
+                var newN = NonNegative(p1.NormalImpulse - p1.NormalMass * (vn + p1.Bias));
+                var lambda = newN - p1.NormalImpulse;
+                p1.NormalImpulse = newN;
+                p1.MaxNormalImpulse = Max(p1.MaxNormalImpulse, newN);
+                var jx = lambda * nx;
+                var jy = lambda * ny;
+                vAx -= mA * jx;
+                vAy -= mA * jy;
+                wA -= iA * (r1Ax * jy - r1Ay * jx);
+                vBx += mB * jx;
+                vBy += mB * jy;
+                wB += iB * (r1Bx * jy - r1By * jx);
+            }
+            {
+                var dvx = vBx + -wB * r2By - vAx - -wA * r2Ay;
+                var dvy = vBy + wB * r2Bx - vAy - wA * r2Ax;
+                var vn = dvx * nx + dvy * ny;
+                var newN = NonNegative(p2.NormalImpulse - p2.NormalMass * (vn + p2.Bias));
+                var lambda = newN - p2.NormalImpulse;
+                p2.NormalImpulse = newN;
+                p2.MaxNormalImpulse = Max(p2.MaxNormalImpulse, newN);
+                var jx = lambda * nx;
+                var jy = lambda * ny;
+                vAx -= mA * jx;
+                vAy -= mA * jy;
+                wA -= iA * (r2Ax * jy - r2Ay * jx);
+                vBx += mB * jx;
+                vBy += mB * jy;
+                wB += iB * (r2Bx * jy - r2By * jx);
+            }
+        }
+        Store(ref a, vAx, vAy, wA);
+        Store(ref b, vBx, vBy, wB);
+    }
+
+    // Branch-free min/max for the solver (MathF.Max/Min handle NaN and signed zeros at a price, and a
+    // mispredicted branch in the solver's dependent chain costs more than the arithmetic).
+
+    /// <summary>Exactly <see cref="Math.Clamp(float, float, float)"/> for lo ≤ hi, NaN passing through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Clamp(float v, float lo, float hi)
+    {
+        if (Sse.IsSupported)
+        {
+            // maxss(x, y) = x > y ? x : y, minss(x, y) = x < y ? x : y.
+            var t = Sse.MaxScalar(Vector128.CreateScalarUnsafe(lo), Vector128.CreateScalarUnsafe(v));
+            return Sse.MinScalar(Vector128.CreateScalarUnsafe(hi), t).ToScalar();
+        }
+        var u = lo > v ? lo : v;
+        return hi < u ? hi : u;
+    }
+
+    /// <summary>v when positive, else +0 (NaN counts as not positive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float NonNegative(float v)
+    {
+        if (Sse.IsSupported) return Sse.MaxScalar(Vector128.CreateScalarUnsafe(v), Vector128<float>.Zero).ToScalar();
+        return v > 0f ? v : 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Max(float a, float b)
+    {
+        if (Sse.IsSupported) return Sse.MaxScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+        return a > b ? a : b;
+    }
+
+    /// <summary>
+    /// Writes a body's velocity back, except for bodies nothing moves (static ground, kinematic):
+    /// their velocity is unchanged anyway, and not storing it keeps their contacts independent.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref BodyState s, float vx, float vy, float w)
+    {
+        if (s.InvM == 0f && s.InvI == 0f) return;
+        s.V = new Vector2(vx, vy);
+        s.W = w;
     }
 
     private void WriteBack()
@@ -407,7 +595,7 @@ public sealed partial class PhysicsWorld
             UpdateWorld(c, bodyIndex);
             c.SyncedVersion = c.Object.Transform.Version;
             for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++)
-                if (!_info[p].GridBox.Contains(_shapes[p].Bounds)) _gridValid = false; // rebuilt at the next query
+                if (!_gridBox[p].Contains(_bounds[p])) _gridValid = false; // rebuilt at the next query
         }
         for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
     }
@@ -424,6 +612,7 @@ public sealed partial class PhysicsWorld
         public float TangentMass;
         public float RelativeVelocity;
         public float MaxNormalImpulse;
+        public float Bias;
         public int Id;
     }
 

@@ -24,7 +24,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     // Proxies: one per convex piece, ordered by (collider registration id, piece).
     private Shape[] _shapes = new Shape[64];
     private ProxyInfo[] _info = new ProxyInfo[64];
+    private Aabb[] _bounds = new Aabb[64]; // the pieces' world bounds, kept beside the shapes for the queries
+    private int[] _layerBit = new int[64]; // 1 << the piece's layer
     private int _proxyCount;
+    private long _layerEpoch = -1;
 
     // Solver bodies; index 0 is the static ground shared by every collider without a moving body.
     private BodyState[] _state = new BodyState[64];
@@ -198,6 +201,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             var cap = Math.Max(count, _shapes.Length * 2);
             _shapes = new Shape[cap];
             _info = new ProxyInfo[cap];
+            _bounds = new Aabb[cap];
+            _layerBit = new int[cap];
         }
         // Room for a crowd's contacts up front, so steady steps never grow the arrays.
         if (_contacts.Length < 3 * count)
@@ -224,8 +229,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 info.Trigger = c.IsTrigger;
                 info.Dynamic = body is not null && body.Type == BodyType.Dynamic;
                 info.Layer = c.Object.Layer;
+                _layerBit[_proxyCount - 1] = 1 << info.Layer;
             }
         }
+        _layerEpoch = _runtime.LayerEpoch;
         _gridValid = false;
     }
 
@@ -328,7 +335,24 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             cos = 1f;
             sin = 0f;
         }
-        for (var s = 0; s < c.ProxyCount; s++) _shapes[c.ProxyStart + s].UpdateWorld(p, cos, sin);
+        for (var s = c.ProxyStart; s < c.ProxyStart + c.ProxyCount; s++)
+        {
+            _shapes[s].UpdateWorld(p, cos, sin);
+            _bounds[s] = _shapes[s].Bounds;
+        }
+    }
+
+    /// <summary>Re-reads the pieces' layers when some object's layer changed.</summary>
+    private void RefreshLayers()
+    {
+        if (_runtime.LayerEpoch == _layerEpoch) return;
+        _layerEpoch = _runtime.LayerEpoch;
+        for (var p = 0; p < _proxyCount; p++)
+        {
+            ref var info = ref _info[p];
+            info.Layer = info.Collider.Object.Layer;
+            _layerBit[p] = 1 << info.Layer;
+        }
     }
 
     /// <summary>Mass and rotational inertia of the bodies whose colliders or settings changed.</summary>
@@ -394,10 +418,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         public int Layer;
         public bool Trigger;
         public bool Dynamic;
-        public int CellX0;
-        public int CellY0;
-        public bool Big;
-        public Aabb GridBox;
     }
 
     internal struct BodyState
