@@ -46,6 +46,11 @@ internal static class Collide
     /// <summary>Some face of a has all of b strictly in front of it.</summary>
     private static bool HasSeparatingFace(ref Shape a, ref Shape b)
     {
+        if (Sse.IsSupported && a.Count == 4 && b.Count == 4)
+        {
+            var si = FaceSeparations4(ref a, ref b, out var d);
+            return (Sse.CompareGreaterThan(si, d).ExtractMostSignificantBits() & 0xf) != 0;
+        }
         ReadOnlySpan<Vector2> an = a.Normals;
         ReadOnlySpan<Vector2> aw = a.World;
         ReadOnlySpan<Vector2> bw = b.World;
@@ -62,6 +67,33 @@ internal static class Collide
             if (min > d) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// For two four-sided shapes, lane i: the nearest vertex of b along face i of a (returned) and
+    /// that face's offset (<paramref name="d"/>). Same operations in the same order as the scalar
+    /// loops, so the same bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> FaceSeparations4(ref Shape a, ref Shape b, out Vector128<float> d)
+    {
+        ref var an = ref Unsafe.As<Vector2, float>(ref a.Normals[0]);
+        ref var aw = ref Unsafe.As<Vector2, float>(ref a.World[0]);
+        ref var bw = ref Unsafe.As<Vector2, float>(ref b.World[0]);
+        var n01 = Vector128.LoadUnsafe(ref an);
+        var n23 = Vector128.LoadUnsafe(ref an, 4);
+        var nx = Sse.Shuffle(n01, n23, 0b10_00_10_00);
+        var ny = Sse.Shuffle(n01, n23, 0b11_01_11_01);
+        var w01 = Vector128.LoadUnsafe(ref aw);
+        var w23 = Vector128.LoadUnsafe(ref aw, 4);
+        d = Sse.Add(Sse.Multiply(nx, Sse.Shuffle(w01, w23, 0b10_00_10_00)), Sse.Multiply(ny, Sse.Shuffle(w01, w23, 0b11_01_11_01)));
+        var min = Vector128.Create(float.MaxValue);
+        for (var j = 0; j < 4; j++)
+        {
+            var p = Sse.Add(Sse.Multiply(nx, Vector128.Create(Unsafe.Add(ref bw, 2 * j))), Sse.Multiply(ny, Vector128.Create(Unsafe.Add(ref bw, 2 * j + 1))));
+            min = Sse.Min(p, min);
+        }
+        return min;
     }
 
     /// <summary>a &lt; b ? a : b, in one instruction where there is one.</summary>
@@ -105,6 +137,23 @@ internal static class Collide
     /// <summary>The largest separation of b along a face normal of a.</summary>
     private static float MaxSeparation(ref Shape a, ref Shape b, out int edge)
     {
+        if (Sse.IsSupported && a.Count == 4 && b.Count == 4)
+        {
+            // Boxes (the common case): all four faces at once, then the first largest as below.
+            var s4 = Sse.Subtract(FaceSeparations4(ref a, ref b, out var d4), d4);
+            var best4 = float.MinValue;
+            edge = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                var si = s4.GetElement(i);
+                if (si > best4)
+                {
+                    best4 = si;
+                    edge = i;
+                }
+            }
+            return best4;
+        }
         ReadOnlySpan<Vector2> an = a.Normals;
         ReadOnlySpan<Vector2> aw = a.World;
         ReadOnlySpan<Vector2> bw = b.World;

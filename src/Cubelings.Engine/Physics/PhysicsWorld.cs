@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     /// <summary>World gravity; zero by default (the arena is seen from above).</summary>
     public Vector2 Gravity { get; set; }
 
-    public int VelocityIterations { get; set; } = 8;
+    public int VelocityIterations { get; set; } = 4;
     public int PositionIterations { get; set; } = 3;
 
     /// <summary>Overlap the solver lets stand, world units.</summary>

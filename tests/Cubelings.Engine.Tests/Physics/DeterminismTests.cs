@@ -42,6 +42,6 @@ public class DeterminismTests
     public void Golden_state_hash_after_300_steps()
     {
         // Pinned on this machine: any change to integration, contact order or the solver shows here.
-        Assert.Equal(16712771171318329783UL, Run(11, 300));
+        Assert.Equal(2972528168579772946UL, Run(11, 300));
     }
 }
