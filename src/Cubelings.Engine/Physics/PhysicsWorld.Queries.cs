@@ -146,12 +146,23 @@ public sealed partial class PhysicsWorld
             }
             var start = _cellStart;
             var items = _cellItems;
+            var layerBit = _layerBit;
+            var stamps = _stamps;
+            var bounds = _bounds;
+            var stamp = _stamp;
             for (var y = y0; y <= y1; y++)
             {
                 var row = y * _gridW;
                 var to = start[row + x1 + 1];
                 // The cells of one row are adjacent: one run, a piece spanning several cells met once per cell.
-                for (var e = start[row + x0]; e < to; e++) Test(items[e], ref q, in qb, mask);
+                // The cheap rejections stay in the loop; only pieces whose bounds meet the query's go on.
+                for (var e = start[row + x0]; e < to; e++)
+                {
+                    var p = items[e];
+                    if ((layerBit[p] & mask) == 0 || stamps[p] == stamp) continue;
+                    stamps[p] = stamp;
+                    if (bounds[p].Overlaps(qb)) TestExact(p, ref q);
+                }
             }
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
@@ -162,7 +173,11 @@ public sealed partial class PhysicsWorld
     {
         if ((_layerBit[p] & mask) == 0 || _stamps[p] == _stamp) return;
         _stamps[p] = _stamp;
-        if (!_bounds[p].Overlaps(qb)) return;
+        if (_bounds[p].Overlaps(qb)) TestExact(p, ref q);
+    }
+
+    private void TestExact(int p, ref Shape q)
+    {
         if (!QueriesHitTriggers && _info[p].Trigger) return;
         if (!Collide.Overlaps(ref q, ref _shapes[p])) return;
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
