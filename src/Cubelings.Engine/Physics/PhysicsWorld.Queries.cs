@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private int _stamp;
     private int[] _hits = new int[64];
     private int _hitCount;
+    private int[] _picked = new int[256]; // a query's grid entries on its layers
 
     public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers)
     {
@@ -147,22 +148,32 @@ public sealed partial class PhysicsWorld
             var start = _cellStart;
             var items = _cellItems;
             var layerBit = _layerBit;
-            var stamps = _stamps;
-            var bounds = _bounds;
-            var stamp = _stamp;
+            if (_picked.Length < items.Length) _picked = new int[items.Length];
+            var picked = _picked;
+            var count = 0;
             for (var y = y0; y <= y1; y++)
             {
                 var row = y * _gridW;
                 var to = start[row + x1 + 1];
                 // The cells of one row are adjacent: one run, a piece spanning several cells met once per cell.
-                // The cheap rejections stay in the loop; only pieces whose bounds meet the query's go on.
+                // The layer test keeps or drops each entry without a branch (the layers are mixed, so a
+                // branch would be mispredicted often).
                 for (var e = start[row + x0]; e < to; e++)
                 {
                     var p = items[e];
-                    if ((layerBit[p] & mask) == 0 || stamps[p] == stamp) continue;
-                    stamps[p] = stamp;
-                    if (bounds[p].Overlaps(qb)) TestExact(p, ref q);
+                    picked[count] = p;
+                    count += (layerBit[p] & mask) != 0 ? 1 : 0;
                 }
+            }
+            var stamps = _stamps;
+            var bounds = _bounds;
+            var stamp = _stamp;
+            for (var k = 0; k < count; k++)
+            {
+                var p = picked[k];
+                if (stamps[p] == stamp) continue;
+                stamps[p] = stamp;
+                if (bounds[p].Overlaps(qb)) TestExact(p, ref q);
             }
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
