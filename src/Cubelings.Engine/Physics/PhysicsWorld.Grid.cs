@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     private int[] _cy1 = new int[64];
     private int[] _big = new int[16];
     private int _bigCount;
+    private int _gridLayers; // the layer bits of the pieces in the grid
 
     private void EnsureGridCapacity(int count)
     {
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld
         var inv = 1f / _cellSize;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var cx0 = _cx0;
+        var layers = 0;
         for (var i = 0; i < n; i++)
         {
             if (!findPairs) boxes[i] = _bounds[i];
@@ -90,6 +92,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             cx0[i] = 0;
+            layers |= _layerBit[i];
             minX = MathF.Min(minX, box.Min.X);
             minY = MathF.Min(minY, box.Min.Y);
             maxX = MathF.Max(maxX, box.Max.X);
@@ -157,6 +160,8 @@ public sealed partial class PhysicsWorld
         for (var c = cells; c > 0; c--) start[c] = start[c - 1];
         start[0] = 0;
         _gridValid = true;
+        _gridLayers = layers;
+        _layerGridValid = false;
         if (!findPairs) return;
 
         // Pairs, piece by piece: each piece meets the higher pieces in its cells (a pair is reported

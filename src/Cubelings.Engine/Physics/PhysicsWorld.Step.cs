@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private int _previousCount;
     private ulong[] _pairs = new ulong[256];
     private int _pairCount;
+    private float[] _speed = new float[64];
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds: sync from transforms, integrate velocities
@@ -27,6 +28,9 @@ public sealed partial class PhysicsWorld
         StepCount++;
 
         var gravity = Gravity;
+        if (_speed.Length < _stateCount) _speed = new float[_state.Length];
+        var speed = _speed; // each body's speed, once per step rather than once per pair
+        speed[0] = 0f;
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
@@ -54,6 +58,7 @@ public sealed partial class PhysicsWorld
             }
             b.ForceAccum = default;
             b.TorqueAccum = 0f;
+            speed[i] = s.V.Length();
         }
 
         RefreshLayers();
@@ -88,7 +93,7 @@ public sealed partial class PhysicsWorld
                 if (Collide.Overlaps(ref _shapes[a], ref _shapes[b])) AddTriggerNow(ia.Collider, ib.Collider);
                 continue;
             }
-            var margin = SpeculativeDistance + (_state[ia.Body].V.Length() + _state[ib.Body].V.Length()) * dt;
+            var margin = SpeculativeDistance + (speed[ia.Body] + speed[ib.Body]) * dt;
             if (!Collide.Contacts(ref _shapes[a], ref _shapes[b], margin, out var manifold)) continue;
             AddContact(a, b, ref manifold, ref prevIndex);
         }

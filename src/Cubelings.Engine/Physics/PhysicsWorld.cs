@@ -347,6 +347,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     {
         if (_runtime.LayerEpoch == _layerEpoch) return;
         _layerEpoch = _runtime.LayerEpoch;
+        _layerGridValid = false;
+        _gridLayers = AllLayers; // until the grid is next built: every query takes the split grids
         for (var p = 0; p < _proxyCount; p++)
         {
             ref var info = ref _info[p];

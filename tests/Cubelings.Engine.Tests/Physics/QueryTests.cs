@@ -127,4 +127,34 @@ public class QueryTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(2)] // few layers: queries on one layer walk that layer's own grid
+    [InlineData(6)] // more layers than the split grids hold: the plain walk
+    public void Layer_masked_queries_match_the_unmasked_ones_filtered(int layers)
+    {
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 48; i++)
+            objects.Add(Box(Rt, "o" + i, new Vector2(i % 8 * 0.7f, i / 8 * 0.7f), new Vector2(0.5f, 0.5f), layer: 8 + i % layers, rotation: i * 7f));
+        _host.Step();
+        var all = new List<Collider>();
+        var some = new List<Collider>();
+        void Check()
+        {
+            for (var q = 0; q < 20; q++)
+            {
+                var c = new Vector2(q % 5 * 1.1f, q / 5 * 1.1f);
+                Rt.Physics.OverlapBoxAll(c, new Vector2(1.5f, 1.5f), q * 13f, ~0, all);
+                for (var layer = 8; layer < 8 + layers; layer++)
+                {
+                    Rt.Physics.OverlapBoxAll(c, new Vector2(1.5f, 1.5f), q * 13f, 1 << layer, some);
+                    Assert.Equal(all.Where(x => x.Object.Layer == layer), some);
+                }
+            }
+        }
+        Check();
+        // Layers changed after the step: the next queries must see them.
+        for (var i = 0; i < objects.Count; i += 3) objects[i].Layer = 8 + (i + 1) % layers;
+        Check();
+    }
 }
