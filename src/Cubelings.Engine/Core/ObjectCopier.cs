@@ -26,7 +26,7 @@ internal static class ObjectCopier
     private static SceneObject CopyTree(Runtime runtime, SceneObject source, SceneObject? parent,
         Dictionary<SceneObject, SceneObject> objectMap, Dictionary<Component, Component> componentMap)
     {
-        var copy = runtime.CreateInert(source.Name, parent);
+        var copy = runtime.CreateObject(source.Name, parent);
         copy.Layer = source.Layer;
         copy.Shown = source.Shown;
         copy.Transform.SetLocalPose(source.Transform.LocalPosition, source.Transform.LocalRotation, source.Transform.LocalScale);

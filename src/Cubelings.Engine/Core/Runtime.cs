@@ -139,8 +139,6 @@ public sealed partial class Runtime
         return copy;
     }
 
-    internal SceneObject CreateInert(string name, SceneObject? parent) => CreateObject(name, parent);
-
     internal Component AddComponent(SceneObject obj, Component component)
     {
         AttachWithoutWake(obj, component);
