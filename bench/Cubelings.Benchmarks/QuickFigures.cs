@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cubelings.Engine;
 
 namespace Cubelings.Benchmarks;
 
@@ -29,8 +30,29 @@ public static class QuickFigures
     public static void PrintPhysics(TextWriter output)
     {
         Measure(output, "physics arena, 300 cubes, 50 statics, 300 box queries, per step", PhysicsScene.Arena().Step);
+        PrintPhases(output, PhysicsScene.Arena());
         Measure(output, "physics stress, 1,536 circles, per step", PhysicsScene.Stress().Step, frames: 500);
         Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);
+    }
+
+    /// <summary>Where the arena's step goes: each phase of the step, then the queries, per step.</summary>
+    private static void PrintPhases(TextWriter output, PhysicsScene scene, int frames = 2000)
+    {
+        var world = scene.World;
+        world.PhaseTimer = Stopwatch.GetTimestamp;
+        Array.Clear(world.PhaseTicks);
+        long queries = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Advance();
+            var t = Stopwatch.GetTimestamp();
+            scene.Query();
+            queries += Stopwatch.GetTimestamp() - t;
+        }
+        world.PhaseTimer = null;
+        string Us(long ticks) => (ticks * 1e6 / Stopwatch.Frequency / frames).ToString("0.0", CultureInfo.InvariantCulture);
+        var parts = Enum.GetValues<PhysicsPhase>().Where(p => p != PhysicsPhase.Count).Select(p => $"{p} {Us(world.PhaseTicks[(int)p])}");
+        output.WriteLine($"  arena phases, µs per step: {string.Join(", ", parts)}; queries {Us(queries)}; {world.ContactCount} contacts");
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

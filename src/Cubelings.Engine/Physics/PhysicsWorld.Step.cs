@@ -14,6 +14,25 @@ public sealed partial class PhysicsWorld
     private ulong[] _pairs = new ulong[256];
     private int _pairCount;
     private float[] _speed = new float[64];
+    private long _lapStart;
+
+    /// <summary>
+    /// A tick source the benchmarks set to see where a step's time goes; while it is set, each step
+    /// adds its phases' ticks to <see cref="PhaseTicks"/>. The engine itself never reads a clock.
+    /// </summary>
+    internal Func<long>? PhaseTimer { get; set; }
+
+    /// <summary>Ticks spent in each <see cref="PhysicsPhase"/> since the timer was set.</summary>
+    internal long[] PhaseTicks { get; } = new long[(int)PhysicsPhase.Count];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Lap(PhysicsPhase phase)
+    {
+        if (PhaseTimer is null) return;
+        var now = PhaseTimer();
+        if (phase != PhysicsPhase.Count) PhaseTicks[(int)phase] += now - _lapStart;
+        _lapStart = now;
+    }
 
     /// <summary>
     /// One step of <paramref name="dt"/> seconds: sync from transforms, integrate velocities
@@ -23,6 +42,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (!(dt > 0) || float.IsInfinity(dt)) return;
+        Lap(PhysicsPhase.Count);
         SyncTransforms();
         RefreshMasses();
         StepCount++;
@@ -61,6 +81,7 @@ public sealed partial class PhysicsWorld
             speed[i] = s.V.Length();
         }
 
+        Lap(PhysicsPhase.Prepare);
         RefreshLayers();
         EnsureGridCapacity(_proxyCount);
         for (var p = 0; p < _proxyCount; p++)
@@ -76,6 +97,7 @@ public sealed partial class PhysicsWorld
             _gridBox[p] = box;
         }
         BuildGrid(findPairs: true);
+        Lap(PhysicsPhase.Broadphase);
 
         (_previous, _contacts) = (_contacts, _previous);
         _previousCount = _contactCount;
@@ -98,9 +120,12 @@ public sealed partial class PhysicsWorld
             AddContact(a, b, ref manifold, ref prevIndex);
         }
 
+        Lap(PhysicsPhase.NarrowPhase);
         Solve(dt);
         WriteBack();
+        Lap(PhysicsPhase.WriteBack);
         DispatchTriggers();
+        Lap(PhysicsPhase.Triggers);
     }
 
     private void AddContact(int a, int b, ref Manifold m, ref int prevIndex)
@@ -242,12 +267,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        Lap(PhysicsPhase.SolverSetup);
         var iterations = VelocityIterations;
         for (var it = 0; it < iterations; it++)
         {
             for (var k = 0; k < n; k++) SolveVelocity(ref contacts[k], state);
         }
 
+        Lap(PhysicsPhase.VelocityPasses);
         // Restitution, once, for points that closed fast and actually pushed.
         var threshold = RestitutionThreshold;
         for (var k = 0; k < n; k++)
@@ -573,6 +600,7 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
+        Lap(PhysicsPhase.PositionPasses);
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
@@ -638,4 +666,27 @@ public sealed partial class PhysicsWorld
         public bool Block;
         public float K11, K12, K22, I11, I12, I22;
     }
+}
+
+/// <summary>The parts of a physics step, in order, as the phase timer reports them.</summary>
+internal enum PhysicsPhase
+{
+    /// <summary>Sync from transforms, masses, forces and drag.</summary>
+    Prepare,
+
+    /// <summary>Swept boxes, the grid and the candidate pairs.</summary>
+    Broadphase,
+
+    /// <summary>Exact tests of the pairs, contact manifolds and warm-start matching.</summary>
+    NarrowPhase,
+    SolverSetup,
+    VelocityPasses,
+
+    /// <summary>Restitution, position integration and overlap correction.</summary>
+    PositionPasses,
+
+    /// <summary>Poses to transforms and world shapes.</summary>
+    WriteBack,
+    Triggers,
+    Count,
 }
