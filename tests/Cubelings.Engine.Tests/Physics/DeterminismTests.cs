@@ -7,10 +7,11 @@ namespace Cubelings.Engine.Tests.Physics;
 public class DeterminismTests
 {
     /// <summary>40 cubes and 20 circles thrown around an arena walled by edges and boxes, with a gate and a spinning kinematic.</summary>
-    internal static ulong Run(int seed, int steps)
+    internal static ulong Run(int seed, int steps, bool wideSolver = true)
     {
         var host = TestKit.Host(seed);
         var rt = host.Runtime;
+        rt.Physics.WideSolver = wideSolver;
         var rng = new SeededRandom(seed);
         Wall(rt, "walls", new Vector2(-8, -8), new Vector2(8, -8), new Vector2(8, 8), new Vector2(-8, 8), new Vector2(-8, -8));
         Box(rt, "block", new Vector2(2, 2), new Vector2(1, 3), body: null, rotation: 30);
@@ -42,6 +43,6 @@ public class DeterminismTests
     public void Golden_state_hash_after_300_steps()
     {
         // Pinned on this machine: any change to integration, contact order or the solver shows here.
-        Assert.Equal(2972528168579772946UL, Run(11, 300));
+        Assert.Equal(5145651175002467050UL, Run(11, 300));
     }
 }

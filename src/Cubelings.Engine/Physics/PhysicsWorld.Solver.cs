@@ -1,0 +1,1047 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Cubelings.Engine;
+
+// The contact solver. Each step the contacts are coloured (in contact order, each taking the lowest
+// colour that none of its moving bodies has yet), so that within a colour no moving body appears
+// twice; each colour is then solved eight contacts at a time in SIMD lanes, and the contacts that
+// found no free colour one by one after them. The lanes and the one-by-one path do the same float
+// operations in the same order (no fused multiply-add), so both give the same bits.
+public sealed partial class PhysicsWorld
+{
+    private const int Lanes = 8;
+    private const int MaxColours = 64;
+
+    // A group holds eight contact slots; each field is eight floats, one per lane.
+    private const int FNx = 0, FNy = 1, FTx = 2, FTy = 3, FFriction = 4, FNegFriction = 5, FRestitution = 6;
+    private const int FMA = 7, FIA = 8, FMB = 9, FIB = 10;
+    private const int FK11 = 11, FK12 = 12, FK22 = 13, FNegI11 = 14, FNegI12 = 15, FNegI22 = 16;
+    private const int FBlock = 17, FTwo = 18; // masks: all bits set or clear
+    private const int FX0A = 19, FY0A = 20, FA0A = 21, FX0B = 22, FY0B = 23, FA0B = 24;
+    private const int FP1 = 25, FP2 = FP1 + PointFields; // each point's fields, offsets below
+    private const int PRAx = 0, PRAy = 1, PRBx = 2, PRBy = 3, PNM = 4, PNegNM = 5, PTM = 6, PBias = 7;
+    private const int PN = 8, PT = 9, PMaxN = 10, PSep = 11, PRelVel = 12, PointFields = 13;
+    private const int FieldCount = FP2 + PointFields;
+    private const int GroupFloats = FieldCount * Lanes;
+
+    private float[] _soa = new float[GroupFloats * 16];
+    private int[] _slotBodyA = new int[128]; // bodies read per lane
+    private int[] _slotBodyB = new int[128];
+    private int[] _slotStoreA = new int[128]; // bodies written per lane: the dummy for bodies nothing moves
+    private int[] _slotStoreB = new int[128];
+    private int[] _slotContact = new int[128]; // contact per slot, -1 for padding
+    private int[] _contactSlot = new int[128];
+    private ulong[] _colourUsed = new ulong[64];
+    private int[] _storeIndex = new int[64];
+    private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
+    private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
+    private readonly int[] _colourCount = new int[MaxColours + 1];
+    private readonly int[] _colourNext = new int[MaxColours + 1];
+    private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
+    private int _slotCount;
+
+    /// <summary>Whether coloured contacts are solved in SIMD lanes; off, the same slots are solved one by one (same bits).</summary>
+    internal bool WideSolver { get; set; } = Avx.IsSupported;
+
+    /// <summary>Colours used in the last step, and contacts that found none free.</summary>
+    internal int SolverColours { get; private set; }
+
+    internal int SolverOverflow => _colourCount[MaxColours];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
+
+    private void EnsureSolverCapacity(int contacts, int bodies)
+    {
+        var slots = contacts + Lanes * (MaxColours + 2);
+        if (_slotContact.Length < slots)
+        {
+            var cap = Math.Max(slots, _slotContact.Length * 2);
+            _slotBodyA = new int[cap];
+            _slotBodyB = new int[cap];
+            _slotStoreA = new int[cap];
+            _slotStoreB = new int[cap];
+            _slotContact = new int[cap];
+            _soa = new float[cap / Lanes * GroupFloats + GroupFloats];
+        }
+        if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
+        if (_colourUsed.Length < bodies + 1)
+        {
+            var cap = Math.Max(bodies + 1, _colourUsed.Length * 2);
+            _colourUsed = new ulong[cap];
+            _storeIndex = new int[cap];
+            _vel = new float[4 * cap];
+            _pos = new float[4 * cap];
+        }
+    }
+
+    private void Solve(float dt)
+    {
+        var n = _contactCount;
+        var bodies = _stateCount;
+        EnsureSolverCapacity(n, bodies);
+        var state = _state;
+        var dummy = bodies;
+        var vel = _vel;
+        var store = _storeIndex;
+        for (var i = 0; i < bodies; i++)
+        {
+            ref var s = ref state[i];
+            vel[4 * i] = s.V.X;
+            vel[4 * i + 1] = s.V.Y;
+            vel[4 * i + 2] = s.W;
+            vel[4 * i + 3] = 0f;
+            store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
+        }
+        vel.AsSpan(4 * dummy, 4).Clear();
+        store[dummy] = dummy;
+
+        Colour(dummy);
+        Fill(1f / dt, dummy);
+        var wide = WideSolver && Avx.IsSupported;
+        for (var g = 0; g < _wideGroups; g++)
+        {
+            if (wide) WarmStartGroup(g);
+            else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) WarmStartSlot(s);
+        }
+        for (var s = _wideGroups * Lanes; s < _slotCount; s++) WarmStartSlot(s);
+
+        Lap(PhysicsPhase.SolverSetup);
+        for (var it = 0; it < VelocityIterations; it++)
+        {
+            for (var g = 0; g < _wideGroups; g++)
+            {
+                if (wide) SolveGroup(g);
+                else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) SolveSlot(s);
+            }
+            for (var s = _wideGroups * Lanes; s < _slotCount; s++) SolveSlot(s);
+        }
+        for (var i = 1; i < bodies; i++)
+        {
+            ref var s = ref state[i];
+            s.V = new Vector2(vel[4 * i], vel[4 * i + 1]);
+            s.W = vel[4 * i + 2];
+        }
+
+        Lap(PhysicsPhase.VelocityPasses);
+        Restitution();
+        var pos = _pos;
+        for (var i = 1; i < bodies; i++)
+        {
+            ref var s = ref state[i];
+            s.X += dt * s.V;
+            s.A += dt * s.W;
+            pos[4 * i] = s.X.X;
+            pos[4 * i + 1] = s.X.Y;
+            pos[4 * i + 2] = s.A;
+            pos[4 * i + 3] = 0f;
+        }
+        pos.AsSpan(0, 4).Clear();
+        pos.AsSpan(4 * dummy, 4).Clear();
+
+        // Overlap correction on positions only (no velocity is added), capped per pass.
+        var slop = LinearSlop;
+        var rate = CorrectionRate;
+        var maxCorrection = MaxPositionCorrection;
+        for (var it = 0; it < PositionIterations; it++)
+        {
+            for (var g = 0; g < _wideGroups; g++)
+            {
+                if (wide) CorrectGroup(g, slop, rate, maxCorrection);
+                else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) CorrectSlot(s, slop, rate, maxCorrection);
+            }
+            for (var s = _wideGroups * Lanes; s < _slotCount; s++) CorrectSlot(s, slop, rate, maxCorrection);
+        }
+        for (var i = 1; i < bodies; i++)
+        {
+            ref var s = ref state[i];
+            s.X = new Vector2(pos[4 * i], pos[4 * i + 1]);
+            s.A = pos[4 * i + 2];
+        }
+
+        // This step's impulses back to the contacts, for next step's warm start.
+        var contacts = _contacts;
+        var soa = _soa;
+        for (var k = 0; k < n; k++)
+        {
+            var s = _contactSlot[k];
+            var f = (s >> 3) * GroupFloats + (s & 7);
+            ref var c = ref contacts[k];
+            c.P0.NormalImpulse = soa[f + (FP1 + PN) * Lanes];
+            c.P0.TangentImpulse = soa[f + (FP1 + PT) * Lanes];
+            c.P1.NormalImpulse = soa[f + (FP2 + PN) * Lanes];
+            c.P1.TangentImpulse = soa[f + (FP2 + PT) * Lanes];
+        }
+    }
+
+    /// <summary>Colours the contacts and gives each its slot: the colours' groups in order, then the overflow.</summary>
+    private void Colour(int dummy)
+    {
+        var n = _contactCount;
+        var contacts = _contacts;
+        var used = _colourUsed;
+        var store = _storeIndex;
+        var counts = _colourCount;
+        var slotOf = _contactSlot;
+        Array.Clear(used, 0, dummy + 1);
+        Array.Clear(counts);
+        var top = 0;
+        for (var k = 0; k < n; k++)
+        {
+            ref var c = ref contacts[k];
+            var sa = store[c.BodyA];
+            var sb = store[c.BodyB];
+            var free = ~(used[sa] | used[sb]);
+            var colour = MaxColours;
+            if (free != 0)
+            {
+                colour = BitOperations.TrailingZeroCount(free);
+                var bit = 1UL << colour;
+                used[sa] |= bit;
+                used[sb] |= bit;
+                used[dummy] = 0; // bodies nothing moves share no colour
+                if (colour >= top) top = colour + 1;
+            }
+            slotOf[k] = colour;
+            counts[colour]++;
+        }
+        SolverColours = top;
+
+        var next = _colourNext;
+        var slot = 0;
+        for (var col = 0; col < top; col++)
+        {
+            next[col] = slot;
+            slot += (counts[col] + Lanes - 1) & ~(Lanes - 1);
+        }
+        _wideGroups = slot / Lanes;
+        next[MaxColours] = slot;
+        _slotCount = slot + counts[MaxColours];
+        var padded = (_slotCount + Lanes - 1) & ~(Lanes - 1);
+        _slotContact.AsSpan(0, padded).Fill(-1);
+        for (var k = 0; k < n; k++)
+        {
+            var s = next[slotOf[k]]++;
+            slotOf[k] = s;
+            _slotContact[s] = k;
+        }
+    }
+
+    /// <summary>Each slot's constants: lever arms, masses, bias, the two-point block and the carried impulses.</summary>
+    private void Fill(float invDt, int dummy)
+    {
+        var padded = (_slotCount + Lanes - 1) & ~(Lanes - 1);
+        var contacts = _contacts;
+        var state = _state;
+        var store = _storeIndex;
+        ref var soa = ref MemoryMarshal.GetArrayDataReference(_soa);
+        var allBits = BitConverter.Int32BitsToSingle(-1);
+        for (var s = 0; s < padded; s++)
+        {
+            ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
+            var k = _slotContact[s];
+            if (k < 0)
+            {
+                for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
+                _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
+                continue;
+            }
+            ref var c = ref contacts[k];
+            ref var a = ref state[c.BodyA];
+            ref var b = ref state[c.BodyB];
+            _slotBodyA[s] = c.BodyA;
+            _slotBodyB[s] = c.BodyB;
+            _slotStoreA[s] = store[c.BodyA];
+            _slotStoreB[s] = store[c.BodyB];
+            var normal = c.Normal;
+            var tangent = new Vector2(normal.Y, -normal.X);
+            var mA = a.InvM;
+            var iA = a.InvI;
+            var mB = b.InvM;
+            var iB = b.InvI;
+            var mSum = mA + mB;
+            Set(ref f, FNx, normal.X);
+            Set(ref f, FNy, normal.Y);
+            Set(ref f, FTx, tangent.X);
+            Set(ref f, FTy, tangent.Y);
+            Set(ref f, FFriction, c.Friction);
+            Set(ref f, FNegFriction, -c.Friction);
+            Set(ref f, FRestitution, c.Restitution);
+            Set(ref f, FMA, mA);
+            Set(ref f, FIA, iA);
+            Set(ref f, FMB, mB);
+            Set(ref f, FIB, iB);
+            Set(ref f, FX0A, a.X0.X);
+            Set(ref f, FY0A, a.X0.Y);
+            Set(ref f, FA0A, a.A0);
+            Set(ref f, FX0B, b.X0.X);
+            Set(ref f, FY0B, b.X0.Y);
+            Set(ref f, FA0B, b.A0);
+            FillPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0, ref a, ref b, normal, tangent, mSum, invDt);
+            if (c.Count > 1) FillPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1, ref a, ref b, normal, tangent, mSum, invDt);
+            else for (var i = 0; i < PointFields; i++) Unsafe.Add(ref f, (FP2 + i) * Lanes) = 0f;
+            Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
+
+            float k11 = 0, k12 = 0, k22 = 0, i11 = 0, i12 = 0, i22 = 0;
+            var block = false;
+            if (c.Count == 2)
+            {
+                var rn1A = Shape.Cross(c.P0.Point - a.X, normal);
+                var rn1B = Shape.Cross(c.P0.Point - b.X, normal);
+                var rn2A = Shape.Cross(c.P1.Point - a.X, normal);
+                var rn2B = Shape.Cross(c.P1.Point - b.X, normal);
+                k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
+                k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
+                k12 = mSum + iA * rn1A * rn2A + iB * rn1B * rn2B;
+                var det = k11 * k22 - k12 * k12;
+                // Solve both points together unless the pair is nearly degenerate.
+                if (k11 * k11 < 1000f * det && det > 0f)
+                {
+                    block = true;
+                    var inv = 1f / det;
+                    i11 = k22 * inv;
+                    i12 = -k12 * inv;
+                    i22 = k11 * inv;
+                }
+                else k11 = k12 = k22 = 0f;
+            }
+            Set(ref f, FBlock, block ? allBits : 0f);
+            Set(ref f, FK11, k11);
+            Set(ref f, FK12, k12);
+            Set(ref f, FK22, k22);
+            Set(ref f, FNegI11, -i11);
+            Set(ref f, FNegI12, -i12);
+            Set(ref f, FNegI22, -i22);
+        }
+    }
+
+    private static void FillPoint(ref float f, ref ContactPoint p, ref BodyState a, ref BodyState b, Vector2 normal, Vector2 tangent, float mSum, float invDt)
+    {
+        var rA = p.Point - a.X;
+        var rB = p.Point - b.X;
+        var rnA = Shape.Cross(rA, normal);
+        var rnB = Shape.Cross(rB, normal);
+        var kn = mSum + a.InvI * rnA * rnA + b.InvI * rnB * rnB;
+        var nm = kn > 0 ? 1f / kn : 0f;
+        var rtA = Shape.Cross(rA, tangent);
+        var rtB = Shape.Cross(rB, tangent);
+        var kt = mSum + a.InvI * rtA * rtA + b.InvI * rtB * rtB;
+        var dv = b.V + CrossSV(b.W, rB) - a.V - CrossSV(a.W, rA);
+        Set(ref f, PRAx, rA.X);
+        Set(ref f, PRAy, rA.Y);
+        Set(ref f, PRBx, rB.X);
+        Set(ref f, PRBy, rB.Y);
+        Set(ref f, PNM, nm);
+        Set(ref f, PNegNM, -nm);
+        Set(ref f, PTM, kt > 0 ? 1f / kt : 0f);
+        // Not yet touching: let them close the gap this step, no more.
+        Set(ref f, PBias, p.Separation > 0 ? p.Separation * invDt : 0f);
+        Set(ref f, PN, p.NormalImpulse);
+        Set(ref f, PT, p.TangentImpulse);
+        Set(ref f, PMaxN, 0f);
+        Set(ref f, PSep, p.Separation);
+        Set(ref f, PRelVel, Vector2.Dot(dv, normal)); // before any impulse of this step
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Set(ref float f, int field, float value) => Unsafe.Add(ref f, field * Lanes) = value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Get(ref float f, int field) => Unsafe.Add(ref f, field * Lanes);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref float SlotRef(int s) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), (s >> 3) * GroupFloats + (s & 7));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Mask(ref float f, int field) => BitConverter.SingleToInt32Bits(Get(ref f, field)) != 0;
+
+    // ---- one slot at a time ----
+
+    private void WarmStartSlot(int s)
+    {
+        if (_slotContact[s] < 0) return;
+        ref var f = ref SlotRef(s);
+        ref var va = ref _vel[4 * _slotBodyA[s]];
+        ref var vb = ref _vel[4 * _slotBodyB[s]];
+        var vAx = va;
+        var vAy = Unsafe.Add(ref va, 1);
+        var wA = Unsafe.Add(ref va, 2);
+        var vBx = vb;
+        var vBy = Unsafe.Add(ref vb, 1);
+        var wB = Unsafe.Add(ref vb, 2);
+        var nx = Get(ref f, FNx);
+        var ny = Get(ref f, FNy);
+        var tx = Get(ref f, FTx);
+        var ty = Get(ref f, FTy);
+        var mA = Get(ref f, FMA);
+        var iA = Get(ref f, FIA);
+        var mB = Get(ref f, FMB);
+        var iB = Get(ref f, FIB);
+        var points = Mask(ref f, FTwo) ? 2 : 1;
+        for (var j = 0; j < points; j++)
+        {
+            ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
+            var ni = Get(ref p, PN);
+            var ti = Get(ref p, PT);
+            var jx = ni * nx + ti * tx;
+            var jy = ni * ny + ti * ty;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (Get(ref p, PRAx) * jy - Get(ref p, PRAy) * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (Get(ref p, PRBx) * jy - Get(ref p, PRBy) * jx);
+        }
+        StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
+        StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StoreVelocity(int body, float vx, float vy, float w)
+    {
+        ref var v = ref _vel[4 * body];
+        v = vx;
+        Unsafe.Add(ref v, 1) = vy;
+        Unsafe.Add(ref v, 2) = w;
+    }
+
+    /// <summary>
+    /// One velocity pass over a slot's contact: friction, then the normal (both points of a two-point
+    /// contact at once). The lanes in <see cref="SolveGroup"/> do exactly these operations.
+    /// </summary>
+    private void SolveSlot(int s)
+    {
+        if (_slotContact[s] < 0) return;
+        ref var f = ref SlotRef(s);
+        ref var va = ref _vel[4 * _slotBodyA[s]];
+        ref var vb = ref _vel[4 * _slotBodyB[s]];
+        var vAx = va;
+        var vAy = Unsafe.Add(ref va, 1);
+        var wA = Unsafe.Add(ref va, 2);
+        var vBx = vb;
+        var vBy = Unsafe.Add(ref vb, 1);
+        var wB = Unsafe.Add(ref vb, 2);
+        var nx = Get(ref f, FNx);
+        var ny = Get(ref f, FNy);
+        var tx = Get(ref f, FTx);
+        var ty = Get(ref f, FTy);
+        var mA = Get(ref f, FMA);
+        var iA = Get(ref f, FIA);
+        var mB = Get(ref f, FMB);
+        var iB = Get(ref f, FIB);
+        var friction = Get(ref f, FFriction);
+        var negFriction = Get(ref f, FNegFriction);
+
+        ref var p1 = ref Unsafe.Add(ref f, FP1 * Lanes);
+        ref var p2 = ref Unsafe.Add(ref f, FP2 * Lanes);
+        var r1Ax = Get(ref p1, PRAx);
+        var r1Ay = Get(ref p1, PRAy);
+        var r1Bx = Get(ref p1, PRBx);
+        var r1By = Get(ref p1, PRBy);
+        var r2Ax = Get(ref p2, PRAx);
+        var r2Ay = Get(ref p2, PRAy);
+        var r2Bx = Get(ref p2, PRBx);
+        var r2By = Get(ref p2, PRBy);
+        var two = Mask(ref f, FTwo);
+
+        Friction(ref p1, friction, negFriction, tx, ty, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        if (two) Friction(ref p2, friction, negFriction, tx, ty, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+
+        if (Mask(ref f, FBlock))
+        {
+            // Both normal impulses at once (a 2×2 linear complementarity problem, tried case by case):
+            // sequential points rock a resting box, the pair solved together does not.
+            var ax = Get(ref p1, PN);
+            var ay = Get(ref p2, PN);
+            var k11 = Get(ref f, FK11);
+            var k12 = Get(ref f, FK12);
+            var k22 = Get(ref f, FK22);
+            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
+            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
+            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vn1 = dv1x * nx + dv1y * ny;
+            var vn2 = dv2x * nx + dv2y * ny;
+            var bx = vn1 + Get(ref p1, PBias) - (k11 * ax + k12 * ay);
+            var by = vn2 + Get(ref p2, PBias) - (k12 * ax + k22 * ay);
+
+            var apply = true;
+            // Both points push.
+            var x1 = Get(ref f, FNegI11) * bx + Get(ref f, FNegI12) * by;
+            var x2 = Get(ref f, FNegI12) * bx + Get(ref f, FNegI22) * by;
+            if (!(x1 >= 0f && x2 >= 0f))
+            {
+                // Only the first.
+                x1 = Get(ref p1, PNegNM) * bx;
+                x2 = 0f;
+                if (!(x1 >= 0f && k12 * x1 + by >= 0f))
+                {
+                    // Only the second.
+                    x1 = 0f;
+                    x2 = Get(ref p2, PNegNM) * by;
+                    if (!(x2 >= 0f && k12 * x2 + bx >= 0f))
+                    {
+                        // Neither; if even that fails (rounding), keep the impulses as they are.
+                        x1 = 0f;
+                        x2 = 0f;
+                        apply = bx >= 0f && by >= 0f;
+                    }
+                }
+            }
+            if (apply)
+            {
+                var s1 = x1 - ax;
+                var s2 = x2 - ay;
+                var d1x = s1 * nx;
+                var d1y = s1 * ny;
+                var d2x = s2 * nx;
+                var d2y = s2 * ny;
+                vAx -= mA * (d1x + d2x);
+                vAy -= mA * (d1y + d2y);
+                wA -= iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x));
+                vBx += mB * (d1x + d2x);
+                vBy += mB * (d1y + d2y);
+                wB += iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x));
+                Set(ref p1, PN, x1);
+                Set(ref p2, PN, x2);
+                Set(ref p1, PMaxN, Max(Get(ref p1, PMaxN), x1));
+                Set(ref p2, PMaxN, Max(Get(ref p2, PMaxN), x2));
+            }
+        }
+        else
+        {
+            Normal(ref p1, nx, ny, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            if (two) Normal(ref p2, nx, ny, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        }
+        StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
+        StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Friction(ref float p, float friction, float negFriction, float tx, float ty, float mA, float iA, float mB, float iB,
+        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    {
+        var dvx = vBx - wB * rBy - vAx + wA * rAy;
+        var dvy = vBy + wB * rBx - vAy - wA * rAx;
+        var vt = dvx * tx + dvy * ty;
+        var t = Get(ref p, PT);
+        var n = Get(ref p, PN);
+        var newT = Clamp(t - Get(ref p, PTM) * vt, negFriction * n, friction * n);
+        var lambda = newT - t;
+        Set(ref p, PT, newT);
+        var jx = lambda * tx;
+        var jy = lambda * ty;
+        vAx -= mA * jx;
+        vAy -= mA * jy;
+        wA -= iA * (rAx * jy - rAy * jx);
+        vBx += mB * jx;
+        vBy += mB * jy;
+        wB += iB * (rBx * jy - rBy * jx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Normal(ref float p, float nx, float ny, float mA, float iA, float mB, float iB,
+        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    {
+        var dvx = vBx - wB * rBy - vAx + wA * rAy;
+        var dvy = vBy + wB * rBx - vAy - wA * rAx;
+        var vn = dvx * nx + dvy * ny;
+        var n = Get(ref p, PN);
+        var newN = NonNegative(n - Get(ref p, PNM) * (vn + Get(ref p, PBias)));
+        var lambda = newN - n;
+        Set(ref p, PN, newN);
+        Set(ref p, PMaxN, Max(Get(ref p, PMaxN), newN));
+        var jx = lambda * nx;
+        var jy = lambda * ny;
+        vAx -= mA * jx;
+        vAy -= mA * jy;
+        wA -= iA * (rAx * jy - rAy * jx);
+        vBx += mB * jx;
+        vBy += mB * jy;
+        wB += iB * (rBx * jy - rBy * jx);
+    }
+
+    private void CorrectSlot(int s, float slop, float rate, float maxCorrection)
+    {
+        if (_slotContact[s] < 0) return;
+        ref var f = ref SlotRef(s);
+        ref var pa = ref _pos[4 * _slotBodyA[s]];
+        ref var pb = ref _pos[4 * _slotBodyB[s]];
+        var xA = pa;
+        var yA = Unsafe.Add(ref pa, 1);
+        var aA = Unsafe.Add(ref pa, 2);
+        var xB = pb;
+        var yB = Unsafe.Add(ref pb, 1);
+        var aB = Unsafe.Add(ref pb, 2);
+        var nx = Get(ref f, FNx);
+        var ny = Get(ref f, FNy);
+        var mA = Get(ref f, FMA);
+        var iA = Get(ref f, FIA);
+        var mB = Get(ref f, FMB);
+        var iB = Get(ref f, FIB);
+        var x0A = Get(ref f, FX0A);
+        var y0A = Get(ref f, FY0A);
+        var a0A = Get(ref f, FA0A);
+        var x0B = Get(ref f, FX0B);
+        var y0B = Get(ref f, FY0B);
+        var a0B = Get(ref f, FA0B);
+        var points = Mask(ref f, FTwo) ? 2 : 1;
+        for (var j = 0; j < points; j++)
+        {
+            ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
+            var rAx = Get(ref p, PRAx);
+            var rAy = Get(ref p, PRAy);
+            var rBx = Get(ref p, PRBx);
+            var rBy = Get(ref p, PRBy);
+            var daA = aA - a0A;
+            var daB = aB - a0B;
+            var dax = (xA - x0A) - daA * rAy;
+            var day = (yA - y0A) + daA * rAx;
+            var dbx = (xB - x0B) - daB * rBy;
+            var dby = (yB - y0B) + daB * rBx;
+            var sep = Get(ref p, PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            var corr = Clamp(rate * (sep + slop), -maxCorrection, 0f);
+            if (!(corr < 0f)) continue;
+            var q = Get(ref p, PNegNM) * corr;
+            var jx = q * nx;
+            var jy = q * ny;
+            xA -= mA * jx;
+            yA -= mA * jy;
+            aA -= iA * (rAx * jy - rAy * jx);
+            xB += mB * jx;
+            yB += mB * jy;
+            aB += iB * (rBx * jy - rBy * jx);
+        }
+        StorePose(_slotStoreA[s], xA, yA, aA);
+        StorePose(_slotStoreB[s], xB, yB, aB);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StorePose(int body, float x, float y, float a)
+    {
+        ref var v = ref _pos[4 * body];
+        v = x;
+        Unsafe.Add(ref v, 1) = y;
+        Unsafe.Add(ref v, 2) = a;
+    }
+
+    /// <summary>Restitution, once, for points that closed fast and actually pushed.</summary>
+    private void Restitution()
+    {
+        var threshold = RestitutionThreshold;
+        var state = _state;
+        for (var s = 0; s < _slotCount; s++)
+        {
+            if (_slotContact[s] < 0) continue;
+            ref var f = ref SlotRef(s);
+            var restitution = Get(ref f, FRestitution);
+            if (restitution <= 0f) continue;
+            ref var a = ref state[_slotBodyA[s]];
+            ref var b = ref state[_slotBodyB[s]];
+            var moveA = _slotStoreA[s] == _slotBodyA[s];
+            var moveB = _slotStoreB[s] == _slotBodyB[s];
+            var normal = new Vector2(Get(ref f, FNx), Get(ref f, FNy));
+            var points = Mask(ref f, FTwo) ? 2 : 1;
+            for (var j = 0; j < points; j++)
+            {
+                ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
+                var relative = Get(ref p, PRelVel);
+                if (relative > -threshold || Get(ref p, PMaxN) <= 0f) continue;
+                var rA = new Vector2(Get(ref p, PRAx), Get(ref p, PRAy));
+                var rB = new Vector2(Get(ref p, PRBx), Get(ref p, PRBy));
+                var dv = b.V + CrossSV(b.W, rB) - a.V - CrossSV(a.W, rA);
+                var vn = Vector2.Dot(dv, normal);
+                var n = Get(ref p, PN);
+                var newN = MathF.Max(n - Get(ref p, PNM) * (vn + restitution * relative), 0f);
+                Set(ref p, PN, newN);
+                var impulse = (newN - n) * normal;
+                if (moveA)
+                {
+                    a.V -= a.InvM * impulse;
+                    a.W -= a.InvI * Shape.Cross(rA, impulse);
+                }
+                if (moveB)
+                {
+                    b.V += b.InvM * impulse;
+                    b.W += b.InvI * Shape.Cross(rB, impulse);
+                }
+            }
+        }
+    }
+
+    // ---- eight slots at a time ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> L(ref float g, int field) => Vector256.LoadUnsafe(ref g, (nuint)(field * Lanes));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void S(ref float g, int field, Vector256<float> v) => v.StoreUnsafe(ref g, (nuint)(field * Lanes));
+
+    /// <summary>Reads (x, y, z) of the eight bodies a group's lanes name, from four floats per body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Gather(ref float data, ref int idx, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
+    {
+        var r0 = Vector256.Create(Load4(ref data, idx), Load4(ref data, Unsafe.Add(ref idx, 4)));
+        var r1 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 1)), Load4(ref data, Unsafe.Add(ref idx, 5)));
+        var r2 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 2)), Load4(ref data, Unsafe.Add(ref idx, 6)));
+        var r3 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 3)), Load4(ref data, Unsafe.Add(ref idx, 7)));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackLow(r2, r3);
+        var t2 = Avx.UnpackHigh(r0, r1);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        z = Avx.Shuffle(t2, t3, 0x44);
+    }
+
+    /// <summary>Writes (x, y, z, 0) back for the eight bodies a group's lanes name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Scatter(ref float data, ref int idx, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        var t0 = Avx.UnpackLow(x, y);
+        var t1 = Avx.UnpackHigh(x, y);
+        var t2 = Avx.UnpackLow(z, Vector256<float>.Zero);
+        var t3 = Avx.UnpackHigh(z, Vector256<float>.Zero);
+        var r0 = Avx.Shuffle(t0, t2, 0x44);
+        var r1 = Avx.Shuffle(t0, t2, 0xEE);
+        var r2 = Avx.Shuffle(t1, t3, 0x44);
+        var r3 = Avx.Shuffle(t1, t3, 0xEE);
+        Store4(ref data, idx, r0.GetLower());
+        Store4(ref data, Unsafe.Add(ref idx, 1), r1.GetLower());
+        Store4(ref data, Unsafe.Add(ref idx, 2), r2.GetLower());
+        Store4(ref data, Unsafe.Add(ref idx, 3), r3.GetLower());
+        Store4(ref data, Unsafe.Add(ref idx, 4), r0.GetUpper());
+        Store4(ref data, Unsafe.Add(ref idx, 5), r1.GetUpper());
+        Store4(ref data, Unsafe.Add(ref idx, 6), r2.GetUpper());
+        Store4(ref data, Unsafe.Add(ref idx, 7), r3.GetUpper());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load4(ref float data, int body) => Vector128.LoadUnsafe(ref data, (nuint)(4 * body));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store4(ref float data, int body, Vector128<float> v) => v.StoreUnsafe(ref data, (nuint)(4 * body));
+
+    /// <summary>mask ? a : b, per lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Select(Vector256<float> mask, Vector256<float> a, Vector256<float> b) => Avx.BlendVariable(b, a, mask);
+
+    private void WarmStartGroup(int g)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        ref var ia = ref _slotBodyA[g * Lanes];
+        ref var ib = ref _slotBodyB[g * Lanes];
+        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var tx = L(ref f, FTx);
+        var ty = L(ref f, FTy);
+        var mA = L(ref f, FMA);
+        var iA = L(ref f, FIA);
+        var mB = L(ref f, FMB);
+        var iB = L(ref f, FIB);
+        var two = L(ref f, FTwo);
+        for (var j = 0; j < 2; j++)
+        {
+            var p = j == 0 ? FP1 : FP2;
+            var ni = L(ref f, p + PN);
+            var ti = L(ref f, p + PT);
+            var jx = ni * nx + ti * tx;
+            var jy = ni * ny + ti * ty;
+            var nAx = vAx - mA * jx;
+            var nAy = vAy - mA * jy;
+            var nwA = wA - iA * (L(ref f, p + PRAx) * jy - L(ref f, p + PRAy) * jx);
+            var nBx = vBx + mB * jx;
+            var nBy = vBy + mB * jy;
+            var nwB = wB + iB * (L(ref f, p + PRBx) * jy - L(ref f, p + PRBy) * jx);
+            if (j == 0)
+            {
+                (vAx, vAy, wA, vBx, vBy, wB) = (nAx, nAy, nwA, nBx, nBy, nwB);
+                continue;
+            }
+            vAx = Select(two, nAx, vAx);
+            vAy = Select(two, nAy, vAy);
+            wA = Select(two, nwA, wA);
+            vBx = Select(two, nBx, vBx);
+            vBy = Select(two, nBy, vBy);
+            wB = Select(two, nwB, wB);
+        }
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
+    }
+
+    /// <summary>
+    /// <see cref="SolveSlot"/> for eight body-disjoint contacts at once: the one-point lanes run the
+    /// second point masked out, and the block solve tries all four cases and picks per lane.
+    /// </summary>
+    private void SolveGroup(int g)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var tx = L(ref f, FTx);
+        var ty = L(ref f, FTy);
+        var mA = L(ref f, FMA);
+        var iA = L(ref f, FIA);
+        var mB = L(ref f, FMB);
+        var iB = L(ref f, FIB);
+        var friction = L(ref f, FFriction);
+        var negFriction = L(ref f, FNegFriction);
+        var two = L(ref f, FTwo);
+        var r1Ax = L(ref f, FP1 + PRAx);
+        var r1Ay = L(ref f, FP1 + PRAy);
+        var r1Bx = L(ref f, FP1 + PRBx);
+        var r1By = L(ref f, FP1 + PRBy);
+        var r2Ax = L(ref f, FP2 + PRAx);
+        var r2Ay = L(ref f, FP2 + PRAy);
+        var r2Bx = L(ref f, FP2 + PRBx);
+        var r2By = L(ref f, FP2 + PRBy);
+
+        // Friction, first point.
+        {
+            var dvx = vBx - wB * r1By - vAx + wA * r1Ay;
+            var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var vt = dvx * tx + dvy * ty;
+            var t = L(ref f, FP1 + PT);
+            var n = L(ref f, FP1 + PN);
+            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP1 + PTM) * vt));
+            var lambda = newT - t;
+            S(ref f, FP1 + PT, newT);
+            var jx = lambda * tx;
+            var jy = lambda * ty;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (r1Ax * jy - r1Ay * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (r1Bx * jy - r1By * jx);
+        }
+        // Friction, second point (one-point lanes keep what they had).
+        {
+            var dvx = vBx - wB * r2By - vAx + wA * r2Ay;
+            var dvy = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vt = dvx * tx + dvy * ty;
+            var t = L(ref f, FP2 + PT);
+            var n = L(ref f, FP2 + PN);
+            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP2 + PTM) * vt));
+            var lambda = newT - t;
+            S(ref f, FP2 + PT, Select(two, newT, t));
+            var jx = lambda * tx;
+            var jy = lambda * ty;
+            vAx = Select(two, vAx - mA * jx, vAx);
+            vAy = Select(two, vAy - mA * jy, vAy);
+            wA = Select(two, wA - iA * (r2Ax * jy - r2Ay * jx), wA);
+            vBx = Select(two, vBx + mB * jx, vBx);
+            vBy = Select(two, vBy + mB * jy, vBy);
+            wB = Select(two, wB + iB * (r2Bx * jy - r2By * jx), wB);
+        }
+
+        var block = L(ref f, FBlock);
+        var blockLanes = Avx.MoveMask(block);
+        var n1 = L(ref f, FP1 + PN);
+        var n2 = L(ref f, FP2 + PN);
+        var max1 = L(ref f, FP1 + PMaxN);
+        var max2 = L(ref f, FP2 + PMaxN);
+        Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
+        if (blockLanes != 0xff)
+        {
+            // Sequential normals: the first point, then the second where there is one.
+            var zero = Vector256<float>.Zero;
+            {
+                var dvx = sBx - sWB * r1By - sAx + sWA * r1Ay;
+                var dvy = sBy + sWB * r1Bx - sAy - sWA * r1Ax;
+                var vn = dvx * nx + dvy * ny;
+                var newN = Avx.Max(n1 - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), zero);
+                var lambda = newN - n1;
+                sN1 = newN;
+                sMax1 = Avx.Max(max1, newN);
+                var jx = lambda * nx;
+                var jy = lambda * ny;
+                sAx -= mA * jx;
+                sAy -= mA * jy;
+                sWA -= iA * (r1Ax * jy - r1Ay * jx);
+                sBx += mB * jx;
+                sBy += mB * jy;
+                sWB += iB * (r1Bx * jy - r1By * jx);
+            }
+            {
+                var dvx = sBx - sWB * r2By - sAx + sWA * r2Ay;
+                var dvy = sBy + sWB * r2Bx - sAy - sWA * r2Ax;
+                var vn = dvx * nx + dvy * ny;
+                var newN = Avx.Max(n2 - L(ref f, FP2 + PNM) * (vn + L(ref f, FP2 + PBias)), zero);
+                var lambda = newN - n2;
+                sN2 = Select(two, newN, n2);
+                sMax2 = Select(two, Avx.Max(max2, newN), max2);
+                var jx = lambda * nx;
+                var jy = lambda * ny;
+                sAx = Select(two, sAx - mA * jx, sAx);
+                sAy = Select(two, sAy - mA * jy, sAy);
+                sWA = Select(two, sWA - iA * (r2Ax * jy - r2Ay * jx), sWA);
+                sBx = Select(two, sBx + mB * jx, sBx);
+                sBy = Select(two, sBy + mB * jy, sBy);
+                sWB = Select(two, sWB + iB * (r2Bx * jy - r2By * jx), sWB);
+            }
+        }
+        if (blockLanes != 0)
+        {
+            // Both normals at once: every case computed, the first that holds taken per lane.
+            var zero = Vector256<float>.Zero;
+            var k11 = L(ref f, FK11);
+            var k12 = L(ref f, FK12);
+            var k22 = L(ref f, FK22);
+            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
+            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
+            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vn1 = dv1x * nx + dv1y * ny;
+            var vn2 = dv2x * nx + dv2y * ny;
+            var bx = vn1 + L(ref f, FP1 + PBias) - (k11 * n1 + k12 * n2);
+            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + k22 * n2);
+
+            var negI12 = L(ref f, FNegI12);
+            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
+            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
+            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
+            var first = L(ref f, FP1 + PNegNM) * bx;
+            var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
+            var second = L(ref f, FP2 + PNegNM) * by;
+            var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
+            var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
+            var x1 = Select(okBoth, both1, Select(okFirst, first, zero));
+            var x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
+            var apply = Avx.And(block, Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither)));
+
+            var s1 = x1 - n1;
+            var s2 = x2 - n2;
+            var d1x = s1 * nx;
+            var d1y = s1 * ny;
+            var d2x = s2 * nx;
+            var d2y = s2 * ny;
+            sAx = Select(apply, vAx - mA * (d1x + d2x), sAx);
+            sAy = Select(apply, vAy - mA * (d1y + d2y), sAy);
+            sWA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), sWA);
+            sBx = Select(apply, vBx + mB * (d1x + d2x), sBx);
+            sBy = Select(apply, vBy + mB * (d1y + d2y), sBy);
+            sWB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), sWB);
+            sN1 = Select(apply, x1, sN1);
+            sN2 = Select(apply, x2, sN2);
+            sMax1 = Select(apply, Avx.Max(max1, x1), sMax1);
+            sMax2 = Select(apply, Avx.Max(max2, x2), sMax2);
+            // Block lanes whose cases all failed keep everything as it was.
+            var keep = Avx.AndNot(apply, block);
+            sAx = Select(keep, vAx, sAx);
+            sAy = Select(keep, vAy, sAy);
+            sWA = Select(keep, wA, sWA);
+            sBx = Select(keep, vBx, sBx);
+            sBy = Select(keep, vBy, sBy);
+            sWB = Select(keep, wB, sWB);
+            sN1 = Select(keep, n1, sN1);
+            sN2 = Select(keep, n2, sN2);
+            sMax1 = Select(keep, max1, sMax1);
+            sMax2 = Select(keep, max2, sMax2);
+        }
+        S(ref f, FP1 + PN, sN1);
+        S(ref f, FP2 + PN, sN2);
+        S(ref f, FP1 + PMaxN, sMax1);
+        S(ref f, FP2 + PMaxN, sMax2);
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
+    }
+
+    /// <summary><see cref="CorrectSlot"/> for eight body-disjoint contacts at once.</summary>
+    private void CorrectGroup(int g, float slop, float rate, float maxCorrection)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        Gather(ref pos, ref _slotBodyA[g * Lanes], out var xA, out var yA, out var aA);
+        Gather(ref pos, ref _slotBodyB[g * Lanes], out var xB, out var yB, out var aB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var mA = L(ref f, FMA);
+        var iA = L(ref f, FIA);
+        var mB = L(ref f, FMB);
+        var iB = L(ref f, FIB);
+        var x0A = L(ref f, FX0A);
+        var y0A = L(ref f, FY0A);
+        var a0A = L(ref f, FA0A);
+        var x0B = L(ref f, FX0B);
+        var y0B = L(ref f, FY0B);
+        var a0B = L(ref f, FA0B);
+        var vSlop = Vector256.Create(slop);
+        var vRate = Vector256.Create(rate);
+        var vLo = Vector256.Create(-maxCorrection);
+        var zero = Vector256<float>.Zero;
+        var two = L(ref f, FTwo);
+        for (var j = 0; j < 2; j++)
+        {
+            var p = j == 0 ? FP1 : FP2;
+            var rAx = L(ref f, p + PRAx);
+            var rAy = L(ref f, p + PRAy);
+            var rBx = L(ref f, p + PRBx);
+            var rBy = L(ref f, p + PRBy);
+            var daA = aA - a0A;
+            var daB = aB - a0B;
+            var dax = (xA - x0A) - daA * rAy;
+            var day = (yA - y0A) + daA * rAx;
+            var dbx = (xB - x0B) - daB * rBy;
+            var dby = (yB - y0B) + daB * rBx;
+            var sep = L(ref f, p + PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            var corr = Avx.Min(zero, Avx.Max(vLo, vRate * (sep + vSlop)));
+            var push = Avx.CompareLessThan(corr, zero);
+            if (j == 1) push = Avx.And(push, two);
+            var q = L(ref f, p + PNegNM) * corr;
+            var jx = q * nx;
+            var jy = q * ny;
+            xA = Select(push, xA - mA * jx, xA);
+            yA = Select(push, yA - mA * jy, yA);
+            aA = Select(push, aA - iA * (rAx * jy - rAy * jx), aA);
+            xB = Select(push, xB + mB * jx, xB);
+            yB = Select(push, yB + mB * jy, yB);
+            aB = Select(push, aB + iB * (rBx * jy - rBy * jx), aB);
+        }
+        Scatter(ref pos, ref _slotStoreA[g * Lanes], xA, yA, aA);
+        Scatter(ref pos, ref _slotStoreB[g * Lanes], xB, yB, aB);
+    }
+
+    // Branch-free min/max for the solver (MathF.Max/Min handle NaN and signed zeros at a price, and a
+    // mispredicted branch in the solver's dependent chain costs more than the arithmetic). They match
+    // the lanes' vmaxps/vminps exactly, so both paths give the same bits.
+
+    /// <summary>Exactly <see cref="Math.Clamp(float, float, float)"/> for lo ≤ hi, NaN passing through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Clamp(float v, float lo, float hi)
+    {
+        if (Sse.IsSupported)
+        {
+            // maxss(x, y) = x > y ? x : y, minss(x, y) = x < y ? x : y.
+            var t = Sse.MaxScalar(Vector128.CreateScalarUnsafe(lo), Vector128.CreateScalarUnsafe(v));
+            return Sse.MinScalar(Vector128.CreateScalarUnsafe(hi), t).ToScalar();
+        }
+        var u = lo > v ? lo : v;
+        return hi < u ? hi : u;
+    }
+
+    /// <summary>v when positive, else +0 (NaN counts as not positive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float NonNegative(float v)
+    {
+        if (Sse.IsSupported) return Sse.MaxScalar(Vector128.CreateScalarUnsafe(v), Vector128<float>.Zero).ToScalar();
+        return v > 0f ? v : 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Max(float a, float b)
+    {
+        if (Sse.IsSupported) return Sse.MaxScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+        return a > b ? a : b;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Cubelings.Engine;
+using static Cubelings.Engine.Tests.Physics.PhysicsKit;
+
+namespace Cubelings.Engine.Tests.Physics;
+
+public class SolverTests
+{
+    [Fact]
+    public void Lanes_and_one_by_one_solving_give_the_same_bits()
+    {
+        // The mixed arena: boxes and circles, walls, a kinematic spinner, bounces.
+        Assert.Equal(DeterminismTests.Run(11, 300, wideSolver: false), DeterminismTests.Run(11, 300, wideSolver: true));
+    }
+
+    /// <summary>70 small discs pressed into one heavy disc: more contacts on one body than there are colours.</summary>
+    private static (Runtime Runtime, List<Body> Ring, Body Hub) Crowd(bool wideSolver)
+    {
+        var host = TestKit.Host(3);
+        var rt = host.Runtime;
+        rt.Physics.WideSolver = wideSolver;
+        var hub = BodyOf(Circle(rt, "hub", Vector2.Zero, radius: 2f, mass: 10f));
+        var ring = new List<Body>();
+        for (var i = 0; i < 70; i++)
+        {
+            var a = i * 2 * MathF.PI / 70;
+            ring.Add(BodyOf(Circle(rt, "d" + i, 2.05f * new Vector2(MathF.Cos(a), MathF.Sin(a)), radius: 0.08f)));
+        }
+        host.RunFrames(1);
+        return (rt, ring, hub);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Contacts_beyond_the_colours_are_still_solved(bool wideSolver)
+    {
+        var (rt, ring, hub) = Crowd(wideSolver);
+        Assert.True(rt.Physics.SolverOverflow > 0);
+        for (var i = 0; i < 120; i++) rt.Physics.Step(Dt);
+
+        foreach (var d in ring) Assert.True((d.Position - hub.Position).Length() > 2.08f - 0.01f, $"{d.Object.Name} still sinks into the hub");
+        var momentum = hub.Velocity * 10f;
+        foreach (var d in ring) momentum += d.Velocity;
+        Assert.True(momentum.Length() < 1e-3f, $"momentum {momentum}");
+    }
+
+    [Fact]
+    public void Overflow_contacts_give_the_same_bits_in_both_paths()
+    {
+        static ulong Hash(bool wide)
+        {
+            var (rt, _, _) = Crowd(wide);
+            for (var i = 0; i < 60; i++) rt.Physics.Step(Dt);
+            var h = new StateHasher();
+            rt.Physics.AddToHash(ref h);
+            return h.Value;
+        }
+        Assert.Equal(Hash(false), Hash(true));
+    }
+}
