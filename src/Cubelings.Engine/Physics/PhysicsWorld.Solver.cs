@@ -39,8 +39,11 @@ public sealed partial class PhysicsWorld
     private int[] _storeIndex = new int[64];
     private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
     private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
+    private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
     private readonly int[] _colourCount = new int[MaxColours + 1];
     private readonly int[] _colourNext = new int[MaxColours + 1];
+    private readonly int[] _colourOne = new int[MaxColours + 1]; // one-point contacts per colour
+    private readonly int[] _colourTwoNext = new int[MaxColours + 1];
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
 
@@ -76,6 +79,7 @@ public sealed partial class PhysicsWorld
             _storeIndex = new int[cap];
             _vel = new float[4 * cap];
             _pos = new float[4 * cap];
+            _mass = new float[4 * cap];
         }
     }
 
@@ -87,6 +91,8 @@ public sealed partial class PhysicsWorld
         var state = _state;
         var dummy = bodies;
         var vel = _vel;
+        var pos = _pos;
+        var mass = _mass;
         var store = _storeIndex;
         for (var i = 0; i < bodies; i++)
         {
@@ -95,14 +101,29 @@ public sealed partial class PhysicsWorld
             vel[4 * i + 1] = s.V.Y;
             vel[4 * i + 2] = s.W;
             vel[4 * i + 3] = 0f;
+            pos[4 * i] = s.X.X;
+            pos[4 * i + 1] = s.X.Y;
+            pos[4 * i + 2] = s.A;
+            pos[4 * i + 3] = 0f;
+            mass[4 * i] = s.InvM;
+            mass[4 * i + 1] = s.InvI;
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
         vel.AsSpan(4 * dummy, 4).Clear();
+        pos.AsSpan(4 * dummy, 4).Clear();
+        mass.AsSpan(4 * dummy, 4).Clear();
         store[dummy] = dummy;
 
         Colour(dummy);
-        Fill(1f / dt, dummy);
+        Fill(dummy);
         var wide = WideSolver && Avx.IsSupported;
+        var invDt = 1f / dt;
+        for (var g = 0; g < _wideGroups; g++)
+        {
+            if (wide) PrepareGroup(g, invDt);
+            else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) PrepareSlot(s, invDt);
+        }
+        for (var s = _wideGroups * Lanes; s < _slotCount; s++) PrepareSlot(s, invDt);
         for (var g = 0; g < _wideGroups; g++)
         {
             if (wide) WarmStartGroup(g);
@@ -129,7 +150,6 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.VelocityPasses);
         Restitution();
-        var pos = _pos;
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
@@ -189,6 +209,7 @@ public sealed partial class PhysicsWorld
         var slotOf = _contactSlot;
         Array.Clear(used, 0, dummy + 1);
         Array.Clear(counts);
+        Array.Clear(_colourOne);
         var top = 0;
         for (var k = 0; k < n; k++)
         {
@@ -208,14 +229,18 @@ public sealed partial class PhysicsWorld
             }
             slotOf[k] = colour;
             counts[colour]++;
+            if (c.Count == 1) _colourOne[colour]++;
         }
         SolverColours = top;
 
+        // Within a colour the one-point contacts come first, so that most groups are all of one kind.
         var next = _colourNext;
+        var twoNext = _colourTwoNext;
         var slot = 0;
         for (var col = 0; col < top; col++)
         {
             next[col] = slot;
+            twoNext[col] = slot + _colourOne[col];
             slot += (counts[col] + Lanes - 1) & ~(Lanes - 1);
         }
         _wideGroups = slot / Lanes;
@@ -225,18 +250,18 @@ public sealed partial class PhysicsWorld
         _slotContact.AsSpan(0, padded).Fill(-1);
         for (var k = 0; k < n; k++)
         {
-            var s = next[slotOf[k]]++;
+            var col = slotOf[k];
+            var s = col < MaxColours && contacts[k].Count > 1 ? twoNext[col]++ : next[col]++;
             slotOf[k] = s;
             _slotContact[s] = k;
         }
     }
 
-    /// <summary>Each slot's constants: lever arms, masses, bias, the two-point block and the carried impulses.</summary>
-    private void Fill(float invDt, int dummy)
+    /// <summary>Each slot's contact as it came (normal, points, carried impulses): the rest is worked out per group.</summary>
+    private void Fill(int dummy)
     {
         var padded = (_slotCount + Lanes - 1) & ~(Lanes - 1);
         var contacts = _contacts;
-        var state = _state;
         var store = _storeIndex;
         ref var soa = ref MemoryMarshal.GetArrayDataReference(_soa);
         var allBits = BitConverter.Int32BitsToSingle(-1);
@@ -251,100 +276,231 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             ref var c = ref contacts[k];
-            ref var a = ref state[c.BodyA];
-            ref var b = ref state[c.BodyB];
             _slotBodyA[s] = c.BodyA;
             _slotBodyB[s] = c.BodyB;
             _slotStoreA[s] = store[c.BodyA];
             _slotStoreB[s] = store[c.BodyB];
             var normal = c.Normal;
-            var tangent = new Vector2(normal.Y, -normal.X);
-            var mA = a.InvM;
-            var iA = a.InvI;
-            var mB = b.InvM;
-            var iB = b.InvI;
-            var mSum = mA + mB;
             Set(ref f, FNx, normal.X);
             Set(ref f, FNy, normal.Y);
-            Set(ref f, FTx, tangent.X);
-            Set(ref f, FTy, tangent.Y);
+            Set(ref f, FTx, normal.Y);
+            Set(ref f, FTy, -normal.X);
             Set(ref f, FFriction, c.Friction);
             Set(ref f, FNegFriction, -c.Friction);
             Set(ref f, FRestitution, c.Restitution);
-            Set(ref f, FMA, mA);
-            Set(ref f, FIA, iA);
-            Set(ref f, FMB, mB);
-            Set(ref f, FIB, iB);
-            Set(ref f, FX0A, a.X0.X);
-            Set(ref f, FY0A, a.X0.Y);
-            Set(ref f, FA0A, a.A0);
-            Set(ref f, FX0B, b.X0.X);
-            Set(ref f, FY0B, b.X0.Y);
-            Set(ref f, FA0B, b.A0);
-            FillPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0, ref a, ref b, normal, tangent, mSum, invDt);
-            if (c.Count > 1) FillPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1, ref a, ref b, normal, tangent, mSum, invDt);
-            else for (var i = 0; i < PointFields; i++) Unsafe.Add(ref f, (FP2 + i) * Lanes) = 0f;
             Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
-
-            float k11 = 0, k12 = 0, k22 = 0, i11 = 0, i12 = 0, i22 = 0;
-            var block = false;
-            if (c.Count == 2)
+            RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
+            if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
+            else
             {
-                var rn1A = Shape.Cross(c.P0.Point - a.X, normal);
-                var rn1B = Shape.Cross(c.P0.Point - b.X, normal);
-                var rn2A = Shape.Cross(c.P1.Point - a.X, normal);
-                var rn2B = Shape.Cross(c.P1.Point - b.X, normal);
-                k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
-                k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
-                k12 = mSum + iA * rn1A * rn2A + iB * rn1B * rn2B;
-                var det = k11 * k22 - k12 * k12;
-                // Solve both points together unless the pair is nearly degenerate.
-                if (k11 * k11 < 1000f * det && det > 0f)
-                {
-                    block = true;
-                    var inv = 1f / det;
-                    i11 = k22 * inv;
-                    i12 = -k12 * inv;
-                    i22 = k11 * inv;
-                }
-                else k11 = k12 = k22 = 0f;
+                ref var p = ref Unsafe.Add(ref f, FP2 * Lanes);
+                Set(ref p, PRAx, 0f);
+                Set(ref p, PRAy, 0f);
+                Set(ref p, PN, 0f);
+                Set(ref p, PT, 0f);
+                Set(ref p, PSep, 0f);
             }
-            Set(ref f, FBlock, block ? allBits : 0f);
-            Set(ref f, FK11, k11);
-            Set(ref f, FK12, k12);
-            Set(ref f, FK22, k22);
-            Set(ref f, FNegI11, -i11);
-            Set(ref f, FNegI12, -i12);
-            Set(ref f, FNegI22, -i22);
         }
     }
 
-    private static void FillPoint(ref float f, ref ContactPoint p, ref BodyState a, ref BodyState b, Vector2 normal, Vector2 tangent, float mSum, float invDt)
+    /// <summary>The point (in the lever-arm fields until the group is prepared), separation and carried impulses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RawPoint(ref float f, ref ContactPoint p)
     {
-        var rA = p.Point - a.X;
-        var rB = p.Point - b.X;
-        var rnA = Shape.Cross(rA, normal);
-        var rnB = Shape.Cross(rB, normal);
-        var kn = mSum + a.InvI * rnA * rnA + b.InvI * rnB * rnB;
-        var nm = kn > 0 ? 1f / kn : 0f;
-        var rtA = Shape.Cross(rA, tangent);
-        var rtB = Shape.Cross(rB, tangent);
-        var kt = mSum + a.InvI * rtA * rtA + b.InvI * rtB * rtB;
-        var dv = b.V + CrossSV(b.W, rB) - a.V - CrossSV(a.W, rA);
-        Set(ref f, PRAx, rA.X);
-        Set(ref f, PRAy, rA.Y);
-        Set(ref f, PRBx, rB.X);
-        Set(ref f, PRBy, rB.Y);
-        Set(ref f, PNM, nm);
-        Set(ref f, PNegNM, -nm);
-        Set(ref f, PTM, kt > 0 ? 1f / kt : 0f);
-        // Not yet touching: let them close the gap this step, no more.
-        Set(ref f, PBias, p.Separation > 0 ? p.Separation * invDt : 0f);
+        Set(ref f, PRAx, p.Point.X);
+        Set(ref f, PRAy, p.Point.Y);
         Set(ref f, PN, p.NormalImpulse);
         Set(ref f, PT, p.TangentImpulse);
-        Set(ref f, PMaxN, 0f);
         Set(ref f, PSep, p.Separation);
-        Set(ref f, PRelVel, Vector2.Dot(dv, normal)); // before any impulse of this step
+    }
+
+    /// <summary>A slot's constants from its raw contact: lever arms, masses, bias, the closing speed and the two-point block.</summary>
+    private void PrepareSlot(int s, float invDt)
+    {
+        if (_slotContact[s] < 0) return;
+        ref var f = ref SlotRef(s);
+        var a = _slotBodyA[s];
+        var b = _slotBodyB[s];
+        var mA = _mass[4 * a];
+        var iA = _mass[4 * a + 1];
+        var mB = _mass[4 * b];
+        var iB = _mass[4 * b + 1];
+        var xA = _pos[4 * a];
+        var yA = _pos[4 * a + 1];
+        var xB = _pos[4 * b];
+        var yB = _pos[4 * b + 1];
+        var vAx = _vel[4 * a];
+        var vAy = _vel[4 * a + 1];
+        var wA = _vel[4 * a + 2];
+        var vBx = _vel[4 * b];
+        var vBy = _vel[4 * b + 1];
+        var wB = _vel[4 * b + 2];
+        Set(ref f, FMA, mA);
+        Set(ref f, FIA, iA);
+        Set(ref f, FMB, mB);
+        Set(ref f, FIB, iB);
+        Set(ref f, FX0A, xA);
+        Set(ref f, FY0A, yA);
+        Set(ref f, FA0A, _pos[4 * a + 2]);
+        Set(ref f, FX0B, xB);
+        Set(ref f, FY0B, yB);
+        Set(ref f, FA0B, _pos[4 * b + 2]);
+        var nx = Get(ref f, FNx);
+        var ny = Get(ref f, FNy);
+        var tx = Get(ref f, FTx);
+        var ty = Get(ref f, FTy);
+        var mSum = mA + mB;
+        var two = Mask(ref f, FTwo);
+        float rn1A = 0, rn1B = 0, rn2A = 0, rn2B = 0;
+        for (var j = 0; j < (two ? 2 : 1); j++)
+        {
+            ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
+            var px = Get(ref p, PRAx);
+            var py = Get(ref p, PRAy);
+            var rAx = px - xA;
+            var rAy = py - yA;
+            var rBx = px - xB;
+            var rBy = py - yB;
+            var rnA = rAx * ny - rAy * nx;
+            var rnB = rBx * ny - rBy * nx;
+            var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
+            var nm = kn > 0f ? 1f / kn : 0f;
+            var rtA = rAx * ty - rAy * tx;
+            var rtB = rBx * ty - rBy * tx;
+            var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
+            var dvx = vBx - wB * rBy - vAx + wA * rAy;
+            var dvy = vBy + wB * rBx - vAy - wA * rAx;
+            var sep = Get(ref p, PSep);
+            Set(ref p, PRAx, rAx);
+            Set(ref p, PRAy, rAy);
+            Set(ref p, PRBx, rBx);
+            Set(ref p, PRBy, rBy);
+            Set(ref p, PNM, nm);
+            Set(ref p, PNegNM, -nm);
+            Set(ref p, PTM, kt > 0f ? 1f / kt : 0f);
+            // Not yet touching: let them close the gap this step, no more.
+            Set(ref p, PBias, sep > 0f ? sep * invDt : 0f);
+            Set(ref p, PMaxN, 0f);
+            Set(ref p, PRelVel, dvx * nx + dvy * ny); // before any impulse of this step
+            if (j == 0) (rn1A, rn1B) = (rnA, rnB);
+            else (rn2A, rn2B) = (rnA, rnB);
+        }
+        if (!two)
+        {
+            ref var p = ref Unsafe.Add(ref f, FP2 * Lanes);
+            for (var i = 0; i < PointFields; i++) Unsafe.Add(ref p, i * Lanes) = 0f;
+        }
+
+        float k11 = 0, k12 = 0, k22 = 0, i11 = 0, i12 = 0, i22 = 0;
+        var block = false;
+        if (two)
+        {
+            k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
+            k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
+            k12 = mSum + iA * rn1A * rn2A + iB * rn1B * rn2B;
+            var det = k11 * k22 - k12 * k12;
+            // Solve both points together unless the pair is nearly degenerate.
+            if (k11 * k11 < 1000f * det && det > 0f)
+            {
+                block = true;
+                var inv = 1f / det;
+                i11 = k22 * inv;
+                i12 = k12 * inv;
+                i22 = k11 * inv;
+            }
+            else k11 = k12 = k22 = 0f;
+        }
+        Set(ref f, FBlock, block ? BitConverter.Int32BitsToSingle(-1) : 0f);
+        Set(ref f, FK11, k11);
+        Set(ref f, FK12, k12);
+        Set(ref f, FK22, k22);
+        Set(ref f, FNegI11, -i11);
+        Set(ref f, FNegI12, i12);
+        Set(ref f, FNegI22, -i22);
+    }
+
+    /// <summary><see cref="PrepareSlot"/> for a group's eight slots at once.</summary>
+    private void PrepareGroup(int g, float invDt)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var ia = ref _slotBodyA[g * Lanes];
+        ref var ib = ref _slotBodyB[g * Lanes];
+        ref var mass = ref MemoryMarshal.GetArrayDataReference(_mass);
+        ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref mass, ref ia, out var mA, out var iA, out _);
+        Gather(ref mass, ref ib, out var mB, out var iB, out _);
+        Gather(ref pos, ref ia, out var xA, out var yA, out var aA);
+        Gather(ref pos, ref ib, out var xB, out var yB, out var aB);
+        S(ref f, FMA, mA);
+        S(ref f, FIA, iA);
+        S(ref f, FMB, mB);
+        S(ref f, FIB, iB);
+        S(ref f, FX0A, xA);
+        S(ref f, FY0A, yA);
+        S(ref f, FA0A, aA);
+        S(ref f, FX0B, xB);
+        S(ref f, FY0B, yB);
+        S(ref f, FA0B, aB);
+        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var tx = L(ref f, FTx);
+        var ty = L(ref f, FTy);
+        var two = L(ref f, FTwo);
+        var mSum = mA + mB;
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var sign = Vector256.Create(-0f);
+        var vInvDt = Vector256.Create(invDt);
+        Vector256<float> rn1A = zero, rn1B = zero, rn2A = zero, rn2B = zero;
+        for (var j = 0; j < 2; j++)
+        {
+            var p = j == 0 ? FP1 : FP2;
+            var keep = j == 0 ? Vector256<float>.AllBitsSet : two;
+            var px = L(ref f, p + PRAx);
+            var py = L(ref f, p + PRAy);
+            var rAx = px - xA;
+            var rAy = py - yA;
+            var rBx = px - xB;
+            var rBy = py - yB;
+            var rnA = rAx * ny - rAy * nx;
+            var rnB = rBx * ny - rBy * nx;
+            var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
+            var nm = Avx.And(Avx.CompareGreaterThan(kn, zero), one / kn);
+            var rtA = rAx * ty - rAy * tx;
+            var rtB = rBx * ty - rBy * tx;
+            var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
+            var dvx = vBx - wB * rBy - vAx + wA * rAy;
+            var dvy = vBy + wB * rBx - vAy - wA * rAx;
+            var sep = L(ref f, p + PSep);
+            S(ref f, p + PRAx, Avx.And(keep, rAx));
+            S(ref f, p + PRAy, Avx.And(keep, rAy));
+            S(ref f, p + PRBx, Avx.And(keep, rBx));
+            S(ref f, p + PRBy, Avx.And(keep, rBy));
+            S(ref f, p + PNM, Avx.And(keep, nm));
+            S(ref f, p + PNegNM, Avx.And(keep, Avx.Xor(nm, sign)));
+            S(ref f, p + PTM, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kt, zero), one / kt)));
+            S(ref f, p + PBias, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(sep, zero), sep * vInvDt)));
+            S(ref f, p + PMaxN, zero);
+            S(ref f, p + PRelVel, Avx.And(keep, dvx * nx + dvy * ny));
+            if (j == 0) (rn1A, rn1B) = (rnA, rnB);
+            else (rn2A, rn2B) = (rnA, rnB);
+        }
+        var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
+        var k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
+        var k12 = mSum + iA * rn1A * rn2A + iB * rn1B * rn2B;
+        var det = k11 * k22 - k12 * k12;
+        var block = Avx.And(two, Avx.And(Avx.CompareLessThan(k11 * k11, Vector256.Create(1000f) * det), Avx.CompareGreaterThan(det, zero)));
+        var inv = one / det;
+        S(ref f, FBlock, block);
+        S(ref f, FK11, Avx.And(block, k11));
+        S(ref f, FK12, Avx.And(block, k12));
+        S(ref f, FK22, Avx.And(block, k22));
+        S(ref f, FNegI11, Avx.And(block, Avx.Xor(k22 * inv, sign)));
+        S(ref f, FNegI12, Avx.And(block, k12 * inv));
+        S(ref f, FNegI22, Avx.And(block, Avx.Xor(k11 * inv, sign)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -783,6 +939,17 @@ public sealed partial class PhysicsWorld
     private void SolveGroup(int g)
     {
         ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        var twoLanes = Avx.MoveMask(L(ref f, FTwo));
+        if (twoLanes == 0)
+        {
+            SolveGroupOne(g);
+            return;
+        }
+        if (Avx.MoveMask(L(ref f, FBlock)) == 0xff)
+        {
+            SolveGroupBlock(g);
+            return;
+        }
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
@@ -955,6 +1122,167 @@ public sealed partial class PhysicsWorld
         S(ref f, FP2 + PMaxN, sMax2);
         Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
         Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
+    }
+
+    /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
+    private void SolveGroupOne(int g)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var mA = L(ref f, FMA);
+        var iA = L(ref f, FIA);
+        var mB = L(ref f, FMB);
+        var iB = L(ref f, FIB);
+        var rAx = L(ref f, FP1 + PRAx);
+        var rAy = L(ref f, FP1 + PRAy);
+        var rBx = L(ref f, FP1 + PRBx);
+        var rBy = L(ref f, FP1 + PRBy);
+        var n = L(ref f, FP1 + PN);
+        {
+            var tx = L(ref f, FTx);
+            var ty = L(ref f, FTy);
+            var dvx = vBx - wB * rBy - vAx + wA * rAy;
+            var dvy = vBy + wB * rBx - vAy - wA * rAx;
+            var vt = dvx * tx + dvy * ty;
+            var t = L(ref f, FP1 + PT);
+            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, FP1 + PTM) * vt));
+            var lambda = newT - t;
+            S(ref f, FP1 + PT, newT);
+            var jx = lambda * tx;
+            var jy = lambda * ty;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (rAx * jy - rAy * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (rBx * jy - rBy * jx);
+        }
+        {
+            var nx = L(ref f, FNx);
+            var ny = L(ref f, FNy);
+            var dvx = vBx - wB * rBy - vAx + wA * rAy;
+            var dvy = vBy + wB * rBx - vAy - wA * rAx;
+            var vn = dvx * nx + dvy * ny;
+            var newN = Avx.Max(n - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), Vector256<float>.Zero);
+            var lambda = newN - n;
+            S(ref f, FP1 + PN, newN);
+            S(ref f, FP1 + PMaxN, Avx.Max(L(ref f, FP1 + PMaxN), newN));
+            var jx = lambda * nx;
+            var jy = lambda * ny;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (rAx * jy - rAy * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (rBx * jy - rBy * jx);
+        }
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
+    }
+
+    /// <summary><see cref="SolveGroup"/> for eight two-point contacts whose normals are all solved as a block.</summary>
+    private void SolveGroupBlock(int g)
+    {
+        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var mA = L(ref f, FMA);
+        var iA = L(ref f, FIA);
+        var mB = L(ref f, FMB);
+        var iB = L(ref f, FIB);
+        for (var j = 0; j < 2; j++)
+        {
+            var p = j == 0 ? FP1 : FP2;
+            var tx = L(ref f, FTx);
+            var ty = L(ref f, FTy);
+            var rAx = L(ref f, p + PRAx);
+            var rAy = L(ref f, p + PRAy);
+            var rBx = L(ref f, p + PRBx);
+            var rBy = L(ref f, p + PRBy);
+            var dvx = vBx - wB * rBy - vAx + wA * rAy;
+            var dvy = vBy + wB * rBx - vAy - wA * rAx;
+            var vt = dvx * tx + dvy * ty;
+            var t = L(ref f, p + PT);
+            var n = L(ref f, p + PN);
+            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
+            var lambda = newT - t;
+            S(ref f, p + PT, newT);
+            var jx = lambda * tx;
+            var jy = lambda * ty;
+            vAx -= mA * jx;
+            vAy -= mA * jy;
+            wA -= iA * (rAx * jy - rAy * jx);
+            vBx += mB * jx;
+            vBy += mB * jy;
+            wB += iB * (rBx * jy - rBy * jx);
+        }
+        {
+            var zero = Vector256<float>.Zero;
+            var nx = L(ref f, FNx);
+            var ny = L(ref f, FNy);
+            var r1Ax = L(ref f, FP1 + PRAx);
+            var r1Ay = L(ref f, FP1 + PRAy);
+            var r1Bx = L(ref f, FP1 + PRBx);
+            var r1By = L(ref f, FP1 + PRBy);
+            var r2Ax = L(ref f, FP2 + PRAx);
+            var r2Ay = L(ref f, FP2 + PRAy);
+            var r2Bx = L(ref f, FP2 + PRBx);
+            var r2By = L(ref f, FP2 + PRBy);
+            var n1 = L(ref f, FP1 + PN);
+            var n2 = L(ref f, FP2 + PN);
+            var k12 = L(ref f, FK12);
+            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
+            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
+            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
+            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
+            var vn1 = dv1x * nx + dv1y * ny;
+            var vn2 = dv2x * nx + dv2y * ny;
+            var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
+            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
+
+            var negI12 = L(ref f, FNegI12);
+            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
+            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
+            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
+            var x1 = both1;
+            var x2 = both2;
+            var apply = okBoth;
+            if (Avx.MoveMask(okBoth) != 0xff)
+            {
+                var first = L(ref f, FP1 + PNegNM) * bx;
+                var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
+                var second = L(ref f, FP2 + PNegNM) * by;
+                var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
+                var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
+                x1 = Select(okBoth, both1, Select(okFirst, first, zero));
+                x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
+                apply = Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither));
+                // Lanes whose cases all failed keep their impulses (a zero step changes nothing).
+                x1 = Select(apply, x1, n1);
+                x2 = Select(apply, x2, n2);
+            }
+            var s1 = x1 - n1;
+            var s2 = x2 - n2;
+            var d1x = s1 * nx;
+            var d1y = s1 * ny;
+            var d2x = s2 * nx;
+            var d2y = s2 * ny;
+            vAx = Select(apply, vAx - mA * (d1x + d2x), vAx);
+            vAy = Select(apply, vAy - mA * (d1y + d2y), vAy);
+            wA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), wA);
+            vBx = Select(apply, vBx + mB * (d1x + d2x), vBx);
+            vBy = Select(apply, vBy + mB * (d1y + d2y), vBy);
+            wB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), wB);
+            S(ref f, FP1 + PN, x1);
+            S(ref f, FP2 + PN, x2);
+            S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(L(ref f, FP1 + PMaxN), x1), L(ref f, FP1 + PMaxN)));
+            S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(L(ref f, FP2 + PMaxN), x2), L(ref f, FP2 + PMaxN)));
+        }
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
     }
 
     /// <summary><see cref="CorrectSlot"/> for eight body-disjoint contacts at once.</summary>
