@@ -903,7 +903,8 @@ public sealed partial class PhysicsWorld
         var mB = L(ref f, FMB);
         var iB = L(ref f, FIB);
         var two = L(ref f, FTwo);
-        for (var j = 0; j < 2; j++)
+        var points = Avx.MoveMask(two) == 0 ? 1 : 2;
+        for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
             var ni = L(ref f, p + PN);
@@ -1309,7 +1310,9 @@ public sealed partial class PhysicsWorld
         var vLo = Vector256.Create(-maxCorrection);
         var zero = Vector256<float>.Zero;
         var two = L(ref f, FTwo);
-        for (var j = 0; j < 2; j++)
+        var points = Avx.MoveMask(two) == 0 ? 1 : 2;
+        var pushed = 0;
+        for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
             var rAx = L(ref f, p + PRAx);
@@ -1326,6 +1329,9 @@ public sealed partial class PhysicsWorld
             var corr = Avx.Min(zero, Avx.Max(vLo, vRate * (sep + vSlop)));
             var push = Avx.CompareLessThan(corr, zero);
             if (j == 1) push = Avx.And(push, two);
+            var lanes = Avx.MoveMask(push);
+            if (lanes == 0) continue; // resting within the slop: nothing to move
+            pushed |= lanes;
             var q = L(ref f, p + PNegNM) * corr;
             var jx = q * nx;
             var jy = q * ny;
@@ -1336,6 +1342,7 @@ public sealed partial class PhysicsWorld
             yB = Select(push, yB + mB * jy, yB);
             aB = Select(push, aB + iB * (rBx * jy - rBy * jx), aB);
         }
+        if (pushed == 0) return;
         Scatter(ref pos, ref _slotStoreA[g * Lanes], xA, yA, aA);
         Scatter(ref pos, ref _slotStoreB[g * Lanes], xB, yB, aB);
     }
