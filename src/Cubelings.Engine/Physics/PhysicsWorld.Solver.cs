@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     private readonly int[] _colourNext = new int[MaxColours + 1];
     private readonly int[] _colourOne = new int[MaxColours + 1]; // one-point contacts per colour
     private readonly int[] _colourTwoNext = new int[MaxColours + 1];
+    private readonly int[] _colourStart = new int[MaxColours + 1];
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
 
@@ -97,16 +98,9 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < bodies; i++)
         {
             ref var s = ref state[i];
-            vel[4 * i] = s.V.X;
-            vel[4 * i + 1] = s.V.Y;
-            vel[4 * i + 2] = s.W;
-            vel[4 * i + 3] = 0f;
-            pos[4 * i] = s.X.X;
-            pos[4 * i + 1] = s.X.Y;
-            pos[4 * i + 2] = s.A;
-            pos[4 * i + 3] = 0f;
-            mass[4 * i] = s.InvM;
-            mass[4 * i + 1] = s.InvI;
+            Vector128.Create(s.V.X, s.V.Y, s.W, 0f).StoreUnsafe(ref vel[0], (nuint)(4 * i));
+            Vector128.Create(s.X.X, s.X.Y, s.A, 0f).StoreUnsafe(ref pos[0], (nuint)(4 * i));
+            Vector128.Create(s.InvM, s.InvI, 0f, 0f).StoreUnsafe(ref mass[0], (nuint)(4 * i));
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
         vel.AsSpan(4 * dummy, 4).Clear();
@@ -246,36 +240,33 @@ public sealed partial class PhysicsWorld
         _wideGroups = slot / Lanes;
         next[MaxColours] = slot;
         _slotCount = slot + counts[MaxColours];
-        var padded = (_slotCount + Lanes - 1) & ~(Lanes - 1);
-        _slotContact.AsSpan(0, padded).Fill(-1);
-        for (var k = 0; k < n; k++)
-        {
-            var col = slotOf[k];
-            var s = col < MaxColours && contacts[k].Count > 1 ? twoNext[col]++ : next[col]++;
-            slotOf[k] = s;
-            _slotContact[s] = k;
-        }
+        for (var col = 0; col < top; col++) _colourStart[col] = next[col];
+        _colourStart[top] = slot;
     }
 
-    /// <summary>Each slot's contact as it came (normal, points, carried impulses): the rest is worked out per group.</summary>
+    /// <summary>
+    /// Gives each contact its slot and writes it there as it came (normal, points, carried impulses;
+    /// the rest is worked out per group). In contact order: each colour's slots fill in turn, so the
+    /// writes stay within a few groups at a time.
+    /// </summary>
     private void Fill(int dummy)
     {
-        var padded = (_slotCount + Lanes - 1) & ~(Lanes - 1);
+        var n = _contactCount;
         var contacts = _contacts;
         var store = _storeIndex;
+        var slotOf = _contactSlot;
+        var next = _colourNext;
+        var twoNext = _colourTwoNext;
         ref var soa = ref MemoryMarshal.GetArrayDataReference(_soa);
         var allBits = BitConverter.Int32BitsToSingle(-1);
-        for (var s = 0; s < padded; s++)
+        for (var k = 0; k < n; k++)
         {
-            ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
-            var k = _slotContact[s];
-            if (k < 0)
-            {
-                for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
-                _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
-                continue;
-            }
             ref var c = ref contacts[k];
+            var col = slotOf[k];
+            var s = col < MaxColours && c.Count > 1 ? twoNext[col]++ : next[col]++;
+            slotOf[k] = s;
+            _slotContact[s] = k;
+            ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
             _slotBodyA[s] = c.BodyA;
             _slotBodyB[s] = c.BodyB;
             _slotStoreA[s] = store[c.BodyA];
@@ -299,6 +290,21 @@ public sealed partial class PhysicsWorld
                 Set(ref p, PN, 0f);
                 Set(ref p, PT, 0f);
                 Set(ref p, PSep, 0f);
+            }
+        }
+
+        // The padding after each colour, and after the one-by-one slots.
+        var colours = SolverColours;
+        for (var col = 0; col <= colours; col++)
+        {
+            var from = col < colours ? twoNext[col] : _slotCount;
+            var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
+            for (var s = from; s < to; s++)
+            {
+                ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
+                for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
+                _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
+                _slotContact[s] = -1;
             }
         }
     }
