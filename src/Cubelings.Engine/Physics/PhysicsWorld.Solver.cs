@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     private const int MaxColours = 64;
 
     // A group holds eight contact slots; each field is eight floats, one per lane.
-    private const int FNx = 0, FNy = 1, FTx = 2, FTy = 3, FFriction = 4, FNegFriction = 5, FRestitution = 6;
+    private const int FNx = 0, FNy = 1, FTx = 2, FTy = 3, FFriction = 4, FNegFriction = 5;
     private const int FMA = 7, FIA = 8, FMB = 9, FIB = 10;
     private const int FK11 = 11, FK12 = 12, FK22 = 13, FNegI11 = 14, FNegI12 = 15, FNegI22 = 16;
     private const int FBlock = 17, FTwo = 18; // masks: all bits set or clear
@@ -40,10 +40,10 @@ public sealed partial class PhysicsWorld
     private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
     private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
     private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
-    private readonly int[] _colourCount = new int[MaxColours + 1];
-    private readonly int[] _colourNext = new int[MaxColours + 1];
-    private readonly int[] _colourOne = new int[MaxColours + 1]; // one-point contacts per colour
-    private readonly int[] _colourTwoNext = new int[MaxColours + 1];
+    // Slots are handed out per bucket: colour c's one-point contacts (2c), its two-point ones (2c + 1),
+    // and the contacts that found no colour (2 · MaxColours).
+    private readonly int[] _bucketCount = new int[2 * MaxColours + 1];
+    private readonly int[] _bucketNext = new int[2 * MaxColours + 1];
     private readonly int[] _colourStart = new int[MaxColours + 1];
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colours used in the last step, and contacts that found none free.</summary>
     internal int SolverColours { get; private set; }
 
-    internal int SolverOverflow => _colourCount[MaxColours];
+    internal int SolverOverflow => _bucketCount[2 * MaxColours];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
@@ -192,56 +192,54 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Colours the contacts and gives each its slot: the colours' groups in order, then the overflow.</summary>
+    /// <summary>Colours the contacts and lays out the slots: the colours' groups in order, then the overflow.</summary>
     private void Colour(int dummy)
     {
         var n = _contactCount;
-        var contacts = _contacts;
-        var used = _colourUsed;
-        var store = _storeIndex;
-        var counts = _colourCount;
-        var slotOf = _contactSlot;
-        Array.Clear(used, 0, dummy + 1);
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
+        ref var used = ref MemoryMarshal.GetArrayDataReference(_colourUsed);
+        ref var store = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
+        ref var bucketOf = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
+        var counts = _bucketCount;
+        Array.Clear(_colourUsed, 0, dummy + 1);
         Array.Clear(counts);
-        Array.Clear(_colourOne);
         var top = 0;
         for (var k = 0; k < n; k++)
         {
-            ref var c = ref contacts[k];
-            var sa = store[c.BodyA];
-            var sb = store[c.BodyB];
-            var free = ~(used[sa] | used[sb]);
-            var colour = MaxColours;
+            ref var c = ref Unsafe.Add(ref c0, k);
+            ref var ua = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyA));
+            ref var ub = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyB));
+            var free = ~(ua | ub);
+            var bucket = 2 * MaxColours;
             if (free != 0)
             {
-                colour = BitOperations.TrailingZeroCount(free);
+                var colour = BitOperations.TrailingZeroCount(free);
                 var bit = 1UL << colour;
-                used[sa] |= bit;
-                used[sb] |= bit;
-                used[dummy] = 0; // bodies nothing moves share no colour
-                if (colour >= top) top = colour + 1;
+                ua |= bit;
+                ub |= bit;
+                Unsafe.Add(ref used, dummy) = 0; // bodies nothing moves share no colour
+                top = Math.Max(top, colour + 1);
+                bucket = 2 * colour + (c.Count > 1 ? 1 : 0);
             }
-            slotOf[k] = colour;
-            counts[colour]++;
-            if (c.Count == 1) _colourOne[colour]++;
+            Unsafe.Add(ref bucketOf, k) = bucket;
+            counts[bucket]++;
         }
         SolverColours = top;
 
         // Within a colour the one-point contacts come first, so that most groups are all of one kind.
-        var next = _colourNext;
-        var twoNext = _colourTwoNext;
+        var next = _bucketNext;
         var slot = 0;
         for (var col = 0; col < top; col++)
         {
-            next[col] = slot;
-            twoNext[col] = slot + _colourOne[col];
-            slot += (counts[col] + Lanes - 1) & ~(Lanes - 1);
+            _colourStart[col] = slot;
+            next[2 * col] = slot;
+            next[2 * col + 1] = slot + counts[2 * col];
+            slot += (counts[2 * col] + counts[2 * col + 1] + Lanes - 1) & ~(Lanes - 1);
         }
-        _wideGroups = slot / Lanes;
-        next[MaxColours] = slot;
-        _slotCount = slot + counts[MaxColours];
-        for (var col = 0; col < top; col++) _colourStart[col] = next[col];
         _colourStart[top] = slot;
+        _wideGroups = slot / Lanes;
+        next[2 * MaxColours] = slot;
+        _slotCount = slot + counts[2 * MaxColours];
     }
 
     /// <summary>
@@ -255,15 +253,13 @@ public sealed partial class PhysicsWorld
         var contacts = _contacts;
         var store = _storeIndex;
         var slotOf = _contactSlot;
-        var next = _colourNext;
-        var twoNext = _colourTwoNext;
+        var next = _bucketNext;
         ref var soa = ref MemoryMarshal.GetArrayDataReference(_soa);
         var allBits = BitConverter.Int32BitsToSingle(-1);
         for (var k = 0; k < n; k++)
         {
             ref var c = ref contacts[k];
-            var col = slotOf[k];
-            var s = col < MaxColours && c.Count > 1 ? twoNext[col]++ : next[col]++;
+            var s = next[slotOf[k]]++;
             slotOf[k] = s;
             _slotContact[s] = k;
             ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
@@ -271,33 +267,21 @@ public sealed partial class PhysicsWorld
             _slotBodyB[s] = c.BodyB;
             _slotStoreA[s] = store[c.BodyA];
             _slotStoreB[s] = store[c.BodyB];
-            var normal = c.Normal;
-            Set(ref f, FNx, normal.X);
-            Set(ref f, FNy, normal.Y);
-            Set(ref f, FTx, normal.Y);
-            Set(ref f, FTy, -normal.X);
+            // Only what the group preparation cannot work out; a one-point contact's second point is
+            // cleared there.
+            Set(ref f, FNx, c.Normal.X);
+            Set(ref f, FNy, c.Normal.Y);
             Set(ref f, FFriction, c.Friction);
-            Set(ref f, FNegFriction, -c.Friction);
-            Set(ref f, FRestitution, c.Restitution);
             Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
             RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
             if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
-            else
-            {
-                ref var p = ref Unsafe.Add(ref f, FP2 * Lanes);
-                Set(ref p, PRAx, 0f);
-                Set(ref p, PRAy, 0f);
-                Set(ref p, PN, 0f);
-                Set(ref p, PT, 0f);
-                Set(ref p, PSep, 0f);
-            }
         }
 
         // The padding after each colour, and after the one-by-one slots.
         var colours = SolverColours;
         for (var col = 0; col <= colours; col++)
         {
-            var from = col < colours ? twoNext[col] : _slotCount;
+            var from = col < colours ? next[2 * col + 1] : _slotCount;
             var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
             for (var s = from; s < to; s++)
             {
@@ -353,8 +337,11 @@ public sealed partial class PhysicsWorld
         Set(ref f, FA0B, _pos[4 * b + 2]);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var tx = Get(ref f, FTx);
-        var ty = Get(ref f, FTy);
+        var tx = ny;
+        var ty = -nx;
+        Set(ref f, FTx, tx);
+        Set(ref f, FTy, ty);
+        Set(ref f, FNegFriction, -Get(ref f, FFriction));
         var mSum = mA + mB;
         var two = Mask(ref f, FTwo);
         float rn1A = 0, rn1B = 0, rn2A = 0, rn2B = 0;
@@ -450,15 +437,22 @@ public sealed partial class PhysicsWorld
         S(ref f, FA0B, aB);
         Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        var sign = Vector256.Create(-0f);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var tx = L(ref f, FTx);
-        var ty = L(ref f, FTy);
+        var tx = ny;
+        var ty = Avx.Xor(nx, sign);
+        S(ref f, FTx, tx);
+        S(ref f, FTy, ty);
+        S(ref f, FNegFriction, Avx.Xor(L(ref f, FFriction), sign));
         var two = L(ref f, FTwo);
         var mSum = mA + mB;
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
-        var sign = Vector256.Create(-0f);
+        // One-point lanes: nothing was written for the second point.
+        S(ref f, FP2 + PN, Avx.And(two, L(ref f, FP2 + PN)));
+        S(ref f, FP2 + PT, Avx.And(two, L(ref f, FP2 + PT)));
+        S(ref f, FP2 + PSep, Avx.And(two, L(ref f, FP2 + PSep)));
         var vInvDt = Vector256.Create(invDt);
         Vector256<float> rn1A = zero, rn1B = zero, rn2A = zero, rn2B = zero;
         for (var j = 0; j < 2; j++)
@@ -800,7 +794,7 @@ public sealed partial class PhysicsWorld
         {
             if (_slotContact[s] < 0) continue;
             ref var f = ref SlotRef(s);
-            var restitution = Get(ref f, FRestitution);
+            var restitution = _contacts[_slotContact[s]].Restitution;
             if (restitution <= 0f) continue;
             ref var a = ref state[_slotBodyA[s]];
             ref var b = ref state[_slotBodyB[s]];
