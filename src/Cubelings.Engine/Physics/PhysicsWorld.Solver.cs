@@ -16,19 +16,22 @@ public sealed partial class PhysicsWorld
     private const int Lanes = 8;
     private const int MaxColours = 64;
 
-    // A group holds eight contact slots; each field is eight floats, one per lane.
-    private const int FNx = 0, FNy = 1, FTx = 2, FTy = 3, FFriction = 4, FNegFriction = 5;
-    private const int FMA = 7, FIA = 8, FMB = 9, FIB = 10;
-    private const int FK11 = 11, FK12 = 12, FK22 = 13, FNegI11 = 14, FNegI12 = 15, FNegI22 = 16;
-    private const int FBlock = 17, FTwo = 18; // masks: all bits set or clear
-    private const int FX0A = 19, FY0A = 20, FA0A = 21, FX0B = 22, FY0B = 23, FA0B = 24;
-    private const int FP1 = 25, FP2 = FP1 + PointFields; // each point's fields, offsets below
-    private const int PRAx = 0, PRAy = 1, PRBx = 2, PRBy = 3, PNM = 4, PNegNM = 5, PTM = 6, PBias = 7;
-    private const int PN = 8, PT = 9, PMaxN = 10, PSep = 11, PRelVel = 12, PointFields = 13;
-    private const int FieldCount = FP2 + PointFields;
+    // A group holds eight contact slots; each field is eight floats, one per lane. The fields written
+    // per contact come first (the contact's, then each point's), so filling stays in few cache lines.
+    private const int FNx = 0, FNy = 1, FFriction = 2, FTwo = 3; // FTwo, FBlock: masks, all bits set or clear
+    private const int FP1 = 4, FP2 = FP1 + PointFields; // each point's fields, offsets below
+    private const int PRAx = 0, PRAy = 1, PN = 2, PT = 3, PSep = 4; // written per contact (the point, until prepared)
+    private const int PRBx = 5, PRBy = 6, PNM = 7, PNegNM = 8, PTM = 9, PBias = 10, PMaxN = 11, PRelVel = 12, PointFields = 13;
+    private const int FTx = FP2 + PointFields, FTy = FTx + 1, FNegFriction = FTx + 2;
+    private const int FMA = FTx + 3, FIA = FTx + 4, FMB = FTx + 5, FIB = FTx + 6;
+    private const int FK11 = FTx + 7, FK12 = FTx + 8, FK22 = FTx + 9, FNegI11 = FTx + 10, FNegI12 = FTx + 11, FNegI22 = FTx + 12;
+    private const int FBlock = FTx + 13;
+    private const int FX0A = FTx + 14, FY0A = FTx + 15, FA0A = FTx + 16, FX0B = FTx + 17, FY0B = FTx + 18, FA0B = FTx + 19;
+    private const int FieldCount = FTx + 20;
     private const int GroupFloats = FieldCount * Lanes;
 
-    private float[] _soa = new float[GroupFloats * 16];
+    private float[] _soa = []; // pinned, allocated at the first step
+    private int _soaOffset; // floats from the array's start to the first group, which starts on 32 bytes
     private int[] _slotBodyA = new int[128]; // bodies read per lane
     private int[] _slotBodyB = new int[128];
     private int[] _slotStoreA = new int[128]; // bodies written per lane: the dummy for bodies nothing moves
@@ -70,7 +73,8 @@ public sealed partial class PhysicsWorld
             _slotStoreA = new int[cap];
             _slotStoreB = new int[cap];
             _slotContact = new int[cap];
-            _soa = new float[cap / Lanes * GroupFloats + GroupFloats];
+            _soa = GC.AllocateArray<float>(cap / Lanes * GroupFloats + GroupFloats + Lanes, pinned: true);
+            _soaOffset = AlignOffset(_soa);
         }
         if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
         if (_colourUsed.Length < bodies + 1)
@@ -183,7 +187,7 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < n; k++)
         {
             var s = _contactSlot[k];
-            var f = (s >> 3) * GroupFloats + (s & 7);
+            var f = _soaOffset + (s >> 3) * GroupFloats + (s & 7);
             ref var c = ref contacts[k];
             c.P0.NormalImpulse = soa[f + (FP1 + PN) * Lanes];
             c.P0.TangentImpulse = soa[f + (FP1 + PT) * Lanes];
@@ -254,7 +258,7 @@ public sealed partial class PhysicsWorld
         var store = _storeIndex;
         var slotOf = _contactSlot;
         var next = _bucketNext;
-        ref var soa = ref MemoryMarshal.GetArrayDataReference(_soa);
+        ref var soa = ref SoaBase;
         var allBits = BitConverter.Int32BitsToSingle(-1);
         for (var k = 0; k < n; k++)
         {
@@ -415,7 +419,7 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="PrepareSlot"/> for a group's eight slots at once.</summary>
     private void PrepareGroup(int g, float invDt)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var ia = ref _slotBodyA[g * Lanes];
         ref var ib = ref _slotBodyB[g * Lanes];
         ref var mass = ref MemoryMarshal.GetArrayDataReference(_mass);
@@ -503,6 +507,17 @@ public sealed partial class PhysicsWorld
         S(ref f, FNegI22, Avx.And(block, Avx.Xor(k11 * inv, sign)));
     }
 
+    private ref float SoaBase => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), _soaOffset);
+
+    /// <summary>Floats to skip so that a pinned array's data starts on 32 bytes (whole lane loads, no line splits).</summary>
+    private static int AlignOffset(float[] pinned)
+    {
+        var handle = GCHandle.Alloc(pinned, GCHandleType.Pinned);
+        var address = handle.AddrOfPinnedObject();
+        handle.Free();
+        return (int)((32 - (address & 31)) & 31) / sizeof(float);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Set(ref float f, int field, float value) => Unsafe.Add(ref f, field * Lanes) = value;
 
@@ -510,7 +525,7 @@ public sealed partial class PhysicsWorld
     private static float Get(ref float f, int field) => Unsafe.Add(ref f, field * Lanes);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref float SlotRef(int s) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), (s >> 3) * GroupFloats + (s & 7));
+    private ref float SlotRef(int s) => ref Unsafe.Add(ref SoaBase, (s >> 3) * GroupFloats + (s & 7));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Mask(ref float f, int field) => BitConverter.SingleToInt32Bits(Get(ref f, field)) != 0;
@@ -888,7 +903,7 @@ public sealed partial class PhysicsWorld
 
     private void WarmStartGroup(int g)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         ref var ia = ref _slotBodyA[g * Lanes];
         ref var ib = ref _slotBodyB[g * Lanes];
@@ -939,7 +954,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SolveGroup(int g)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         var twoLanes = Avx.MoveMask(L(ref f, FTwo));
         if (twoLanes == 0)
         {
@@ -1128,7 +1143,7 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
     private void SolveGroupOne(int g)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
@@ -1186,7 +1201,7 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="SolveGroup"/> for eight two-point contacts whose normals are all solved as a block.</summary>
     private void SolveGroupBlock(int g)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
@@ -1289,7 +1304,7 @@ public sealed partial class PhysicsWorld
     /// <summary><see cref="CorrectSlot"/> for eight body-disjoint contacts at once.</summary>
     private void CorrectGroup(int g, float slop, float rate, float maxCorrection)
     {
-        ref var f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), g * GroupFloats);
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         Gather(ref pos, ref _slotBodyA[g * Lanes], out var xA, out var yA, out var aA);
         Gather(ref pos, ref _slotBodyB[g * Lanes], out var xB, out var yB, out var aB);
