@@ -260,17 +260,30 @@ public sealed partial class PhysicsWorld
         var next = _bucketNext;
         ref var soa = ref SoaBase;
         var allBits = BitConverter.Int32BitsToSingle(-1);
+        // Plain refs: every index here is in range by construction (capacity is ensured per step).
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(contacts);
+        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        ref var next0 = ref MemoryMarshal.GetArrayDataReference(next);
+        ref var store0 = ref MemoryMarshal.GetArrayDataReference(store);
+        ref var contact0 = ref MemoryMarshal.GetArrayDataReference(_slotContact);
+        ref var bodyA0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyA);
+        ref var bodyB0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyB);
+        ref var storeA0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreA);
+        ref var storeB0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreB);
         for (var k = 0; k < n; k++)
         {
-            ref var c = ref contacts[k];
-            var s = next[slotOf[k]]++;
-            slotOf[k] = s;
-            _slotContact[s] = k;
+            ref var c = ref Unsafe.Add(ref c0, k);
+            ref var bucketNext = ref Unsafe.Add(ref next0, Unsafe.Add(ref slot0, k));
+            var s = bucketNext++;
+            Unsafe.Add(ref slot0, k) = s;
+            Unsafe.Add(ref contact0, s) = k;
             ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
-            _slotBodyA[s] = c.BodyA;
-            _slotBodyB[s] = c.BodyB;
-            _slotStoreA[s] = store[c.BodyA];
-            _slotStoreB[s] = store[c.BodyB];
+            var a = c.BodyA;
+            var b = c.BodyB;
+            Unsafe.Add(ref bodyA0, s) = a;
+            Unsafe.Add(ref bodyB0, s) = b;
+            Unsafe.Add(ref storeA0, s) = Unsafe.Add(ref store0, a);
+            Unsafe.Add(ref storeB0, s) = Unsafe.Add(ref store0, b);
             // Only what the group preparation cannot work out; a one-point contact's second point is
             // cleared there.
             Set(ref f, FNx, c.Normal.X);
