@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     private readonly int[] _colourStart = new int[MaxColours + 1];
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
+    private bool _anyBounce; // some contact this step has restitution
 
     /// <summary>Whether coloured contacts are solved in SIMD lanes; off, the same slots are solved one by one (same bits).</summary>
     internal bool WideSolver { get; set; } = Avx.IsSupported;
@@ -270,6 +271,7 @@ public sealed partial class PhysicsWorld
         ref var bodyB0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyB);
         ref var storeA0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreA);
         ref var storeB0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreB);
+        var bounce = 0f;
         for (var k = 0; k < n; k++)
         {
             ref var c = ref Unsafe.Add(ref c0, k);
@@ -284,6 +286,7 @@ public sealed partial class PhysicsWorld
             Unsafe.Add(ref bodyB0, s) = b;
             Unsafe.Add(ref storeA0, s) = Unsafe.Add(ref store0, a);
             Unsafe.Add(ref storeB0, s) = Unsafe.Add(ref store0, b);
+            bounce = MathF.Max(bounce, c.Restitution);
             // Only what the group preparation cannot work out; a one-point contact's second point is
             // cleared there.
             Set(ref f, FNx, c.Normal.X);
@@ -293,6 +296,8 @@ public sealed partial class PhysicsWorld
             RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
             if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
         }
+
+        _anyBounce = bounce > 0f;
 
         // The padding after each colour, and after the one-by-one slots.
         var colours = SolverColours;
@@ -472,7 +477,8 @@ public sealed partial class PhysicsWorld
         S(ref f, FP2 + PSep, Avx.And(two, L(ref f, FP2 + PSep)));
         var vInvDt = Vector256.Create(invDt);
         Vector256<float> rn1A = zero, rn1B = zero, rn2A = zero, rn2B = zero;
-        for (var j = 0; j < 2; j++)
+        var points = Avx.MoveMask(two) == 0 ? 1 : 2;
+        for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
             var keep = j == 0 ? Vector256<float>.AllBitsSet : two;
@@ -504,6 +510,13 @@ public sealed partial class PhysicsWorld
             S(ref f, p + PRelVel, Avx.And(keep, dvx * nx + dvy * ny));
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
             else (rn2A, rn2B) = (rnA, rnB);
+        }
+        if (points == 1)
+        {
+            // All one-point: the second point and the block are all zeros, as the masks would make them.
+            for (var i = PRAx; i < PointFields; i++) S(ref f, FP2 + i, zero);
+            for (var i = FK11; i <= FBlock; i++) S(ref f, i, zero);
+            return;
         }
         var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
         var k22 = mSum + iA * rn2A * rn2A + iB * rn2B * rn2B;
@@ -816,6 +829,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Restitution, once, for points that closed fast and actually pushed.</summary>
     private void Restitution()
     {
+        if (!_anyBounce) return;
         var threshold = RestitutionThreshold;
         var state = _state;
         for (var s = 0; s < _slotCount; s++)
