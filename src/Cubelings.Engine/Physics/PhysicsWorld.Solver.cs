@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
     private ulong[] _colourUsed = new ulong[64];
     private int[] _storeIndex = new int[64];
     private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
+    private float[] _vel0 = new float[256]; // the same before any impulse of the step
     private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
     private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
     // Slots are handed out per bucket: colour c's one-point contacts (2c), its two-point ones (2c + 1),
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
             _colourUsed = new ulong[cap];
             _storeIndex = new int[cap];
             _vel = new float[4 * cap];
+            _vel0 = new float[4 * cap];
             _pos = new float[4 * cap];
             _mass = new float[4 * cap];
         }
@@ -97,18 +99,22 @@ public sealed partial class PhysicsWorld
         var state = _state;
         var dummy = bodies;
         var vel = _vel;
+        var vel0 = _vel0;
         var pos = _pos;
         var mass = _mass;
         var store = _storeIndex;
         for (var i = 0; i < bodies; i++)
         {
             ref var s = ref state[i];
-            Vector128.Create(s.V.X, s.V.Y, s.W, 0f).StoreUnsafe(ref vel[0], (nuint)(4 * i));
+            var v = Vector128.Create(s.V.X, s.V.Y, s.W, 0f);
+            v.StoreUnsafe(ref vel[0], (nuint)(4 * i));
+            v.StoreUnsafe(ref vel0[0], (nuint)(4 * i));
             Vector128.Create(s.X.X, s.X.Y, s.A, 0f).StoreUnsafe(ref pos[0], (nuint)(4 * i));
             Vector128.Create(s.InvM, s.InvI, 0f, 0f).StoreUnsafe(ref mass[0], (nuint)(4 * i));
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
         vel.AsSpan(4 * dummy, 4).Clear();
+        vel0.AsSpan(4 * dummy, 4).Clear();
         pos.AsSpan(4 * dummy, 4).Clear();
         mass.AsSpan(4 * dummy, 4).Clear();
         store[dummy] = dummy;
@@ -117,18 +123,26 @@ public sealed partial class PhysicsWorld
         Fill(dummy);
         var wide = WideSolver && Avx.IsSupported;
         var invDt = 1f / dt;
+        // Each group is prepared (from the velocities before any impulse) and warm-started in turn.
         for (var g = 0; g < _wideGroups; g++)
         {
-            if (wide) PrepareGroup(g, invDt);
-            else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) PrepareSlot(s, invDt);
+            if (wide)
+            {
+                PrepareGroup(g, invDt);
+                WarmStartGroup(g);
+                continue;
+            }
+            for (var s = g * Lanes; s < (g + 1) * Lanes; s++)
+            {
+                PrepareSlot(s, invDt);
+                WarmStartSlot(s);
+            }
         }
-        for (var s = _wideGroups * Lanes; s < _slotCount; s++) PrepareSlot(s, invDt);
-        for (var g = 0; g < _wideGroups; g++)
+        for (var s = _wideGroups * Lanes; s < _slotCount; s++)
         {
-            if (wide) WarmStartGroup(g);
-            else for (var s = g * Lanes; s < (g + 1) * Lanes; s++) WarmStartSlot(s);
+            PrepareSlot(s, invDt);
+            WarmStartSlot(s);
         }
-        for (var s = _wideGroups * Lanes; s < _slotCount; s++) WarmStartSlot(s);
 
         Lap(PhysicsPhase.SolverSetup);
         for (var it = 0; it < VelocityIterations; it++)
@@ -341,12 +355,12 @@ public sealed partial class PhysicsWorld
         var yA = _pos[4 * a + 1];
         var xB = _pos[4 * b];
         var yB = _pos[4 * b + 1];
-        var vAx = _vel[4 * a];
-        var vAy = _vel[4 * a + 1];
-        var wA = _vel[4 * a + 2];
-        var vBx = _vel[4 * b];
-        var vBy = _vel[4 * b + 1];
-        var wB = _vel[4 * b + 2];
+        var vAx = _vel0[4 * a];
+        var vAy = _vel0[4 * a + 1];
+        var wA = _vel0[4 * a + 2];
+        var vBx = _vel0[4 * b];
+        var vBy = _vel0[4 * b + 1];
+        var wB = _vel0[4 * b + 2];
         Set(ref f, FMA, mA);
         Set(ref f, FIA, iA);
         Set(ref f, FMB, mB);
@@ -442,7 +456,7 @@ public sealed partial class PhysicsWorld
         ref var ib = ref _slotBodyB[g * Lanes];
         ref var mass = ref MemoryMarshal.GetArrayDataReference(_mass);
         ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
-        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel0);
         Gather(ref mass, ref ia, out var mA, out var iA, out _);
         Gather(ref mass, ref ib, out var mB, out var iB, out _);
         Gather(ref pos, ref ia, out var xA, out var yA, out var aA);
