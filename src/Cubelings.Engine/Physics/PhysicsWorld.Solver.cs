@@ -8,9 +8,10 @@ namespace Cubelings.Engine;
 
 // The contact solver. Each step the contacts are coloured (in contact order, each taking the lowest
 // colour that none of its moving bodies has yet), so that within a colour no moving body appears
-// twice; each colour is then solved eight contacts at a time in SIMD lanes, and the contacts that
-// found no free colour one by one after them. The lanes and the one-by-one path do the same float
-// operations in the same order (no fused multiply-add), so both give the same bits.
+// twice; each colour is then solved eight contacts at a time in SIMD lanes (one-point contacts
+// first, so most groups are all of one kind), and the contacts that found no free colour one by one
+// after them. Without AVX the same slots are solved one by one. The lanes and the one-by-one path do
+// the same float operations in the same order (no fused multiply-add), so both give the same bits.
 public sealed partial class PhysicsWorld
 {
     private const int Lanes = 8;
