@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
                 var m = new Vector2(SpeculativeDistance);
                 box = new Aabb(Vector2.Min(box.Min, box.Min + d) - m, Vector2.Max(box.Max, box.Max + d) + m);
             }
-            _gridBox[p] = box;
+            _gp[p].Box = box;
         }
         BuildGrid(findPairs: true);
         Lap(PhysicsPhase.Broadphase);
@@ -628,7 +628,7 @@ public sealed partial class PhysicsWorld
             UpdateWorld(c, bodyIndex);
             c.SyncedVersion = c.Object.Transform.Version;
             for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++)
-                if (!_gridBox[p].Contains(_bounds[p])) _gridValid = false; // rebuilt at the next query
+                if (!_gp[p].Box.Contains(_bounds[p])) _gridValid = false; // rebuilt at the next query
         }
         for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
     }
