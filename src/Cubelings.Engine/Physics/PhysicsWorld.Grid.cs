@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Cubelings.Engine;
 
@@ -50,6 +52,7 @@ public sealed partial class PhysicsWorld
         public int Y0;
         public int X1;
         public int Y1;
+        public long Corner; // X0 | Y0 << 32
         public int Body;
         public int LayerBit;
         public int Kind;
@@ -161,6 +164,7 @@ public sealed partial class PhysicsWorld
             g.Y0 = Math.Min((int)((g.Box.Min.Y - gy0) * ginv), hm1);
             g.X1 = Math.Min((int)((g.Box.Max.X - gx0) * ginv), wm1);
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
+            g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
         Bucket(ref _cellStart, ref _cellItems, 1, 0);
         _gridValid = true;
@@ -280,22 +284,21 @@ public sealed partial class PhysicsWorld
         var matrix = _layerMatrix;
         var info = _info;
         var gw = _gridW;
+        // A piece's walk writes at most one pair per entry of its cells (or one per higher piece
+        // when it is big), so this much room lets it append without a check.
+        var room = Math.Max(start[_gridW * _gridH] + _bigCount, n);
+        var sign = Vector128.Create(0f, 0f, -0f, -0f);
         for (var i = 0; i < n; i++)
         {
-            ref var a = ref gp[i];
-            // Room for every partner this piece can have (the entries of its cells and the big
-            // pieces), so the walk appends without a check.
-            var room = _bigCount;
-            if (a.X0 < 0) room = n - i;
-            else
-            {
-                for (var y = a.Y0; y <= a.Y1; y++) room += start[y * gw + a.X1 + 1] - start[y * gw + a.X0];
-            }
             if (_pairs.Length - _pairCount < room) Array.Resize(ref _pairs, Math.Max(_pairs.Length * 2, _pairCount + room));
             var pairs = _pairs;
             var count = _pairCount;
             var runStart = count;
+            ref var a = ref gp[i];
             var box = a.Box;
+            // (max x, max y, -min x, -min y): an entry's (min x, min y, -max x, -max y) is no
+            // greater in every lane exactly when the boxes overlap (touching counts).
+            var reach = Vector128.Shuffle(Unsafe.As<Aabb, Vector128<float>>(ref a.Box), Vector128.Create(2, 3, 0, 1)) ^ sign;
             var collides = matrix[info[i].Layer];
             var kinds = (KindTable >> (a.Kind * 4)) & 0xF;
             var body = a.Body;
@@ -307,8 +310,13 @@ public sealed partial class PhysicsWorld
                 for (var y = ay0; y <= a.Y1; y++)
                 {
                     var row = y * gw;
+                    var rowFirst = y == ay0;
                     for (var x = ax0; x <= a.X1; x++)
                     {
+                        // The pair's first shared cell is this one when it is the first column
+                        // (row) of one of the two.
+                        var cell = (uint)x | ((long)y << 32);
+                        var need = (x == ax0 ? 0L : 0xFFFF_FFFFL) | (rowFirst ? 0L : ~0xFFFF_FFFFL);
                         var c = row + x;
                         var from = start[c];
                         for (var e = start[c + 1] - 1; e >= from; e--)
@@ -316,9 +324,8 @@ public sealed partial class PhysicsWorld
                             var j = items[e];
                             if (j <= i) break;
                             ref var b = ref gp[j];
-                            var ok = (Math.Max(ax0, b.X0) == x) & (Math.Max(ay0, b.Y0) == y)
-                                & (box.Min.X <= b.Box.Max.X) & (b.Box.Min.X <= box.Max.X)
-                                & (box.Min.Y <= b.Box.Max.Y) & (b.Box.Min.Y <= box.Max.Y)
+                            var ok = (((b.Corner ^ cell) & need) == 0)
+                                & (Vector128.LessThanOrEqual(Unsafe.As<Aabb, Vector128<float>>(ref b.Box) ^ sign, reach).ExtractMostSignificantBits() == 0xF)
                                 & ((collides & b.LayerBit) != 0) & (((kinds >> b.Kind) & 1) != 0) & (body != b.Body);
                             pairs[count] = key | (uint)j;
                             count += ok ? 1 : 0;
