@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
 
     // The query grid: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the layer _slotBit[s].
     private int _layerSlots;
+    private int _askedLayers; // the layers queries that leave some out have asked for (at most four)
     private readonly int[] _slotBit = new int[MaxLayerSlots];
     private int[] _layerStart = new int[2];
     private int[] _layerItems = new int[256];
@@ -84,11 +85,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
-    /// order). With <paramref name="findPairs"/> the grid boxes are the swept ones set by the step
-    /// and the candidate pairs are collected, in ascending (lower piece, higher piece) order;
-    /// otherwise the grid boxes are the current bounds.
+    /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
+    /// <paramref name="dt"/> (plus the speculative distance, for pieces with a moving body) and the
+    /// candidate pairs are collected, in ascending (lower piece, higher piece) order; otherwise the
+    /// grid boxes are the current bounds.
     /// </summary>
-    private void BuildGrid(bool findPairs)
+    private void BuildGrid(bool findPairs, float dt = 0f)
     {
         var n = _proxyCount;
         EnsureGridCapacity(n);
@@ -103,15 +105,22 @@ public sealed partial class PhysicsWorld
         var inv = 1f / _cellSize;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var layers = 0;
+        var state = _state;
+        var margin = new Vector2(SpeculativeDistance);
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
-            if (!findPairs) g.Box = _bounds[i];
             ref var pi = ref info[i];
+            var box = _bounds[i];
+            if (findPairs && pi.Body > 0)
+            {
+                var d = state[pi.Body].V * dt;
+                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
+            }
+            g.Box = box;
             g.Body = pi.Body;
             g.LayerBit = layerBit[i];
             g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
-            var box = g.Box;
             if (!(((box.Max.X - box.Min.X) * inv + 1f) * ((box.Max.Y - box.Min.Y) * inv + 1f) <= MaxCellsPerProxy))
             {
                 if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
@@ -166,7 +175,7 @@ public sealed partial class PhysicsWorld
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
-        Bucket(ref _cellStart, ref _cellItems, 1, 0);
+        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
         _gridValid = true;
         _layerGridValid = false;
         _gridLayers = layers;
@@ -178,8 +187,8 @@ public sealed partial class PhysicsWorld
     /// Buckets the grid pieces by (slot, cell), key = slot * cells + cell, by counting sort: each
     /// piece's count at start[key], an inclusive prefix, then a scatter in descending piece order
     /// that counts back down, so start[key] ends as the bucket's start and each bucket lists its
-    /// pieces ascending. With one slot every piece is in slot 0; otherwise slot s holds the pieces
-    /// of the s-th lowest layer of <paramref name="layers"/>. A piece of at most 2×2 cells (nearly
+    /// pieces ascending. With no <paramref name="layers"/> every piece is in slot 0; otherwise only
+    /// the pieces of those layers are taken, slot s holding those of the s-th lowest one. A piece of at most 2×2 cells (nearly
     /// all) touches its four corner cells without a branch: the missing ones repeat a real cell
     /// with nothing added, and in the scatter they write first, into the place the real write then
     /// takes.
@@ -188,6 +197,7 @@ public sealed partial class PhysicsWorld
     {
         var n = _proxyCount;
         var gp = _gp;
+        var layerBit = _layerBit;
         var gw = _gridW;
         var cells = gw * _gridH;
         var total = slots * cells;
@@ -199,7 +209,14 @@ public sealed partial class PhysicsWorld
         {
             ref var g = ref gp[i];
             if (g.X0 < 0) continue;
-            var slot = slots == 1 ? 0 : BitOperations.PopCount((uint)(layers & (g.LayerBit - 1)));
+            // The layers as they are now (they may have changed since the grid was built).
+            var bit = layerBit[i];
+            if (layers != 0 && (bit & layers) == 0)
+            {
+                g.Slot = -1;
+                continue;
+            }
+            var slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
             g.Slot = slot;
             var k = slot * cells + g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
@@ -228,7 +245,7 @@ public sealed partial class PhysicsWorld
         for (var i = n - 1; i >= 0; i--)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0) continue;
+            if (g.X0 < 0 || g.Slot < 0) continue;
             var k = g.Slot * cells + g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
@@ -256,17 +273,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The query grid: the grid's pieces again, split by layer (slot s holds the cells of one
-    /// layer), built at the first query after the grid changes that leaves out some layer. A grid
-    /// with more layers than slots has none; its queries walk the plain grid.
+    /// The query grid: the grid's pieces of the layers queries asked for apart (at most four), split
+    /// by layer (slot s holds the cells of one layer), built at the first query after the grid
+    /// changes that leaves out some layer.
     /// </summary>
     private void BuildLayerGrid()
     {
         _layerGridValid = true;
-        var layers = _gridLayers;
+        var layers = _gridLayers & _askedLayers;
         var count = BitOperations.PopCount((uint)layers);
-        _layerSlots = count <= MaxLayerSlots ? count : 0;
-        if (_layerSlots == 0) return;
+        _layerSlots = count;
+        if (count == 0) return;
         for (int s = 0, rest = layers; s < count; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
         Bucket(ref _layerStart, ref _layerItems, count, layers);
     }

@@ -145,9 +145,21 @@ public sealed partial class PhysicsWorld
                 return _hitCount > 0;
             }
             // A query that leaves out some layer walks only the query grid's layers it asks for.
-            var partial = (mask & _gridLayers) != _gridLayers;
-            if (partial && !_layerGridValid) BuildLayerGrid();
-            if (partial && _layerSlots > 0)
+            // That grid holds the layers such queries asked for so far, up to four; a query
+            // wanting a layer it lacks adds it when there is room, or walks the plain grid.
+            var wanted = mask & _gridLayers;
+            var split = wanted != _gridLayers;
+            if (split && (wanted & ~_askedLayers) != 0)
+            {
+                split = BitOperations.PopCount((uint)(_askedLayers | wanted)) <= MaxLayerSlots;
+                if (split)
+                {
+                    _askedLayers |= wanted;
+                    _layerGridValid = false;
+                }
+            }
+            if (split && !_layerGridValid) BuildLayerGrid();
+            if (split)
             {
                 var cells = _gridW * _gridH;
                 for (var slot = 0; slot < _layerSlots; slot++)

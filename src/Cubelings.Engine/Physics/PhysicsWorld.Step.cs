@@ -84,20 +84,7 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.Prepare);
         RefreshLayers();
-        EnsureGridCapacity(_proxyCount);
-        for (var p = 0; p < _proxyCount; p++)
-        {
-            ref var info = ref _info[p];
-            var box = _bounds[p];
-            if (info.Body > 0)
-            {
-                var d = _state[info.Body].V * dt;
-                var m = new Vector2(SpeculativeDistance);
-                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - m, Vector2.Max(box.Max, box.Max + d) + m);
-            }
-            _gp[p].Box = box;
-        }
-        BuildGrid(findPairs: true);
+        BuildGrid(findPairs: true, dt); // on the boxes swept over the step
         Lap(PhysicsPhase.Broadphase);
 
         (_previous, _contacts) = (_contacts, _previous);

@@ -49,4 +49,34 @@ public class BroadphaseTests
         Assert.NotEmpty(reference.Events);
         Assert.Equal(reference, Run(cellSize));
     }
+
+    [Fact]
+    public void Queries_leaving_out_layers_match_the_all_layer_query_whatever_was_asked_before()
+    {
+        // Six layers: the query grid keeps apart only the first four asked for; the rest walk the plain grid.
+        var host = TestKit.Host(4);
+        var rt = host.Runtime;
+        var rng = new SeededRandom(4);
+        for (var i = 0; i < 60; i++)
+            Box(rt, "o" + i, new Vector2(rng.NextFloat(-4, 4), rng.NextFloat(-4, 4)), new Vector2(0.6f, 0.6f), body: i % 5 == 0 ? null : BodyType.Dynamic, layer: 3 + i % 6);
+        Wall(rt, "wall", new Vector2(-5, -5), new Vector2(5, -5));
+        host.RunFrames(2);
+        var all = new List<Collider>();
+        var some = new List<Collider>();
+        int[] masks = [1 << 4, (1 << 3) | (1 << 5), 1 << 0, ~(1 << 6), 1 << 8, (1 << 7) | (1 << 4), 1 << 6, ~0 & ~(1 << 3)];
+        for (var step = 0; step < 3; step++)
+        {
+            foreach (var mask in masks)
+            {
+                for (var q = 0; q < 12; q++)
+                {
+                    var c = new Vector2(q % 4 * 2.5f - 4, q / 4 * 3f - 4.5f);
+                    rt.Physics.OverlapBoxAll(c, new Vector2(2, 1.5f), q * 17f, ~0, all);
+                    rt.Physics.OverlapBoxAll(c, new Vector2(2, 1.5f), q * 17f, mask, some);
+                    Assert.Equal(all.Where(x => ((1 << x.Object.Layer) & mask) != 0), some);
+                }
+            }
+            host.RunFrames(1);
+        }
+    }
 }
