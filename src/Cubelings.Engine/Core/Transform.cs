@@ -145,6 +145,39 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Sets the world position (z kept) and world rotation in degrees at once, for the physics
+    /// write-back: the same as setting <see cref="Position2"/> then <see cref="Rotation"/> (the
+    /// same versions, pose epoch and children told), without working out the world matrix the
+    /// position setter reads first when the object is a root.
+    /// </summary>
+    internal void SetPose2(Vector2 position, float rotation)
+    {
+        if (Object.Parent is not null)
+        {
+            Position2 = position;
+            Rotation = rotation;
+            return;
+        }
+        var local = new Vector3(position.X, position.Y, _localPosition.Z);
+        var moved = !(_localPosition == local);
+        var turned = !(_localRotation == rotation);
+        if (!moved && !turned)
+        {
+            Refresh(); // the position setter's read
+            return;
+        }
+        if (moved) _localPosition = local;
+        if (turned) _localRotation = rotation;
+        // The setters' read leaves this pose clean, so their first change tells the children.
+        var changes = (moved ? 1 : 0) + (turned ? 1 : 0);
+        Version += changes;
+        Object.Runtime.PoseEpoch += changes;
+        _dirty = true;
+        var children = Object.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         Version++;

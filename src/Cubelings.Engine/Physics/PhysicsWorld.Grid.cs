@@ -1,18 +1,30 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Cubelings.Engine;
 
 /// <summary>
 /// The broadphase: a dense uniform grid over the live pieces, rebuilt each step (one flat array of
-/// cell starts, pieces bucketed by counting sort); pieces spanning many cells go in a short list of
-/// their own. A world spread too wide for the grid gets coarser cells, never a larger array.
+/// bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a short list
+/// of their own. A world spread too wide for the grid gets coarser cells, never a larger array.
+/// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
+/// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int MaxCellsPerProxy = 64;
+    private const float MaxCellsPerProxy = 64f;
+    private const int MaxLayerSlots = 4;
+
+    // Which pair kinds meet, by (kind a * 4 + kind b), kind = trigger * 2 + dynamic: a trigger meets
+    // anything but a trigger, two solid pieces meet when one of them is dynamic.
+    private const int KindTable = 0x33FE;
 
     private float _cellSize = 1f;
     private bool _gridValid;
+    private bool _layerGridValid; // the query grid is built for this grid (a layer change clears it)
 
-    // Grid: cell (x, y) holds _cellItems[_cellStart[x + y * _gridW] .. _cellStart[x + y * _gridW + 1]).
+    // Bucket (slot, x, y) holds _cellItems[_cellStart[k] .. _cellStart[k + 1]), k = slot * cells + x + y * _gridW.
     private float _gridInv = 1f;
     private float _gridX0;
     private float _gridY0;
@@ -21,25 +33,37 @@ public sealed partial class PhysicsWorld
     private int[] _cellStart = new int[2];
     private int[] _cellItems = new int[256];
 
-    // Per piece: its grid box (swept over the step, or its bounds), its cell range, whether it is big.
-    private Aabb[] _gridBox = new Aabb[64];
-    private int[] _cx0 = new int[64];
-    private int[] _cy0 = new int[64];
-    private int[] _cx1 = new int[64];
-    private int[] _cy1 = new int[64];
+    // The query grid: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the layer _slotBit[s].
+    private int _layerSlots;
+    private int _askedLayers; // the layers queries that leave some out have asked for (at most four)
+    private readonly int[] _slotBit = new int[MaxLayerSlots];
+    private int[] _layerStart = new int[2];
+    private int[] _layerItems = new int[256];
+
+    // Per piece: its grid box (swept over the step, or its bounds), cell range and what the pair test needs.
+    private GridPiece[] _gp = new GridPiece[64];
     private int[] _big = new int[16];
     private int _bigCount;
     private int _gridLayers; // the layer bits of the pieces in the grid
 
+    private struct GridPiece
+    {
+        public Aabb Box;
+        public int X0; // -1: a big piece, not in the grid
+        public int Y0;
+        public int X1;
+        public int Y1;
+        public long Corner; // X0 | Y0 << 32
+        public int Body;
+        public int LayerBit;
+        public int Kind;
+        public int Slot;
+    }
+
     private void EnsureGridCapacity(int count)
     {
-        if (_gridBox.Length >= count) return;
-        var cap = Math.Max(count, _gridBox.Length * 2);
-        Array.Resize(ref _gridBox, cap);
-        Array.Resize(ref _cx0, cap);
-        Array.Resize(ref _cy0, cap);
-        Array.Resize(ref _cx1, cap);
-        Array.Resize(ref _cy1, cap);
+        if (_gp.Length >= count) return;
+        Array.Resize(ref _gp, Math.Max(count, _gp.Length * 2));
     }
 
     private static int FloorToCell(float v)
@@ -60,39 +84,52 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Buckets every live piece by the cells its grid box covers (each cell's pieces in piece
-    /// order). With <paramref name="findPairs"/> the grid boxes are the swept ones set by the step
-    /// and the candidate pairs are collected, in ascending (lower piece, higher piece) order;
-    /// otherwise the grid boxes are the current bounds.
+    /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
+    /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
+    /// <paramref name="dt"/> (plus the speculative distance, for pieces with a moving body) and the
+    /// candidate pairs are collected, in ascending (lower piece, higher piece) order; otherwise the
+    /// grid boxes are the current bounds.
     /// </summary>
-    private void BuildGrid(bool findPairs)
+    private void BuildGrid(bool findPairs, float dt = 0f)
     {
         var n = _proxyCount;
         EnsureGridCapacity(n);
-        var boxes = _gridBox;
+        var gp = _gp;
+        var info = _info;
+        var layerBit = _layerBit;
         _bigCount = 0;
         _pairCount = 0;
 
-        // Which pieces are big (at the configured cell size), and the extent of the others.
+        // Which pieces are big (many cells at the configured size, or not finite: NaN fails the
+        // test too), and the extent of the others.
         var inv = 1f / _cellSize;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var cx0 = _cx0;
         var layers = 0;
+        var state = _state;
+        var margin = new Vector2(SpeculativeDistance);
         for (var i = 0; i < n; i++)
         {
-            if (!findPairs) boxes[i] = _bounds[i];
-            ref var box = ref boxes[i];
-            var w = (long)FloorToCell(box.Max.X * inv) - FloorToCell(box.Min.X * inv) + 1;
-            var h = (long)FloorToCell(box.Max.Y * inv) - FloorToCell(box.Min.Y * inv) + 1;
-            if (!(w * h <= MaxCellsPerProxy) || !float.IsFinite(box.Min.X + box.Min.Y + box.Max.X + box.Max.Y))
+            ref var g = ref gp[i];
+            ref var pi = ref info[i];
+            var box = _bounds[i];
+            if (findPairs && pi.Body > 0)
+            {
+                var d = state[pi.Body].V * dt;
+                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
+            }
+            g.Box = box;
+            g.Body = pi.Body;
+            g.LayerBit = layerBit[i];
+            g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
+            if (!(((box.Max.X - box.Min.X) * inv + 1f) * ((box.Max.Y - box.Min.Y) * inv + 1f) <= MaxCellsPerProxy))
             {
                 if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
                 _big[_bigCount++] = i;
-                cx0[i] = -1;
+                g.X0 = -1;
                 continue;
             }
-            cx0[i] = 0;
-            layers |= _layerBit[i];
+            g.X0 = 0;
+            layers |= g.LayerBit;
             minX = MathF.Min(minX, box.Min.X);
             minY = MathF.Min(minY, box.Min.Y);
             maxX = MathF.Max(maxX, box.Max.X);
@@ -101,117 +138,232 @@ public sealed partial class PhysicsWorld
 
         // Grid extent; cells double in size until the grid has no more cells than a few per piece.
         var cell = _cellSize;
-        long gw = 0, gh = 0;
+        var ginv = 1f / cell;
+        int gw = 0, gh = 0;
         if (minX <= maxX)
         {
-            var limit = Math.Max(1024, 4L * n);
-            while (true)
+            double limit = Math.Max(1024, 4L * n);
+            var spanX = (double)maxX - minX;
+            var spanY = (double)maxY - minY;
+            while ((Math.Floor(spanX * ginv) + 1) * (Math.Floor(spanY * ginv) + 1) > limit)
             {
-                gw = (long)MathF.Floor((maxX - minX) / cell) + 1;
-                gh = (long)MathF.Floor((maxY - minY) / cell) + 1;
-                if (gw * gh <= limit) break;
                 cell *= 2f;
+                ginv = 1f / cell;
             }
+            gw = (int)Math.Floor(spanX * ginv) + 1;
+            gh = (int)Math.Floor(spanY * ginv) + 1;
         }
-        _gridInv = 1f / cell;
+        _gridInv = ginv;
         _gridX0 = minX <= maxX ? minX : 0f;
         _gridY0 = minX <= maxX ? minY : 0f;
-        _gridW = (int)gw;
-        _gridH = (int)gh;
-        var cells = _gridW * _gridH;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        var start = _cellStart;
-        Array.Clear(start, 0, cells + 1);
+        _gridW = gw;
+        _gridH = gh;
+        var cells = gw * gh;
 
-        // Count, prefix, scatter (in piece order, so each cell lists its pieces ascending).
-        var cy0 = _cy0;
-        var cx1 = _cx1;
-        var cy1 = _cy1;
-        var gridW = _gridW;
+        // Each piece's cell range (the boxes lie inside the extent, so truncation is the floor).
+        var gx0 = _gridX0;
+        var gy0 = _gridY0;
+        var wm1 = gw - 1;
+        var hm1 = gh - 1;
+        for (var i = 0; i < n; i++)
+        {
+            ref var g = ref gp[i];
+            if (g.X0 < 0) continue;
+            g.X0 = Math.Min((int)((g.Box.Min.X - gx0) * ginv), wm1);
+            g.Y0 = Math.Min((int)((g.Box.Min.Y - gy0) * ginv), hm1);
+            g.X1 = Math.Min((int)((g.Box.Max.X - gx0) * ginv), wm1);
+            g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
+            g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
+        }
+        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
+        _gridValid = true;
+        _layerGridValid = false;
+        _gridLayers = layers;
+        if (!findPairs) return;
+        FindPairs();
+    }
+
+    /// <summary>
+    /// Buckets the grid pieces by (slot, cell), key = slot * cells + cell, by counting sort: each
+    /// piece's count at start[key], an inclusive prefix, then a scatter in descending piece order
+    /// that counts back down, so start[key] ends as the bucket's start and each bucket lists its
+    /// pieces ascending. With no <paramref name="layers"/> every piece is in slot 0; otherwise only
+    /// the pieces of those layers are taken, slot s holding those of the s-th lowest one. A piece of at most 2×2 cells (nearly
+    /// all) touches its four corner cells without a branch: the missing ones repeat a real cell
+    /// with nothing added, and in the scatter they write first, into the place the real write then
+    /// takes.
+    /// </summary>
+    private void Bucket(ref int[] startRef, ref int[] itemsRef, int slots, int layers)
+    {
+        var n = _proxyCount;
+        var gp = _gp;
+        var layerBit = _layerBit;
+        var gw = _gridW;
+        var cells = gw * _gridH;
+        var total = slots * cells;
+        if (startRef.Length < total + 1) startRef = new int[Math.Max(total + 1, startRef.Length * 2)];
+        var start = startRef;
+        Array.Clear(start, 0, total + 1);
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
-            if (cx0[i] < 0) continue;
-            GridRange(boxes[i], out var x0, out var y0, out var x1, out var y1);
-            cx0[i] = x0;
-            cy0[i] = y0;
-            cx1[i] = x1;
-            cy1[i] = y1;
-            for (var y = y0; y <= y1; y++)
+            ref var g = ref gp[i];
+            if (g.X0 < 0) continue;
+            // The layers as they are now (they may have changed since the grid was built).
+            var bit = layerBit[i];
+            if (layers != 0 && (bit & layers) == 0)
             {
-                var row = y * gridW;
-                for (var x = x0; x <= x1; x++) start[row + x + 1]++;
+                g.Slot = -1;
+                continue;
             }
-            entries += (x1 - x0 + 1) * (y1 - y0 + 1);
-        }
-        for (var c = 0; c < cells; c++) start[c + 1] += start[c];
-        if (_cellItems.Length < entries) _cellItems = new int[Math.Max(entries, _cellItems.Length * 2)];
-        var items = _cellItems;
-        for (var i = 0; i < n; i++)
-        {
-            if (cx0[i] < 0) continue;
-            for (var y = cy0[i]; y <= cy1[i]; y++)
+            var slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
+            g.Slot = slot;
+            var k = slot * cells + g.Y0 * gw + g.X0;
+            var dx = g.X1 - g.X0;
+            var dy = g.Y1 - g.Y0;
+            if ((dx | dy) <= 1)
             {
-                var row = y * gridW;
-                for (var x = cx0[i]; x <= cx1[i]; x++) items[start[row + x]++] = i;
+                var kc = k + dy * gw;
+                start[k]++;
+                start[k + dx] += dx;
+                start[kc] += dy;
+                start[kc + dx] += dx & dy;
             }
-        }
-        // start[c] now holds the end of cell c: shift back so it is the start again.
-        for (var c = cells; c > 0; c--) start[c] = start[c - 1];
-        start[0] = 0;
-        _gridValid = true;
-        _gridLayers = layers;
-        _layerGridValid = false;
-        if (!findPairs) return;
-
-        // Pairs, piece by piece: each piece meets the higher pieces in its cells (a pair is reported
-        // in the first cell both share) and the big pieces, then its run of pairs is sorted.
-        var info = _info;
-        for (var i = 0; i < n; i++)
-        {
-            var runStart = _pairCount;
-            ref var ia = ref info[i];
-            if (cx0[i] >= 0)
+            else
             {
-                var ax0 = cx0[i];
-                var ay0 = cy0[i];
-                for (var y = ay0; y <= cy1[i]; y++)
+                for (var y = 0; y <= dy; y++, k += gw)
                 {
-                    var row = y * gridW;
-                    for (var x = ax0; x <= cx1[i]; x++)
+                    for (var x = 0; x <= dx; x++) start[k + x]++;
+                }
+            }
+            entries += (dx + 1) * (dy + 1);
+        }
+        for (var c = 1; c < total; c++) start[c] += start[c - 1];
+        start[total] = entries;
+        if (itemsRef.Length < entries) itemsRef = new int[Math.Max(entries, itemsRef.Length * 2)];
+        var items = itemsRef;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            ref var g = ref gp[i];
+            if (g.X0 < 0 || g.Slot < 0) continue;
+            var k = g.Slot * cells + g.Y0 * gw + g.X0;
+            var dx = g.X1 - g.X0;
+            var dy = g.Y1 - g.Y0;
+            if ((dx | dy) <= 1)
+            {
+                var kb = k + dx;
+                var kc = k + dy * gw;
+                var kd = kc + dx;
+                items[start[kd] - 1] = i;
+                start[kd] -= dx & dy;
+                items[start[kc] - 1] = i;
+                start[kc] -= dy;
+                items[start[kb] - 1] = i;
+                start[kb] -= dx;
+                items[--start[k]] = i;
+            }
+            else
+            {
+                for (var y = 0; y <= dy; y++, k += gw)
+                {
+                    for (var x = 0; x <= dx; x++) items[--start[k + x]] = i;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The query grid: the grid's pieces of the layers queries asked for apart (at most four), split
+    /// by layer (slot s holds the cells of one layer), built at the first query after the grid
+    /// changes that leaves out some layer.
+    /// </summary>
+    private void BuildLayerGrid()
+    {
+        _layerGridValid = true;
+        var layers = _gridLayers & _askedLayers;
+        var count = BitOperations.PopCount((uint)layers);
+        _layerSlots = count;
+        if (count == 0) return;
+        for (int s = 0, rest = layers; s < count; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
+        Bucket(ref _layerStart, ref _layerItems, count, layers);
+    }
+
+    /// <summary>
+    /// Pairs, piece by piece: each piece meets the higher pieces in its cells (a pair is reported
+    /// in the first cell both share) and the big pieces, then its run of pairs is sorted.
+    /// </summary>
+    private void FindPairs()
+    {
+        var n = _proxyCount;
+        var gp = _gp;
+        var start = _cellStart;
+        var items = _cellItems;
+        var matrix = _layerMatrix;
+        var info = _info;
+        var gw = _gridW;
+        // A piece's walk writes at most one pair per entry of its cells (or one per higher piece
+        // when it is big), so this much room lets it append without a check.
+        var room = Math.Max(start[_gridW * _gridH] + _bigCount, n);
+        var sign = Vector128.Create(0f, 0f, -0f, -0f);
+        for (var i = 0; i < n; i++)
+        {
+            if (_pairs.Length - _pairCount < room) Array.Resize(ref _pairs, Math.Max(_pairs.Length * 2, _pairCount + room));
+            var pairs = _pairs;
+            var count = _pairCount;
+            var runStart = count;
+            ref var a = ref gp[i];
+            var box = a.Box;
+            // (max x, max y, -min x, -min y): an entry's (min x, min y, -max x, -max y) is no
+            // greater in every lane exactly when the boxes overlap (touching counts).
+            var reach = Vector128.Shuffle(Unsafe.As<Aabb, Vector128<float>>(ref a.Box), Vector128.Create(2, 3, 0, 1)) ^ sign;
+            var collides = matrix[info[i].Layer];
+            var kinds = (KindTable >> (a.Kind * 4)) & 0xF;
+            var body = a.Body;
+            var key = (ulong)(uint)i << 32;
+            if (a.X0 >= 0)
+            {
+                var ax0 = a.X0;
+                var ay0 = a.Y0;
+                for (var y = ay0; y <= a.Y1; y++)
+                {
+                    var row = y * gw;
+                    var rowFirst = y == ay0;
+                    for (var x = ax0; x <= a.X1; x++)
                     {
+                        // The pair's first shared cell is this one when it is the first column
+                        // (row) of one of the two.
+                        var cell = (uint)x | ((long)y << 32);
+                        var need = (x == ax0 ? 0L : 0xFFFF_FFFFL) | (rowFirst ? 0L : ~0xFFFF_FFFFL);
                         var c = row + x;
-                        var to = start[c + 1];
-                        for (var e = to - 1; e >= start[c]; e--)
+                        var from = start[c];
+                        for (var e = start[c + 1] - 1; e >= from; e--)
                         {
                             var j = items[e];
                             if (j <= i) break;
-                            if (Math.Max(ax0, cx0[j]) != x || Math.Max(ay0, cy0[j]) != y) continue;
-                            ref var ib = ref info[j];
-                            if (!PairAllowed(ref ia, ref ib) || !boxes[i].Overlaps(boxes[j])) continue;
-                            AddPair(i, j);
+                            ref var b = ref gp[j];
+                            var ok = (((b.Corner ^ cell) & need) == 0)
+                                & (Vector128.LessThanOrEqual(Unsafe.As<Aabb, Vector128<float>>(ref b.Box) ^ sign, reach).ExtractMostSignificantBits() == 0xF)
+                                & ((collides & b.LayerBit) != 0) & (((kinds >> b.Kind) & 1) != 0) & (body != b.Body);
+                            pairs[count] = key | (uint)j;
+                            count += ok ? 1 : 0;
                         }
                     }
                 }
                 for (var k = 0; k < _bigCount; k++)
                 {
                     var j = _big[k];
-                    if (j <= i) continue;
-                    if (!PairAllowed(ref ia, ref info[j]) || !boxes[i].Overlaps(boxes[j])) continue;
-                    AddPair(i, j);
+                    if (j > i && Meets(ref a, box, collides, kinds, ref gp[j])) pairs[count++] = key | (uint)j;
                 }
             }
             else
             {
                 for (var j = i + 1; j < n; j++)
                 {
-                    if (!PairAllowed(ref ia, ref info[j]) || !boxes[i].Overlaps(boxes[j])) continue;
-                    AddPair(i, j);
+                    if (Meets(ref a, box, collides, kinds, ref gp[j])) pairs[count++] = key | (uint)j;
                 }
             }
             // Insertion sort of this piece's partners (a handful).
-            var pairs = _pairs;
-            for (var k = runStart + 1; k < _pairCount; k++)
+            for (var k = runStart + 1; k < count; k++)
             {
                 var v = pairs[k];
                 var m = k - 1;
@@ -222,23 +374,14 @@ public sealed partial class PhysicsWorld
                 }
                 pairs[m + 1] = v;
             }
+            _pairCount = count;
         }
     }
 
+    /// <summary>Whether two pieces are a candidate pair: their grid boxes overlap and their layers, bodies and kinds meet.</summary>
+    private static bool Meets(ref GridPiece a, in Aabb box, int collides, int kinds, ref GridPiece b) =>
+        a.Body != b.Body && (collides & b.LayerBit) != 0 && ((kinds >> b.Kind) & 1) != 0 && box.Overlaps(b.Box);
+
     /// <summary>A piece moved after the grid was built; the next query rebuilds it.</summary>
     private void MarkMoved(Collider c) => _gridValid = false;
-
-    private bool PairAllowed(ref ProxyInfo a, ref ProxyInfo b)
-    {
-        if (a.Body == b.Body) return false; // one body, or both without a moving body
-        if ((_layerMatrix[a.Layer] & (1 << b.Layer)) == 0) return false;
-        if (a.Trigger || b.Trigger) return !(a.Trigger && b.Trigger);
-        return a.Dynamic || b.Dynamic;
-    }
-
-    private void AddPair(int a, int b)
-    {
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairCount * 2);
-        _pairs[_pairCount++] = ((ulong)(uint)a << 32) | (uint)b;
-    }
 }

@@ -144,57 +144,61 @@ public sealed partial class PhysicsWorld
                 for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
                 return _hitCount > 0;
             }
-            // A query that leaves out some layer walks only the grids of the layers it asks for.
-            var partial = (mask & _gridLayers) != _gridLayers;
-            if (partial && !_layerGridValid) BuildLayerGrid();
-            var stamps = _stamps;
-            var bounds = _bounds;
-            var stamp = _stamp;
-            if (partial && _layerSlots > 0)
+            // A query that leaves out some layer walks only the query grid's layers it asks for.
+            // That grid holds the layers such queries asked for so far, up to four; a query
+            // wanting a layer it lacks adds it when there is room, or walks the plain grid.
+            var wanted = mask & _gridLayers;
+            var split = wanted != _gridLayers;
+            if (split && (wanted & ~_askedLayers) != 0)
+            {
+                split = BitOperations.PopCount((uint)(_askedLayers | wanted)) <= MaxLayerSlots;
+                if (split)
+                {
+                    _askedLayers |= wanted;
+                    _layerGridValid = false;
+                }
+            }
+            if (split && !_layerGridValid) BuildLayerGrid();
+            if (split)
             {
                 var cells = _gridW * _gridH;
-                var lstart = _layerStart;
-                var litems = _layerItems;
                 for (var slot = 0; slot < _layerSlots; slot++)
                 {
-                    if ((_slotBit[slot] & mask) == 0) continue;
-                    var slotBase = slot * cells;
-                    for (var y = y0; y <= y1; y++)
-                    {
-                        var row = slotBase + y * _gridW;
-                        var to = lstart[row + x1 + 1];
-                        // The cells of one row are adjacent: one run, a piece spanning several cells met once per cell.
-                        for (var e = lstart[row + x0]; e < to; e++)
-                        {
-                            var p = litems[e];
-                            if (stamps[p] == stamp) continue;
-                            stamps[p] = stamp;
-                            if (bounds[p].Overlaps(qb)) TestExact(p, ref q);
-                        }
-                    }
+                    if ((_slotBit[slot] & mask) != 0) WalkCells(_layerStart, _layerItems, ref q, in qb, mask, slot * cells, x0, y0, x1, y1);
                 }
             }
-            else
-            {
-                var start = _cellStart;
-                var items = _cellItems;
-                var layerBit = _layerBit;
-                for (var y = y0; y <= y1; y++)
-                {
-                    var row = y * _gridW;
-                    var to = start[row + x1 + 1];
-                    for (var e = start[row + x0]; e < to; e++)
-                    {
-                        var p = items[e];
-                        if ((layerBit[p] & mask) == 0 || stamps[p] == stamp) continue;
-                        stamps[p] = stamp;
-                        if (bounds[p].Overlaps(qb)) TestExact(p, ref q);
-                    }
-                }
-            }
+            else WalkCells(_cellStart, _cellItems, ref q, in qb, mask, 0, x0, y0, x1, y1);
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
         return _hitCount > 0;
+    }
+
+    /// <summary>
+    /// Tests the entries of one grid's (or slot's) cells in the range: the cells of a row are adjacent, so a
+    /// row is one run (a piece spanning several cells is met once per cell, the stamp keeps the
+    /// rest). The layer, stamp and bounds tests keep or drop an entry without a branch each.
+    /// </summary>
+    private void WalkCells(int[] start, int[] items, ref Shape q, in Aabb qb, int mask, int slotBase, int x0, int y0, int x1, int y1)
+    {
+        var stamps = _stamps;
+        var bounds = _bounds;
+        var layerBit = _layerBit;
+        var stamp = _stamp;
+        var gw = _gridW;
+        for (var y = y0; y <= y1; y++)
+        {
+            var row = slotBase + y * gw;
+            var to = start[row + x1 + 1];
+            for (var e = start[row + x0]; e < to; e++)
+            {
+                var p = items[e];
+                ref var b = ref bounds[p];
+                var keep = (stamps[p] != stamp) & ((layerBit[p] & mask) != 0)
+                    & (b.Min.X <= qb.Max.X) & (qb.Min.X <= b.Max.X) & (b.Min.Y <= qb.Max.Y) & (qb.Min.Y <= b.Max.Y);
+                stamps[p] = stamp;
+                if (keep) TestExact(p, ref q);
+            }
+        }
     }
 
     private void Test(int p, ref Shape q, in Aabb qb, int mask)
@@ -210,76 +214,5 @@ public sealed partial class PhysicsWorld
         if (!Collide.Overlaps(ref q, ref _shapes[p])) return;
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
         _hits[_hitCount++] = p;
-    }
-}
-
-public sealed partial class PhysicsWorld
-{
-    private const int MaxLayerSlots = 4;
-
-    // The query grid: the broadphase grid's entries again, split by layer (slot s holds the cells of
-    // one layer at _layerStart[s * cells ..]). Built at the first query after the grid changes; a
-    // world with more layers than slots walks the plain grid and tests each entry's layer.
-    private bool _layerGridValid;
-    private int _layerSlots;
-    private readonly int[] _slotOfLayer = new int[32];
-    private readonly int[] _slotBit = new int[MaxLayerSlots];
-    private int[] _layerStart = new int[2];
-    private int[] _layerItems = new int[256];
-
-    private void BuildLayerGrid()
-    {
-        _layerGridValid = true;
-        _layerSlots = 0;
-        var n = _proxyCount;
-        var cx0 = _cx0;
-        var info = _info;
-        Array.Fill(_slotOfLayer, -1);
-        var slots = 0;
-        for (var p = 0; p < n; p++)
-        {
-            if (cx0[p] < 0) continue;
-            var layer = info[p].Layer;
-            if (_slotOfLayer[layer] >= 0) continue;
-            if (slots == MaxLayerSlots) return;
-            _slotOfLayer[layer] = slots;
-            _slotBit[slots++] = 1 << layer;
-        }
-        var cells = _gridW * _gridH;
-        var total = slots * cells;
-        if (_layerStart.Length < total + 1) _layerStart = new int[Math.Max(total + 1, _layerStart.Length * 2)];
-        var start = _layerStart;
-        Array.Clear(start, 0, total + 1);
-        var cy0 = _cy0;
-        var cx1 = _cx1;
-        var cy1 = _cy1;
-        var gridW = _gridW;
-        for (var p = 0; p < n; p++)
-        {
-            if (cx0[p] < 0) continue;
-            var slotBase = _slotOfLayer[info[p].Layer] * cells;
-            for (var y = cy0[p]; y <= cy1[p]; y++)
-            {
-                var row = slotBase + y * gridW;
-                for (var x = cx0[p]; x <= cx1[p]; x++) start[row + x + 1]++;
-            }
-        }
-        for (var c = 0; c < total; c++) start[c + 1] += start[c];
-        var entries = start[total];
-        if (_layerItems.Length < entries) _layerItems = new int[Math.Max(entries, _layerItems.Length * 2)];
-        var items = _layerItems;
-        for (var p = 0; p < n; p++)
-        {
-            if (cx0[p] < 0) continue;
-            var slotBase = _slotOfLayer[info[p].Layer] * cells;
-            for (var y = cy0[p]; y <= cy1[p]; y++)
-            {
-                var row = slotBase + y * gridW;
-                for (var x = cx0[p]; x <= cx1[p]; x++) items[start[row + x]++] = p;
-            }
-        }
-        for (var c = total; c > 0; c--) start[c] = start[c - 1];
-        start[0] = 0;
-        _layerSlots = slots;
     }
 }

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private ulong[] _pairs = new ulong[256];
     private int _pairCount;
     private float[] _speed = new float[64];
+    private Vector2[] _turn = new Vector2[64];
     private long _lapStart;
 
     /// <summary>
@@ -83,20 +84,7 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.Prepare);
         RefreshLayers();
-        EnsureGridCapacity(_proxyCount);
-        for (var p = 0; p < _proxyCount; p++)
-        {
-            ref var info = ref _info[p];
-            var box = _bounds[p];
-            if (info.Body > 0)
-            {
-                var d = _state[info.Body].V * dt;
-                var m = new Vector2(SpeculativeDistance);
-                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - m, Vector2.Max(box.Max, box.Max + d) + m);
-            }
-            _gridBox[p] = box;
-        }
-        BuildGrid(findPairs: true);
+        BuildGrid(findPairs: true, dt); // on the boxes swept over the step
         Lap(PhysicsPhase.Broadphase);
 
         (_previous, _contacts) = (_contacts, _previous);
@@ -185,10 +173,13 @@ public sealed partial class PhysicsWorld
     private void WriteBack()
     {
         Lap(PhysicsPhase.PositionPasses);
+        if (_turn.Length < _stateCount) _turn = new Vector2[_state.Length];
+        var turn = _turn; // each moved body's (cos, sin), once for all its pieces
+        var state = _state;
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
-            ref var s = ref _state[i];
+            ref var s = ref state[i];
             if (s.A > MathF.PI || s.A < -MathF.PI) s.A = MathF.IEEERemainder(s.A, 2f * MathF.PI);
             b.VelocityState = s.V;
             b.AngularVelocityState = s.W;
@@ -198,23 +189,29 @@ public sealed partial class PhysicsWorld
             s.Moved = moved;
             if (!moved) continue;
             var t = b.Object.Transform;
-            t.Position2 = s.X;
-            t.Rotation = s.A * MathEx.Rad2Deg;
+            t.SetPose2(s.X, s.A * MathEx.Rad2Deg);
             b.SyncedVersion = t.Version;
+            var (sin, cos) = MathF.SinCos(s.A);
+            turn[i] = new Vector2(cos, sin);
         }
-        var colliders = _colliders;
-        for (var k = 0; k < colliders.Count; k++)
+        // Piece by piece (a collider's pieces are adjacent, its first one marks it synced).
+        var info = _info;
+        var shapes = _shapes;
+        var bounds = _bounds;
+        var gp = _gp;
+        for (var p = 0; p < _proxyCount; p++)
         {
-            var c = colliders[k];
-            if (c.ProxyCount == 0) continue;
-            var bodyIndex = _info[c.ProxyStart].Body;
-            if (bodyIndex == 0 || !_state[bodyIndex].Moved) continue;
-            UpdateWorld(c, bodyIndex);
-            c.SyncedVersion = c.Object.Transform.Version;
-            for (var p = c.ProxyStart; p < c.ProxyStart + c.ProxyCount; p++)
-                if (!_gridBox[p].Contains(_bounds[p])) _gridValid = false; // rebuilt at the next query
+            ref var pi = ref info[p];
+            var bodyIndex = pi.Body;
+            if (bodyIndex == 0 || !state[bodyIndex].Moved) continue;
+            var cs = turn[bodyIndex];
+            ref var shape = ref shapes[p];
+            shape.UpdateWorld(state[bodyIndex].X, cs.X, cs.Y);
+            bounds[p] = shape.Bounds;
+            if (!gp[p].Box.Contains(shape.Bounds)) _gridValid = false; // rebuilt at the next query
+            if (pi.Sub == 0) pi.Collider.SyncedVersion = pi.Collider.Object.Transform.Version;
         }
-        for (var i = 1; i < _stateCount; i++) _state[i].Moved = false;
+        for (var i = 1; i < _stateCount; i++) state[i].Moved = false;
     }
 
     internal struct ContactPoint
