@@ -23,7 +23,7 @@ internal struct Manifold
 }
 
 /// <summary>Exact shape tests: overlap (touching counts) and contact manifolds with a speculative margin.</summary>
-internal static class Collide
+internal static partial class Collide
 {
     // A reference face of the second shape must beat the first by this much, so the choice does not flicker.
     private const float FaceTolerance = 0.0005f;
@@ -190,6 +190,158 @@ internal static class Collide
             return true;
         }
         if (b.Kind == ShapeKind.Circle) return PolygonCircle(ref a, b.World[0], b.Radius, margin, ref m);
+        if (Avx2.IsSupported && a.Count == 4 && b.Count == 4) return Quads(ref a, ref b, margin, ref m);
+        return Polygons(ref a, ref b, margin, ref m);
+    }
+
+    /// <summary>
+    /// Both shapes' normals (or vertices) as x and y rows of eight lanes: lanes 0–3 are a's, 4–7 b's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Rows8(ref Vector2 a, ref Vector2 b, out Vector256<float> x, out Vector256<float> y)
+    {
+        var split = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+        var pa = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref a)), split);
+        var pb = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref b)), split);
+        x = Avx.Permute2x128(pa, pb, 0x20);
+        y = Avx.Permute2x128(pa, pb, 0x31);
+    }
+
+    /// <summary>
+    /// Two four-sided shapes at once: lane i &lt; 4 the nearest vertex of b along face i of a
+    /// (returned) and that face's offset (<paramref name="d"/>); lanes 4–7 the same for b's faces
+    /// against a. The same operations as <see cref="FaceSeparations4"/>, so the same bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> FaceSeparations8(Vector256<float> nx, Vector256<float> ny, Vector256<float> wx, Vector256<float> wy, out Vector256<float> d)
+    {
+        d = Avx.Add(Avx.Multiply(nx, wx), Avx.Multiply(ny, wy));
+        // The other shape's vertices, lane for lane.
+        var ox = Avx.Permute2x128(wx, wx, 0x01);
+        var oy = Avx.Permute2x128(wy, wy, 0x01);
+        var min = Vector256.Create(float.MaxValue);
+        min = Avx.Min(Avx.Add(Avx.Multiply(nx, Avx.Permute(ox, 0x00)), Avx.Multiply(ny, Avx.Permute(oy, 0x00))), min);
+        min = Avx.Min(Avx.Add(Avx.Multiply(nx, Avx.Permute(ox, 0x55)), Avx.Multiply(ny, Avx.Permute(oy, 0x55))), min);
+        min = Avx.Min(Avx.Add(Avx.Multiply(nx, Avx.Permute(ox, 0xaa)), Avx.Multiply(ny, Avx.Permute(oy, 0xaa))), min);
+        min = Avx.Min(Avx.Add(Avx.Multiply(nx, Avx.Permute(ox, 0xff)), Avx.Multiply(ny, Avx.Permute(oy, 0xff))), min);
+        return min;
+    }
+
+    /// <summary>Each half's largest lane, in every lane of that half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> HalfMax(Vector256<float> v)
+    {
+        v = Avx.Max(v, Avx.Permute(v, 0b10_11_00_01));
+        return Avx.Max(v, Avx.Permute(v, 0b01_00_11_10));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> HalfMin(Vector256<float> v)
+    {
+        v = Avx.Min(v, Avx.Permute(v, 0b10_11_00_01));
+        return Avx.Min(v, Avx.Permute(v, 0b01_00_11_10));
+    }
+
+    /// <summary>The first set bit of a four-bit lane mask (0 when none is set, as after NaNs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FirstLane(uint mask) => BitOperations.TrailingZeroCount(mask | 0x10) & 3;
+
+    /// <summary>
+    /// <see cref="Polygons"/> for two four-sided shapes, without a branch per face or per clip:
+    /// both face searches in eight lanes, then the incident face, the reference face and the
+    /// clipping with the points as lanes of x and y rows. The same operations in the same order
+    /// as the general path, so the same numbers.
+    /// </summary>
+    private static bool Quads(ref Shape a, ref Shape b, float margin, ref Manifold m)
+    {
+        Rows8(ref a.Normals[0], ref b.Normals[0], out var nx, out var ny);
+        Rows8(ref a.World[0], ref b.World[0], out var wx, out var wy);
+        var s = Avx.Subtract(FaceSeparations8(nx, ny, wx, wy, out var fd), fd);
+        var best = HalfMax(s);
+        var sepA = best.ToScalar();
+        var sepB = best.GetElement(4);
+        if (sepA > margin || sepB > margin) return false;
+        var first = Avx.CompareEqual(s, best).ExtractMostSignificantBits();
+
+        var flip = sepB > sepA + FaceTolerance ? 1 : 0;
+        var edge = FirstLane((first >> (4 * flip)) & 0xf);
+        var r = edge + 4 * flip;
+        var bnx = Avx2.PermuteVar8x32(nx, Vector256.Create(r));
+        var bny = Avx2.PermuteVar8x32(ny, Vector256.Create(r));
+
+        // Incident face: the face of the other shape most against the reference normal (first of equals).
+        var dots = Avx.Add(Avx.Multiply(bnx, nx), Avx.Multiply(bny, ny));
+        var low = Avx.CompareEqual(dots, HalfMin(dots)).ExtractMostSignificantBits();
+        var inc = FirstLane((low >> (4 - 4 * flip)) & 0xf);
+        var inc2 = (inc + 1) & 3;
+        var i = inc + 4 - 4 * flip;
+        var gather = Vector256.Create(i, i - inc + inc2, r, r - edge + ((edge + 1) & 3), 0, 0, 0, 0);
+        // Lanes: incident c0, c1, reference v11, v12.
+        var x = Avx2.PermuteVar8x32(wx, gather).GetLower();
+        var y = Avx2.PermuteVar8x32(wy, gather).GetLower();
+        var nX = bnx.GetLower();
+        var nY = bny.GetLower();
+
+        var tx = Sse.Subtract(Sse.Shuffle(x, x, 0xff), Sse.Shuffle(x, x, 0xaa));
+        var ty = Sse.Subtract(Sse.Shuffle(y, y, 0xff), Sse.Shuffle(y, y, 0xaa));
+        var tl = Sse.Sqrt(Sse.Add(Sse.Multiply(tx, tx), Sse.Multiply(ty, ty)));
+        var hasLength = Sse.CompareGreaterThan(tl, Vector128<float>.Zero);
+        tx = Vector128.ConditionalSelect(hasLength, Sse.Divide(tx, tl), Vector128.Negate(nY));
+        ty = Vector128.ConditionalSelect(hasLength, Sse.Divide(ty, tl), nX);
+
+        // Clip the incident face to the reference face's side planes: first v11's, then v12's.
+        var dt = Sse.Add(Sse.Multiply(tx, x), Sse.Multiply(ty, y));
+        var d = Sse.Subtract(Sse.Shuffle(dt, dt, 0xaa), dt);
+        var outside = Sse.CompareGreaterThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() & 3;
+        ClipLanes(d, Sse.CompareGreaterThan(d, Vector128<float>.Zero), ref x, ref y);
+        dt = Sse.Add(Sse.Multiply(tx, x), Sse.Multiply(ty, y));
+        d = Sse.Subtract(dt, Sse.Shuffle(dt, dt, 0xff));
+        var outside2 = Sse.CompareGreaterThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() & 3;
+        ClipLanes(d, Sse.CompareGreaterThan(d, Vector128<float>.Zero), ref x, ref y);
+
+        var sn = Sse.Add(Sse.Multiply(nX, x), Sse.Multiply(nY, y));
+        var sep = Sse.Subtract(sn, Sse.Shuffle(sn, sn, 0xaa));
+        var keep = Sse.CompareLessThanOrEqual(sep, Vector128.Create(margin)).ExtractMostSignificantBits() & 3;
+        if (outside == 3 || outside2 == 3 || keep == 0) return false;
+        var half = Sse.Multiply(Vector128.Create(0.5f), sep);
+        var px = Sse.Subtract(x, Sse.Multiply(half, nX));
+        var py = Sse.Subtract(y, Sse.Multiply(half, nY));
+        var id0 = (edge << 8) | (inc << 4) | flip;
+        var id1 = (edge << 8) | (inc2 << 4) | flip | 2;
+        var points = Sse.UnpackLow(px, py);
+        var rest = Sse.UnpackLow(sep, Vector128.Create(id0, id1, 0, 0).AsSingle());
+        var p0 = Sse.MoveLowToHigh(points, rest);
+        var p1 = Sse.MoveHighToLow(rest, points);
+        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P0) = (keep & 1) != 0 ? p0 : p1;
+        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P1) = keep == 3 ? p1 : default;
+        m.Count = (int)((keep & 1) + (keep >> 1));
+        var normal = new Vector2(nX.ToScalar(), nY.ToScalar());
+        m.Normal = flip != 0 ? -normal : normal;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="Clip"/> for the incident points in lanes 0 and 1 of x and y (d their distances
+    /// past the plane): each point outside moves to where the face crosses the plane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ClipLanes(Vector128<float> d, Vector128<float> outside, ref Vector128<float> x, ref Vector128<float> y)
+    {
+        var d0 = Sse.Shuffle(d, d, 0x00);
+        var t = Sse.Divide(d0, Sse.Subtract(d0, Sse.Shuffle(d, d, 0x55)));
+        var x0 = Sse.Shuffle(x, x, 0x00);
+        var y0 = Sse.Shuffle(y, y, 0x00);
+        var px = Sse.Add(x0, Sse.Multiply(t, Sse.Subtract(Sse.Shuffle(x, x, 0x55), x0)));
+        var py = Sse.Add(y0, Sse.Multiply(t, Sse.Subtract(Sse.Shuffle(y, y, 0x55), y0)));
+        var move = Sse.And(outside, Vector128.Create(-1, -1, 0, 0).AsSingle());
+        x = Vector128.ConditionalSelect(move, px, x);
+        y = Vector128.ConditionalSelect(move, py, y);
+    }
+
+    /// <summary>The general polygon manifold, without the four-sided fast paths: what they must match.</summary>
+    internal static bool PolygonContacts(ref Shape a, ref Shape b, float margin, out Manifold m)
+    {
+        m = default;
         return Polygons(ref a, ref b, margin, ref m);
     }
 
@@ -298,6 +450,13 @@ internal static class Collide
                 inc = i;
             }
         }
+        return Clipped(ref refPoly, ref incPoly, edge, inc, n, flip, margin, ref m);
+    }
+
+    /// <summary>Clips the incident face to the reference face and keeps the points within the margin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Clipped(ref Shape refPoly, ref Shape incPoly, int edge, int inc, Vector2 n, bool flip, float margin, ref Manifold m)
+    {
         var inc2 = inc + 1 < incPoly.Count ? inc + 1 : 0;
         var c0 = incPoly.World[inc];
         var c1 = incPoly.World[inc2];
