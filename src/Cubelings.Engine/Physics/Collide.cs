@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -37,27 +38,57 @@ internal static partial class Collide
                 var r = a.Radius + b.Radius;
                 return Vector2.DistanceSquared(a.World[0], b.World[0]) <= r * r;
             }
-            return CircleInPolygonRange(ref b, a.World[0], a.Radius);
+            return CircleInPolygonRange(b.Normals[..b.Count], b.World[..b.Count], a.World[0], a.Radius);
         }
-        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(ref a, b.World[0], b.Radius);
-        return !HasSeparatingFace(ref a, ref b) && !HasSeparatingFace(ref b, ref a);
+        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(a.Normals[..a.Count], a.World[..a.Count], b.World[0], b.Radius);
+        return PolygonsOverlap(a.Normals[..a.Count], a.World[..a.Count], b.Normals[..b.Count], b.World[..b.Count]);
     }
 
-    /// <summary>Some face of a has all of b strictly in front of it.</summary>
-    private static bool HasSeparatingFace(ref Shape a, ref Shape b)
+    /// <summary><see cref="Overlaps(ref Shape, ref Shape)"/> with a query's shape first.</summary>
+    public static bool Overlaps(ref QueryShape q, ref Shape b)
     {
-        if (Sse.IsSupported && a.Count == 4 && b.Count == 4)
+        if (q.Kind == ShapeKind.Circle)
         {
-            var si = FaceSeparations4(ref a, ref b, out var d);
+            if (b.Kind == ShapeKind.Circle)
+            {
+                var r = q.Radius + b.Radius;
+                return Vector2.DistanceSquared(q.Center, b.World[0]) <= r * r;
+            }
+            return CircleInPolygonRange(b.Normals[..b.Count], b.World[..b.Count], q.Center, q.Radius);
+        }
+        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(q.Normals, q.World, b.World[0], b.Radius);
+        return PolygonsOverlap(q.Normals, q.World, b.Normals[..b.Count], b.World[..b.Count]);
+    }
+
+    /// <summary>Two convex polygons (normals and vertices) overlap: no face of either separates them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PolygonsOverlap(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bn, ReadOnlySpan<Vector2> bw)
+    {
+        if (Avx2.IsSupported && aw.Length == 4 && bw.Length == 4)
+        {
+            // Both shapes' faces in one go: no branch between the two halves of the test.
+            Rows8(ref MemoryMarshal.GetReference(an), ref MemoryMarshal.GetReference(bn), out var nx, out var ny);
+            Rows8(ref MemoryMarshal.GetReference(aw), ref MemoryMarshal.GetReference(bw), out var wx, out var wy);
+            var min = FaceSeparations8(nx, ny, wx, wy, out var d);
+            return Avx.CompareGreaterThan(min, d).ExtractMostSignificantBits() == 0;
+        }
+        return !HasSeparatingFace(an, aw, bw) && !HasSeparatingFace(bn, bw, aw);
+    }
+
+    /// <summary>The general polygon overlap test, without the eight-lane fast path: what it must match.</summary>
+    internal static bool PolygonsOverlapGeneral(ref Shape a, ref Shape b) =>
+        !HasSeparatingFace(a.Normals[..a.Count], a.World[..a.Count], b.World[..b.Count]) && !HasSeparatingFace(b.Normals[..b.Count], b.World[..b.Count], a.World[..a.Count]);
+
+    /// <summary>Some face of a (normals <paramref name="an"/>, vertices <paramref name="aw"/>) has all of b strictly in front of it.</summary>
+    private static bool HasSeparatingFace(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bw)
+    {
+        if (Sse.IsSupported && aw.Length == 4 && bw.Length == 4)
+        {
+            var si = FaceSeparations4(ref MemoryMarshal.GetReference(an), ref MemoryMarshal.GetReference(aw), ref MemoryMarshal.GetReference(bw), out var d);
             return (Sse.CompareGreaterThan(si, d).ExtractMostSignificantBits() & 0xf) != 0;
         }
-        ReadOnlySpan<Vector2> an = a.Normals;
-        ReadOnlySpan<Vector2> aw = a.World;
-        ReadOnlySpan<Vector2> bw = b.World;
-        an = an[..a.Count];
-        aw = aw[..a.Count];
-        bw = bw[..b.Count];
-        for (var i = 0; i < an.Length; i++)
+        an = an[..aw.Length];
+        for (var i = 0; i < aw.Length; i++)
         {
             var n = an[i];
             var d = n.X * aw[i].X + n.Y * aw[i].Y;
@@ -70,27 +101,28 @@ internal static partial class Collide
     }
 
     /// <summary>
-    /// For two four-sided shapes, lane i: the nearest vertex of b along face i of a (returned) and
-    /// that face's offset (<paramref name="d"/>). Same operations in the same order as the scalar
-    /// loops, so the same bits.
+    /// For two four-sided shapes, lane i: the nearest vertex of b (vertices <paramref name="bw"/>)
+    /// along face i of a (normals <paramref name="an"/>, vertices <paramref name="aw"/>), returned,
+    /// and that face's offset (<paramref name="d"/>). Same operations in the same order as the
+    /// scalar loops, so the same bits.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> FaceSeparations4(ref Shape a, ref Shape b, out Vector128<float> d)
+    private static Vector128<float> FaceSeparations4(ref Vector2 an, ref Vector2 aw, ref Vector2 bw, out Vector128<float> d)
     {
-        ref var an = ref Unsafe.As<Vector2, float>(ref a.Normals[0]);
-        ref var aw = ref Unsafe.As<Vector2, float>(ref a.World[0]);
-        ref var bw = ref Unsafe.As<Vector2, float>(ref b.World[0]);
-        var n01 = Vector128.LoadUnsafe(ref an);
-        var n23 = Vector128.LoadUnsafe(ref an, 4);
+        ref var anf = ref Unsafe.As<Vector2, float>(ref an);
+        ref var awf = ref Unsafe.As<Vector2, float>(ref aw);
+        ref var bwf = ref Unsafe.As<Vector2, float>(ref bw);
+        var n01 = Vector128.LoadUnsafe(ref anf);
+        var n23 = Vector128.LoadUnsafe(ref anf, 4);
         var nx = Sse.Shuffle(n01, n23, 0b10_00_10_00);
         var ny = Sse.Shuffle(n01, n23, 0b11_01_11_01);
-        var w01 = Vector128.LoadUnsafe(ref aw);
-        var w23 = Vector128.LoadUnsafe(ref aw, 4);
+        var w01 = Vector128.LoadUnsafe(ref awf);
+        var w23 = Vector128.LoadUnsafe(ref awf, 4);
         d = Sse.Add(Sse.Multiply(nx, Sse.Shuffle(w01, w23, 0b10_00_10_00)), Sse.Multiply(ny, Sse.Shuffle(w01, w23, 0b11_01_11_01)));
         var min = Vector128.Create(float.MaxValue);
         for (var j = 0; j < 4; j++)
         {
-            var p = Sse.Add(Sse.Multiply(nx, Vector128.Create(Unsafe.Add(ref bw, 2 * j))), Sse.Multiply(ny, Vector128.Create(Unsafe.Add(ref bw, 2 * j + 1))));
+            var p = Sse.Add(Sse.Multiply(nx, Vector128.Create(Unsafe.Add(ref bwf, 2 * j))), Sse.Multiply(ny, Vector128.Create(Unsafe.Add(ref bwf, 2 * j + 1))));
             min = Sse.Min(p, min);
         }
         return min;
@@ -104,14 +136,15 @@ internal static partial class Collide
         return a < b ? a : b;
     }
 
-    /// <summary>True when the circle touches the polygon (distance from centre to polygon ≤ radius).</summary>
-    private static bool CircleInPolygonRange(ref Shape poly, Vector2 c, float radius)
+    /// <summary>True when the circle touches the polygon (normals, vertices): distance from centre to polygon ≤ radius.</summary>
+    private static bool CircleInPolygonRange(ReadOnlySpan<Vector2> normals, ReadOnlySpan<Vector2> world, Vector2 c, float radius)
     {
+        normals = normals[..world.Length];
         var best = float.MinValue;
         var index = 0;
-        for (var i = 0; i < poly.Count; i++)
+        for (var i = 0; i < world.Length; i++)
         {
-            var s = Vector2.Dot(poly.Normals[i], c - poly.World[i]);
+            var s = Vector2.Dot(normals[i], c - world[i]);
             if (s > radius) return false;
             if (s > best)
             {
@@ -120,8 +153,8 @@ internal static partial class Collide
             }
         }
         if (best <= 0f) return true;
-        var v1 = poly.World[index];
-        var v2 = poly.World[index + 1 < poly.Count ? index + 1 : 0];
+        var v1 = world[index];
+        var v2 = world[index + 1 < world.Length ? index + 1 : 0];
         return DistanceSquaredToSegment(c, v1, v2) <= radius * radius;
     }
 
@@ -140,7 +173,7 @@ internal static partial class Collide
         if (Sse.IsSupported && a.Count == 4 && b.Count == 4)
         {
             // Boxes (the common case): all four faces at once, then the first largest as below.
-            var s4 = Sse.Subtract(FaceSeparations4(ref a, ref b, out var d4), d4);
+            var s4 = Sse.Subtract(FaceSeparations4(ref a.Normals[0], ref a.World[0], ref b.World[0], out var d4), d4);
             var best4 = float.MinValue;
             edge = 0;
             for (var i = 0; i < 4; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Cubelings.Engine;
 
@@ -11,8 +12,11 @@ public sealed partial class PhysicsWorld
 {
     private int[] _stamps = new int[64];
     private int _stamp;
-    private int[] _hits = new int[64];
+    // The pieces a query hit, one bit each: read out in piece order, so they need no sort.
+    private ulong[] _hitBits = new ulong[2];
     private int _hitCount;
+    private int _hitMin = int.MaxValue;
+    private int _hitMax = -1;
 
     public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers)
     {
@@ -53,78 +57,101 @@ public sealed partial class PhysicsWorld
         return QueryAll(ref q, layerMask, null, results);
     }
 
-    private static Shape CircleShape(Vector2 center, float radius)
+    private static QueryShape CircleShape(Vector2 center, float radius)
     {
-        var q = default(Shape);
+        var q = default(QueryShape);
         q.Kind = ShapeKind.Circle;
-        q.Count = 1;
         q.Radius = float.IsFinite(radius) ? MathF.Abs(radius) : 0f;
-        q.Local[0] = center;
-        q.UpdateWorld(Vector2.Zero, 1f, 0f);
+        // As a piece's world centre is made from its pose (here none), to the bit.
+        q.Center = new Vector2(0f + 1f * center.X - 0f * center.Y, 0f + 0f * center.X + 1f * center.Y);
+        var r = new Vector2(q.Radius, q.Radius);
+        q.Bounds = new Aabb(q.Center - r, q.Center + r);
         return q;
     }
 
-    private static Shape BoxShape(Vector2 center, Vector2 size, float angle)
+    private static QueryShape BoxShape(Vector2 center, Vector2 size, float angle)
     {
-        var q = default(Shape);
+        var q = default(QueryShape);
         var h = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
         q.Kind = ShapeKind.Polygon;
-        q.Count = 4;
-        q.Local[0] = new Vector2(-h.X, -h.Y);
-        q.Local[1] = new Vector2(h.X, -h.Y);
-        q.Local[2] = new Vector2(h.X, h.Y);
-        q.Local[3] = new Vector2(-h.X, h.Y);
-        // A box's face normals are the axes (a flat box keeps them, so it still tests as a segment).
-        q.LocalNormals[0] = new Vector2(0, -1);
-        q.LocalNormals[1] = new Vector2(1, 0);
-        q.LocalNormals[2] = new Vector2(0, 1);
-        q.LocalNormals[3] = new Vector2(-1, 0);
         var (s, c) = MathF.SinCos(float.IsFinite(angle) ? angle * MathEx.Deg2Rad : 0f);
-        q.UpdateWorld(center, c, s);
+        // The corners and face normals as a piece's are made from its pose, to the bit. A box's
+        // face normals are the axes (a flat box keeps them, so it still tests as a segment).
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var l = new Vector2(i is 0 or 3 ? -h.X : h.X, i < 2 ? -h.Y : h.Y);
+            var w = new Vector2(center.X + c * l.X - s * l.Y, center.Y + s * l.X + c * l.Y);
+            q.World[i] = w;
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+            var n = i switch { 0 => new Vector2(0, -1), 1 => new Vector2(1, 0), 2 => new Vector2(0, 1), _ => new Vector2(-1, 0) };
+            q.Normals[i] = new Vector2(c * n.X - s * n.Y, s * n.X + c * n.Y);
+        }
+        q.Bounds = new Aabb(min, max);
         return q;
     }
 
-    private Collider? QueryFirst(ref Shape q, int mask)
+    private Collider? QueryFirst(ref QueryShape q, int mask)
     {
         if (!Candidates(ref q, mask)) return null;
-        var best = int.MaxValue;
-        for (var i = 0; i < _hitCount; i++) best = Math.Min(best, _hits[i]);
-        return _info[best].Collider;
+        var first = _hitMin;
+        Array.Clear(_hitBits, first >> 6, (_hitMax >> 6) - (first >> 6) + 1);
+        _hitMin = int.MaxValue;
+        _hitMax = -1;
+        return _info[first].Collider;
     }
 
-    private int QueryAll(ref Shape q, int mask, List<Collider>? list, Collider[]? array)
+    private int QueryAll(ref QueryShape q, int mask, List<Collider>? list, Collider[]? array)
     {
-        list?.Clear();
-        if (!Candidates(ref q, mask)) return 0;
-        var hits = _hits;
-        for (var i = 1; i < _hitCount; i++)
+        if (!Candidates(ref q, mask))
         {
-            var v = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j] > v)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = v;
+            list?.Clear();
+            return 0;
+        }
+        var bits = _hitBits;
+        var info = _info;
+        var to = _hitMax >> 6;
+        // Written straight into the list's storage (no check per store), trimmed to what was written at the end.
+        var span = Span<Collider>.Empty;
+        if (list is not null)
+        {
+            CollectionsMarshal.SetCount(list, _hitCount);
+            span = CollectionsMarshal.AsSpan(list);
         }
         var written = 0;
+        var full = false;
         Collider? last = null;
-        for (var i = 0; i < _hitCount; i++)
+        for (var w = _hitMin >> 6; w <= to; w++)
         {
-            var c = _info[hits[i]].Collider;
-            if (c == last) continue; // pieces of one chain are adjacent
-            last = c;
-            if (list is not null) list.Add(c);
-            else if (written < array!.Length) array[written] = c;
-            else break;
-            written++;
+            var word = bits[w];
+            if (word == 0) continue;
+            bits[w] = 0;
+            if (full) continue;
+            for (; word != 0; word &= word - 1)
+            {
+                var c = info[(w << 6) + BitOperations.TrailingZeroCount(word)].Collider;
+                if (c == last) continue; // pieces of one chain are adjacent
+                last = c;
+                if (list is not null) span[written] = c;
+                else if (written < array!.Length) array[written] = c;
+                else
+                {
+                    full = true;
+                    break;
+                }
+                written++;
+            }
         }
+        _hitMin = int.MaxValue;
+        _hitMax = -1;
+        if (list is not null) CollectionsMarshal.SetCount(list, written);
         return written;
     }
 
     /// <summary>Collects the proxies overlapping <paramref name="q"/> into the hit buffer; false when none.</summary>
-    private bool Candidates(ref Shape q, int mask)
+    private bool Candidates(ref QueryShape q, int mask)
     {
         if (AutoSyncTransforms || _topologyDirty) SyncTransforms();
         RefreshLayers();
@@ -197,19 +224,23 @@ public sealed partial class PhysicsWorld
         return _hitCount > 0;
     }
 
-    private void Test(int p, ref Shape q, in Aabb qb, int mask)
+    private void Test(int p, ref QueryShape q, in Aabb qb, int mask)
     {
         if ((_layerBit[p] & mask) == 0 || _stamps[p] == _stamp) return;
         _stamps[p] = _stamp;
         if (_bounds[p].Overlaps(qb)) TestExact(p, ref q);
     }
 
-    private void TestExact(int p, ref Shape q)
+    private void TestExact(int p, ref QueryShape q)
     {
         if (!QueriesHitTriggers && _info[p].Trigger) return;
-        if (!Collide.Overlaps(ref q, ref _shapes[p])) return;
-        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
-        _hits[_hitCount++] = p;
+        if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
+        // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
+        var hit = Collide.Overlaps(ref q, ref _shapes[p]) ? 1 : 0;
+        _hitBits[p >> 6] |= (ulong)hit << p;
+        _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
+        _hitMax = Math.Max(_hitMax, p | (hit - 1));
+        _hitCount += hit;
     }
 }
 

@@ -50,6 +50,27 @@ internal struct Vec8
     private Vector2 _e0;
 }
 
+[InlineArray(4)]
+internal struct Vec4
+{
+    private Vector2 _e0;
+}
+
+/// <summary>
+/// A query's own shape: a circle (<see cref="Center"/>, <see cref="Radius"/>) or a turned box
+/// (corners counter-clockwise in <see cref="World"/>, face normals in <see cref="Normals"/>).
+/// Kept apart from <see cref="Shape"/> so a query builds only what it tests with.
+/// </summary>
+internal struct QueryShape
+{
+    public ShapeKind Kind;
+    public float Radius;
+    public Vector2 Center;
+    public Vec4 World;
+    public Vec4 Normals;
+    public Aabb Bounds;
+}
+
 /// <summary>
 /// One convex piece of a collider: a circle, or a convex polygon of up to eight vertices in
 /// counter-clockwise order (an edge segment is a polygon of two vertices whose two faces point

@@ -115,4 +115,22 @@ public class CollideTests
             }
         }
     }
+
+    [Fact]
+    public void Box_overlaps_match_the_general_test_for_pieces_and_query_boxes()
+    {
+        var hits = 0;
+        foreach (var (a0, b0, _, name) in Cases())
+        {
+            var (a, b) = (a0, b0);
+            var expected = Collide.PolygonsOverlapGeneral(ref a, ref b);
+            Assert.True(expected == Collide.Overlaps(ref a, ref b), name);
+            Assert.True(expected == Collide.Overlaps(ref b, ref a), name + ", swapped");
+            var q = new QueryShape { Kind = ShapeKind.Polygon };
+            for (var i = 0; i < 4; i++) (q.World[i], q.Normals[i]) = (a.World[i], a.Normals[i]);
+            Assert.True(expected == Collide.Overlaps(ref q, ref b), name + ", as a query");
+            if (expected) hits++;
+        }
+        Assert.InRange(hits, 200, 500);
+    }
 }

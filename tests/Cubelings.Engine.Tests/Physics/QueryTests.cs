@@ -111,6 +111,30 @@ public class QueryTests
     }
 
     [Fact]
+    public void Hits_over_many_pieces_come_out_in_order_and_leave_nothing_behind()
+    {
+        // 200 boxes 0.5 wide, one unit apart: a query box from-0.25..to+0.25 finds exactly boxes from..to.
+        for (var i = 0; i < 200; i++) Box(Rt, "o" + i, new Vector2(i, 0), new Vector2(0.5f, 0.5f), body: null);
+        var found = new List<Collider>();
+        var array = new Collider[3];
+        foreach (var (from, to) in new[] { (0, 199), (70, 140), (130, 131), (63, 64), (127, 127) })
+        {
+            var center = new Vector2((from + to) * 0.5f, 0);
+            var size = new Vector2(to - from + 0.5f, 0.2f);
+            Rt.Physics.OverlapBoxAll(center, size, 0, ~0, found);
+            Assert.Equal(Enumerable.Range(from, to - from + 1).Select(i => "o" + i), found.Select(c => c.Object.Name));
+            Assert.Equal("o" + from, Rt.Physics.OverlapBox(center, size, 0)?.Object.Name);
+            Assert.Equal(Math.Min(3, to - from + 1), Rt.Physics.OverlapBoxAll(center, size, 0, ~0, array));
+            Assert.Equal("o" + from, array[0].Object.Name);
+        }
+        // A query that finds nothing empties the list; earlier hits do not come back.
+        Rt.Physics.OverlapBoxAll(new Vector2(0.5f, 5), Vector2.One, 0, ~0, found);
+        Assert.Empty(found);
+        Rt.Physics.OverlapCircleAll(new Vector2(100, 0), 0.1f, ~0, found);
+        Assert.Equal(["o100"], found.Select(c => c.Object.Name));
+    }
+
+    [Fact]
     public void Queries_do_not_allocate_once_warm()
     {
         Scene();
