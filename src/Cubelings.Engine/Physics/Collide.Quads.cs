@@ -6,7 +6,7 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
-/// <summary>Eight rows of eight lanes: one four-sided shape's x0, y0, x1, y1 … y3 for eight pairs at once.</summary>
+/// <summary>Eight rows of eight lanes: one four-sided shape's x0..x3, y0..y3 for eight pairs at once.</summary>
 [InlineArray(8)]
 internal struct Lanes8
 {
@@ -22,13 +22,13 @@ internal struct Lanes8
 internal static partial class Collide
 {
     /// <summary>
-    /// Manifolds of the pairs (shapes[a[k]], shapes[b[k]]) with margins[k], k &lt; count ≤ 8, all
+    /// Manifolds of the pairs of pieces (a[k], b[k]), given by their rows, with margins[k], k &lt; count ≤ 8, all
     /// four-sided polygons, into <paramref name="result"/>; returns the mask of the pairs in contact.
     /// The spans hold eight entries; those from count on are not read. <paramref name="scratch"/>
     /// is room for the rows (<see cref="ScratchRows"/> of them), kept by the caller so that no
     /// call clears two kilobytes of stack.
     /// </summary>
-    public static uint Quads8(Shape[] shapes, ReadOnlySpan<int> a, ReadOnlySpan<int> b, ReadOnlySpan<float> margins, int count, Span<Manifold> result, Span<Vector256<float>> scratch)
+    public static uint Quads8(QuadRows[] rows, ReadOnlySpan<int> a, ReadOnlySpan<int> b, ReadOnlySpan<float> margins, int count, Span<Manifold> result, Span<Vector256<float>> scratch)
     {
         scratch = scratch[..ScratchRows]; // too short throws here
         ref var aw = ref Rows(scratch, 0);
@@ -42,12 +42,12 @@ internal static partial class Collide
         for (var k = 0; k < 8; k++)
         {
             var lane = k < count ? k : 0;
-            ref var sa = ref shapes[a[lane]];
-            ref var sb = ref shapes[b[lane]];
-            aw[k] = Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref sa.World[0]));
-            an[k] = Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref sa.Normals[0]));
-            bw[k] = Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref sb.World[0]));
-            bn[k] = Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref sb.Normals[0]));
+            ref var ra = ref rows[a[lane]];
+            ref var rb = ref rows[b[lane]];
+            aw[k] = ra.World;
+            an[k] = ra.Normals;
+            bw[k] = rb.World;
+            bn[k] = rb.Normals;
         }
         Transpose(ref aw);
         Transpose(ref an);
@@ -64,31 +64,31 @@ internal static partial class Collide
         // The reference face: b's when it beats a's by the tolerance.
         var flip = Avx.CompareGreaterThan(sepB, Avx.Add(sepA, Vector256.Create(FaceTolerance)));
         var edge = Avx.BlendVariable(edgeA, edgeB, flip);
-        var nx = Avx.BlendVariable(Pick(edgeA, an[0], an[2], an[4], an[6]), Pick(edgeB, bn[0], bn[2], bn[4], bn[6]), flip);
-        var ny = Avx.BlendVariable(Pick(edgeA, an[1], an[3], an[5], an[7]), Pick(edgeB, bn[1], bn[3], bn[5], bn[7]), flip);
-        var v1x = Avx.BlendVariable(Pick(edgeA, aw[0], aw[2], aw[4], aw[6]), Pick(edgeB, bw[0], bw[2], bw[4], bw[6]), flip);
-        var v1y = Avx.BlendVariable(Pick(edgeA, aw[1], aw[3], aw[5], aw[7]), Pick(edgeB, bw[1], bw[3], bw[5], bw[7]), flip);
-        var v2x = Avx.BlendVariable(Pick(edgeA, aw[2], aw[4], aw[6], aw[0]), Pick(edgeB, bw[2], bw[4], bw[6], bw[0]), flip);
-        var v2y = Avx.BlendVariable(Pick(edgeA, aw[3], aw[5], aw[7], aw[1]), Pick(edgeB, bw[3], bw[5], bw[7], bw[1]), flip);
+        var nx = Avx.BlendVariable(Pick(edgeA, an[0], an[1], an[2], an[3]), Pick(edgeB, bn[0], bn[1], bn[2], bn[3]), flip);
+        var ny = Avx.BlendVariable(Pick(edgeA, an[4], an[5], an[6], an[7]), Pick(edgeB, bn[4], bn[5], bn[6], bn[7]), flip);
+        var v1x = Avx.BlendVariable(Pick(edgeA, aw[0], aw[1], aw[2], aw[3]), Pick(edgeB, bw[0], bw[1], bw[2], bw[3]), flip);
+        var v1y = Avx.BlendVariable(Pick(edgeA, aw[4], aw[5], aw[6], aw[7]), Pick(edgeB, bw[4], bw[5], bw[6], bw[7]), flip);
+        var v2x = Avx.BlendVariable(Pick(edgeA, aw[1], aw[2], aw[3], aw[0]), Pick(edgeB, bw[1], bw[2], bw[3], bw[0]), flip);
+        var v2y = Avx.BlendVariable(Pick(edgeA, aw[5], aw[6], aw[7], aw[4]), Pick(edgeB, bw[5], bw[6], bw[7], bw[4]), flip);
 
         // Incident face: the face of the other shape most against the reference normal (first of equals).
         var minDot = Vector256.Create(float.MaxValue);
         var inc = Vector256<float>.Zero;
         for (var i = 0; i < 4; i++)
         {
-            var inx = Avx.BlendVariable(bn[2 * i], an[2 * i], flip);
-            var iny = Avx.BlendVariable(bn[2 * i + 1], an[2 * i + 1], flip);
+            var inx = Avx.BlendVariable(bn[i], an[i], flip);
+            var iny = Avx.BlendVariable(bn[4 + i], an[4 + i], flip);
             var dot = Avx.Add(Avx.Multiply(nx, inx), Avx.Multiply(ny, iny));
             var lt = Avx.CompareLessThan(dot, minDot);
             minDot = Avx.BlendVariable(minDot, dot, lt);
             inc = Avx.BlendVariable(inc, Vector256.Create((float)i), lt);
-            iw[2 * i] = Avx.BlendVariable(bw[2 * i], aw[2 * i], flip);
-            iw[2 * i + 1] = Avx.BlendVariable(bw[2 * i + 1], aw[2 * i + 1], flip);
+            iw[i] = Avx.BlendVariable(bw[i], aw[i], flip);
+            iw[4 + i] = Avx.BlendVariable(bw[4 + i], aw[4 + i], flip);
         }
-        var c0x = Pick(inc, iw[0], iw[2], iw[4], iw[6]);
-        var c0y = Pick(inc, iw[1], iw[3], iw[5], iw[7]);
-        var c1x = Pick(inc, iw[2], iw[4], iw[6], iw[0]);
-        var c1y = Pick(inc, iw[3], iw[5], iw[7], iw[1]);
+        var c0x = Pick(inc, iw[0], iw[1], iw[2], iw[3]);
+        var c0y = Pick(inc, iw[4], iw[5], iw[6], iw[7]);
+        var c1x = Pick(inc, iw[1], iw[2], iw[3], iw[0]);
+        var c1y = Pick(inc, iw[5], iw[6], iw[7], iw[4]);
 
         var tx = Avx.Subtract(v2x, v1x);
         var ty = Avx.Subtract(v2y, v1y);
@@ -128,7 +128,7 @@ internal static partial class Collide
         var inc2 = Avx2.And(Avx2.Add(Avx.ConvertToVector256Int32(inc), Vector256.Create(1)), Vector256.Create(3));
         var id1 = Avx2.Or(Avx2.Or(Avx2.Xor(id0, Avx2.ShiftLeftLogical(Avx.ConvertToVector256Int32(inc), 4)), Avx2.ShiftLeftLogical(inc2, 4)), Vector256.Create(2));
 
-        ref var rows = ref Unsafe.As<Lanes8, float>(ref o);
+        ref var outRows = ref Unsafe.As<Lanes8, float>(ref o);
         ids[0] = id0.AsSingle();
         ids[1] = id1.AsSingle();
         ref var idRows = ref Unsafe.As<Lanes8, int>(ref ids);
@@ -137,9 +137,9 @@ internal static partial class Collide
             var k = BitOperations.TrailingZeroCount(bits);
             ref var m = ref result[k];
             m = default;
-            m.Normal = new Vector2(Unsafe.Add(ref rows, 48 + k), Unsafe.Add(ref rows, 56 + k));
-            var p0 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref rows, k), Unsafe.Add(ref rows, 8 + k)), Separation = Unsafe.Add(ref rows, 32 + k), Id = Unsafe.Add(ref idRows, k) };
-            var p1 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref rows, 16 + k), Unsafe.Add(ref rows, 24 + k)), Separation = Unsafe.Add(ref rows, 40 + k), Id = Unsafe.Add(ref idRows, 8 + k) };
+            m.Normal = new Vector2(Unsafe.Add(ref outRows, 48 + k), Unsafe.Add(ref outRows, 56 + k));
+            var p0 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, k), Unsafe.Add(ref outRows, 8 + k)), Separation = Unsafe.Add(ref outRows, 32 + k), Id = Unsafe.Add(ref idRows, k) };
+            var p1 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, 16 + k), Unsafe.Add(ref outRows, 24 + k)), Separation = Unsafe.Add(ref outRows, 40 + k), Id = Unsafe.Add(ref idRows, 8 + k) };
             var bit = 1u << k;
             if ((k0 & bit) != 0)
             {
@@ -191,14 +191,14 @@ internal static partial class Collide
         edge = Vector256<float>.Zero;
         for (var i = 0; i < 4; i++)
         {
-            var nx = n[2 * i];
-            var ny = n[2 * i + 1];
-            var d = Dot(nx, ny, w[2 * i], w[2 * i + 1]);
+            var nx = n[i];
+            var ny = n[4 + i];
+            var d = Dot(nx, ny, w[i], w[4 + i]);
             var min = Vector256.Create(float.MaxValue);
-            min = Avx.Min(Dot(nx, ny, ow[0], ow[1]), min);
-            min = Avx.Min(Dot(nx, ny, ow[2], ow[3]), min);
-            min = Avx.Min(Dot(nx, ny, ow[4], ow[5]), min);
-            min = Avx.Min(Dot(nx, ny, ow[6], ow[7]), min);
+            min = Avx.Min(Dot(nx, ny, ow[0], ow[4]), min);
+            min = Avx.Min(Dot(nx, ny, ow[1], ow[5]), min);
+            min = Avx.Min(Dot(nx, ny, ow[2], ow[6]), min);
+            min = Avx.Min(Dot(nx, ny, ow[3], ow[7]), min);
             var s = Avx.Subtract(min, d);
             var gt = Avx.CompareGreaterThan(s, best);
             best = Avx.BlendVariable(best, s, gt);
@@ -225,7 +225,7 @@ internal static partial class Collide
         return Avx.And(out0, out1);
     }
 
-    /// <summary>Turns eight rows (one shape's eight floats each) into eight lanes per float.</summary>
+    /// <summary>Turns eight records (one shape's eight floats each) into eight lanes per float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Transpose(ref Lanes8 r)
     {

@@ -60,6 +60,31 @@ internal static partial class Collide
         return PolygonsOverlap(q.Normals, q.World, b.Normals[..b.Count], b.World[..b.Count]);
     }
 
+    /// <summary>Fills the rows of a four-sided shape; false (rows unused) for any other shape or without the lanes.</summary>
+    public static bool WriteRows(ref Shape s, ref QuadRows rows)
+    {
+        if (!Avx2.IsSupported || s.Kind != ShapeKind.Polygon || s.Count != 4) return false;
+        rows.Normals = ToRows(ref s.Normals[0]);
+        rows.World = ToRows(ref s.World[0]);
+        return true;
+    }
+
+    /// <summary>Four points (x, y, x, y …) as x0..x3 then y0..y3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<float> ToRows(ref Vector2 first) =>
+        Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref first)), Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7));
+
+    /// <summary>Two four-sided shapes given by their rows overlap (touching counts): what <see cref="PolygonsOverlap"/> finds.</summary>
+    public static bool QuadsOverlap(ref QuadRows a, ref QuadRows b)
+    {
+        var nx = Avx.Permute2x128(a.Normals, b.Normals, 0x20);
+        var ny = Avx.Permute2x128(a.Normals, b.Normals, 0x31);
+        var wx = Avx.Permute2x128(a.World, b.World, 0x20);
+        var wy = Avx.Permute2x128(a.World, b.World, 0x31);
+        var min = FaceSeparations8(nx, ny, wx, wy, out var d);
+        return Avx.CompareGreaterThan(min, d).ExtractMostSignificantBits() == 0;
+    }
+
     /// <summary>Two convex polygons (normals and vertices) overlap: no face of either separates them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PolygonsOverlap(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bn, ReadOnlySpan<Vector2> bw)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -90,6 +91,11 @@ public sealed partial class PhysicsWorld
             q.Normals[i] = new Vector2(c * n.X - s * n.Y, s * n.X + c * n.Y);
         }
         q.Bounds = new Aabb(min, max);
+        if (Avx2.IsSupported)
+        {
+            q.Rows.Normals = Collide.ToRows(ref q.Normals[0]);
+            q.Rows.World = Collide.ToRows(ref q.World[0]);
+        }
         return q;
     }
 
@@ -236,7 +242,7 @@ public sealed partial class PhysicsWorld
         if (!QueriesHitTriggers && _info[p].Trigger) return;
         if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
         // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
-        var hit = Collide.Overlaps(ref q, ref _shapes[p]) ? 1 : 0;
+        var hit = (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p])) ? 1 : 0;
         _hitBits[p >> 6] |= (ulong)hit << p;
         _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
         _hitMax = Math.Max(_hitMax, p | (hit - 1));

@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld
         var prevIndex = 0;
         var shapes = _shapes;
         var pairs = _pairs;
+        var quad = _quad;
         // Runs of box pairs go eight at a time; the contacts are still added in pair order.
         Span<int> laneA = stackalloc int[8];
         Span<int> laneB = stackalloc int[8];
@@ -121,9 +122,7 @@ public sealed partial class PhysicsWorld
                 {
                     var qa = (int)(pairs[k + run] >> 32);
                     var qb = (int)(pairs[k + run] & 0xffffffff);
-                    ref var sa = ref shapes[qa];
-                    ref var sb = ref shapes[qb];
-                    if (sa.Count != 4 || sb.Count != 4 || sa.Kind != ShapeKind.Polygon || sb.Kind != ShapeKind.Polygon) break;
+                    if (!quad[qa] || !quad[qb]) break;
                     ref var qia = ref _info[qa];
                     ref var qib = ref _info[qb];
                     if (qia.Trigger || qib.Trigger) break;
@@ -135,7 +134,7 @@ public sealed partial class PhysicsWorld
             }
             if (run > 1)
             {
-                var hits = Collide.Quads8(shapes, laneA, laneB, laneMargin, run, laneManifold, laneRows);
+                var hits = Collide.Quads8(_rows, laneA, laneB, laneMargin, run, laneManifold, laneRows);
                 for (var j = 0; j < run; j++)
                     if ((hits & (1u << j)) != 0) AddContact(laneA[j], laneB[j], ref laneManifold[j], ref prevIndex);
                 k += run;

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private Shape[] _shapes = new Shape[64];
     private ProxyInfo[] _info = new ProxyInfo[64];
     private Aabb[] _bounds = new Aabb[64]; // the pieces' world bounds, kept beside the shapes for the queries
+    private QuadRows[] _rows = new QuadRows[64]; // four-sided pieces' normals and corners as rows, for the eight-lane tests
+    private bool[] _quad = new bool[64]; // the piece has rows (four-sided, and the machine has the lanes)
     private int[] _layerBit = new int[64]; // 1 << the piece's layer
     private int _proxyCount;
     private long _layerEpoch = -1;
@@ -202,6 +204,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             _shapes = new Shape[cap];
             _info = new ProxyInfo[cap];
             _bounds = new Aabb[cap];
+            _rows = new QuadRows[cap];
+            _quad = new bool[cap];
             _layerBit = new int[cap];
         }
         // Room for a crowd's contacts up front, so steady steps never grow the arrays.
@@ -339,6 +343,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         {
             _shapes[s].UpdateWorld(p, cos, sin);
             _bounds[s] = _shapes[s].Bounds;
+            _quad[s] = Collide.WriteRows(ref _shapes[s], ref _rows[s]);
         }
     }
 

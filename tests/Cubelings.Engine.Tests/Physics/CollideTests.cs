@@ -87,8 +87,12 @@ public class CollideTests
     {
         if (!Avx2.IsSupported) return;
         var cases = Cases();
-        var shapes = new Shape[2 * cases.Count];
-        for (var i = 0; i < cases.Count; i++) (shapes[2 * i], shapes[2 * i + 1]) = (cases[i].a, cases[i].b);
+        var rows = new QuadRows[2 * cases.Count];
+        for (var i = 0; i < cases.Count; i++)
+        {
+            var (sa, sb) = (cases[i].a, cases[i].b);
+            Assert.True(Collide.WriteRows(ref sa, ref rows[2 * i]) && Collide.WriteRows(ref sb, ref rows[2 * i + 1]));
+        }
         Span<int> a = stackalloc int[8];
         Span<int> b = stackalloc int[8];
         Span<float> margins = stackalloc float[8];
@@ -104,7 +108,7 @@ public class CollideTests
                 b[k] = 2 * (start + k) + 1;
                 margins[k] = cases[start + k].margin;
             }
-            var mask = Collide.Quads8(shapes, a, b, margins, count, result, scratch);
+            var mask = Collide.Quads8(rows, a, b, margins, count, result, scratch);
             Assert.Equal(0u, mask >> count);
             for (var k = 0; k < count; k++)
             {
@@ -120,6 +124,7 @@ public class CollideTests
     public void Box_overlaps_match_the_general_test_for_pieces_and_query_boxes()
     {
         var hits = 0;
+        var rows = default(QuadRows);
         foreach (var (a0, b0, _, name) in Cases())
         {
             var (a, b) = (a0, b0);
@@ -129,6 +134,8 @@ public class CollideTests
             var q = new QueryShape { Kind = ShapeKind.Polygon };
             for (var i = 0; i < 4; i++) (q.World[i], q.Normals[i]) = (a.World[i], a.Normals[i]);
             Assert.True(expected == Collide.Overlaps(ref q, ref b), name + ", as a query");
+            if (Collide.WriteRows(ref a, ref q.Rows) && Collide.WriteRows(ref b, ref rows))
+                Assert.True(expected == Collide.QuadsOverlap(ref q.Rows, ref rows), name + ", by rows");
             if (expected) hits++;
         }
         Assert.InRange(hits, 200, 500);
