@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
@@ -58,7 +60,7 @@ public sealed partial class PhysicsWorld
         return QueryAll(ref q, layerMask, null, results);
     }
 
-    private static QueryShape CircleShape(Vector2 center, float radius)
+    internal static QueryShape CircleShape(Vector2 center, float radius)
     {
         var q = default(QueryShape);
         q.Kind = ShapeKind.Circle;
@@ -70,32 +72,33 @@ public sealed partial class PhysicsWorld
         return q;
     }
 
-    private static QueryShape BoxShape(Vector2 center, Vector2 size, float angle)
+    internal static QueryShape BoxShape(Vector2 center, Vector2 size, float angle)
     {
         var q = default(QueryShape);
         var h = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
         q.Kind = ShapeKind.Polygon;
         var (s, c) = MathF.SinCos(float.IsFinite(angle) ? angle * MathEx.Deg2Rad : 0f);
-        // The corners and face normals as a piece's are made from its pose, to the bit. A box's
-        // face normals are the axes (a flat box keeps them, so it still tests as a segment).
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (var i = 0; i < 4; i++)
-        {
-            var l = new Vector2(i is 0 or 3 ? -h.X : h.X, i < 2 ? -h.Y : h.Y);
-            var w = new Vector2(center.X + c * l.X - s * l.Y, center.Y + s * l.X + c * l.Y);
-            q.World[i] = w;
-            min = Vector2.Min(min, w);
-            max = Vector2.Max(max, w);
-            var n = i switch { 0 => new Vector2(0, -1), 1 => new Vector2(1, 0), 2 => new Vector2(0, 1), _ => new Vector2(-1, 0) };
-            q.Normals[i] = new Vector2(c * n.X - s * n.Y, s * n.X + c * n.Y);
-        }
+        // The four corners and face normals side by side, each lane made as a piece's are made from
+        // its pose, to the bit. A box's face normals are the axes (a flat box keeps them, so it
+        // still tests as a segment).
+        var vs = Vector128.Create(s);
+        var vc = Vector128.Create(c);
+        var lx = Vector128.Create(-h.X, h.X, h.X, -h.X);
+        var ly = Vector128.Create(-h.Y, -h.Y, h.Y, h.Y);
+        var wx = Vector128.Create(center.X) + vc * lx - vs * ly;
+        var wy = Vector128.Create(center.Y) + vs * lx + vc * ly;
+        var ax = Vector128.Create(0f, 1f, 0f, -1f);
+        var ay = Vector128.Create(-1f, 0f, 1f, 0f);
+        var nx = vc * ax - vs * ay;
+        var ny = vs * ax + vc * ay;
+        var interleave = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
+        Unsafe.As<Vector2, Vector256<float>>(ref q.World[0]) = Vector256.Shuffle(Vector256.Create(wx, wy), interleave);
+        Unsafe.As<Vector2, Vector256<float>>(ref q.Normals[0]) = Vector256.Shuffle(Vector256.Create(nx, ny), interleave);
+        q.Rows.World = Vector256.Create(wx, wy);
+        q.Rows.Normals = Vector256.Create(nx, ny);
+        var min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(new Vector2(float.MaxValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
+        var max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(new Vector2(float.MinValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
         q.Bounds = new Aabb(min, max);
-        if (Avx2.IsSupported)
-        {
-            q.Rows.Normals = Collide.ToRows(ref q.Normals[0]);
-            q.Rows.World = Collide.ToRows(ref q.World[0]);
-        }
         return q;
     }
 

@@ -140,4 +140,39 @@ public class CollideTests
         }
         Assert.InRange(hits, 200, 500);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 1.5f, 1.5f, 0f)]
+    [InlineData(3.25f, -7.5f, 1.5f, 1.5f, 37.3f)]
+    [InlineData(-12f, 4f, 2f, 0.5f, -123.4f)]
+    [InlineData(1f, 1f, -2f, 1f, 90f)]      // a negative size counts as its size
+    [InlineData(1f, 1f, 3f, 0f, 45f)]       // flat: a segment with the box's axes as normals
+    [InlineData(5f, 5f, 1f, 1f, 1e9f)]      // far beyond a turn
+    [InlineData(5f, 5f, 1f, 1f, float.NaN)] // a bad angle is no turn
+    public void Query_boxes_are_built_as_a_piece_with_that_pose_would_be(float x, float y, float w, float h, float angle)
+    {
+        var q = PhysicsWorld.BoxShape(new Vector2(x, y), new Vector2(w, h), angle);
+        // The way a piece is made: local corners and axis normals, turned and moved by its pose.
+        var s = default(Shape);
+        var half = new Vector2(MathF.Abs(w), MathF.Abs(h)) * 0.5f;
+        s.Kind = ShapeKind.Polygon;
+        s.Count = 4;
+        (s.Local[0], s.Local[1], s.Local[2], s.Local[3]) = (-half, new(half.X, -half.Y), half, new(-half.X, half.Y));
+        (s.LocalNormals[0], s.LocalNormals[1], s.LocalNormals[2], s.LocalNormals[3]) = (new(0, -1), new(1, 0), new(0, 1), new(-1, 0));
+        var (sin, cos) = MathF.SinCos(float.IsFinite(angle) ? angle * MathEx.Deg2Rad : 0f);
+        s.UpdateWorld(new Vector2(x, y), cos, sin);
+        static string F(Vector2 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8} {BitConverter.SingleToInt32Bits(v.Y):x8}";
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(F(s.World[i]), F(q.World[i]));
+            Assert.Equal(F(s.Normals[i]), F(q.Normals[i]));
+        }
+        Assert.Equal(F(s.Bounds.Min) + F(s.Bounds.Max), F(q.Bounds.Min) + F(q.Bounds.Max));
+        var piece = default(QuadRows);
+        if (Collide.WriteRows(ref s, ref piece))
+        {
+            Assert.Equal(piece.World, q.Rows.World);
+            Assert.Equal(piece.Normals, q.Rows.Normals);
+        }
+    }
 }
