@@ -104,16 +104,26 @@ public sealed partial class PhysicsWorld
 
     private Collider? QueryFirst(ref QueryShape q, int mask)
     {
+        ClearHits();
         if (!Candidates(ref q, mask)) return null;
         var first = _hitMin;
-        Array.Clear(_hitBits, first >> 6, (_hitMax >> 6) - (first >> 6) + 1);
+        ClearHits();
+        return _info[first].Collider;
+    }
+
+    /// <summary>Drops the hit bits (each query reads them out and clears them; this also covers one that stopped half way).</summary>
+    private void ClearHits()
+    {
+        if (_hitMax < 0) return;
+        var from = Math.Min(_hitMin, _hitMax) >> 6;
+        Array.Clear(_hitBits, from, (_hitMax >> 6) - from + 1);
         _hitMin = int.MaxValue;
         _hitMax = -1;
-        return _info[first].Collider;
     }
 
     private int QueryAll(ref QueryShape q, int mask, List<Collider>? list, Collider[]? array)
     {
+        ClearHits();
         if (!Candidates(ref q, mask))
         {
             list?.Clear();
