@@ -30,7 +30,7 @@ internal static partial class Collide
     /// </summary>
     public static uint Quads8(QuadRows[] rows, ReadOnlySpan<int> a, ReadOnlySpan<int> b, ReadOnlySpan<float> margins, int count, Span<Manifold> result, Span<Vector256<float>> scratch)
     {
-        scratch = scratch[..ScratchRows]; // too short throws here
+        scratch = Aligned(scratch, ScratchRows - 1);
         ref var aw = ref Rows(scratch, 0);
         ref var an = ref Rows(scratch, 1);
         ref var bw = ref Rows(scratch, 2);
@@ -160,8 +160,22 @@ internal static partial class Collide
         return live;
     }
 
-    /// <summary>How many vectors <see cref="Quads8"/> needs for its scratch.</summary>
-    public const int ScratchRows = 7 * 8;
+    /// <summary>
+    /// The first <paramref name="rows"/> vectors of <paramref name="scratch"/> (which holds one
+    /// more) that start on a 32-byte boundary. The rows are stored and read straight back; a
+    /// store split across two cache lines is not forwarded to the load, which then waits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Span<Vector256<float>> Aligned(Span<Vector256<float>> scratch, int rows)
+    {
+        scratch = scratch[..(rows + 1)]; // too short throws here
+        ref var first = ref Unsafe.As<Vector256<float>, byte>(ref MemoryMarshal.GetReference(scratch));
+        var skip = (int)(-Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref first) & 31);
+        return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Vector256<float>>(ref Unsafe.AddByteOffset(ref first, skip)), rows);
+    }
+
+    /// <summary>How many vectors <see cref="Quads8"/> needs for its scratch (seven sets of rows, and room to align them).</summary>
+    public const int ScratchRows = 7 * 8 + 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Lanes8 Rows(Span<Vector256<float>> scratch, int index) =>
