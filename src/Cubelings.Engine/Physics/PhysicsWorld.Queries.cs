@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -11,8 +15,11 @@ public sealed partial class PhysicsWorld
 {
     private int[] _stamps = new int[64];
     private int _stamp;
-    private int[] _hits = new int[64];
+    // The pieces a query hit, one bit each: read out in piece order, so they need no sort.
+    private ulong[] _hitBits = new ulong[2];
     private int _hitCount;
+    private int _hitMin = int.MaxValue;
+    private int _hitMax = -1;
 
     public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers)
     {
@@ -53,78 +60,117 @@ public sealed partial class PhysicsWorld
         return QueryAll(ref q, layerMask, null, results);
     }
 
-    private static Shape CircleShape(Vector2 center, float radius)
+    internal static QueryShape CircleShape(Vector2 center, float radius)
     {
-        var q = default(Shape);
+        var q = default(QueryShape);
         q.Kind = ShapeKind.Circle;
-        q.Count = 1;
         q.Radius = float.IsFinite(radius) ? MathF.Abs(radius) : 0f;
-        q.Local[0] = center;
-        q.UpdateWorld(Vector2.Zero, 1f, 0f);
+        // As a piece's world centre is made from its pose (here none), to the bit.
+        q.Center = new Vector2(0f + 1f * center.X - 0f * center.Y, 0f + 0f * center.X + 1f * center.Y);
+        var r = new Vector2(q.Radius, q.Radius);
+        q.Bounds = new Aabb(q.Center - r, q.Center + r);
         return q;
     }
 
-    private static Shape BoxShape(Vector2 center, Vector2 size, float angle)
+    internal static QueryShape BoxShape(Vector2 center, Vector2 size, float angle)
     {
-        var q = default(Shape);
+        var q = default(QueryShape);
         var h = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
         q.Kind = ShapeKind.Polygon;
-        q.Count = 4;
-        q.Local[0] = new Vector2(-h.X, -h.Y);
-        q.Local[1] = new Vector2(h.X, -h.Y);
-        q.Local[2] = new Vector2(h.X, h.Y);
-        q.Local[3] = new Vector2(-h.X, h.Y);
-        // A box's face normals are the axes (a flat box keeps them, so it still tests as a segment).
-        q.LocalNormals[0] = new Vector2(0, -1);
-        q.LocalNormals[1] = new Vector2(1, 0);
-        q.LocalNormals[2] = new Vector2(0, 1);
-        q.LocalNormals[3] = new Vector2(-1, 0);
         var (s, c) = MathF.SinCos(float.IsFinite(angle) ? angle * MathEx.Deg2Rad : 0f);
-        q.UpdateWorld(center, c, s);
+        // The four corners and face normals side by side, each lane made as a piece's are made from
+        // its pose, to the bit. A box's face normals are the axes (a flat box keeps them, so it
+        // still tests as a segment).
+        var vs = Vector128.Create(s);
+        var vc = Vector128.Create(c);
+        var lx = Vector128.Create(-h.X, h.X, h.X, -h.X);
+        var ly = Vector128.Create(-h.Y, -h.Y, h.Y, h.Y);
+        var wx = Vector128.Create(center.X) + vc * lx - vs * ly;
+        var wy = Vector128.Create(center.Y) + vs * lx + vc * ly;
+        var ax = Vector128.Create(0f, 1f, 0f, -1f);
+        var ay = Vector128.Create(-1f, 0f, 1f, 0f);
+        var nx = vc * ax - vs * ay;
+        var ny = vs * ax + vc * ay;
+        var interleave = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
+        Unsafe.As<Vector2, Vector256<float>>(ref q.World[0]) = Vector256.Shuffle(Vector256.Create(wx, wy), interleave);
+        Unsafe.As<Vector2, Vector256<float>>(ref q.Normals[0]) = Vector256.Shuffle(Vector256.Create(nx, ny), interleave);
+        q.Rows.World = Vector256.Create(wx, wy);
+        q.Rows.Normals = Vector256.Create(nx, ny);
+        var min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(new Vector2(float.MaxValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
+        var max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(new Vector2(float.MinValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
+        q.Bounds = new Aabb(min, max);
         return q;
     }
 
-    private Collider? QueryFirst(ref Shape q, int mask)
+    private Collider? QueryFirst(ref QueryShape q, int mask)
     {
+        ClearHits();
         if (!Candidates(ref q, mask)) return null;
-        var best = int.MaxValue;
-        for (var i = 0; i < _hitCount; i++) best = Math.Min(best, _hits[i]);
-        return _info[best].Collider;
+        var first = _hitMin;
+        ClearHits();
+        return _info[first].Collider;
     }
 
-    private int QueryAll(ref Shape q, int mask, List<Collider>? list, Collider[]? array)
+    /// <summary>Drops the hit bits (each query reads them out and clears them; this also covers one that stopped half way).</summary>
+    private void ClearHits()
     {
-        list?.Clear();
-        if (!Candidates(ref q, mask)) return 0;
-        var hits = _hits;
-        for (var i = 1; i < _hitCount; i++)
+        if (_hitMax < 0) return;
+        var from = Math.Min(_hitMin, _hitMax) >> 6;
+        Array.Clear(_hitBits, from, (_hitMax >> 6) - from + 1);
+        _hitMin = int.MaxValue;
+        _hitMax = -1;
+    }
+
+    private int QueryAll(ref QueryShape q, int mask, List<Collider>? list, Collider[]? array)
+    {
+        ClearHits();
+        if (!Candidates(ref q, mask))
         {
-            var v = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j] > v)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = v;
+            list?.Clear();
+            return 0;
+        }
+        var bits = _hitBits;
+        var info = _info;
+        var to = _hitMax >> 6;
+        // Written straight into the list's storage (no check per store), trimmed to what was written at the end.
+        var span = Span<Collider>.Empty;
+        if (list is not null)
+        {
+            CollectionsMarshal.SetCount(list, _hitCount);
+            span = CollectionsMarshal.AsSpan(list);
         }
         var written = 0;
+        var full = false;
         Collider? last = null;
-        for (var i = 0; i < _hitCount; i++)
+        for (var w = _hitMin >> 6; w <= to; w++)
         {
-            var c = _info[hits[i]].Collider;
-            if (c == last) continue; // pieces of one chain are adjacent
-            last = c;
-            if (list is not null) list.Add(c);
-            else if (written < array!.Length) array[written] = c;
-            else break;
-            written++;
+            var word = bits[w];
+            if (word == 0) continue;
+            bits[w] = 0;
+            if (full) continue;
+            for (; word != 0; word &= word - 1)
+            {
+                var c = info[(w << 6) + BitOperations.TrailingZeroCount(word)].Collider;
+                if (c == last) continue; // pieces of one chain are adjacent
+                last = c;
+                if (list is not null) span[written] = c;
+                else if (written < array!.Length) array[written] = c;
+                else
+                {
+                    full = true;
+                    break;
+                }
+                written++;
+            }
         }
+        _hitMin = int.MaxValue;
+        _hitMax = -1;
+        if (list is not null) CollectionsMarshal.SetCount(list, written);
         return written;
     }
 
     /// <summary>Collects the proxies overlapping <paramref name="q"/> into the hit buffer; false when none.</summary>
-    private bool Candidates(ref Shape q, int mask)
+    private bool Candidates(ref QueryShape q, int mask)
     {
         if (AutoSyncTransforms || _topologyDirty) SyncTransforms();
         RefreshLayers();
@@ -178,7 +224,7 @@ public sealed partial class PhysicsWorld
     /// row is one run (a piece spanning several cells is met once per cell, the stamp keeps the
     /// rest). The layer, stamp and bounds tests keep or drop an entry without a branch each.
     /// </summary>
-    private void WalkCells(int[] start, int[] items, ref Shape q, in Aabb qb, int mask, int slotBase, int x0, int y0, int x1, int y1)
+    private void WalkCells(int[] start, int[] items, ref QueryShape q, in Aabb qb, int mask, int slotBase, int x0, int y0, int x1, int y1)
     {
         var stamps = _stamps;
         var bounds = _bounds;
@@ -201,18 +247,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Test(int p, ref Shape q, in Aabb qb, int mask)
+    private void Test(int p, ref QueryShape q, in Aabb qb, int mask)
     {
         if ((_layerBit[p] & mask) == 0 || _stamps[p] == _stamp) return;
         _stamps[p] = _stamp;
         if (_bounds[p].Overlaps(qb)) TestExact(p, ref q);
     }
 
-    private void TestExact(int p, ref Shape q)
+    private void TestExact(int p, ref QueryShape q)
     {
         if (!QueriesHitTriggers && _info[p].Trigger) return;
-        if (!Collide.Overlaps(ref q, ref _shapes[p])) return;
-        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hitCount * 2);
-        _hits[_hitCount++] = p;
+        if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
+        // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
+        var hit = (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p])) ? 1 : 0;
+        _hitBits[p >> 6] |= (ulong)hit << p;
+        _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
+        _hitMax = Math.Max(_hitMax, p | (hit - 1));
+        _hitCount += hit;
     }
 }

@@ -92,19 +92,54 @@ public sealed partial class PhysicsWorld
         _contactCount = 0;
         _triggerNowCount = 0;
         var prevIndex = 0;
-        for (var k = 0; k < _pairCount; k++)
+        var shapes = _shapes;
+        var pairs = _pairs;
+        var quad = _quad;
+        // Runs of box pairs go eight at a time; the contacts are still added in pair order.
+        Span<int> laneA = stackalloc int[8];
+        Span<int> laneB = stackalloc int[8];
+        Span<float> laneMargin = stackalloc float[8];
+        Span<Manifold> laneManifold = stackalloc Manifold[8];
+        Span<Vector256<float>> laneRows = stackalloc Vector256<float>[Collide.ScratchRows];
+        for (var k = 0; k < _pairCount;)
         {
-            var a = (int)(_pairs[k] >> 32);
-            var b = (int)(_pairs[k] & 0xffffffff);
+            var run = 0;
+            if (Avx2.IsSupported)
+            {
+                while (run < 8 && k + run < _pairCount)
+                {
+                    var qa = (int)(pairs[k + run] >> 32);
+                    var qb = (int)(pairs[k + run] & 0xffffffff);
+                    if (!quad[qa] || !quad[qb]) break;
+                    ref var qia = ref _info[qa];
+                    ref var qib = ref _info[qb];
+                    if (qia.Trigger || qib.Trigger) break;
+                    laneA[run] = qa;
+                    laneB[run] = qb;
+                    laneMargin[run] = SpeculativeDistance + (speed[qia.Body] + speed[qib.Body]) * dt;
+                    run++;
+                }
+            }
+            if (run > 1)
+            {
+                var hits = Collide.Quads8(_rows, laneA, laneB, laneMargin, run, laneManifold, laneRows);
+                for (var j = 0; j < run; j++)
+                    if ((hits & (1u << j)) != 0) AddContact(laneA[j], laneB[j], ref laneManifold[j], ref prevIndex);
+                k += run;
+                continue;
+            }
+            var a = (int)(pairs[k] >> 32);
+            var b = (int)(pairs[k] & 0xffffffff);
+            k++;
             ref var ia = ref _info[a];
             ref var ib = ref _info[b];
             if (ia.Trigger || ib.Trigger)
             {
-                if (Collide.Overlaps(ref _shapes[a], ref _shapes[b])) AddTriggerNow(ia.Collider, ib.Collider);
+                if (Collide.Overlaps(ref shapes[a], ref shapes[b])) AddTriggerNow(ia.Collider, ib.Collider);
                 continue;
             }
             var margin = SpeculativeDistance + (speed[ia.Body] + speed[ib.Body]) * dt;
-            if (!Collide.Contacts(ref _shapes[a], ref _shapes[b], margin, out var manifold)) continue;
+            if (!Collide.Contacts(ref shapes[a], ref shapes[b], margin, out var manifold)) continue;
             AddContact(a, b, ref manifold, ref prevIndex);
         }
 
@@ -196,7 +231,6 @@ public sealed partial class PhysicsWorld
         }
         // Piece by piece (a collider's pieces are adjacent, its first one marks it synced).
         var info = _info;
-        var shapes = _shapes;
         var bounds = _bounds;
         var gp = _gp;
         for (var p = 0; p < _proxyCount; p++)
@@ -205,10 +239,8 @@ public sealed partial class PhysicsWorld
             var bodyIndex = pi.Body;
             if (bodyIndex == 0 || !state[bodyIndex].Moved) continue;
             var cs = turn[bodyIndex];
-            ref var shape = ref shapes[p];
-            shape.UpdateWorld(state[bodyIndex].X, cs.X, cs.Y);
-            bounds[p] = shape.Bounds;
-            if (!gp[p].Box.Contains(shape.Bounds)) _gridValid = false; // rebuilt at the next query
+            UpdatePiece(p, state[bodyIndex].X, cs.X, cs.Y);
+            if (!gp[p].Box.Contains(bounds[p])) _gridValid = false; // rebuilt at the next query
             if (pi.Sub == 0) pi.Collider.SyncedVersion = pi.Collider.Object.Transform.Version;
         }
         for (var i = 1; i < _stateCount; i++) state[i].Moved = false;

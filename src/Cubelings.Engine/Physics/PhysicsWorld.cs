@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cubelings.Engine;
 
@@ -25,6 +26,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private Shape[] _shapes = new Shape[64];
     private ProxyInfo[] _info = new ProxyInfo[64];
     private Aabb[] _bounds = new Aabb[64]; // the pieces' world bounds, kept beside the shapes for the queries
+    private QuadRows[] _rows = new QuadRows[64]; // four-sided pieces' normals and corners as rows, for the eight-lane tests
+    private bool[] _quad = new bool[64]; // the piece has rows (four-sided, and the machine has the lanes)
     private int[] _layerBit = new int[64]; // 1 << the piece's layer
     private int _proxyCount;
     private long _layerEpoch = -1;
@@ -202,6 +205,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             _shapes = new Shape[cap];
             _info = new ProxyInfo[cap];
             _bounds = new Aabb[cap];
+            _rows = new QuadRows[cap];
+            _quad = new bool[cap];
             _layerBit = new int[cap];
         }
         // Room for a crowd's contacts up front, so steady steps never grow the arrays.
@@ -335,11 +340,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             cos = 1f;
             sin = 0f;
         }
-        for (var s = c.ProxyStart; s < c.ProxyStart + c.ProxyCount; s++)
-        {
-            _shapes[s].UpdateWorld(p, cos, sin);
-            _bounds[s] = _shapes[s].Bounds;
-        }
+        for (var s = c.ProxyStart; s < c.ProxyStart + c.ProxyCount; s++) UpdatePiece(s, p, cos, sin);
+    }
+
+    /// <summary>A piece's world shape and what is kept beside it (bounds, box rows) from its body's pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void UpdatePiece(int s, Vector2 p, float cos, float sin)
+    {
+        ref var shape = ref _shapes[s];
+        shape.UpdateWorld(p, cos, sin);
+        _bounds[s] = shape.Bounds;
+        _quad[s] = Collide.WriteRows(ref shape, ref _rows[s]);
     }
 
     /// <summary>Re-reads the pieces' layers when some object's layer changed.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Cubelings.Engine;
 
@@ -48,6 +49,38 @@ internal struct Aabb
 internal struct Vec8
 {
     private Vector2 _e0;
+}
+
+[InlineArray(4)]
+internal struct Vec4
+{
+    private Vector2 _e0;
+}
+
+/// <summary>
+/// A four-sided shape's face normals and corners as rows, x0..x3 then y0..y3, ready for the
+/// eight-lane tests (kept beside the shapes, so those tests read one short record per piece).
+/// </summary>
+internal struct QuadRows
+{
+    public Vector256<float> Normals;
+    public Vector256<float> World;
+}
+
+/// <summary>
+/// A query's own shape: a circle (<see cref="Center"/>, <see cref="Radius"/>) or a turned box
+/// (corners counter-clockwise in <see cref="World"/>, face normals in <see cref="Normals"/>).
+/// Kept apart from <see cref="Shape"/> so a query builds only what it tests with.
+/// </summary>
+internal struct QueryShape
+{
+    public ShapeKind Kind;
+    public float Radius;
+    public Vector2 Center;
+    public Vec4 World;
+    public Vec4 Normals;
+    public Aabb Bounds;
+    public QuadRows Rows; // a box's, when the machine has the lanes
 }
 
 /// <summary>

@@ -102,12 +102,50 @@ public class QueryTests
     }
 
     [Fact]
+    public void Box_queries_see_where_the_step_moved_and_turned_a_box()
+    {
+        var a = Box(Rt, "a", Vector2.Zero, new Vector2(1, 0.2f));
+        var body = a.GetComponent<Body>()!;
+        body.Velocity = new Vector2(50, 0);
+        body.AngularVelocity = 90f / Dt; // a quarter turn in one step
+        _host.Step();
+        var at = new Vector2(1, 0);
+        Assert.Null(Rt.Physics.OverlapBox(Vector2.Zero, new Vector2(0.3f, 0.3f), 0));
+        Assert.Equal("a", Rt.Physics.OverlapBox(at + new Vector2(0, 0.4f), new Vector2(0.1f, 0.1f), 30)?.Object.Name);
+        Assert.Null(Rt.Physics.OverlapBox(at + new Vector2(0.4f, 0), new Vector2(0.1f, 0.1f), 30));
+    }
+
+    [Fact]
     public void Array_results_stop_at_the_buffer_length_in_order()
     {
         Scene();
         var results = new Collider[2];
         Assert.Equal(2, Rt.Physics.OverlapCircleAll(Vector2.Zero, 10, ~0, results));
         Assert.Equal(["a", "b"], results.Select(r => r.Object.Name));
+    }
+
+    [Fact]
+    public void Hits_over_many_pieces_come_out_in_order_and_leave_nothing_behind()
+    {
+        // 200 boxes 0.5 wide, one unit apart: a query box from-0.25..to+0.25 finds exactly boxes from..to.
+        for (var i = 0; i < 200; i++) Box(Rt, "o" + i, new Vector2(i, 0), new Vector2(0.5f, 0.5f), body: null);
+        var found = new List<Collider>();
+        var array = new Collider[3];
+        foreach (var (from, to) in new[] { (0, 199), (70, 140), (130, 131), (63, 64), (127, 127) })
+        {
+            var center = new Vector2((from + to) * 0.5f, 0);
+            var size = new Vector2(to - from + 0.5f, 0.2f);
+            Rt.Physics.OverlapBoxAll(center, size, 0, ~0, found);
+            Assert.Equal(Enumerable.Range(from, to - from + 1).Select(i => "o" + i), found.Select(c => c.Object.Name));
+            Assert.Equal("o" + from, Rt.Physics.OverlapBox(center, size, 0)?.Object.Name);
+            Assert.Equal(Math.Min(3, to - from + 1), Rt.Physics.OverlapBoxAll(center, size, 0, ~0, array));
+            Assert.Equal("o" + from, array[0].Object.Name);
+        }
+        // A query that finds nothing empties the list; earlier hits do not come back.
+        Rt.Physics.OverlapBoxAll(new Vector2(0.5f, 5), Vector2.One, 0, ~0, found);
+        Assert.Empty(found);
+        Rt.Physics.OverlapCircleAll(new Vector2(100, 0), 0.1f, ~0, found);
+        Assert.Equal(["o100"], found.Select(c => c.Object.Name));
     }
 
     [Fact]
