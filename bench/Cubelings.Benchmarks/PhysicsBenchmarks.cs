@@ -150,16 +150,25 @@ public sealed class PhysicsScene
     /// <summary>The step's queries alone.</summary>
     public void Query()
     {
+        QueryBoxes(0, _boxQueries);
         var world = _rt.Physics;
-        for (var i = 0; i < _boxQueries; i++)
-        {
-            var b = _bodies[i];
-            world.OverlapBoxAll(b.Position, new Vector2(1.5f, 1.5f), b.Rotation, i % 2 == 0 ? 1 << 9 : 1 << 8, _results);
-        }
         for (var i = 0; i < _circleQueries; i++)
         {
             var p = _queryPoints[i];
             world.OverlapCircleAll(p + new Vector2(MathF.Sin(_frame * 0.01f), 0), 0.75f, ~0, _results);
         }
     }
+
+    /// <summary>The box queries <paramref name="from"/> up to <paramref name="to"/> (so the first one after a step can be timed alone).</summary>
+    public void QueryBoxes(int from, int to)
+    {
+        var world = _rt.Physics;
+        for (var i = from; i < to; i++)
+        {
+            var b = _bodies[i];
+            world.OverlapBoxAll(b.Position, new Vector2(1.5f, 1.5f), b.Rotation, i % 2 == 0 ? 1 << 9 : 1 << 8, _results);
+        }
+    }
+
+    public int BoxQueryCount => _boxQueries;
 }

@@ -35,24 +35,39 @@ public static class QuickFigures
         Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);
     }
 
+    /// <summary>The figures the queries change: the arena's phases and queries, and the query-heavy scene.</summary>
+    public static void PrintQueries(TextWriter output)
+    {
+        PrintPhases(output, PhysicsScene.Arena());
+        Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);
+    }
+
     /// <summary>Where the arena's step goes: each phase of the step, then the queries, per step.</summary>
     private static void PrintPhases(TextWriter output, PhysicsScene scene, int frames = 2000)
     {
         var world = scene.World;
         world.PhaseTimer = Stopwatch.GetTimestamp;
         Array.Clear(world.PhaseTicks);
-        long queries = 0;
+        long queries = 0, first = 0, again = 0;
+        var n = scene.BoxQueryCount;
         for (var i = 0; i < frames; i++)
         {
             scene.Advance();
             var t = Stopwatch.GetTimestamp();
-            scene.Query();
-            queries += Stopwatch.GetTimestamp() - t;
+            scene.QueryBoxes(0, 1);
+            var t1 = Stopwatch.GetTimestamp();
+            scene.QueryBoxes(1, n);
+            var t2 = Stopwatch.GetTimestamp();
+            // The same queries once more with nothing changed: what a query costs without the first one's work.
+            scene.QueryBoxes(0, n);
+            again += Stopwatch.GetTimestamp() - t2;
+            first += t1 - t;
+            queries += t2 - t;
         }
         world.PhaseTimer = null;
         string Us(long ticks) => (ticks * 1e6 / Stopwatch.Frequency / frames).ToString("0.0", CultureInfo.InvariantCulture);
         var parts = Enum.GetValues<PhysicsPhase>().Where(p => p != PhysicsPhase.Count).Select(p => $"{p} {Us(world.PhaseTicks[(int)p])}");
-        output.WriteLine($"  arena phases, µs per step: {string.Join(", ", parts)}; queries {Us(queries)}; {world.ContactCount} contacts");
+        output.WriteLine($"  arena phases, µs per step: {string.Join(", ", parts)}; queries {Us(queries)} (the first {Us(first)}; all repeated at once {Us(again)}); {world.ContactCount} contacts");
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

@@ -33,13 +33,6 @@ public sealed partial class PhysicsWorld
     private int[] _cellStart = new int[2];
     private int[] _cellItems = new int[256];
 
-    // The query grid: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the layer _slotBit[s].
-    private int _layerSlots;
-    private int _askedLayers; // the layers queries that leave some out have asked for (at most four)
-    private readonly int[] _slotBit = new int[MaxLayerSlots];
-    private int[] _layerStart = new int[2];
-    private int[] _layerItems = new int[256];
-
     // Per piece: its grid box (swept over the step, or its bounds), cell range and what the pair test needs.
     private GridPiece[] _gp = new GridPiece[64];
     private int[] _big = new int[16];
@@ -270,22 +263,6 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-    }
-
-    /// <summary>
-    /// The query grid: the grid's pieces of the layers queries asked for apart (at most four), split
-    /// by layer (slot s holds the cells of one layer), built at the first query after the grid
-    /// changes that leaves out some layer.
-    /// </summary>
-    private void BuildLayerGrid()
-    {
-        _layerGridValid = true;
-        var layers = _gridLayers & _askedLayers;
-        var count = BitOperations.PopCount((uint)layers);
-        _layerSlots = count;
-        if (count == 0) return;
-        for (int s = 0, rest = layers; s < count; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
-        Bucket(ref _layerStart, ref _layerItems, count, layers);
     }
 
     /// <summary>

@@ -13,6 +13,34 @@ namespace Cubelings.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    // The query grid: the grid's pieces of the layers queries that leave some out asked for (at most
+    // four), split by layer: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the
+    // layer _slotBit[s]. Each entry carries what the walk tests, so it reads nothing else per entry.
+    private int _layerSlots;
+    private int _askedLayers;
+    private readonly int[] _slotBit = new int[MaxLayerSlots];
+    private int[] _layerStart = new int[2];
+    private LayerEntry[] _layerItems = new LayerEntry[256];
+    private LayerCells[] _layerCells = new LayerCells[64]; // per piece, while the query grid is built
+    private int[] _found = new int[64]; // a split query's pieces: candidates, then its hits in piece order
+
+    private struct LayerEntry
+    {
+        public Vector128<float> Box; // the piece's bounds as (min x, min y, -max x, -max y)
+        public int Piece;
+        public int CellX;
+        public int Firsts; // 1: the piece's first column of cells, 2: its first row
+    }
+
+    private struct LayerCells
+    {
+        public int X0;
+        public int Y0;
+        public int X1;
+        public int Y1;
+        public int Slot; // -1: not in the query grid
+    }
+
     private int[] _stamps = new int[64];
     private int _stamp;
     // The pieces a query hit, one bit each: read out in piece order, so they need no sort.
@@ -104,6 +132,8 @@ public sealed partial class PhysicsWorld
 
     private Collider? QueryFirst(ref QueryShape q, int mask)
     {
+        var found = SplitQuery(ref q, mask);
+        if (found >= 0) return found == 0 ? null : _info[_found[0]].Collider;
         ClearHits();
         if (!Candidates(ref q, mask)) return null;
         var first = _hitMin;
@@ -123,6 +153,8 @@ public sealed partial class PhysicsWorld
 
     private int QueryAll(ref QueryShape q, int mask, List<Collider>? list, Collider[]? array)
     {
+        var found = SplitQuery(ref q, mask);
+        if (found >= 0) return WriteFound(found, list, array);
         ClearHits();
         if (!Candidates(ref q, mask))
         {
@@ -169,12 +201,220 @@ public sealed partial class PhysicsWorld
         return written;
     }
 
+    /// <summary>The colliders of the <paramref name="count"/> pieces in <see cref="_found"/> (ascending), each once, into the caller's buffer.</summary>
+    private int WriteFound(int count, List<Collider>? list, Collider[]? array)
+    {
+        var found = _found;
+        var info = _info;
+        var written = 0;
+        Collider? last = null;
+        if (list is not null)
+        {
+            CollectionsMarshal.SetCount(list, count);
+            var span = CollectionsMarshal.AsSpan(list);
+            for (var k = 0; k < count; k++)
+            {
+                var c = info[found[k]].Collider;
+                span[written] = c;
+                written += c == last ? 0 : 1; // pieces of one collider are adjacent
+                last = c;
+            }
+            CollectionsMarshal.SetCount(list, written);
+            return written;
+        }
+        for (var k = 0; k < count; k++)
+        {
+            var c = info[found[k]].Collider;
+            if (c == last) continue;
+            if (written == array!.Length) break;
+            last = c;
+            array[written++] = c;
+        }
+        return written;
+    }
+
+    /// <summary>Brings poses, layers and the grid up to date for a query.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PrepareQuery()
+    {
+        // What SyncTransforms and RefreshLayers check first, here so that a query with nothing changed calls neither.
+        if (_topologyDirty || (AutoSyncTransforms && (_shapesDirty || _runtime.PoseEpoch != _syncedEpoch))) SyncTransforms();
+        if (_runtime.LayerEpoch != _layerEpoch) RefreshLayers();
+        if (!_gridValid) BuildGrid(findPairs: false);
+    }
+
+    /// <summary>
+    /// A query that leaves out some layer walks only the query grid's layers it asks for. That grid
+    /// holds the layers such queries asked for so far, up to four; a query wanting a layer it lacks
+    /// adds it when there is room. Finds the pieces hit into <see cref="_found"/>, ascending, and
+    /// returns their count; -1 when the query takes the general walk instead (it asks for every
+    /// layer, there is no room for its layers, or it covers too many cells).
+    /// </summary>
+    private int SplitQuery(ref QueryShape q, int mask)
+    {
+        PrepareQuery();
+        var wanted = mask & _gridLayers;
+        if (wanted == _gridLayers) return -1;
+        if ((wanted & ~_askedLayers) != 0)
+        {
+            if (BitOperations.PopCount((uint)(_askedLayers | wanted)) > MaxLayerSlots) return -1;
+            _askedLayers |= wanted;
+            _layerGridValid = false;
+        }
+        var qb = q.Bounds;
+        var inGrid = GridRange(qb, out var x0, out var y0, out var x1, out var y1);
+        if (inGrid && ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16) return -1;
+        if (!_layerGridValid) BuildLayerGrid();
+
+        var found = _found;
+        var count = 0;
+        if (inGrid)
+        {
+            var start = _layerStart;
+            var items = _layerItems;
+            var gw = _gridW;
+            var cells = gw * _gridH;
+            // An entry's box is no greater than this in every lane exactly when it overlaps the query's (touching counts).
+            var reach = Vector128.Create(qb.Max.X, qb.Max.Y, -qb.Min.X, -qb.Min.Y);
+            for (var slot = 0; slot < _layerSlots; slot++)
+            {
+                if ((_slotBit[slot] & mask) == 0) continue;
+                for (var y = y0; y <= y1; y++)
+                {
+                    // A piece is taken in the first cell it shares with the query's range: its own first
+                    // column (row) or the range's. So each is met once, with no stamp.
+                    var rowFirst = y == y0 ? 2 : 0;
+                    var row = slot * cells + y * gw;
+                    var to = start[row + x1 + 1];
+                    for (var e = start[row + x0]; e < to; e++)
+                    {
+                        ref var entry = ref items[e];
+                        var once = (entry.Firsts | rowFirst | (entry.CellX == x0 ? 1 : 0)) == 3;
+                        var overlaps = Vector128.LessThanOrEqual(entry.Box, reach).ExtractMostSignificantBits() == 0xF;
+                        found[count] = entry.Piece;
+                        count += once & overlaps ? 1 : 0;
+                    }
+                }
+            }
+        }
+        for (var i = 0; i < _bigCount; i++)
+        {
+            var p = _big[i];
+            found[count] = p;
+            count += (_layerBit[p] & mask) != 0 && _bounds[p].Overlaps(qb) ? 1 : 0;
+        }
+
+        // The exact tests, then the hits in piece order (a handful: insertion sort).
+        var info = _info;
+        var quad = _quad;
+        var rows = _rows;
+        var shapes = _shapes;
+        var box = q.Kind == ShapeKind.Polygon;
+        var skipTriggers = !QueriesHitTriggers;
+        var hits = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var p = found[k];
+            if (skipTriggers && info[p].Trigger) continue;
+            var hit = quad[p] && box ? Collide.QuadsOverlap(ref q.Rows, ref rows[p]) : Collide.Overlaps(ref q, ref shapes[p]);
+            found[hits] = p;
+            hits += hit ? 1 : 0;
+        }
+        for (var k = 1; k < hits; k++)
+        {
+            var v = found[k];
+            var m = k - 1;
+            while (m >= 0 && found[m] > v)
+            {
+                found[m + 1] = found[m];
+                m--;
+            }
+            found[m + 1] = v;
+        }
+        return hits;
+    }
+
+    /// <summary>
+    /// Builds the query grid: the grid's pieces of the asked layers, by (layer slot, cell), each in
+    /// the cells its bounds cover (counting sort). Built at the first split query after the grid
+    /// changed (the step's write-back has moved the bounds by then).
+    /// </summary>
+    private void BuildLayerGrid()
+    {
+        _layerGridValid = true;
+        var layers = _gridLayers & _askedLayers;
+        var slots = BitOperations.PopCount((uint)layers);
+        _layerSlots = slots;
+        if (slots == 0) return;
+        for (int s = 0, rest = layers; s < slots; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
+        var n = _proxyCount;
+        var gw = _gridW;
+        var cells = gw * _gridH;
+        var total = slots * cells;
+        if (_layerStart.Length < total + 1) _layerStart = new int[Math.Max(total + 1, _layerStart.Length * 2)];
+        if (_layerCells.Length < n) _layerCells = new LayerCells[Math.Max(n, _layerCells.Length * 2)];
+        var start = _layerStart;
+        var lc = _layerCells;
+        var gp = _gp;
+        var bounds = _bounds;
+        var layerBit = _layerBit;
+        Array.Clear(start, 0, total + 1);
+        var gx0 = _gridX0;
+        var gy0 = _gridY0;
+        var ginv = _gridInv;
+        var wm1 = gw - 1;
+        var hm1 = _gridH - 1;
+        var entries = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var r = ref lc[i];
+            var bit = layerBit[i];
+            r.Slot = -1;
+            if (gp[i].X0 < 0 || (bit & layers) == 0) continue;
+            // The bounds lie inside the grid boxes (or the grid would have been rebuilt), so inside the grid.
+            ref var b = ref bounds[i];
+            r.X0 = Math.Clamp((int)((b.Min.X - gx0) * ginv), 0, wm1);
+            r.Y0 = Math.Clamp((int)((b.Min.Y - gy0) * ginv), 0, hm1);
+            r.X1 = Math.Clamp((int)((b.Max.X - gx0) * ginv), r.X0, wm1);
+            r.Y1 = Math.Clamp((int)((b.Max.Y - gy0) * ginv), r.Y0, hm1);
+            r.Slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
+            var k = r.Slot * cells + r.Y0 * gw + r.X0;
+            for (var y = r.Y0; y <= r.Y1; y++, k += gw)
+            {
+                for (var x = 0; x <= r.X1 - r.X0; x++) start[k + x]++;
+            }
+            entries += (r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
+        }
+        for (var c = 1; c < total; c++) start[c] += start[c - 1];
+        start[total] = entries;
+        if (_layerItems.Length < entries) _layerItems = new LayerEntry[Math.Max(entries, _layerItems.Length * 2)];
+        if (_found.Length < entries + _bigCount) _found = new int[Math.Max(entries + _bigCount, _found.Length * 2)];
+        var items = _layerItems;
+        var sign = Vector128.Create(0f, 0f, -0f, -0f);
+        for (var i = n - 1; i >= 0; i--)
+        {
+            ref var r = ref lc[i];
+            if (r.Slot < 0) continue;
+            var box = Unsafe.As<Aabb, Vector128<float>>(ref bounds[i]) ^ sign;
+            var k = r.Slot * cells + r.Y0 * gw;
+            for (var y = r.Y0; y <= r.Y1; y++, k += gw)
+            {
+                for (var x = r.X0; x <= r.X1; x++)
+                {
+                    ref var e = ref items[--start[k + x]];
+                    e.Box = box;
+                    e.Piece = i;
+                    e.CellX = x;
+                    e.Firsts = (x == r.X0 ? 1 : 0) | (y == r.Y0 ? 2 : 0);
+                }
+            }
+        }
+    }
+
     /// <summary>Collects the proxies overlapping <paramref name="q"/> into the hit buffer; false when none.</summary>
     private bool Candidates(ref QueryShape q, int mask)
     {
-        if (AutoSyncTransforms || _topologyDirty) SyncTransforms();
-        RefreshLayers();
-        if (!_gridValid) BuildGrid(findPairs: false);
+        PrepareQuery();
         if (_stamps.Length < _proxyCount) _stamps = new int[Math.Max(_proxyCount, _stamps.Length * 2)];
         if (++_stamp == int.MaxValue)
         {
@@ -190,41 +430,18 @@ public sealed partial class PhysicsWorld
                 for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
                 return _hitCount > 0;
             }
-            // A query that leaves out some layer walks only the query grid's layers it asks for.
-            // That grid holds the layers such queries asked for so far, up to four; a query
-            // wanting a layer it lacks adds it when there is room, or walks the plain grid.
-            var wanted = mask & _gridLayers;
-            var split = wanted != _gridLayers;
-            if (split && (wanted & ~_askedLayers) != 0)
-            {
-                split = BitOperations.PopCount((uint)(_askedLayers | wanted)) <= MaxLayerSlots;
-                if (split)
-                {
-                    _askedLayers |= wanted;
-                    _layerGridValid = false;
-                }
-            }
-            if (split && !_layerGridValid) BuildLayerGrid();
-            if (split)
-            {
-                var cells = _gridW * _gridH;
-                for (var slot = 0; slot < _layerSlots; slot++)
-                {
-                    if ((_slotBit[slot] & mask) != 0) WalkCells(_layerStart, _layerItems, ref q, in qb, mask, slot * cells, x0, y0, x1, y1);
-                }
-            }
-            else WalkCells(_cellStart, _cellItems, ref q, in qb, mask, 0, x0, y0, x1, y1);
+            WalkCells(_cellStart, _cellItems, ref q, in qb, mask, x0, y0, x1, y1);
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
         return _hitCount > 0;
     }
 
     /// <summary>
-    /// Tests the entries of one grid's (or slot's) cells in the range: the cells of a row are adjacent, so a
+    /// Tests the entries of the grid's cells in the range (a query on every layer): the cells of a row are adjacent, so a
     /// row is one run (a piece spanning several cells is met once per cell, the stamp keeps the
     /// rest). The layer, stamp and bounds tests keep or drop an entry without a branch each.
     /// </summary>
-    private void WalkCells(int[] start, int[] items, ref QueryShape q, in Aabb qb, int mask, int slotBase, int x0, int y0, int x1, int y1)
+    private void WalkCells(int[] start, int[] items, ref QueryShape q, in Aabb qb, int mask, int x0, int y0, int x1, int y1)
     {
         var stamps = _stamps;
         var bounds = _bounds;
@@ -233,7 +450,7 @@ public sealed partial class PhysicsWorld
         var gw = _gridW;
         for (var y = y0; y <= y1; y++)
         {
-            var row = slotBase + y * gw;
+            var row = y * gw;
             var to = start[row + x1 + 1];
             for (var e = start[row + x0]; e < to; e++)
             {
