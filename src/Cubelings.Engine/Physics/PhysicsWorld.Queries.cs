@@ -15,31 +15,19 @@ public sealed partial class PhysicsWorld
 {
     // The query grid: the grid's pieces of the layers queries that leave some out asked for (at most
     // four), split by layer: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the
-    // layer _slotBit[s]. Each entry carries what the walk tests, so it reads nothing else per entry.
+    // layer _slotBit[s]. A piece is listed once, in the cell of its bounds' lower corner, with its
+    // bounds beside it, so the walk meets each piece once and reads nothing else per entry.
     private int _layerSlots;
     private int _askedLayers;
     private readonly int[] _slotBit = new int[MaxLayerSlots];
     private int[] _layerStart = new int[2];
-    private LayerEntry[] _layerItems = new LayerEntry[256];
-    private LayerCells[] _layerCells = new LayerCells[64]; // per piece, while the query grid is built
+    private Vector128<float>[] _layerBoxes = new Vector128<float>[64]; // bounds as (min x, min y, -max x, -max y)
+    private int[] _layerPieces = new int[64];
+    private int[] _layerCell = new int[64]; // per piece while the grid is built: its bucket, -1 when not in it
+    private int[] _layerWide = new int[8]; // pieces over more than two cells a side: tested one by one
+    private int _layerWideCount;
+    private int _layerReach; // the most cells a listed piece reaches past its lower corner's (0 or 1)
     private int[] _found = new int[64]; // a split query's pieces: candidates, then its hits in piece order
-
-    private struct LayerEntry
-    {
-        public Vector128<float> Box; // the piece's bounds as (min x, min y, -max x, -max y)
-        public int Piece;
-        public int CellX;
-        public int Firsts; // 1: the piece's first column of cells, 2: its first row
-    }
-
-    private struct LayerCells
-    {
-        public int X0;
-        public int Y0;
-        public int X1;
-        public int Y1;
-        public int Slot; // -1: not in the query grid
-    }
 
     private int[] _stamps = new int[64];
     private int _stamp;
@@ -268,34 +256,39 @@ public sealed partial class PhysicsWorld
 
         var found = _found;
         var count = 0;
+        // An entry's box is no greater than this in every lane exactly when it overlaps the query's (touching counts).
+        var reach = Vector128.Create(qb.Max.X, qb.Max.Y, -qb.Min.X, -qb.Min.Y);
+        var boxes = _layerBoxes;
+        var pieces = _layerPieces;
         if (inGrid)
         {
             var start = _layerStart;
-            var items = _layerItems;
             var gw = _gridW;
             var cells = gw * _gridH;
-            // An entry's box is no greater than this in every lane exactly when it overlaps the query's (touching counts).
-            var reach = Vector128.Create(qb.Max.X, qb.Max.Y, -qb.Min.X, -qb.Min.Y);
+            // A piece overlapping the range has its lower corner at most _layerReach cells below and left of it.
+            x0 = Math.Max(x0 - _layerReach, 0);
+            y0 = Math.Max(y0 - _layerReach, 0);
             for (var slot = 0; slot < _layerSlots; slot++)
             {
                 if ((_slotBit[slot] & mask) == 0) continue;
                 for (var y = y0; y <= y1; y++)
                 {
-                    // A piece is taken in the first cell it shares with the query's range: its own first
-                    // column (row) or the range's. So each is met once, with no stamp.
-                    var rowFirst = y == y0 ? 2 : 0;
                     var row = slot * cells + y * gw;
                     var to = start[row + x1 + 1];
                     for (var e = start[row + x0]; e < to; e++)
                     {
-                        ref var entry = ref items[e];
-                        var once = (entry.Firsts | rowFirst | (entry.CellX == x0 ? 1 : 0)) == 3;
-                        var overlaps = Vector128.LessThanOrEqual(entry.Box, reach).ExtractMostSignificantBits() == 0xF;
-                        found[count] = entry.Piece;
-                        count += once & overlaps ? 1 : 0;
+                        found[count] = pieces[e];
+                        count += Vector128.LessThanOrEqual(boxes[e], reach).ExtractMostSignificantBits() == 0xF ? 1 : 0;
                     }
                 }
             }
+        }
+        var wide = _layerWide;
+        for (var i = 0; i < _layerWideCount; i++)
+        {
+            var p = wide[i];
+            found[count] = p;
+            count += (_layerBit[p] & mask) != 0 && _bounds[p].Overlaps(qb) ? 1 : 0;
         }
         for (var i = 0; i < _bigCount; i++)
         {
@@ -307,11 +300,11 @@ public sealed partial class PhysicsWorld
         // The exact tests, then the hits in piece order (a handful: insertion sort).
         var info = _info;
         var quad = _quad;
-        var rows = _rows;
         var shapes = _shapes;
         var box = q.Kind == ShapeKind.Polygon;
         var skipTriggers = !QueriesHitTriggers;
         var hits = 0;
+        var rows = _rows;
         for (var k = 0; k < count; k++)
         {
             var p = found[k];
@@ -335,26 +328,36 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Builds the query grid: the grid's pieces of the asked layers, by (layer slot, cell), each in
-    /// the cells its bounds cover (counting sort). Built at the first split query after the grid
-    /// changed (the step's write-back has moved the bounds by then).
+    /// Builds the query grid: the grid's pieces of the asked layers, each in the (layer slot, cell) of
+    /// its bounds' lower corner (counting sort), or in the wide list. Built at the first split query
+    /// after the grid changed, so from the bounds as they are then (the step's write-back has moved them).
     /// </summary>
     private void BuildLayerGrid()
     {
         _layerGridValid = true;
+        _layerWideCount = 0;
+        _layerReach = 0;
+        var n = _proxyCount;
+        if (_found.Length < n) _found = new int[Math.Max(n, _found.Length * 2)]; // each piece is found at most once
         var layers = _gridLayers & _askedLayers;
         var slots = BitOperations.PopCount((uint)layers);
         _layerSlots = slots;
         if (slots == 0) return;
         for (int s = 0, rest = layers; s < slots; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
-        var n = _proxyCount;
         var gw = _gridW;
         var cells = gw * _gridH;
         var total = slots * cells;
         if (_layerStart.Length < total + 1) _layerStart = new int[Math.Max(total + 1, _layerStart.Length * 2)];
-        if (_layerCells.Length < n) _layerCells = new LayerCells[Math.Max(n, _layerCells.Length * 2)];
+        if (_layerCell.Length < n)
+        {
+            _layerCell = new int[Math.Max(n, _layerCell.Length * 2)];
+            _layerBoxes = new Vector128<float>[_layerCell.Length];
+            _layerPieces = new int[_layerCell.Length];
+            _layerWide = new int[_layerCell.Length];
+        }
         var start = _layerStart;
-        var lc = _layerCells;
+        var bucket = _layerCell;
+        var wide = _layerWide;
         var gp = _gp;
         var bounds = _bounds;
         var layerBit = _layerBit;
@@ -364,50 +367,43 @@ public sealed partial class PhysicsWorld
         var ginv = _gridInv;
         var wm1 = gw - 1;
         var hm1 = _gridH - 1;
+        var reachCells = 0;
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
-            ref var r = ref lc[i];
+            bucket[i] = -1;
             var bit = layerBit[i];
-            r.Slot = -1;
             if (gp[i].X0 < 0 || (bit & layers) == 0) continue;
-            // The bounds lie inside the grid boxes (or the grid would have been rebuilt), so inside the grid.
+            // The bounds lie inside the grid boxes (or the grid would have been rebuilt), so inside the grid;
+            // cells as the queries' ranges take them.
             ref var b = ref bounds[i];
-            r.X0 = Math.Clamp((int)((b.Min.X - gx0) * ginv), 0, wm1);
-            r.Y0 = Math.Clamp((int)((b.Min.Y - gy0) * ginv), 0, hm1);
-            r.X1 = Math.Clamp((int)((b.Max.X - gx0) * ginv), r.X0, wm1);
-            r.Y1 = Math.Clamp((int)((b.Max.Y - gy0) * ginv), r.Y0, hm1);
-            r.Slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
-            var k = r.Slot * cells + r.Y0 * gw + r.X0;
-            for (var y = r.Y0; y <= r.Y1; y++, k += gw)
+            var x0 = Math.Clamp((int)((b.Min.X - gx0) * ginv), 0, wm1);
+            var y0 = Math.Clamp((int)((b.Min.Y - gy0) * ginv), 0, hm1);
+            var span = Math.Max(Math.Min((int)((b.Max.X - gx0) * ginv), wm1) - x0, Math.Min((int)((b.Max.Y - gy0) * ginv), hm1) - y0);
+            if (span > 1)
             {
-                for (var x = 0; x <= r.X1 - r.X0; x++) start[k + x]++;
+                wide[_layerWideCount++] = i;
+                continue;
             }
-            entries += (r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1);
+            reachCells = Math.Max(reachCells, span);
+            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + y0 * gw + x0;
+            bucket[i] = k;
+            start[k]++;
+            entries++;
         }
+        _layerReach = reachCells;
         for (var c = 1; c < total; c++) start[c] += start[c - 1];
         start[total] = entries;
-        if (_layerItems.Length < entries) _layerItems = new LayerEntry[Math.Max(entries, _layerItems.Length * 2)];
-        if (_found.Length < entries + _bigCount) _found = new int[Math.Max(entries + _bigCount, _found.Length * 2)];
-        var items = _layerItems;
+        var boxes = _layerBoxes;
+        var pieces = _layerPieces;
         var sign = Vector128.Create(0f, 0f, -0f, -0f);
         for (var i = n - 1; i >= 0; i--)
         {
-            ref var r = ref lc[i];
-            if (r.Slot < 0) continue;
-            var box = Unsafe.As<Aabb, Vector128<float>>(ref bounds[i]) ^ sign;
-            var k = r.Slot * cells + r.Y0 * gw;
-            for (var y = r.Y0; y <= r.Y1; y++, k += gw)
-            {
-                for (var x = r.X0; x <= r.X1; x++)
-                {
-                    ref var e = ref items[--start[k + x]];
-                    e.Box = box;
-                    e.Piece = i;
-                    e.CellX = x;
-                    e.Firsts = (x == r.X0 ? 1 : 0) | (y == r.Y0 ? 2 : 0);
-                }
-            }
+            var k = bucket[i];
+            if (k < 0) continue;
+            var e = --start[k];
+            boxes[e] = Unsafe.As<Aabb, Vector128<float>>(ref bounds[i]) ^ sign;
+            pieces[e] = i;
         }
     }
 
