@@ -75,6 +75,7 @@ internal static partial class Collide
         Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref first)), Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7));
 
     /// <summary>Two four-sided shapes given by their rows overlap (touching counts): what <see cref="PolygonsOverlap"/> finds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // a query's loop of these: the query's rows stay in registers
     public static bool QuadsOverlap(ref QuadRows a, ref QuadRows b)
     {
         var nx = Avx.Permute2x128(a.Normals, b.Normals, 0x20);

@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld
                 written += c == last ? 0 : 1; // pieces of one collider are adjacent
                 last = c;
             }
-            CollectionsMarshal.SetCount(list, written);
+            if (written < count) CollectionsMarshal.SetCount(list, written);
             return written;
         }
         for (var k = 0; k < count; k++)
