@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
 {
     // The query grid: the grid's pieces of the layers queries that leave some out asked for (at most
     // four), split by layer: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the
-    // layer _slotBit[s]. A piece is listed once, in the cell of its bounds' lower corner, with its
+    // layer _slotBit[s]. A piece is listed once, in the cell of its grid box's lower corner, with its
     // bounds beside it, so the walk meets each piece once and reads nothing else per entry.
     private int _layerSlots;
     private int _askedLayers;
@@ -329,9 +329,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Builds the query grid: the grid's pieces of the asked layers, each in the (layer slot, cell) of
-    /// its bounds' lower corner (counting sort), or in the wide list. Built at the first split query
+    /// its grid box's lower corner (counting sort), or in the wide list. Built at the first split query
     /// after the grid changed, so from the bounds as they are then (the step's write-back has moved them).
     /// </summary>
+    internal void DebugBuild() => BuildLayerGrid();
+    internal void DebugSync() => PrepareQuery();
     private void BuildLayerGrid()
     {
         _layerGridValid = true;
@@ -362,37 +364,34 @@ public sealed partial class PhysicsWorld
         var bounds = _bounds;
         var layerBit = _layerBit;
         Array.Clear(start, 0, total + 1);
-        var gx0 = _gridX0;
-        var gy0 = _gridY0;
-        var ginv = _gridInv;
-        var wm1 = gw - 1;
-        var hm1 = _gridH - 1;
         var reachCells = 0;
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
             bucket[i] = -1;
             var bit = layerBit[i];
-            if (gp[i].X0 < 0 || (bit & layers) == 0) continue;
-            // The bounds lie inside the grid boxes (or the grid would have been rebuilt), so inside the grid;
-            // cells as the queries' ranges take them.
-            ref var b = ref bounds[i];
-            var x0 = Math.Clamp((int)((b.Min.X - gx0) * ginv), 0, wm1);
-            var y0 = Math.Clamp((int)((b.Min.Y - gy0) * ginv), 0, hm1);
-            var span = Math.Max(Math.Min((int)((b.Max.X - gx0) * ginv), wm1) - x0, Math.Min((int)((b.Max.Y - gy0) * ginv), hm1) - y0);
+            ref var g = ref gp[i];
+            if (g.X0 < 0 || (bit & layers) == 0) continue;
+            // The piece's cells in the grid: its grid box holds its bounds (or the grid would have been rebuilt).
+            var span = Math.Max(g.X1 - g.X0, g.Y1 - g.Y0);
             if (span > 1)
             {
                 wide[_layerWideCount++] = i;
                 continue;
             }
             reachCells = Math.Max(reachCells, span);
-            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + y0 * gw + x0;
+            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + g.Y0 * gw + g.X0;
             bucket[i] = k;
             start[k]++;
             entries++;
         }
         _layerReach = reachCells;
-        for (var c = 1; c < total; c++) start[c] += start[c - 1];
+        // The running sum in a register: start[c - 1] read back from memory would wait on its store every cell.
+        for (int c = 0, sum = 0; c < total; c++)
+        {
+            sum += start[c];
+            start[c] = sum;
+        }
         start[total] = entries;
         var boxes = _layerBoxes;
         var pieces = _layerPieces;
