@@ -332,8 +332,6 @@ public sealed partial class PhysicsWorld
     /// its grid box's lower corner (counting sort), or in the wide list. Built at the first split query
     /// after the grid changed, so from the bounds as they are then (the step's write-back has moved them).
     /// </summary>
-    internal void DebugBuild() => BuildLayerGrid();
-    internal void DebugSync() => PrepareQuery();
     private void BuildLayerGrid()
     {
         _layerGridValid = true;
