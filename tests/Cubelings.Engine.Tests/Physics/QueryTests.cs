@@ -195,4 +195,59 @@ public class QueryTests
         for (var i = 0; i < objects.Count; i += 3) objects[i].Layer = 8 + (i + 1) % layers;
         Check();
     }
+
+    [Fact]
+    public void Masked_queries_over_mixed_sizes_match_the_unmasked_ones_filtered()
+    {
+        // Small boxes and circles (one cell or two), blocks over several cells, a wall chain, a trigger
+        // field over most of the grid (too big for it), on three layers; some move, some are moved by hand.
+        var rng = new SeededRandom(11);
+        var movers = new List<SceneObject>();
+        for (var i = 0; i < 60; i++)
+            movers.Add(Box(Rt, "box" + i, new Vector2(rng.NextFloat(-6, 6), rng.NextFloat(-6, 6)), new Vector2(0.5f, 0.5f), layer: 8 + i % 3, rotation: rng.NextFloat(0, 90), trigger: i % 7 == 0));
+        for (var i = 0; i < 12; i++)
+            movers.Add(Circle(Rt, "ball" + i, new Vector2(rng.NextFloat(-6, 6), rng.NextFloat(-6, 6)), 0.3f, layer: 8 + i % 3));
+        for (var i = 0; i < 8; i++)
+            Box(Rt, "block" + i, new Vector2(rng.NextFloat(-6, 6), rng.NextFloat(-6, 6)), new Vector2(rng.NextFloat(1.5f, 4f), 0.6f), body: null, layer: 8 + i % 3, rotation: rng.NextFloat(0, 180));
+        Wall(Rt, "wall", new Vector2(-7, -7), new Vector2(7, -7), new Vector2(7, 7)).Layer = 9;
+        Box(Rt, "field", Vector2.Zero, new Vector2(12, 12), body: null, layer: 10, trigger: true);
+        var all = new List<Collider>();
+        var some = new List<Collider>();
+        var first = new Collider[1];
+        int[] masks = [1 << 8, 1 << 9, 1 << 10, 1 << 8 | 1 << 10];
+        void Check()
+        {
+            for (var q = 0; q < 60; q++)
+            {
+                var c = new Vector2(rng.NextFloat(-9, 9), rng.NextFloat(-9, 9));
+                var size = new Vector2(rng.NextFloat(0.1f, 3f), rng.NextFloat(0.1f, 3f));
+                var angle = rng.NextFloat(0, 360);
+                var box = q % 2 == 0;
+                if (box) Rt.Physics.OverlapBoxAll(c, size, angle, ~0, all);
+                else Rt.Physics.OverlapCircleAll(c, size.X, ~0, all);
+                foreach (var mask in masks)
+                {
+                    var expected = all.Where(x => (mask & 1 << x.Object.Layer) != 0).ToList();
+                    var n = box ? Rt.Physics.OverlapBoxAll(c, size, angle, mask, some) : Rt.Physics.OverlapCircleAll(c, size.X, mask, some);
+                    Assert.Equal(expected, some);
+                    Assert.Equal(expected.Count, n);
+                    Assert.Equal(expected.FirstOrDefault(), box ? Rt.Physics.OverlapBox(c, size, angle, mask) : Rt.Physics.OverlapCircle(c, size.X, mask));
+                    Assert.Equal(Math.Min(1, expected.Count), box ? Rt.Physics.OverlapBoxAll(c, size, angle, mask, first) : Rt.Physics.OverlapCircleAll(c, size.X, mask, first));
+                    if (expected.Count > 0) Assert.Equal(expected[0], first[0]);
+                }
+            }
+        }
+        Check();
+        for (var step = 0; step < 10; step++)
+        {
+            foreach (var o in movers) BodyOf(o).AddForce(new Vector2(rng.NextFloat(-20, 20), rng.NextFloat(-20, 20)));
+            _host.Step();
+            Check();
+        }
+        // Moved by hand between steps, and triggers left out.
+        for (var i = 0; i < movers.Count; i += 4) movers[i].Transform.Position = new Vector3(rng.NextFloat(-8, 8), rng.NextFloat(-8, 8), 0);
+        Check();
+        Rt.Physics.QueriesHitTriggers = false;
+        Check();
+    }
 }
