@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         {
             var b = _stateBody[bodyIndex]!;
             p = b.PositionState;
-            (sin, cos) = MathF.SinCos(b.AngleState);
+            (sin, cos) = MathEx.SinCos(b.AngleState); // as the write-back turns it
         }
         else
         {
