@@ -243,7 +243,7 @@ public sealed partial class PhysicsWorld
             }
             entries += (dx + 1) * (dy + 1);
         }
-        for (var c = 1; c < total; c++) start[c] += start[c - 1];
+        for (int c = 0, run = 0; c < total; c++) start[c] = run += start[c]; // the sum kept in a register
         start[total] = entries;
         if (itemsRef.Length < entries) itemsRef = new int[Math.Max(entries, itemsRef.Length * 2)];
         var items = itemsRef;
