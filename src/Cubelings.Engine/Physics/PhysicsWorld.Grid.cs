@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -8,6 +10,8 @@ namespace Cubelings.Engine;
 /// The broadphase: a dense uniform grid over the live pieces, rebuilt each step (one flat array of
 /// bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a short list
 /// of their own. A world spread too wide for the grid gets coarser cells, never a larger array.
+/// The queries walk the grid; the step's pairs come from a sweep along x (or the grid walk on a
+/// machine without the lanes).
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -173,7 +177,8 @@ public sealed partial class PhysicsWorld
         _layerGridValid = false;
         _gridLayers = layers;
         if (!findPairs) return;
-        FindPairs();
+        if (Avx2.IsSupported && SweepPairs) FindPairsSweep();
+        else FindPairs();
     }
 
     /// <summary>
@@ -231,7 +236,7 @@ public sealed partial class PhysicsWorld
             }
             entries += (dx + 1) * (dy + 1);
         }
-        for (var c = 1; c < total; c++) start[c] += start[c - 1];
+        for (int c = 0, run = 0; c < total; c++) start[c] = run += start[c]; // the sum kept in a register
         start[total] = entries;
         if (itemsRef.Length < entries) itemsRef = new int[Math.Max(entries, itemsRef.Length * 2)];
         var items = itemsRef;
@@ -353,6 +358,243 @@ public sealed partial class PhysicsWorld
             }
             _pairCount = count;
         }
+    }
+
+    /// <summary>Whether the step's pairs come from the sweep (with the lanes) or the grid walk; the two find the same list.</summary>
+    internal bool SweepPairs { get; set; } = true;
+
+    // The sweep: pieces ordered by the left edge of their grid boxes, the order kept from the last
+    // step (pieces move little, so an insertion sort puts it right again in about one pass).
+    private int[] _sweepOrder = new int[64];
+    private int _sweepCount;
+    private float[] _sweepMinX = new float[72];
+    private float[] _sweepMaxX = new float[72];
+    private float[] _sweepMinY = new float[72];
+    private float[] _sweepMaxY = new float[72];
+    private int[] _sweepId = new int[72];
+    private int[] _sweepLayer = new int[72];
+    private int[] _sweepKind = new int[72];
+    private int[] _sweepBody = new int[72];
+    private ulong[] _pairScratch = new ulong[256];
+    private int[] _pairBucket = new int[64];
+    private int[] _sweepLo = new int[256];
+    private int[] _sweepHi = new int[256];
+    private int[] _sweepCollide = new int[72];
+    private int[] _sweepMeet = new int[72];
+
+    // For each eight-bit mask, the lanes whose bit is set, in order (then zeros): a compress by permute.
+    private static readonly int[] CompressPick = MakeCompressPick();
+
+    private static int[] MakeCompressPick()
+    {
+        var t = new int[256 * 8];
+        for (var m = 0; m < 256; m++)
+        {
+            var o = 0;
+            for (var l = 0; l < 8; l++)
+            {
+                if ((m >> l & 1) != 0) t[m * 8 + o++] = l;
+            }
+        }
+        return t;
+    }
+
+    /// <summary>
+    /// The same pairs as <see cref="FindPairs"/> by a sweep along x: each piece tests the pieces
+    /// after it in the order, eight at a time, until one starts right of its box (one loop exit per
+    /// piece rather than one per cell). The pairs come out in sweep order and are then put in
+    /// (lower, higher) order by two counting passes.
+    /// </summary>
+    private void FindPairsSweep()
+    {
+        var n = _proxyCount;
+        var gp = _gp;
+        if (_sweepCount != n || _sweepOrder.Length < n)
+        {
+            if (_sweepOrder.Length < n) _sweepOrder = new int[Math.Max(n, _sweepOrder.Length * 2)];
+            for (var i = 0; i < n; i++) _sweepOrder[i] = i;
+            _sweepCount = n;
+        }
+        var cap = n + 8;
+        if (_sweepMinX.Length < cap)
+        {
+            var size = Math.Max(cap, _sweepMinX.Length * 2);
+            _sweepMinX = new float[size];
+            _sweepMaxX = new float[size];
+            _sweepMinY = new float[size];
+            _sweepMaxY = new float[size];
+            _sweepId = new int[size];
+            _sweepLayer = new int[size];
+            _sweepKind = new int[size];
+            _sweepBody = new int[size];
+            _sweepCollide = new int[size];
+            _sweepMeet = new int[size];
+        }
+        var order = _sweepOrder;
+        var minX = _sweepMinX;
+        // Big pieces (not in the grid, maybe not finite) go last and take no part in the sweep.
+        for (var k = 0; k < n; k++)
+        {
+            ref var g = ref gp[order[k]];
+            minX[k] = g.X0 < 0 ? float.PositiveInfinity : g.Box.Min.X;
+        }
+        for (var k = 1; k < n; k++)
+        {
+            var key = minX[k];
+            if (!(key < minX[k - 1])) continue;
+            var id = order[k];
+            var m = k - 1;
+            do
+            {
+                minX[m + 1] = minX[m];
+                order[m + 1] = order[m];
+                m--;
+            }
+            while (m >= 0 && minX[m] > key);
+            minX[m + 1] = key;
+            order[m + 1] = id;
+        }
+        var maxX = _sweepMaxX;
+        var minY = _sweepMinY;
+        var maxY = _sweepMaxY;
+        var ids = _sweepId;
+        var layer = _sweepLayer;
+        var kind = _sweepKind;
+        var bodies = _sweepBody;
+        var collide = _sweepCollide;
+        var meet = _sweepMeet;
+        var matrixOf = _layerMatrix;
+        var infoOf = _info;
+        var swept = n - _bigCount;
+        for (var k = 0; k < swept; k++)
+        {
+            var i = order[k];
+            ref var g = ref gp[i];
+            maxX[k] = g.Box.Max.X;
+            minY[k] = g.Box.Min.Y;
+            maxY[k] = g.Box.Max.Y;
+            ids[k] = i;
+            layer[k] = g.LayerBit;
+            kind[k] = 1 << g.Kind;
+            bodies[k] = g.Body;
+            collide[k] = matrixOf[infoOf[i].Layer];
+            meet[k] = (KindTable >> (g.Kind * 4)) & 0xF;
+        }
+        for (var k = swept; k < swept + 8; k++)
+        {
+            minX[k] = float.PositiveInfinity;
+            minY[k] = float.PositiveInfinity;
+            maxY[k] = float.NegativeInfinity;
+            kind[k] = 0;
+        }
+
+        var count = 0;
+        var lo = _sweepLo;
+        var hi = _sweepHi;
+        var matrix = _layerMatrix;
+        var info = _info;
+        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(minX);
+        ref var rMinY = ref MemoryMarshal.GetArrayDataReference(minY);
+        ref var rMaxY = ref MemoryMarshal.GetArrayDataReference(maxY);
+        ref var rLayer = ref MemoryMarshal.GetArrayDataReference(layer);
+        ref var rKind = ref MemoryMarshal.GetArrayDataReference(kind);
+        ref var rBody = ref MemoryMarshal.GetArrayDataReference(bodies);
+        ref var rId = ref MemoryMarshal.GetArrayDataReference(ids);
+        ref var rPick = ref MemoryMarshal.GetArrayDataReference(CompressPick);
+        for (var k = 0; k < swept; k++)
+        {
+            if (lo.Length - count < swept - k + 8)
+            {
+                Array.Resize(ref lo, Math.Max(lo.Length * 2, count + swept - k + 8));
+                Array.Resize(ref hi, lo.Length);
+            }
+            ref var rLo = ref MemoryMarshal.GetArrayDataReference(lo);
+            ref var rHi = ref MemoryMarshal.GetArrayDataReference(hi);
+            var i = ids[k];
+            var self = Vector256.Create(i);
+            var right = Vector256.Create(maxX[k]);
+            var bottom = Vector256.Create(minY[k]);
+            var top = Vector256.Create(maxY[k]);
+            var collides = Vector256.Create(collide[k]);
+            var kinds = Vector256.Create(meet[k]);
+            var body = Vector256.Create(bodies[k]);
+            for (var q = k + 1; ; q += 8)
+            {
+                var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinX, (nuint)q), right);
+                var hit = inX
+                    & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinY, (nuint)q), top)
+                    & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref rMaxY, (nuint)q), bottom)
+                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rLayer, (nuint)q) & collides, Vector256<int>.Zero).AsSingle()
+                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rKind, (nuint)q) & kinds, Vector256<int>.Zero).AsSingle()
+                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rBody, (nuint)q), body).AsSingle();
+                var bits = hit.ExtractMostSignificantBits();
+                // The hits packed to the front without a branch per hit.
+                var pick = Vector256.LoadUnsafe(ref rPick, (nuint)(bits * 8));
+                var other = Vector256.LoadUnsafe(ref rId, (nuint)q);
+                Avx2.PermuteVar8x32(Vector256.Min(self, other), pick).StoreUnsafe(ref rLo, (nuint)count);
+                Avx2.PermuteVar8x32(Vector256.Max(self, other), pick).StoreUnsafe(ref rHi, (nuint)count);
+                count += BitOperations.PopCount(bits);
+                if (inX.ExtractMostSignificantBits() != 0xFF) break;
+            }
+        }
+        for (var b = 0; b < _bigCount; b++)
+        {
+            var i = _big[b];
+            ref var a = ref gp[i];
+            var collides = matrix[info[i].Layer];
+            var kinds = (KindTable >> (a.Kind * 4)) & 0xF;
+            for (var j = 0; j < n; j++)
+            {
+                ref var o = ref gp[j];
+                if (j == i || (o.X0 < 0 && j < i) || !Meets(ref a, a.Box, collides, kinds, ref o)) continue;
+                if (lo.Length == count)
+                {
+                    Array.Resize(ref lo, count * 2);
+                    Array.Resize(ref hi, count * 2);
+                }
+                lo[count] = Math.Min(i, j);
+                hi[count++] = Math.Max(i, j);
+            }
+        }
+        _sweepLo = lo;
+        _sweepHi = hi;
+
+        // Counting sort by the higher piece, then (stable) by the lower one.
+        if (_pairs.Length < count) _pairs = new ulong[Math.Max(count, _pairs.Length * 2)];
+        if (_pairScratch.Length < count) _pairScratch = new ulong[Math.Max(count, _pairScratch.Length * 2)];
+        if (_pairBucket.Length < 2 * n + 2) _pairBucket = new int[Math.Max(2 * n + 2, _pairBucket.Length * 2)];
+        var bucket = _pairBucket;
+        var byHigh = _pairScratch;
+        var pairs = _pairs;
+        // Both counts in one pass: bucket[1 + h] for the higher pieces, bucket[n + 2 + l] for the lower.
+        var lows = n + 1;
+        Array.Clear(bucket, 0, 2 * lows);
+        ref var rb = ref MemoryMarshal.GetArrayDataReference(bucket);
+        ref var rl = ref MemoryMarshal.GetArrayDataReference(lo);
+        ref var rh = ref MemoryMarshal.GetArrayDataReference(hi);
+        for (var k = 0; k < count; k++)
+        {
+            Unsafe.Add(ref rb, Unsafe.Add(ref rh, k) + 1)++;
+            Unsafe.Add(ref rb, Unsafe.Add(ref rl, k) + lows + 1)++;
+        }
+        for (var k = 1; k < n; k++)
+        {
+            Unsafe.Add(ref rb, k) += Unsafe.Add(ref rb, k - 1);
+            Unsafe.Add(ref rb, lows + k) += Unsafe.Add(ref rb, lows + k - 1);
+        }
+        ref var rByHigh = ref MemoryMarshal.GetArrayDataReference(byHigh);
+        ref var rPairs = ref MemoryMarshal.GetArrayDataReference(pairs);
+        for (var k = 0; k < count; k++)
+        {
+            var h = Unsafe.Add(ref rh, k);
+            Unsafe.Add(ref rByHigh, Unsafe.Add(ref rb, h)++) = ((ulong)(uint)Unsafe.Add(ref rl, k) << 32) | (uint)h;
+        }
+        for (var k = 0; k < count; k++)
+        {
+            var v = Unsafe.Add(ref rByHigh, k);
+            Unsafe.Add(ref rPairs, Unsafe.Add(ref rb, lows + (int)(v >> 32))++) = v;
+        }
+        _pairCount = count;
     }
 
     /// <summary>Whether two pieces are a candidate pair: their grid boxes overlap and their layers, bodies and kinds meet.</summary>

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private int _pairCount;
     private float[] _speed = new float[64];
     private Vector2[] _turn = new Vector2[64];
+    private float[] _angle = new float[64];
     private long _lapStart;
 
     /// <summary>
@@ -209,7 +210,9 @@ public sealed partial class PhysicsWorld
     {
         Lap(PhysicsPhase.PositionPasses);
         if (_turn.Length < _stateCount) _turn = new Vector2[_state.Length];
+        if (_angle.Length < _stateCount) _angle = new float[_state.Length];
         var turn = _turn; // each moved body's (cos, sin), once for all its pieces
+        var angle = _angle;
         var state = _state;
         for (var i = 1; i < _stateCount; i++)
         {
@@ -222,13 +225,14 @@ public sealed partial class PhysicsWorld
             b.PositionState = s.X;
             b.AngleState = s.A;
             s.Moved = moved;
+            angle[i] = s.A;
             if (!moved) continue;
             var t = b.Object.Transform;
             t.SetPose2(s.X, s.A * MathEx.Rad2Deg);
             b.SyncedVersion = t.Version;
-            var (sin, cos) = MathF.SinCos(s.A);
-            turn[i] = new Vector2(cos, sin);
         }
+        // All bodies' turns at once, four lanes at a time (a body that did not move is not read).
+        if (_stateCount > 1) MathEx.SinCos(angle.AsSpan(1, _stateCount - 1), turn.AsSpan(1, _stateCount - 1));
         // Piece by piece (a collider's pieces are adjacent, its first one marks it synced).
         var info = _info;
         var bounds = _bounds;

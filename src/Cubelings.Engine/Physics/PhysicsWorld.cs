@@ -332,7 +332,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         {
             var b = _stateBody[bodyIndex]!;
             p = b.PositionState;
-            (sin, cos) = MathF.SinCos(b.AngleState);
+            (sin, cos) = MathEx.SinCos(b.AngleState); // as the write-back turns it
         }
         else
         {
@@ -348,9 +348,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private void UpdatePiece(int s, Vector2 p, float cos, float sin)
     {
         ref var shape = ref _shapes[s];
-        shape.UpdateWorld(p, cos, sin);
+        _quad[s] = shape.UpdateWorld(p, cos, sin, ref _rows[s]);
         _bounds[s] = shape.Bounds;
-        _quad[s] = Collide.WriteRows(ref shape, ref _rows[s]);
     }
 
     /// <summary>Re-reads the pieces' layers when some object's layer changed.</summary>
