@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld
             Set(ref f, FNy, c.Normal.Y);
             Set(ref f, FFriction, c.Friction);
             Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
+            Set(ref f, FBlock, 0f);
             RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
             if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
         }
@@ -324,6 +325,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
                 for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
+                Set(ref f, FBlock, allBits); // all zeros solve to nothing either way; marked so that they join any group's kind
                 _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
                 _slotContact[s] = -1;
             }
@@ -483,6 +485,7 @@ public sealed partial class PhysicsWorld
         S(ref f, FTy, ty);
         S(ref f, FNegFriction, Avx.Xor(L(ref f, FFriction), sign));
         var two = L(ref f, FTwo);
+        var padding = L(ref f, FBlock); // set only on padding lanes so far
         var mSum = mA + mB;
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
@@ -530,7 +533,8 @@ public sealed partial class PhysicsWorld
         {
             // All one-point: the second point and the block are all zeros, as the masks would make them.
             for (var i = PRAx; i < PointFields; i++) S(ref f, FP2 + i, zero);
-            for (var i = FK11; i <= FBlock; i++) S(ref f, i, zero);
+            for (var i = FK11; i < FBlock; i++) S(ref f, i, zero);
+            S(ref f, FBlock, padding);
             return;
         }
         var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
@@ -539,7 +543,7 @@ public sealed partial class PhysicsWorld
         var det = k11 * k22 - k12 * k12;
         var block = Avx.And(two, Avx.And(Avx.CompareLessThan(k11 * k11, Vector256.Create(1000f) * det), Avx.CompareGreaterThan(det, zero)));
         var inv = one / det;
-        S(ref f, FBlock, block);
+        S(ref f, FBlock, Avx.Or(block, padding));
         S(ref f, FK11, Avx.And(block, k11));
         S(ref f, FK12, Avx.And(block, k12));
         S(ref f, FK22, Avx.And(block, k22));
