@@ -21,14 +21,17 @@ public sealed partial class PhysicsWorld
     // per contact come first (the contact's, then each point's), so filling stays in few cache lines.
     private const int FNx = 0, FNy = 1, FFriction = 2, FTwo = 3; // FTwo, FBlock: masks, all bits set or clear
     private const int FP1 = 4, FP2 = FP1 + PointFields; // each point's fields, offsets below
-    private const int PRAx = 0, PRAy = 1, PN = 2, PT = 3, PSep = 4; // written per contact (the point, until prepared)
-    private const int PRBx = 5, PRBy = 6, PNM = 7, PNegNM = 8, PTM = 9, PBias = 10, PMaxN = 11, PRelVel = 12, PointFields = 13;
-    private const int FTx = FP2 + PointFields, FTy = FTx + 1, FNegFriction = FTx + 2;
-    private const int FMA = FTx + 3, FIA = FTx + 4, FMB = FTx + 5, FIB = FTx + 6;
-    private const int FK11 = FTx + 7, FK12 = FTx + 8, FK22 = FTx + 9, FNegI11 = FTx + 10, FNegI12 = FTx + 11, FNegI22 = FTx + 12;
-    private const int FBlock = FTx + 13;
-    private const int FX0A = FTx + 14, FY0A = FTx + 15, FA0A = FTx + 16, FX0B = FTx + 17, FY0B = FTx + 18, FA0B = FTx + 19;
-    private const int FieldCount = FTx + 20;
+    // Per point, written per contact (the point's x and y sit in PRnA and PRnB until prepared):
+    private const int PRnA = 0, PRnB = 1, PN = 2, PT = 3, PSep = 4;
+    // rA × n, rB × n, rA × t, rB × t, those times the inverse inertias, the effective masses and the rest.
+    private const int PRtA = 5, PRtB = 6, PIRnA = 7, PIRnB = 8, PIRtA = 9, PIRtB = 10;
+    private const int PNM = 11, PNegNM = 12, PTM = 13, PBias = 14, PMaxN = 15, PRelVel = 16, PointFields = 17;
+    private const int FNegFriction = FP2 + PointFields;
+    private const int FMAnx = FNegFriction + 1, FMAny = FNegFriction + 2, FMBnx = FNegFriction + 3, FMBny = FNegFriction + 4; // inverse masses times the normal
+    private const int FK11 = FNegFriction + 5, FK12 = FK11 + 1, FK22 = FK11 + 2, FNegI11 = FK11 + 3, FNegI12 = FK11 + 4, FNegI22 = FK11 + 5;
+    private const int FBlock = FK11 + 6;
+    private const int FX0A = FBlock + 1, FY0A = FBlock + 2, FA0A = FBlock + 3, FX0B = FBlock + 4, FY0B = FBlock + 5, FA0B = FBlock + 6;
+    private const int FieldCount = FBlock + 7;
     private const int GroupFloats = FieldCount * Lanes;
 
     private float[] _soa = []; // pinned, allocated at the first step
@@ -61,9 +64,6 @@ public sealed partial class PhysicsWorld
     internal int SolverColours { get; private set; }
 
     internal int SolverOverflow => _bucketCount[2 * MaxColours];
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
 
     private void EnsureSolverCapacity(int contacts, int bodies)
     {
@@ -336,14 +336,18 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RawPoint(ref float f, ref ContactPoint p)
     {
-        Set(ref f, PRAx, p.Point.X);
-        Set(ref f, PRAy, p.Point.Y);
+        Set(ref f, PRnA, p.Point.X);
+        Set(ref f, PRnB, p.Point.Y);
         Set(ref f, PN, p.NormalImpulse);
         Set(ref f, PT, p.TangentImpulse);
         Set(ref f, PSep, p.Separation);
     }
 
-    /// <summary>A slot's constants from its raw contact: lever arms, masses, bias, the closing speed and the two-point block.</summary>
+    /// <summary>
+    /// A slot's constants from its raw contact: lever arms crossed with the normal and the tangent,
+    /// those scaled by the inverse inertias, the inverse masses along the normal, the effective masses,
+    /// bias, the closing speed and the two-point block. The passes then need no lever arm itself.
+    /// </summary>
     private void PrepareSlot(int s, float invDt)
     {
         if (_slotContact[s] < 0) return;
@@ -358,16 +362,10 @@ public sealed partial class PhysicsWorld
         var yA = _pos[4 * a + 1];
         var xB = _pos[4 * b];
         var yB = _pos[4 * b + 1];
-        var vAx = _vel0[4 * a];
-        var vAy = _vel0[4 * a + 1];
         var wA = _vel0[4 * a + 2];
-        var vBx = _vel0[4 * b];
-        var vBy = _vel0[4 * b + 1];
         var wB = _vel0[4 * b + 2];
-        Set(ref f, FMA, mA);
-        Set(ref f, FIA, iA);
-        Set(ref f, FMB, mB);
-        Set(ref f, FIB, iB);
+        var dvx = _vel0[4 * b] - _vel0[4 * a];
+        var dvy = _vel0[4 * b + 1] - _vel0[4 * a + 1];
         Set(ref f, FX0A, xA);
         Set(ref f, FY0A, yA);
         Set(ref f, FA0A, _pos[4 * a + 2]);
@@ -376,44 +374,47 @@ public sealed partial class PhysicsWorld
         Set(ref f, FA0B, _pos[4 * b + 2]);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var tx = ny;
-        var ty = -nx;
-        Set(ref f, FTx, tx);
-        Set(ref f, FTy, ty);
         Set(ref f, FNegFriction, -Get(ref f, FFriction));
+        Set(ref f, FMAnx, mA * nx);
+        Set(ref f, FMAny, mA * ny);
+        Set(ref f, FMBnx, mB * nx);
+        Set(ref f, FMBny, mB * ny);
+        var linear = dvx * nx + dvy * ny;
         var mSum = mA + mB;
         var two = Mask(ref f, FTwo);
         float rn1A = 0, rn1B = 0, rn2A = 0, rn2B = 0;
         for (var j = 0; j < (two ? 2 : 1); j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
-            var px = Get(ref p, PRAx);
-            var py = Get(ref p, PRAy);
+            var px = Get(ref p, PRnA);
+            var py = Get(ref p, PRnB);
             var rAx = px - xA;
             var rAy = py - yA;
             var rBx = px - xB;
             var rBy = py - yB;
             var rnA = rAx * ny - rAy * nx;
             var rnB = rBx * ny - rBy * nx;
+            var rtA = -(rAx * nx + rAy * ny);
+            var rtB = -(rBx * nx + rBy * ny);
             var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
             var nm = kn > 0f ? 1f / kn : 0f;
-            var rtA = rAx * ty - rAy * tx;
-            var rtB = rBx * ty - rBy * tx;
             var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
             var sep = Get(ref p, PSep);
-            Set(ref p, PRAx, rAx);
-            Set(ref p, PRAy, rAy);
-            Set(ref p, PRBx, rBx);
-            Set(ref p, PRBy, rBy);
+            Set(ref p, PRnA, rnA);
+            Set(ref p, PRnB, rnB);
+            Set(ref p, PRtA, rtA);
+            Set(ref p, PRtB, rtB);
+            Set(ref p, PIRnA, iA * rnA);
+            Set(ref p, PIRnB, iB * rnB);
+            Set(ref p, PIRtA, iA * rtA);
+            Set(ref p, PIRtB, iB * rtB);
             Set(ref p, PNM, nm);
             Set(ref p, PNegNM, -nm);
             Set(ref p, PTM, kt > 0f ? 1f / kt : 0f);
             // Not yet touching: let them close the gap this step, no more.
             Set(ref p, PBias, sep > 0f ? sep * invDt : 0f);
             Set(ref p, PMaxN, 0f);
-            Set(ref p, PRelVel, dvx * nx + dvy * ny); // before any impulse of this step
+            Set(ref p, PRelVel, linear + (wB * rnB - wA * rnA)); // before any impulse of this step
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
             else (rn2A, rn2B) = (rnA, rnB);
         }
@@ -464,10 +465,6 @@ public sealed partial class PhysicsWorld
         Gather(ref mass, ref ib, out var mB, out var iB, out _);
         Gather(ref pos, ref ia, out var xA, out var yA, out var aA);
         Gather(ref pos, ref ib, out var xB, out var yB, out var aB);
-        S(ref f, FMA, mA);
-        S(ref f, FIA, iA);
-        S(ref f, FMB, mB);
-        S(ref f, FIB, iB);
         S(ref f, FX0A, xA);
         S(ref f, FY0A, yA);
         S(ref f, FA0A, aA);
@@ -479,11 +476,12 @@ public sealed partial class PhysicsWorld
         var sign = Vector256.Create(-0f);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var tx = ny;
-        var ty = Avx.Xor(nx, sign);
-        S(ref f, FTx, tx);
-        S(ref f, FTy, ty);
         S(ref f, FNegFriction, Avx.Xor(L(ref f, FFriction), sign));
+        S(ref f, FMAnx, mA * nx);
+        S(ref f, FMAny, mA * ny);
+        S(ref f, FMBnx, mB * nx);
+        S(ref f, FMBny, mB * ny);
+        var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
         var two = L(ref f, FTwo);
         var padding = L(ref f, FBlock); // set only on padding lanes so far
         var mSum = mA + mB;
@@ -500,39 +498,41 @@ public sealed partial class PhysicsWorld
         {
             var p = j == 0 ? FP1 : FP2;
             var keep = j == 0 ? Vector256<float>.AllBitsSet : two;
-            var px = L(ref f, p + PRAx);
-            var py = L(ref f, p + PRAy);
+            var px = L(ref f, p + PRnA);
+            var py = L(ref f, p + PRnB);
             var rAx = px - xA;
             var rAy = py - yA;
             var rBx = px - xB;
             var rBy = py - yB;
-            var rnA = rAx * ny - rAy * nx;
-            var rnB = rBx * ny - rBy * nx;
+            var rnA = Avx.And(keep, rAx * ny - rAy * nx);
+            var rnB = Avx.And(keep, rBx * ny - rBy * nx);
+            var rtA = Avx.And(keep, Avx.Xor(rAx * nx + rAy * ny, sign));
+            var rtB = Avx.And(keep, Avx.Xor(rBx * nx + rBy * ny, sign));
             var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
-            var nm = Avx.And(Avx.CompareGreaterThan(kn, zero), one / kn);
-            var rtA = rAx * ty - rAy * tx;
-            var rtB = rBx * ty - rBy * tx;
+            var nm = Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kn, zero), one / kn));
             var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
             var sep = L(ref f, p + PSep);
-            S(ref f, p + PRAx, Avx.And(keep, rAx));
-            S(ref f, p + PRAy, Avx.And(keep, rAy));
-            S(ref f, p + PRBx, Avx.And(keep, rBx));
-            S(ref f, p + PRBy, Avx.And(keep, rBy));
-            S(ref f, p + PNM, Avx.And(keep, nm));
-            S(ref f, p + PNegNM, Avx.And(keep, Avx.Xor(nm, sign)));
+            S(ref f, p + PRnA, rnA);
+            S(ref f, p + PRnB, rnB);
+            S(ref f, p + PRtA, rtA);
+            S(ref f, p + PRtB, rtB);
+            S(ref f, p + PIRnA, Avx.And(keep, iA * rnA));
+            S(ref f, p + PIRnB, Avx.And(keep, iB * rnB));
+            S(ref f, p + PIRtA, Avx.And(keep, iA * rtA));
+            S(ref f, p + PIRtB, Avx.And(keep, iB * rtB));
+            S(ref f, p + PNM, nm);
+            S(ref f, p + PNegNM, Avx.Xor(nm, Avx.And(keep, sign)));
             S(ref f, p + PTM, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kt, zero), one / kt)));
             S(ref f, p + PBias, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(sep, zero), sep * vInvDt)));
             S(ref f, p + PMaxN, zero);
-            S(ref f, p + PRelVel, Avx.And(keep, dvx * nx + dvy * ny));
+            S(ref f, p + PRelVel, Avx.And(keep, linear + (wB * rnB - wA * rnA)));
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
             else (rn2A, rn2B) = (rnA, rnB);
         }
         if (points == 1)
         {
             // All one-point: the second point and the block are all zeros, as the masks would make them.
-            for (var i = PRAx; i < PointFields; i++) S(ref f, FP2 + i, zero);
+            for (var i = 0; i < PointFields; i++) S(ref f, FP2 + i, zero);
             for (var i = FK11; i < FBlock; i++) S(ref f, i, zero);
             S(ref f, FBlock, padding);
             return;
@@ -576,6 +576,9 @@ public sealed partial class PhysicsWorld
     private static bool Mask(ref float f, int field) => BitConverter.SingleToInt32Bits(Get(ref f, field)) != 0;
 
     // ---- one slot at a time ----
+    // Along the normal n, an impulse λ changes A's velocity by -λ·mA·n and its spin by -λ·iA·(rA × n)
+    // (B's the other way), and the closing speed is (vB - vA)·n + wB·(rB × n) - wA·(rA × n); along
+    // the tangent t = (ny, -nx) the same with rA × t. The products are made once per step.
 
     private void WarmStartSlot(int s)
     {
@@ -589,28 +592,22 @@ public sealed partial class PhysicsWorld
         var vBx = vb;
         var vBy = Unsafe.Add(ref vb, 1);
         var wB = Unsafe.Add(ref vb, 2);
-        var nx = Get(ref f, FNx);
-        var ny = Get(ref f, FNy);
-        var tx = Get(ref f, FTx);
-        var ty = Get(ref f, FTy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var points = Mask(ref f, FTwo) ? 2 : 1;
         for (var j = 0; j < points; j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
             var ni = Get(ref p, PN);
             var ti = Get(ref p, PT);
-            var jx = ni * nx + ti * tx;
-            var jy = ni * ny + ti * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (Get(ref p, PRAx) * jy - Get(ref p, PRAy) * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (Get(ref p, PRBx) * jy - Get(ref p, PRBy) * jx);
+            vAx -= ni * mAnx + ti * mAny;
+            vAy -= ni * mAny - ti * mAnx;
+            wA -= ni * Get(ref p, PIRnA) + ti * Get(ref p, PIRtA);
+            vBx += ni * mBnx + ti * mBny;
+            vBy += ni * mBny - ti * mBnx;
+            wB += ni * Get(ref p, PIRnB) + ti * Get(ref p, PIRtB);
         }
         StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
         StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
@@ -643,29 +640,18 @@ public sealed partial class PhysicsWorld
         var wB = Unsafe.Add(ref vb, 2);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var tx = Get(ref f, FTx);
-        var ty = Get(ref f, FTy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var friction = Get(ref f, FFriction);
         var negFriction = Get(ref f, FNegFriction);
-
         ref var p1 = ref Unsafe.Add(ref f, FP1 * Lanes);
         ref var p2 = ref Unsafe.Add(ref f, FP2 * Lanes);
-        var r1Ax = Get(ref p1, PRAx);
-        var r1Ay = Get(ref p1, PRAy);
-        var r1Bx = Get(ref p1, PRBx);
-        var r1By = Get(ref p1, PRBy);
-        var r2Ax = Get(ref p2, PRAx);
-        var r2Ay = Get(ref p2, PRAy);
-        var r2Bx = Get(ref p2, PRBx);
-        var r2By = Get(ref p2, PRBy);
         var two = Mask(ref f, FTwo);
 
-        Friction(ref p1, friction, negFriction, tx, ty, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        if (two) Friction(ref p2, friction, negFriction, tx, ty, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        Friction(ref p1, friction, negFriction, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        if (two) Friction(ref p2, friction, negFriction, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
 
         if (Mask(ref f, FBlock))
         {
@@ -676,12 +662,9 @@ public sealed partial class PhysicsWorld
             var k11 = Get(ref f, FK11);
             var k12 = Get(ref f, FK12);
             var k22 = Get(ref f, FK22);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
+            var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+            var vn1 = linear + (wB * Get(ref p1, PRnB) - wA * Get(ref p1, PRnA));
+            var vn2 = linear + (wB * Get(ref p2, PRnB) - wA * Get(ref p2, PRnA));
             var bx = vn1 + Get(ref p1, PBias) - (k11 * ax + k12 * ay);
             var by = vn2 + Get(ref p2, PBias) - (k12 * ax + k22 * ay);
 
@@ -712,16 +695,13 @@ public sealed partial class PhysicsWorld
             {
                 var s1 = x1 - ax;
                 var s2 = x2 - ay;
-                var d1x = s1 * nx;
-                var d1y = s1 * ny;
-                var d2x = s2 * nx;
-                var d2y = s2 * ny;
-                vAx -= mA * (d1x + d2x);
-                vAy -= mA * (d1y + d2y);
-                wA -= iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x));
-                vBx += mB * (d1x + d2x);
-                vBy += mB * (d1y + d2y);
-                wB += iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x));
+                var sum = s1 + s2;
+                vAx -= sum * mAnx;
+                vAy -= sum * mAny;
+                wA -= s1 * Get(ref p1, PIRnA) + s2 * Get(ref p2, PIRnA);
+                vBx += sum * mBnx;
+                vBy += sum * mBny;
+                wB += s1 * Get(ref p1, PIRnB) + s2 * Get(ref p2, PIRnB);
                 Set(ref p1, PN, x1);
                 Set(ref p2, PN, x2);
                 Set(ref p1, PMaxN, Max(Get(ref p1, PMaxN), x1));
@@ -730,55 +710,47 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Normal(ref p1, nx, ny, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            if (two) Normal(ref p2, nx, ny, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Normal(ref p1, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            if (two) Normal(ref p2, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
         }
         StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
         StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Friction(ref float p, float friction, float negFriction, float tx, float ty, float mA, float iA, float mB, float iB,
-        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    private static void Friction(ref float p, float friction, float negFriction, float nx, float ny, float mAnx, float mAny, float mBnx, float mBny,
+        ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
     {
-        var dvx = vBx - wB * rBy - vAx + wA * rAy;
-        var dvy = vBy + wB * rBx - vAy - wA * rAx;
-        var vt = dvx * tx + dvy * ty;
+        var vt = ((vBx - vAx) * ny - (vBy - vAy) * nx) + (wB * Get(ref p, PRtB) - wA * Get(ref p, PRtA));
         var t = Get(ref p, PT);
         var n = Get(ref p, PN);
         var newT = Clamp(t - Get(ref p, PTM) * vt, negFriction * n, friction * n);
         var lambda = newT - t;
         Set(ref p, PT, newT);
-        var jx = lambda * tx;
-        var jy = lambda * ty;
-        vAx -= mA * jx;
-        vAy -= mA * jy;
-        wA -= iA * (rAx * jy - rAy * jx);
-        vBx += mB * jx;
-        vBy += mB * jy;
-        wB += iB * (rBx * jy - rBy * jx);
+        vAx -= lambda * mAny;
+        vAy += lambda * mAnx;
+        wA -= lambda * Get(ref p, PIRtA);
+        vBx += lambda * mBny;
+        vBy -= lambda * mBnx;
+        wB += lambda * Get(ref p, PIRtB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Normal(ref float p, float nx, float ny, float mA, float iA, float mB, float iB,
-        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    private static void Normal(ref float p, float nx, float ny, float mAnx, float mAny, float mBnx, float mBny,
+        ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
     {
-        var dvx = vBx - wB * rBy - vAx + wA * rAy;
-        var dvy = vBy + wB * rBx - vAy - wA * rAx;
-        var vn = dvx * nx + dvy * ny;
+        var vn = ((vBx - vAx) * nx + (vBy - vAy) * ny) + (wB * Get(ref p, PRnB) - wA * Get(ref p, PRnA));
         var n = Get(ref p, PN);
         var newN = NonNegative(n - Get(ref p, PNM) * (vn + Get(ref p, PBias)));
         var lambda = newN - n;
         Set(ref p, PN, newN);
         Set(ref p, PMaxN, Max(Get(ref p, PMaxN), newN));
-        var jx = lambda * nx;
-        var jy = lambda * ny;
-        vAx -= mA * jx;
-        vAy -= mA * jy;
-        wA -= iA * (rAx * jy - rAy * jx);
-        vBx += mB * jx;
-        vBy += mB * jy;
-        wB += iB * (rBx * jy - rBy * jx);
+        vAx -= lambda * mAnx;
+        vAy -= lambda * mAny;
+        wA -= lambda * Get(ref p, PIRnA);
+        vBx += lambda * mBnx;
+        vBy += lambda * mBny;
+        wB += lambda * Get(ref p, PIRnB);
     }
 
     private void CorrectSlot(int s, float slop, float rate, float maxCorrection)
@@ -795,10 +767,10 @@ public sealed partial class PhysicsWorld
         var aB = Unsafe.Add(ref pb, 2);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var x0A = Get(ref f, FX0A);
         var y0A = Get(ref f, FY0A);
         var a0A = Get(ref f, FA0A);
@@ -809,28 +781,18 @@ public sealed partial class PhysicsWorld
         for (var j = 0; j < points; j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
-            var rAx = Get(ref p, PRAx);
-            var rAy = Get(ref p, PRAy);
-            var rBx = Get(ref p, PRBx);
-            var rBy = Get(ref p, PRBy);
-            var daA = aA - a0A;
-            var daB = aB - a0B;
-            var dax = (xA - x0A) - daA * rAy;
-            var day = (yA - y0A) + daA * rAx;
-            var dbx = (xB - x0B) - daB * rBy;
-            var dby = (yB - y0B) + daB * rBx;
-            var sep = Get(ref p, PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            // The separation moved with the bodies since the contact was found (lever arms kept).
+            var linear = ((xB - x0B) - (xA - x0A)) * nx + ((yB - y0B) - (yA - y0A)) * ny;
+            var sep = Get(ref p, PSep) + (linear + ((aB - a0B) * Get(ref p, PRnB) - (aA - a0A) * Get(ref p, PRnA)));
             var corr = Clamp(rate * (sep + slop), -maxCorrection, 0f);
             if (!(corr < 0f)) continue;
             var q = Get(ref p, PNegNM) * corr;
-            var jx = q * nx;
-            var jy = q * ny;
-            xA -= mA * jx;
-            yA -= mA * jy;
-            aA -= iA * (rAx * jy - rAy * jx);
-            xB += mB * jx;
-            yB += mB * jy;
-            aB += iB * (rBx * jy - rBy * jx);
+            xA -= q * mAnx;
+            yA -= q * mAny;
+            aA -= q * Get(ref p, PIRnA);
+            xB += q * mBnx;
+            yB += q * mBny;
+            aB += q * Get(ref p, PIRnB);
         }
         StorePose(_slotStoreA[s], xA, yA, aA);
         StorePose(_slotStoreB[s], xB, yB, aB);
@@ -861,30 +823,28 @@ public sealed partial class PhysicsWorld
             ref var b = ref state[_slotBodyB[s]];
             var moveA = _slotStoreA[s] == _slotBodyA[s];
             var moveB = _slotStoreB[s] == _slotBodyB[s];
-            var normal = new Vector2(Get(ref f, FNx), Get(ref f, FNy));
+            var nx = Get(ref f, FNx);
+            var ny = Get(ref f, FNy);
             var points = Mask(ref f, FTwo) ? 2 : 1;
             for (var j = 0; j < points; j++)
             {
                 ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
                 var relative = Get(ref p, PRelVel);
                 if (relative > -threshold || Get(ref p, PMaxN) <= 0f) continue;
-                var rA = new Vector2(Get(ref p, PRAx), Get(ref p, PRAy));
-                var rB = new Vector2(Get(ref p, PRBx), Get(ref p, PRBy));
-                var dv = b.V + CrossSV(b.W, rB) - a.V - CrossSV(a.W, rA);
-                var vn = Vector2.Dot(dv, normal);
+                var vn = ((b.V.X - a.V.X) * nx + (b.V.Y - a.V.Y) * ny) + (b.W * Get(ref p, PRnB) - a.W * Get(ref p, PRnA));
                 var n = Get(ref p, PN);
                 var newN = MathF.Max(n - Get(ref p, PNM) * (vn + restitution * relative), 0f);
                 Set(ref p, PN, newN);
-                var impulse = (newN - n) * normal;
+                var lambda = newN - n;
                 if (moveA)
                 {
-                    a.V -= a.InvM * impulse;
-                    a.W -= a.InvI * Shape.Cross(rA, impulse);
+                    a.V -= new Vector2(lambda * Get(ref f, FMAnx), lambda * Get(ref f, FMAny));
+                    a.W -= lambda * Get(ref p, PIRnA);
                 }
                 if (moveB)
                 {
-                    b.V += b.InvM * impulse;
-                    b.W += b.InvI * Shape.Cross(rB, impulse);
+                    b.V += new Vector2(lambda * Get(ref f, FMBnx), lambda * Get(ref f, FMBny));
+                    b.W += lambda * Get(ref p, PIRnB);
                 }
             }
         }
@@ -951,18 +911,12 @@ public sealed partial class PhysicsWorld
     {
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
-        ref var ia = ref _slotBodyA[g * Lanes];
-        ref var ib = ref _slotBodyB[g * Lanes];
-        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
-        var nx = L(ref f, FNx);
-        var ny = L(ref f, FNy);
-        var tx = L(ref f, FTx);
-        var ty = L(ref f, FTy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
         var two = L(ref f, FTwo);
         var points = Avx.MoveMask(two) == 0 ? 1 : 2;
         for (var j = 0; j < points; j++)
@@ -970,14 +924,12 @@ public sealed partial class PhysicsWorld
             var p = j == 0 ? FP1 : FP2;
             var ni = L(ref f, p + PN);
             var ti = L(ref f, p + PT);
-            var jx = ni * nx + ti * tx;
-            var jy = ni * ny + ti * ty;
-            var nAx = vAx - mA * jx;
-            var nAy = vAy - mA * jy;
-            var nwA = wA - iA * (L(ref f, p + PRAx) * jy - L(ref f, p + PRAy) * jx);
-            var nBx = vBx + mB * jx;
-            var nBy = vBy + mB * jy;
-            var nwB = wB + iB * (L(ref f, p + PRBx) * jy - L(ref f, p + PRBy) * jx);
+            var nAx = vAx - (ni * mAnx + ti * mAny);
+            var nAy = vAy - (ni * mAny - ti * mAnx);
+            var nwA = wA - (ni * L(ref f, p + PIRnA) + ti * L(ref f, p + PIRtA));
+            var nBx = vBx + (ni * mBnx + ti * mBny);
+            var nBy = vBy + (ni * mBny - ti * mBnx);
+            var nwB = wB + (ni * L(ref f, p + PIRnB) + ti * L(ref f, p + PIRtB));
             if (j == 0)
             {
                 (vAx, vAy, wA, vBx, vBy, wB) = (nAx, nAy, nwA, nBx, nBy, nwB);
@@ -994,6 +946,122 @@ public sealed partial class PhysicsWorld
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
     }
 
+    /// <summary>One point's friction in eight lanes; <paramref name="use"/> picks the lanes that take it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FrictionLanes(ref float f, int p, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny, Vector256<float> use, bool masked,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB)
+    {
+        var vt = ((vBx - vAx) * ny - (vBy - vAy) * nx) + (wB * L(ref f, p + PRtB) - wA * L(ref f, p + PRtA));
+        var t = L(ref f, p + PT);
+        var n = L(ref f, p + PN);
+        var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
+        var lambda = newT - t;
+        if (!masked)
+        {
+            S(ref f, p + PT, newT);
+            vAx -= lambda * mAny;
+            vAy += lambda * mAnx;
+            wA -= lambda * L(ref f, p + PIRtA);
+            vBx += lambda * mBny;
+            vBy -= lambda * mBnx;
+            wB += lambda * L(ref f, p + PIRtB);
+            return;
+        }
+        S(ref f, p + PT, Select(use, newT, t));
+        vAx = Select(use, vAx - lambda * mAny, vAx);
+        vAy = Select(use, vAy + lambda * mAnx, vAy);
+        wA = Select(use, wA - lambda * L(ref f, p + PIRtA), wA);
+        vBx = Select(use, vBx + lambda * mBny, vBx);
+        vBy = Select(use, vBy - lambda * mBnx, vBy);
+        wB = Select(use, wB + lambda * L(ref f, p + PIRtB), wB);
+    }
+
+    /// <summary>One point's normal in eight lanes, as <see cref="Normal"/>; <paramref name="use"/> picks the lanes that take it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void NormalLanes(ref float f, int p, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny, Vector256<float> use, bool masked,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB,
+        ref Vector256<float> n, ref Vector256<float> max)
+    {
+        var vn = ((vBx - vAx) * nx + (vBy - vAy) * ny) + (wB * L(ref f, p + PRnB) - wA * L(ref f, p + PRnA));
+        var newN = Avx.Max(n - L(ref f, p + PNM) * (vn + L(ref f, p + PBias)), Vector256<float>.Zero);
+        var lambda = newN - n;
+        if (!masked)
+        {
+            n = newN;
+            max = Avx.Max(max, newN);
+            vAx -= lambda * mAnx;
+            vAy -= lambda * mAny;
+            wA -= lambda * L(ref f, p + PIRnA);
+            vBx += lambda * mBnx;
+            vBy += lambda * mBny;
+            wB += lambda * L(ref f, p + PIRnB);
+            return;
+        }
+        n = Select(use, newN, n);
+        max = Select(use, Avx.Max(max, newN), max);
+        vAx = Select(use, vAx - lambda * mAnx, vAx);
+        vAy = Select(use, vAy - lambda * mAny, vAy);
+        wA = Select(use, wA - lambda * L(ref f, p + PIRnA), wA);
+        vBx = Select(use, vBx + lambda * mBnx, vBx);
+        vBy = Select(use, vBy + lambda * mBny, vBy);
+        wB = Select(use, wB + lambda * L(ref f, p + PIRnB), wB);
+    }
+
+    /// <summary>
+    /// Both normals of eight two-point lanes at once, as in <see cref="SolveSlot"/>: every case computed,
+    /// the first that holds taken per lane. Returns the lanes that changed; the rest keep all as it was.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> BlockLanes(ref float f, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB,
+        out Vector256<float> x1, out Vector256<float> x2)
+    {
+        var zero = Vector256<float>.Zero;
+        var n1 = L(ref f, FP1 + PN);
+        var n2 = L(ref f, FP2 + PN);
+        var k12 = L(ref f, FK12);
+        var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+        var vn1 = linear + (wB * L(ref f, FP1 + PRnB) - wA * L(ref f, FP1 + PRnA));
+        var vn2 = linear + (wB * L(ref f, FP2 + PRnB) - wA * L(ref f, FP2 + PRnA));
+        var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
+        var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
+
+        var negI12 = L(ref f, FNegI12);
+        var both1 = L(ref f, FNegI11) * bx + negI12 * by;
+        var both2 = negI12 * bx + L(ref f, FNegI22) * by;
+        var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
+        x1 = both1;
+        x2 = both2;
+        var apply = okBoth;
+        if (Avx.MoveMask(okBoth) != 0xff)
+        {
+            var first = L(ref f, FP1 + PNegNM) * bx;
+            var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
+            var second = L(ref f, FP2 + PNegNM) * by;
+            var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
+            var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
+            x1 = Select(okBoth, both1, Select(okFirst, first, zero));
+            x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
+            apply = Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither));
+            // Lanes whose cases all failed keep their impulses.
+            x1 = Select(apply, x1, n1);
+            x2 = Select(apply, x2, n2);
+        }
+        var s1 = x1 - n1;
+        var s2 = x2 - n2;
+        var sum = s1 + s2;
+        vAx = Select(apply, vAx - sum * mAnx, vAx);
+        vAy = Select(apply, vAy - sum * mAny, vAy);
+        wA = Select(apply, wA - (s1 * L(ref f, FP1 + PIRnA) + s2 * L(ref f, FP2 + PIRnA)), wA);
+        vBx = Select(apply, vBx + sum * mBnx, vBx);
+        vBy = Select(apply, vBy + sum * mBny, vBy);
+        wB = Select(apply, wB + (s1 * L(ref f, FP1 + PIRnB) + s2 * L(ref f, FP2 + PIRnB)), wB);
+        return apply;
+    }
+
     /// <summary>
     /// <see cref="SolveSlot"/> for eight body-disjoint contacts at once: the one-point lanes run the
     /// second point masked out, and the block solve tries all four cases and picks per lane.
@@ -1001,347 +1069,72 @@ public sealed partial class PhysicsWorld
     private void SolveGroup(int g)
     {
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        var twoLanes = Avx.MoveMask(L(ref f, FTwo));
-        if (twoLanes == 0)
-        {
-            SolveGroupOne(g);
-            return;
-        }
-        if (Avx.MoveMask(L(ref f, FBlock)) == 0xff)
-        {
-            SolveGroupBlock(g);
-            return;
-        }
+        var two = L(ref f, FTwo);
+        var twoLanes = Avx.MoveMask(two);
+        var block = L(ref f, FBlock);
+        var blockLanes = Avx.MoveMask(block);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var tx = L(ref f, FTx);
-        var ty = L(ref f, FTy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        var friction = L(ref f, FFriction);
-        var negFriction = L(ref f, FNegFriction);
-        var two = L(ref f, FTwo);
-        var r1Ax = L(ref f, FP1 + PRAx);
-        var r1Ay = L(ref f, FP1 + PRAy);
-        var r1Bx = L(ref f, FP1 + PRBx);
-        var r1By = L(ref f, FP1 + PRBy);
-        var r2Ax = L(ref f, FP2 + PRAx);
-        var r2Ay = L(ref f, FP2 + PRAy);
-        var r2Bx = L(ref f, FP2 + PRBx);
-        var r2By = L(ref f, FP2 + PRBy);
-
-        // Friction, first point.
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        if (twoLanes == 0)
         {
-            var dvx = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP1 + PT);
+            // All one-point.
             var n = L(ref f, FP1 + PN);
-            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP1 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP1 + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (r1Ax * jy - r1Ay * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (r1Bx * jy - r1By * jx);
+            var max = L(ref f, FP1 + PMaxN);
+            NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+            S(ref f, FP1 + PN, n);
+            S(ref f, FP1 + PMaxN, max);
         }
-        // Friction, second point (one-point lanes keep what they had).
+        else if (blockLanes == 0xff)
         {
-            var dvx = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dvy = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP2 + PT);
-            var n = L(ref f, FP2 + PN);
-            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP2 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP2 + PT, Select(two, newT, t));
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx = Select(two, vAx - mA * jx, vAx);
-            vAy = Select(two, vAy - mA * jy, vAy);
-            wA = Select(two, wA - iA * (r2Ax * jy - r2Ay * jx), wA);
-            vBx = Select(two, vBx + mB * jx, vBx);
-            vBy = Select(two, vBy + mB * jy, vBy);
-            wB = Select(two, wB + iB * (r2Bx * jy - r2By * jx), wB);
-        }
-
-        var block = L(ref f, FBlock);
-        var blockLanes = Avx.MoveMask(block);
-        var n1 = L(ref f, FP1 + PN);
-        var n2 = L(ref f, FP2 + PN);
-        var max1 = L(ref f, FP1 + PMaxN);
-        var max2 = L(ref f, FP2 + PMaxN);
-        Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
-        if (blockLanes != 0xff)
-        {
-            // Sequential normals: the first point, then the second where there is one.
-            var zero = Vector256<float>.Zero;
-            {
-                var dvx = sBx - sWB * r1By - sAx + sWA * r1Ay;
-                var dvy = sBy + sWB * r1Bx - sAy - sWA * r1Ax;
-                var vn = dvx * nx + dvy * ny;
-                var newN = Avx.Max(n1 - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), zero);
-                var lambda = newN - n1;
-                sN1 = newN;
-                sMax1 = Avx.Max(max1, newN);
-                var jx = lambda * nx;
-                var jy = lambda * ny;
-                sAx -= mA * jx;
-                sAy -= mA * jy;
-                sWA -= iA * (r1Ax * jy - r1Ay * jx);
-                sBx += mB * jx;
-                sBy += mB * jy;
-                sWB += iB * (r1Bx * jy - r1By * jx);
-            }
-            {
-                var dvx = sBx - sWB * r2By - sAx + sWA * r2Ay;
-                var dvy = sBy + sWB * r2Bx - sAy - sWA * r2Ax;
-                var vn = dvx * nx + dvy * ny;
-                var newN = Avx.Max(n2 - L(ref f, FP2 + PNM) * (vn + L(ref f, FP2 + PBias)), zero);
-                var lambda = newN - n2;
-                sN2 = Select(two, newN, n2);
-                sMax2 = Select(two, Avx.Max(max2, newN), max2);
-                var jx = lambda * nx;
-                var jy = lambda * ny;
-                sAx = Select(two, sAx - mA * jx, sAx);
-                sAy = Select(two, sAy - mA * jy, sAy);
-                sWA = Select(two, sWA - iA * (r2Ax * jy - r2Ay * jx), sWA);
-                sBx = Select(two, sBx + mB * jx, sBx);
-                sBy = Select(two, sBy + mB * jy, sBy);
-                sWB = Select(two, sWB + iB * (r2Bx * jy - r2By * jx), sWB);
-            }
-        }
-        if (blockLanes != 0)
-        {
-            // Both normals at once: every case computed, the first that holds taken per lane.
-            var zero = Vector256<float>.Zero;
-            var k11 = L(ref f, FK11);
-            var k12 = L(ref f, FK12);
-            var k22 = L(ref f, FK22);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
-            var bx = vn1 + L(ref f, FP1 + PBias) - (k11 * n1 + k12 * n2);
-            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + k22 * n2);
-
-            var negI12 = L(ref f, FNegI12);
-            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
-            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
-            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
-            var first = L(ref f, FP1 + PNegNM) * bx;
-            var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
-            var second = L(ref f, FP2 + PNegNM) * by;
-            var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
-            var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
-            var x1 = Select(okBoth, both1, Select(okFirst, first, zero));
-            var x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
-            var apply = Avx.And(block, Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither)));
-
-            var s1 = x1 - n1;
-            var s2 = x2 - n2;
-            var d1x = s1 * nx;
-            var d1y = s1 * ny;
-            var d2x = s2 * nx;
-            var d2y = s2 * ny;
-            sAx = Select(apply, vAx - mA * (d1x + d2x), sAx);
-            sAy = Select(apply, vAy - mA * (d1y + d2y), sAy);
-            sWA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), sWA);
-            sBx = Select(apply, vBx + mB * (d1x + d2x), sBx);
-            sBy = Select(apply, vBy + mB * (d1y + d2y), sBy);
-            sWB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), sWB);
-            sN1 = Select(apply, x1, sN1);
-            sN2 = Select(apply, x2, sN2);
-            sMax1 = Select(apply, Avx.Max(max1, x1), sMax1);
-            sMax2 = Select(apply, Avx.Max(max2, x2), sMax2);
-            // Block lanes whose cases all failed keep everything as it was.
-            var keep = Avx.AndNot(apply, block);
-            sAx = Select(keep, vAx, sAx);
-            sAy = Select(keep, vAy, sAy);
-            sWA = Select(keep, wA, sWA);
-            sBx = Select(keep, vBx, sBx);
-            sBy = Select(keep, vBy, sBy);
-            sWB = Select(keep, wB, sWB);
-            sN1 = Select(keep, n1, sN1);
-            sN2 = Select(keep, n2, sN2);
-            sMax1 = Select(keep, max1, sMax1);
-            sMax2 = Select(keep, max2, sMax2);
-        }
-        S(ref f, FP1 + PN, sN1);
-        S(ref f, FP2 + PN, sN2);
-        S(ref f, FP1 + PMaxN, sMax1);
-        S(ref f, FP2 + PMaxN, sMax2);
-        Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
-        Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
-    }
-
-    /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
-    private void SolveGroupOne(int g)
-    {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
-        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        var rAx = L(ref f, FP1 + PRAx);
-        var rAy = L(ref f, FP1 + PRAy);
-        var rBx = L(ref f, FP1 + PRBx);
-        var rBy = L(ref f, FP1 + PRBy);
-        var n = L(ref f, FP1 + PN);
-        {
-            var tx = L(ref f, FTx);
-            var ty = L(ref f, FTy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP1 + PT);
-            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, FP1 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP1 + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
-        {
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vn = dvx * nx + dvy * ny;
-            var newN = Avx.Max(n - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), Vector256<float>.Zero);
-            var lambda = newN - n;
-            S(ref f, FP1 + PN, newN);
-            S(ref f, FP1 + PMaxN, Avx.Max(L(ref f, FP1 + PMaxN), newN));
-            var jx = lambda * nx;
-            var jy = lambda * ny;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
-        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
-        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
-    }
-
-    /// <summary><see cref="SolveGroup"/> for eight two-point contacts whose normals are all solved as a block.</summary>
-    private void SolveGroupBlock(int g)
-    {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
-        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        for (var j = 0; j < 2; j++)
-        {
-            var p = j == 0 ? FP1 : FP2;
-            var tx = L(ref f, FTx);
-            var ty = L(ref f, FTy);
-            var rAx = L(ref f, p + PRAx);
-            var rAy = L(ref f, p + PRAy);
-            var rBx = L(ref f, p + PRBx);
-            var rBy = L(ref f, p + PRBy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, p + PT);
-            var n = L(ref f, p + PN);
-            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, p + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
-        {
-            var zero = Vector256<float>.Zero;
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
-            var r1Ax = L(ref f, FP1 + PRAx);
-            var r1Ay = L(ref f, FP1 + PRAy);
-            var r1Bx = L(ref f, FP1 + PRBx);
-            var r1By = L(ref f, FP1 + PRBy);
-            var r2Ax = L(ref f, FP2 + PRAx);
-            var r2Ay = L(ref f, FP2 + PRAy);
-            var r2Bx = L(ref f, FP2 + PRBx);
-            var r2By = L(ref f, FP2 + PRBy);
-            var n1 = L(ref f, FP1 + PN);
-            var n2 = L(ref f, FP2 + PN);
-            var k12 = L(ref f, FK12);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
-            var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
-            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
-
-            var negI12 = L(ref f, FNegI12);
-            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
-            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
-            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
-            var x1 = both1;
-            var x2 = both2;
-            var apply = okBoth;
-            if (Avx.MoveMask(okBoth) != 0xff)
-            {
-                var first = L(ref f, FP1 + PNegNM) * bx;
-                var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
-                var second = L(ref f, FP2 + PNegNM) * by;
-                var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
-                var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
-                x1 = Select(okBoth, both1, Select(okFirst, first, zero));
-                x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
-                apply = Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither));
-                // Lanes whose cases all failed keep their impulses (a zero step changes nothing).
-                x1 = Select(apply, x1, n1);
-                x2 = Select(apply, x2, n2);
-            }
-            var s1 = x1 - n1;
-            var s2 = x2 - n2;
-            var d1x = s1 * nx;
-            var d1y = s1 * ny;
-            var d2x = s2 * nx;
-            var d2y = s2 * ny;
-            vAx = Select(apply, vAx - mA * (d1x + d2x), vAx);
-            vAy = Select(apply, vAy - mA * (d1y + d2y), vAy);
-            wA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), wA);
-            vBx = Select(apply, vBx + mB * (d1x + d2x), vBx);
-            vBy = Select(apply, vBy + mB * (d1y + d2y), vBy);
-            wB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), wB);
+            // All two-point, solved as blocks (padding lanes count as block lanes and change nothing).
+            FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
             S(ref f, FP1 + PN, x1);
             S(ref f, FP2 + PN, x2);
             S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(L(ref f, FP1 + PMaxN), x1), L(ref f, FP1 + PMaxN)));
             S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(L(ref f, FP2 + PMaxN), x2), L(ref f, FP2 + PMaxN)));
+        }
+        else
+        {
+            // Mixed: sequential normals where there is no block, the block where there is, merged per lane.
+            FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            var n1 = L(ref f, FP1 + PN);
+            var n2 = L(ref f, FP2 + PN);
+            var max1 = L(ref f, FP1 + PMaxN);
+            var max2 = L(ref f, FP2 + PMaxN);
+            Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
+            NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN1, ref sMax1);
+            NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN2, ref sMax2);
+            if (blockLanes != 0)
+            {
+                Vector256<float> bAx = vAx, bAy = vAy, bWA = wA, bBx = vBx, bBy = vBy, bWB = wB;
+                var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref bAx, ref bAy, ref bWA, ref bBx, ref bBy, ref bWB, out var x1, out var x2);
+                // Block lanes take the block's result (unchanged where its cases all failed).
+                sAx = Select(block, bAx, sAx);
+                sAy = Select(block, bAy, sAy);
+                sWA = Select(block, bWA, sWA);
+                sBx = Select(block, bBx, sBx);
+                sBy = Select(block, bBy, sBy);
+                sWB = Select(block, bWB, sWB);
+                sN1 = Select(block, x1, sN1);
+                sN2 = Select(block, x2, sN2);
+                sMax1 = Select(block, Select(apply, Avx.Max(max1, x1), max1), sMax1);
+                sMax2 = Select(block, Select(apply, Avx.Max(max2, x2), max2), sMax2);
+            }
+            (vAx, vAy, wA, vBx, vBy, wB) = (sAx, sAy, sWA, sBx, sBy, sWB);
+            S(ref f, FP1 + PN, sN1);
+            S(ref f, FP2 + PN, sN2);
+            S(ref f, FP1 + PMaxN, sMax1);
+            S(ref f, FP2 + PMaxN, sMax2);
         }
         Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
@@ -1356,10 +1149,10 @@ public sealed partial class PhysicsWorld
         Gather(ref pos, ref _slotBodyB[g * Lanes], out var xB, out var yB, out var aB);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
         var x0A = L(ref f, FX0A);
         var y0A = L(ref f, FY0A);
         var a0A = L(ref f, FA0A);
@@ -1376,17 +1169,8 @@ public sealed partial class PhysicsWorld
         for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
-            var rAx = L(ref f, p + PRAx);
-            var rAy = L(ref f, p + PRAy);
-            var rBx = L(ref f, p + PRBx);
-            var rBy = L(ref f, p + PRBy);
-            var daA = aA - a0A;
-            var daB = aB - a0B;
-            var dax = (xA - x0A) - daA * rAy;
-            var day = (yA - y0A) + daA * rAx;
-            var dbx = (xB - x0B) - daB * rBy;
-            var dby = (yB - y0B) + daB * rBx;
-            var sep = L(ref f, p + PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            var linear = ((xB - x0B) - (xA - x0A)) * nx + ((yB - y0B) - (yA - y0A)) * ny;
+            var sep = L(ref f, p + PSep) + (linear + ((aB - a0B) * L(ref f, p + PRnB) - (aA - a0A) * L(ref f, p + PRnA)));
             var corr = Avx.Min(zero, Avx.Max(vLo, vRate * (sep + vSlop)));
             var push = Avx.CompareLessThan(corr, zero);
             if (j == 1) push = Avx.And(push, two);
@@ -1394,14 +1178,12 @@ public sealed partial class PhysicsWorld
             if (lanes == 0) continue; // resting within the slop: nothing to move
             pushed |= lanes;
             var q = L(ref f, p + PNegNM) * corr;
-            var jx = q * nx;
-            var jy = q * ny;
-            xA = Select(push, xA - mA * jx, xA);
-            yA = Select(push, yA - mA * jy, yA);
-            aA = Select(push, aA - iA * (rAx * jy - rAy * jx), aA);
-            xB = Select(push, xB + mB * jx, xB);
-            yB = Select(push, yB + mB * jy, yB);
-            aB = Select(push, aB + iB * (rBx * jy - rBy * jx), aB);
+            xA = Select(push, xA - q * mAnx, xA);
+            yA = Select(push, yA - q * mAny, yA);
+            aA = Select(push, aA - q * L(ref f, p + PIRnA), aA);
+            xB = Select(push, xB + q * mBnx, xB);
+            yB = Select(push, yB + q * mBny, yB);
+            aB = Select(push, aB + q * L(ref f, p + PIRnB), aB);
         }
         if (pushed == 0) return;
         Scatter(ref pos, ref _slotStoreA[g * Lanes], xA, yA, aA);
