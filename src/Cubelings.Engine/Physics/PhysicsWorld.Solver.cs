@@ -56,6 +56,8 @@ public sealed partial class PhysicsWorld
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
     private bool _anyBounce; // some contact this step has restitution
+    private int _colourTop; // colours used so far this step
+    private int _overflow;
 
     /// <summary>Whether coloured contacts are solved in SIMD lanes; off, the same slots are solved one by one (same bits).</summary>
     internal bool WideSolver { get; set; } = Avx.IsSupported;
@@ -63,7 +65,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colours used in the last step, and contacts that found none free.</summary>
     internal int SolverColours { get; private set; }
 
-    internal int SolverOverflow => _bucketCount[2 * MaxColours];
+    internal int SolverOverflow => _overflow;
 
     private void EnsureSolverCapacity(int contacts, int bodies)
     {
@@ -80,11 +82,10 @@ public sealed partial class PhysicsWorld
             _soaOffset = AlignOffset(_soa);
         }
         if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
-        if (_colourUsed.Length < bodies + 1)
+        EnsureColourCapacity(bodies);
+        if (_vel.Length < 4 * (bodies + 1))
         {
-            var cap = Math.Max(bodies + 1, _colourUsed.Length * 2);
-            _colourUsed = new ulong[cap];
-            _storeIndex = new int[cap];
+            var cap = Math.Max(bodies + 1, _vel.Length / 2);
             _vel = new float[4 * cap];
             _vel0 = new float[4 * cap];
             _pos = new float[4 * cap];
@@ -92,11 +93,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void EnsureColourCapacity(int bodies)
+    {
+        if (_colourUsed.Length >= bodies + 1) return;
+        var cap = Math.Max(bodies + 1, _colourUsed.Length * 2);
+        _colourUsed = new ulong[cap]; // cleared, as the solver leaves it after each step
+        _storeIndex = new int[cap];
+    }
+
+    /// <summary>Before the step's first contact: room for every body's colour bits.</summary>
+    private void BeginColouring() => EnsureColourCapacity(_stateCount);
+
+    /// <summary>
+    /// Colours a contact as it is found (the lowest colour none of its moving bodies has yet) and
+    /// returns its bucket: its colour's one- or two-point contacts, or the overflow.
+    /// </summary>
+    private int ColourContact(int bodyA, int bodyB, bool two)
+    {
+        var state = _state;
+        var dummy = _stateCount;
+        var sa = state[bodyA].InvM != 0f || state[bodyA].InvI != 0f ? bodyA : dummy;
+        var sb = state[bodyB].InvM != 0f || state[bodyB].InvI != 0f ? bodyB : dummy;
+        ref var used = ref MemoryMarshal.GetArrayDataReference(_colourUsed);
+        ref var ua = ref Unsafe.Add(ref used, sa);
+        ref var ub = ref Unsafe.Add(ref used, sb);
+        var free = ~(ua | ub);
+        var bucket = 2 * MaxColours;
+        if (free != 0)
+        {
+            var colour = BitOperations.TrailingZeroCount(free);
+            var bit = 1UL << colour;
+            ua |= bit;
+            ub |= bit;
+            Unsafe.Add(ref used, dummy) = 0; // bodies nothing moves share no colour
+            _colourTop = Math.Max(_colourTop, colour + 1);
+            bucket = 2 * colour + (two ? 1 : 0);
+        }
+        _bucketCount[bucket]++;
+        return bucket;
+    }
+
     private void Solve(float dt)
     {
         var n = _contactCount;
         var bodies = _stateCount;
         EnsureSolverCapacity(n, bodies);
+        if (_contacts.Length == n)
+        {
+            Array.Resize(ref _contacts, 2 * n + 1);
+            Array.Resize(ref _previous, 2 * n + 1);
+        }
+        // The empty contact after the last, read by the padding lanes.
+        _contacts[n] = default;
+        _contacts[n].Padding = BitConverter.Int32BitsToSingle(-1);
         var state = _state;
         var dummy = bodies;
         var vel = _vel;
@@ -120,8 +169,12 @@ public sealed partial class PhysicsWorld
         mass.AsSpan(4 * dummy, 4).Clear();
         store[dummy] = dummy;
 
-        Colour(dummy);
+        Layout();
         Fill(dummy);
+        // Left cleared for the next step's colouring.
+        Array.Clear(_colourUsed, 0, dummy + 1);
+        Array.Clear(_bucketCount);
+        _colourTop = 0;
         var wide = WideSolver && Avx.IsSupported;
         var invDt = 1f / dt;
         // Each group is prepared (from the velocities before any impulse) and warm-started in turn.
@@ -210,41 +263,16 @@ public sealed partial class PhysicsWorld
             c.P1.NormalImpulse = soa[f + (FP2 + PN) * Lanes];
             c.P1.TangentImpulse = soa[f + (FP2 + PT) * Lanes];
         }
+        _anyBounce = false; // set again by the next step's contacts
     }
 
-    /// <summary>Colours the contacts and lays out the slots: the colours' groups in order, then the overflow.</summary>
-    private void Colour(int dummy)
+    /// <summary>Lays out the slots from the colours the contacts took: the colours' groups in order, then the overflow.</summary>
+    private void Layout()
     {
-        var n = _contactCount;
-        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
-        ref var used = ref MemoryMarshal.GetArrayDataReference(_colourUsed);
-        ref var store = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
-        ref var bucketOf = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
         var counts = _bucketCount;
-        Array.Clear(_colourUsed, 0, dummy + 1);
-        Array.Clear(counts);
-        var top = 0;
-        for (var k = 0; k < n; k++)
-        {
-            ref var c = ref Unsafe.Add(ref c0, k);
-            ref var ua = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyA));
-            ref var ub = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyB));
-            var free = ~(ua | ub);
-            var bucket = 2 * MaxColours;
-            if (free != 0)
-            {
-                var colour = BitOperations.TrailingZeroCount(free);
-                var bit = 1UL << colour;
-                ua |= bit;
-                ub |= bit;
-                Unsafe.Add(ref used, dummy) = 0; // bodies nothing moves share no colour
-                top = Math.Max(top, colour + 1);
-                bucket = 2 * colour + (c.Count > 1 ? 1 : 0);
-            }
-            Unsafe.Add(ref bucketOf, k) = bucket;
-            counts[bucket]++;
-        }
+        var top = _colourTop;
         SolverColours = top;
+        _overflow = counts[2 * MaxColours];
 
         // Within a colour the one-point contacts come first, so that most groups are all of one kind.
         var next = _bucketNext;
@@ -263,59 +291,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Gives each contact its slot and writes it there as it came (normal, points, carried impulses;
-    /// the rest is worked out per group). In contact order: each colour's slots fill in turn, so the
-    /// writes stay within a few groups at a time.
+    /// Gives each contact its slot, in contact order (each colour's slots fill in turn); the slot's
+    /// constants are then read from the contact itself when its group is prepared.
     /// </summary>
     private void Fill(int dummy)
     {
         var n = _contactCount;
-        var contacts = _contacts;
-        var store = _storeIndex;
-        var slotOf = _contactSlot;
         var next = _bucketNext;
-        ref var soa = ref SoaBase;
-        var allBits = BitConverter.Int32BitsToSingle(-1);
         // Plain refs: every index here is in range by construction (capacity is ensured per step).
-        ref var c0 = ref MemoryMarshal.GetArrayDataReference(contacts);
-        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
+        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
         ref var next0 = ref MemoryMarshal.GetArrayDataReference(next);
-        ref var store0 = ref MemoryMarshal.GetArrayDataReference(store);
+        ref var store0 = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
         ref var contact0 = ref MemoryMarshal.GetArrayDataReference(_slotContact);
         ref var bodyA0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyA);
         ref var bodyB0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyB);
         ref var storeA0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreA);
         ref var storeB0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreB);
-        var bounce = 0f;
         for (var k = 0; k < n; k++)
         {
             ref var c = ref Unsafe.Add(ref c0, k);
-            ref var bucketNext = ref Unsafe.Add(ref next0, Unsafe.Add(ref slot0, k));
-            var s = bucketNext++;
+            var s = Unsafe.Add(ref next0, c.Bucket)++;
             Unsafe.Add(ref slot0, k) = s;
             Unsafe.Add(ref contact0, s) = k;
-            ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
             var a = c.BodyA;
             var b = c.BodyB;
             Unsafe.Add(ref bodyA0, s) = a;
             Unsafe.Add(ref bodyB0, s) = b;
             Unsafe.Add(ref storeA0, s) = Unsafe.Add(ref store0, a);
             Unsafe.Add(ref storeB0, s) = Unsafe.Add(ref store0, b);
-            bounce = MathF.Max(bounce, c.Restitution);
-            // Only what the group preparation cannot work out; a one-point contact's second point is
-            // cleared there.
-            Set(ref f, FNx, c.Normal.X);
-            Set(ref f, FNy, c.Normal.Y);
-            Set(ref f, FFriction, c.Friction);
-            Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
-            Set(ref f, FBlock, 0f);
-            RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
-            if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
         }
 
-        _anyBounce = bounce > 0f;
-
-        // The padding after each colour, and after the one-by-one slots.
+        // The padding after each colour, and after the one-by-one slots: the empty contact, on the dummy.
         var colours = SolverColours;
         for (var col = 0; col <= colours; col++)
         {
@@ -323,24 +330,31 @@ public sealed partial class PhysicsWorld
             var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
             for (var s = from; s < to; s++)
             {
-                ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
-                for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
-                Set(ref f, FBlock, allBits); // all zeros solve to nothing either way; marked so that they join any group's kind
                 _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
-                _slotContact[s] = -1;
+                _slotContact[s] = n;
             }
         }
     }
 
-    /// <summary>The point (in the lever-arm fields until the group is prepared), separation and carried impulses.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RawPoint(ref float f, ref ContactPoint p)
+    /// <summary>A slot's contact as it came (normal, points, carried impulses) into its fields; the rest is worked out from these.</summary>
+    private static void RawSlot(ref float f, ref Contact c)
     {
-        Set(ref f, PRnA, p.Point.X);
-        Set(ref f, PRnB, p.Point.Y);
-        Set(ref f, PN, p.NormalImpulse);
-        Set(ref f, PT, p.TangentImpulse);
-        Set(ref f, PSep, p.Separation);
+        Set(ref f, FNx, c.Normal.X);
+        Set(ref f, FNy, c.Normal.Y);
+        Set(ref f, FFriction, c.Friction);
+        Set(ref f, FTwo, c.Two);
+        ref var p1 = ref Unsafe.Add(ref f, FP1 * Lanes);
+        Set(ref p1, PRnA, c.P0.Point.X);
+        Set(ref p1, PRnB, c.P0.Point.Y);
+        Set(ref p1, PN, c.P0.NormalImpulse);
+        Set(ref p1, PT, c.P0.TangentImpulse);
+        Set(ref p1, PSep, c.Separation0);
+        ref var p2 = ref Unsafe.Add(ref f, FP2 * Lanes);
+        Set(ref p2, PRnA, c.P1.Point.X);
+        Set(ref p2, PRnB, c.P1.Point.Y);
+        Set(ref p2, PN, c.P1.NormalImpulse);
+        Set(ref p2, PT, c.P1.TangentImpulse);
+        Set(ref p2, PSep, c.Separation1);
     }
 
     /// <summary>
@@ -350,8 +364,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PrepareSlot(int s, float invDt)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
+        RawSlot(ref f, ref _contacts[_slotContact[s]]);
         var a = _slotBodyA[s];
         var b = _slotBodyB[s];
         var mA = _mass[4 * a];
@@ -473,24 +488,34 @@ public sealed partial class PhysicsWorld
         S(ref f, FA0B, aB);
         Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        // The eight contacts as they came, four floats at a time.
+        ref var rows = ref Unsafe.As<Contact, float>(ref MemoryMarshal.GetArrayDataReference(_contacts));
+        ref var ic = ref _slotContact[g * Lanes];
+        ContactRows(ref rows, ref ic, 0, out var nx, out var ny, out var friction, out var two);
+        ContactRows(ref rows, ref ic, 1, out var p1x, out var p1y, out var n1, out var t1);
+        ContactRows(ref rows, ref ic, 2, out var p2x, out var p2y, out var n2, out var t2);
+        ContactRows(ref rows, ref ic, 3, out var sep1, out var sep2, out _, out var padding);
+        S(ref f, FNx, nx);
+        S(ref f, FNy, ny);
+        S(ref f, FFriction, friction);
+        S(ref f, FTwo, two);
+        S(ref f, FP1 + PN, n1);
+        S(ref f, FP1 + PT, t1);
+        S(ref f, FP1 + PSep, sep1);
+        // One-point lanes: the second point's impulses and separation are zero.
+        S(ref f, FP2 + PN, Avx.And(two, n2));
+        S(ref f, FP2 + PT, Avx.And(two, t2));
+        S(ref f, FP2 + PSep, Avx.And(two, sep2));
         var sign = Vector256.Create(-0f);
-        var nx = L(ref f, FNx);
-        var ny = L(ref f, FNy);
-        S(ref f, FNegFriction, Avx.Xor(L(ref f, FFriction), sign));
+        S(ref f, FNegFriction, Avx.Xor(friction, sign));
         S(ref f, FMAnx, mA * nx);
         S(ref f, FMAny, mA * ny);
         S(ref f, FMBnx, mB * nx);
         S(ref f, FMBny, mB * ny);
         var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
-        var two = L(ref f, FTwo);
-        var padding = L(ref f, FBlock); // set only on padding lanes so far
         var mSum = mA + mB;
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
-        // One-point lanes: nothing was written for the second point.
-        S(ref f, FP2 + PN, Avx.And(two, L(ref f, FP2 + PN)));
-        S(ref f, FP2 + PT, Avx.And(two, L(ref f, FP2 + PT)));
-        S(ref f, FP2 + PSep, Avx.And(two, L(ref f, FP2 + PSep)));
         var vInvDt = Vector256.Create(invDt);
         Vector256<float> rn1A = zero, rn1B = zero, rn2A = zero, rn2B = zero;
         var points = Avx.MoveMask(two) == 0 ? 1 : 2;
@@ -498,8 +523,8 @@ public sealed partial class PhysicsWorld
         {
             var p = j == 0 ? FP1 : FP2;
             var keep = j == 0 ? Vector256<float>.AllBitsSet : two;
-            var px = L(ref f, p + PRnA);
-            var py = L(ref f, p + PRnB);
+            var px = j == 0 ? p1x : p2x;
+            var py = j == 0 ? p1y : p2y;
             var rAx = px - xA;
             var rAy = py - yA;
             var rBx = px - xB;
@@ -582,7 +607,7 @@ public sealed partial class PhysicsWorld
 
     private void WarmStartSlot(int s)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var va = ref _vel[4 * _slotBodyA[s]];
         ref var vb = ref _vel[4 * _slotBodyB[s]];
@@ -628,7 +653,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SolveSlot(int s)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var va = ref _vel[4 * _slotBodyA[s]];
         ref var vb = ref _vel[4 * _slotBodyB[s]];
@@ -755,7 +780,7 @@ public sealed partial class PhysicsWorld
 
     private void CorrectSlot(int s, float slop, float rate, float maxCorrection)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var pa = ref _pos[4 * _slotBodyA[s]];
         ref var pb = ref _pos[4 * _slotBodyB[s]];
@@ -815,7 +840,7 @@ public sealed partial class PhysicsWorld
         var state = _state;
         for (var s = 0; s < _slotCount; s++)
         {
-            if (_slotContact[s] < 0) continue;
+            if (_slotContact[s] == _contactCount) continue;
             ref var f = ref SlotRef(s);
             var restitution = _contacts[_slotContact[s]].Restitution;
             if (restitution <= 0f) continue;
@@ -874,6 +899,29 @@ public sealed partial class PhysicsWorld
         y = Avx.Shuffle(t0, t1, 0xEE);
         z = Avx.Shuffle(t2, t3, 0x44);
     }
+
+    /// <summary>Reads row <paramref name="row"/> (four floats) of the eight contacts a group's lanes name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ContactRows(ref float contacts, ref int idx, int row,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var r0 = Vector256.Create(Row(ref contacts, idx, row), Row(ref contacts, Unsafe.Add(ref idx, 4), row));
+        var r1 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 1), row), Row(ref contacts, Unsafe.Add(ref idx, 5), row));
+        var r2 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 2), row), Row(ref contacts, Unsafe.Add(ref idx, 6), row));
+        var r3 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 3), row), Row(ref contacts, Unsafe.Add(ref idx, 7), row));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackLow(r2, r3);
+        var t2 = Avx.UnpackHigh(r0, r1);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        z = Avx.Shuffle(t2, t3, 0x44);
+        w = Avx.Shuffle(t2, t3, 0xEE);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Row(ref float contacts, int contact, int row) =>
+        Vector128.LoadUnsafe(ref contacts, (nuint)(contact * (Unsafe.SizeOf<Contact>() / sizeof(float)) + 4 * row));
 
     /// <summary>Writes (x, y, z, 0) back for the eight bodies a group's lanes name.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
