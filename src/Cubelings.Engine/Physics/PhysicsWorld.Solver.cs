@@ -1117,10 +1117,15 @@ public sealed partial class PhysicsWorld
     private void SolveGroup(int g)
     {
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        var two = L(ref f, FTwo);
-        var twoLanes = Avx.MoveMask(two);
-        var block = L(ref f, FBlock);
-        var blockLanes = Avx.MoveMask(block);
+        if (Avx.MoveMask(L(ref f, FTwo)) == 0) SolveGroupOne(ref f, g);
+        else if (Avx.MoveMask(L(ref f, FBlock)) == 0xff) SolveGroupBlock(ref f, g); // padding lanes count as block lanes and change nothing
+        else SolveGroupMixed(ref f, g);
+    }
+
+    /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // each kind keeps its own registers
+    private void SolveGroupOne(ref float f, int g)
+    {
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
@@ -1132,60 +1137,91 @@ public sealed partial class PhysicsWorld
         var mBny = L(ref f, FMBny);
         var all = Vector256<float>.AllBitsSet;
         FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        if (twoLanes == 0)
-        {
-            // All one-point.
-            var n = L(ref f, FP1 + PN);
-            var max = L(ref f, FP1 + PMaxN);
-            NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
-            S(ref f, FP1 + PN, n);
-            S(ref f, FP1 + PMaxN, max);
-        }
-        else if (blockLanes == 0xff)
-        {
-            // All two-point, solved as blocks (padding lanes count as block lanes and change nothing).
-            FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
-            S(ref f, FP1 + PN, x1);
-            S(ref f, FP2 + PN, x2);
-            S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(L(ref f, FP1 + PMaxN), x1), L(ref f, FP1 + PMaxN)));
-            S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(L(ref f, FP2 + PMaxN), x2), L(ref f, FP2 + PMaxN)));
-        }
-        else
-        {
-            // Mixed: sequential normals where there is no block, the block where there is, merged per lane.
-            FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            var n1 = L(ref f, FP1 + PN);
-            var n2 = L(ref f, FP2 + PN);
-            var max1 = L(ref f, FP1 + PMaxN);
-            var max2 = L(ref f, FP2 + PMaxN);
-            Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
-            NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN1, ref sMax1);
-            NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN2, ref sMax2);
-            if (blockLanes != 0)
-            {
-                Vector256<float> bAx = vAx, bAy = vAy, bWA = wA, bBx = vBx, bBy = vBy, bWB = wB;
-                var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref bAx, ref bAy, ref bWA, ref bBx, ref bBy, ref bWB, out var x1, out var x2);
-                // Block lanes take the block's result (unchanged where its cases all failed).
-                sAx = Select(block, bAx, sAx);
-                sAy = Select(block, bAy, sAy);
-                sWA = Select(block, bWA, sWA);
-                sBx = Select(block, bBx, sBx);
-                sBy = Select(block, bBy, sBy);
-                sWB = Select(block, bWB, sWB);
-                sN1 = Select(block, x1, sN1);
-                sN2 = Select(block, x2, sN2);
-                sMax1 = Select(block, Select(apply, Avx.Max(max1, x1), max1), sMax1);
-                sMax2 = Select(block, Select(apply, Avx.Max(max2, x2), max2), sMax2);
-            }
-            (vAx, vAy, wA, vBx, vBy, wB) = (sAx, sAy, sWA, sBx, sBy, sWB);
-            S(ref f, FP1 + PN, sN1);
-            S(ref f, FP2 + PN, sN2);
-            S(ref f, FP1 + PMaxN, sMax1);
-            S(ref f, FP2 + PMaxN, sMax2);
-        }
+        var n = L(ref f, FP1 + PN);
+        var max = L(ref f, FP1 + PMaxN);
+        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+        S(ref f, FP1 + PN, n);
+        S(ref f, FP1 + PMaxN, max);
         Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
+    }
+
+    /// <summary><see cref="SolveGroup"/> for eight two-point contacts solved as blocks.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SolveGroupBlock(ref float f, int g)
+    {
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
+        S(ref f, FP1 + PN, x1);
+        S(ref f, FP2 + PN, x2);
+        var max1 = L(ref f, FP1 + PMaxN);
+        var max2 = L(ref f, FP2 + PMaxN);
+        S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(max1, x1), max1));
+        S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(max2, x2), max2));
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
+    }
+
+    /// <summary>
+    /// <see cref="SolveGroup"/> for a mix: sequential normals where there is no block (one-point lanes
+    /// run the second point masked out), the block where there is, merged per lane.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SolveGroupMixed(ref float f, int g)
+    {
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var two = L(ref f, FTwo);
+        var block = L(ref f, FBlock);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        var n1 = L(ref f, FP1 + PN);
+        var n2 = L(ref f, FP2 + PN);
+        var max1 = L(ref f, FP1 + PMaxN);
+        var max2 = L(ref f, FP2 + PMaxN);
+        Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
+        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN1, ref sMax1);
+        NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN2, ref sMax2);
+        if (Avx.MoveMask(block) != 0)
+        {
+            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
+            // Block lanes take the block's result (unchanged where its cases all failed).
+            sAx = Select(block, vAx, sAx);
+            sAy = Select(block, vAy, sAy);
+            sWA = Select(block, wA, sWA);
+            sBx = Select(block, vBx, sBx);
+            sBy = Select(block, vBy, sBy);
+            sWB = Select(block, wB, sWB);
+            sN1 = Select(block, x1, sN1);
+            sN2 = Select(block, x2, sN2);
+            sMax1 = Select(block, Select(apply, Avx.Max(max1, x1), max1), sMax1);
+            sMax2 = Select(block, Select(apply, Avx.Max(max2, x2), max2), sMax2);
+        }
+        S(ref f, FP1 + PN, sN1);
+        S(ref f, FP2 + PN, sN2);
+        S(ref f, FP1 + PMaxN, sMax1);
+        S(ref f, FP2 + PMaxN, sMax2);
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
     }
 
     /// <summary><see cref="CorrectSlot"/> for eight body-disjoint contacts at once.</summary>
