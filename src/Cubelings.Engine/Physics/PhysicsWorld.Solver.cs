@@ -1174,8 +1174,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// <see cref="SolveGroup"/> for a mix: sequential normals where there is no block (one-point lanes
-    /// run the second point masked out), the block where there is, merged per lane.
+    /// <see cref="SolveGroup"/> for a mix. The lanes touch different bodies, so each kind runs in turn
+    /// on its own lanes: the blocks, then the sequential normals (the second point only where there is one).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void SolveGroupMixed(ref float f, int g)
@@ -1190,38 +1190,45 @@ public sealed partial class PhysicsWorld
         var mBnx = L(ref f, FMBnx);
         var mBny = L(ref f, FMBny);
         var two = L(ref f, FTwo);
-        var block = L(ref f, FBlock);
         var all = Vector256<float>.AllBitsSet;
         FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
         FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        var n1 = L(ref f, FP1 + PN);
-        var n2 = L(ref f, FP2 + PN);
-        var max1 = L(ref f, FP1 + PMaxN);
-        var max2 = L(ref f, FP2 + PMaxN);
-        Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
-        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN1, ref sMax1);
-        NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref sAx, ref sAy, ref sWA, ref sBx, ref sBy, ref sWB, ref sN2, ref sMax2);
+        var block = L(ref f, FBlock);
         if (Avx.MoveMask(block) != 0)
         {
-            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
-            // Block lanes take the block's result (unchanged where its cases all failed).
-            sAx = Select(block, vAx, sAx);
-            sAy = Select(block, vAy, sAy);
-            sWA = Select(block, wA, sWA);
-            sBx = Select(block, vBx, sBx);
-            sBy = Select(block, vBy, sBy);
-            sWB = Select(block, wB, sWB);
-            sN1 = Select(block, x1, sN1);
-            sN2 = Select(block, x2, sN2);
-            sMax1 = Select(block, Select(apply, Avx.Max(max1, x1), max1), sMax1);
-            sMax2 = Select(block, Select(apply, Avx.Max(max2, x2), max2), sMax2);
+            Vector256<float> bAx = vAx, bAy = vAy, bWA = wA, bBx = vBx, bBy = vBy, bWB = wB;
+            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref bAx, ref bAy, ref bWA, ref bBx, ref bBy, ref bWB, out var x1, out var x2);
+            vAx = Select(block, bAx, vAx);
+            vAy = Select(block, bAy, vAy);
+            wA = Select(block, bWA, wA);
+            vBx = Select(block, bBx, vBx);
+            vBy = Select(block, bBy, vBy);
+            wB = Select(block, bWB, wB);
+            S(ref f, FP1 + PN, Select(block, x1, L(ref f, FP1 + PN)));
+            S(ref f, FP2 + PN, Select(block, x2, L(ref f, FP2 + PN)));
+            var grew = Avx.And(block, apply);
+            var max1 = L(ref f, FP1 + PMaxN);
+            var max2 = L(ref f, FP2 + PMaxN);
+            S(ref f, FP1 + PMaxN, Select(grew, Avx.Max(max1, x1), max1));
+            S(ref f, FP2 + PMaxN, Select(grew, Avx.Max(max2, x2), max2));
         }
-        S(ref f, FP1 + PN, sN1);
-        S(ref f, FP2 + PN, sN2);
-        S(ref f, FP1 + PMaxN, sMax1);
-        S(ref f, FP2 + PMaxN, sMax2);
-        Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
-        Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
+        var sequential = Avx.AndNot(block, all);
+        var n = L(ref f, FP1 + PN);
+        var max = L(ref f, FP1 + PMaxN);
+        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, sequential, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+        S(ref f, FP1 + PN, n);
+        S(ref f, FP1 + PMaxN, max);
+        var second = Avx.And(two, sequential);
+        if (Avx.MoveMask(second) != 0)
+        {
+            n = L(ref f, FP2 + PN);
+            max = L(ref f, FP2 + PMaxN);
+            NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, second, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+            S(ref f, FP2 + PN, n);
+            S(ref f, FP2 + PMaxN, max);
+        }
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
     }
 
     /// <summary><see cref="CorrectSlot"/> for eight body-disjoint contacts at once.</summary>
