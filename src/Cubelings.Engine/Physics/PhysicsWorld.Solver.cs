@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private int[] _contactSlot = new int[128];
     private ulong[] _colourUsed = new ulong[64];
     private int[] _storeIndex = new int[64];
-    private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
+    private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy and an empty body
     private float[] _vel0 = new float[256]; // the same before any impulse of the step
     private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
     private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
@@ -83,9 +83,9 @@ public sealed partial class PhysicsWorld
         }
         if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
         EnsureColourCapacity(bodies);
-        if (_vel.Length < 4 * (bodies + 1))
+        if (_vel.Length < 4 * (bodies + 2))
         {
-            var cap = Math.Max(bodies + 1, _vel.Length / 2);
+            var cap = Math.Max(bodies + 2, _vel.Length / 2);
             _vel = new float[4 * cap];
             _vel0 = new float[4 * cap];
             _pos = new float[4 * cap];
@@ -163,10 +163,11 @@ public sealed partial class PhysicsWorld
             Vector128.Create(s.InvM, s.InvI, 0f, 0f).StoreUnsafe(ref mass[0], (nuint)(4 * i));
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
-        vel.AsSpan(4 * dummy, 4).Clear();
-        vel0.AsSpan(4 * dummy, 4).Clear();
-        pos.AsSpan(4 * dummy, 4).Clear();
-        mass.AsSpan(4 * dummy, 4).Clear();
+        // The dummy, then an empty body padding lanes read (so that they wait on no one's writes).
+        vel.AsSpan(4 * dummy, 8).Clear();
+        vel0.AsSpan(4 * dummy, 8).Clear();
+        pos.AsSpan(4 * dummy, 8).Clear();
+        mass.AsSpan(4 * dummy, 8).Clear();
         store[dummy] = dummy;
 
         Layout();
@@ -228,7 +229,7 @@ public sealed partial class PhysicsWorld
             pos[4 * i + 3] = 0f;
         }
         pos.AsSpan(0, 4).Clear();
-        pos.AsSpan(4 * dummy, 4).Clear();
+        pos.AsSpan(4 * dummy, 8).Clear();
 
         // Overlap correction on positions only (no velocity is added), capped per pass.
         var slop = LinearSlop;
@@ -330,7 +331,8 @@ public sealed partial class PhysicsWorld
             var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
             for (var s = from; s < to; s++)
             {
-                _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
+                _slotBodyA[s] = _slotBodyB[s] = dummy + 1;
+                _slotStoreA[s] = _slotStoreB[s] = dummy;
                 _slotContact[s] = n;
             }
         }
@@ -1059,10 +1061,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Both normals of eight two-point lanes at once, as in <see cref="SolveSlot"/>: every case computed,
-    /// the first that holds taken per lane. Returns the lanes that changed; the rest keep all as it was.
+    /// the first that holds taken per lane. Only <paramref name="lanes"/> take it; returns those that
+    /// changed (the rest keep their velocities, and their impulses are theirs to keep).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> BlockLanes(ref float f, Vector256<float> nx, Vector256<float> ny,
+    private static Vector256<float> BlockLanes(ref float f, Vector256<float> lanes, Vector256<float> nx, Vector256<float> ny,
         Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny,
         ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB,
         out Vector256<float> x1, out Vector256<float> x2)
@@ -1098,6 +1101,7 @@ public sealed partial class PhysicsWorld
             x1 = Select(apply, x1, n1);
             x2 = Select(apply, x2, n2);
         }
+        apply = Avx.And(apply, lanes);
         var s1 = x1 - n1;
         var s2 = x2 - n2;
         var sum = s1 + s2;
@@ -1162,7 +1166,7 @@ public sealed partial class PhysicsWorld
         var all = Vector256<float>.AllBitsSet;
         FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
         FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
+        var apply = BlockLanes(ref f, all, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
         S(ref f, FP1 + PN, x1);
         S(ref f, FP2 + PN, x2);
         var max1 = L(ref f, FP1 + PMaxN);
@@ -1196,21 +1200,13 @@ public sealed partial class PhysicsWorld
         var block = L(ref f, FBlock);
         if (Avx.MoveMask(block) != 0)
         {
-            Vector256<float> bAx = vAx, bAy = vAy, bWA = wA, bBx = vBx, bBy = vBy, bWB = wB;
-            var apply = BlockLanes(ref f, nx, ny, mAnx, mAny, mBnx, mBny, ref bAx, ref bAy, ref bWA, ref bBx, ref bBy, ref bWB, out var x1, out var x2);
-            vAx = Select(block, bAx, vAx);
-            vAy = Select(block, bAy, vAy);
-            wA = Select(block, bWA, wA);
-            vBx = Select(block, bBx, vBx);
-            vBy = Select(block, bBy, vBy);
-            wB = Select(block, bWB, wB);
+            var apply = BlockLanes(ref f, block, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
             S(ref f, FP1 + PN, Select(block, x1, L(ref f, FP1 + PN)));
             S(ref f, FP2 + PN, Select(block, x2, L(ref f, FP2 + PN)));
-            var grew = Avx.And(block, apply);
             var max1 = L(ref f, FP1 + PMaxN);
             var max2 = L(ref f, FP2 + PMaxN);
-            S(ref f, FP1 + PMaxN, Select(grew, Avx.Max(max1, x1), max1));
-            S(ref f, FP2 + PMaxN, Select(grew, Avx.Max(max2, x2), max2));
+            S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(max1, x1), max1));
+            S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(max2, x2), max2));
         }
         var sequential = Avx.AndNot(block, all);
         var n = L(ref f, FP1 + PN);
