@@ -45,9 +45,8 @@ public sealed partial class PhysicsWorld
     private ulong[] _colourUsed = new ulong[64];
     private int[] _storeIndex = new int[64];
     private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy and an empty body
-    private float[] _vel0 = new float[256]; // the same before any impulse of the step
-    private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
-    private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
+    private float[] _vel0 = new float[256]; // the same before any impulse of the step, with the inverse inertia last
+    private float[] _pos = new float[256]; // x, y, angle, then the inverse mass until the groups are prepared (0 after)
     // Slots are handed out per bucket: colour c's one-point contacts (2c), its two-point ones (2c + 1),
     // and the contacts that found no colour (2 · MaxColours).
     private readonly int[] _bucketCount = new int[2 * MaxColours + 1];
@@ -89,7 +88,6 @@ public sealed partial class PhysicsWorld
             _vel = new float[4 * cap];
             _vel0 = new float[4 * cap];
             _pos = new float[4 * cap];
-            _mass = new float[4 * cap];
         }
     }
 
@@ -151,23 +149,19 @@ public sealed partial class PhysicsWorld
         var vel = _vel;
         var vel0 = _vel0;
         var pos = _pos;
-        var mass = _mass;
         var store = _storeIndex;
         for (var i = 0; i < bodies; i++)
         {
             ref var s = ref state[i];
-            var v = Vector128.Create(s.V.X, s.V.Y, s.W, 0f);
-            v.StoreUnsafe(ref vel[0], (nuint)(4 * i));
-            v.StoreUnsafe(ref vel0[0], (nuint)(4 * i));
-            Vector128.Create(s.X.X, s.X.Y, s.A, 0f).StoreUnsafe(ref pos[0], (nuint)(4 * i));
-            Vector128.Create(s.InvM, s.InvI, 0f, 0f).StoreUnsafe(ref mass[0], (nuint)(4 * i));
+            Vector128.Create(s.V.X, s.V.Y, s.W, 0f).StoreUnsafe(ref vel[0], (nuint)(4 * i));
+            Vector128.Create(s.V.X, s.V.Y, s.W, s.InvI).StoreUnsafe(ref vel0[0], (nuint)(4 * i));
+            Vector128.Create(s.X.X, s.X.Y, s.A, s.InvM).StoreUnsafe(ref pos[0], (nuint)(4 * i));
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
         // The dummy, then an empty body padding lanes read (so that they wait on no one's writes).
         vel.AsSpan(4 * dummy, 8).Clear();
         vel0.AsSpan(4 * dummy, 8).Clear();
         pos.AsSpan(4 * dummy, 8).Clear();
-        mass.AsSpan(4 * dummy, 8).Clear();
         store[dummy] = dummy;
 
         Layout();
@@ -183,8 +177,7 @@ public sealed partial class PhysicsWorld
         {
             if (wide)
             {
-                PrepareGroup(g, invDt);
-                WarmStartGroup(g);
+                PrepareGroup(g, invDt); // and warm-starts it
                 continue;
             }
             for (var s = g * Lanes; s < (g + 1) * Lanes; s++)
@@ -371,10 +364,10 @@ public sealed partial class PhysicsWorld
         RawSlot(ref f, ref _contacts[_slotContact[s]]);
         var a = _slotBodyA[s];
         var b = _slotBodyB[s];
-        var mA = _mass[4 * a];
-        var iA = _mass[4 * a + 1];
-        var mB = _mass[4 * b];
-        var iB = _mass[4 * b + 1];
+        var mA = _pos[4 * a + 3];
+        var iA = _vel0[4 * a + 3];
+        var mB = _pos[4 * b + 3];
+        var iB = _vel0[4 * b + 3];
         var xA = _pos[4 * a];
         var yA = _pos[4 * a + 1];
         var xB = _pos[4 * b];
@@ -475,21 +468,18 @@ public sealed partial class PhysicsWorld
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var ia = ref _slotBodyA[g * Lanes];
         ref var ib = ref _slotBodyB[g * Lanes];
-        ref var mass = ref MemoryMarshal.GetArrayDataReference(_mass);
         ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel0);
-        Gather(ref mass, ref ia, out var mA, out var iA, out _);
-        Gather(ref mass, ref ib, out var mB, out var iB, out _);
-        Gather(ref pos, ref ia, out var xA, out var yA, out var aA);
-        Gather(ref pos, ref ib, out var xB, out var yB, out var aB);
+        Gather4(ref pos, ref ia, out var xA, out var yA, out var aA, out var mA);
+        Gather4(ref pos, ref ib, out var xB, out var yB, out var aB, out var mB);
         S(ref f, FX0A, xA);
         S(ref f, FY0A, yA);
         S(ref f, FA0A, aA);
         S(ref f, FX0B, xB);
         S(ref f, FY0B, yB);
         S(ref f, FA0B, aB);
-        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        Gather4(ref vel, ref ia, out var vAx, out var vAy, out var wA, out var iA);
+        Gather4(ref vel, ref ib, out var vBx, out var vBy, out var wB, out var iB);
         // The eight contacts as they came, four floats at a time.
         ref var rows = ref Unsafe.As<Contact, float>(ref MemoryMarshal.GetArrayDataReference(_contacts));
         ref var ic = ref _slotContact[g * Lanes];
@@ -562,6 +552,7 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < PointFields; i++) S(ref f, FP2 + i, zero);
             for (var i = FK11; i < FBlock; i++) S(ref f, i, zero);
             S(ref f, FBlock, padding);
+            WarmStartGroup(ref f, g, 1);
             return;
         }
         var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
@@ -577,6 +568,7 @@ public sealed partial class PhysicsWorld
         S(ref f, FNegI11, Avx.And(block, Avx.Xor(k22 * inv, sign)));
         S(ref f, FNegI12, Avx.And(block, k12 * inv));
         S(ref f, FNegI22, Avx.And(block, Avx.Xor(k11 * inv, sign)));
+        WarmStartGroup(ref f, g, 2);
     }
 
     private ref float SoaBase => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), _soaOffset);
@@ -902,6 +894,24 @@ public sealed partial class PhysicsWorld
         z = Avx.Shuffle(t2, t3, 0x44);
     }
 
+    /// <summary>Reads all four floats of the eight bodies a group's lanes name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Gather4(ref float data, ref int idx, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var r0 = Vector256.Create(Load4(ref data, idx), Load4(ref data, Unsafe.Add(ref idx, 4)));
+        var r1 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 1)), Load4(ref data, Unsafe.Add(ref idx, 5)));
+        var r2 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 2)), Load4(ref data, Unsafe.Add(ref idx, 6)));
+        var r3 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 3)), Load4(ref data, Unsafe.Add(ref idx, 7)));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackLow(r2, r3);
+        var t2 = Avx.UnpackHigh(r0, r1);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        z = Avx.Shuffle(t2, t3, 0x44);
+        w = Avx.Shuffle(t2, t3, 0xEE);
+    }
+
     /// <summary>Reads row <paramref name="row"/> (four floats) of the eight contacts a group's lanes name.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ContactRows(ref float contacts, ref int idx, int row,
@@ -957,9 +967,9 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Select(Vector256<float> mask, Vector256<float> a, Vector256<float> b) => Avx.BlendVariable(b, a, mask);
 
-    private void WarmStartGroup(int g)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WarmStartGroup(ref float f, int g, int points)
     {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
@@ -968,7 +978,6 @@ public sealed partial class PhysicsWorld
         var mBnx = L(ref f, FMBnx);
         var mBny = L(ref f, FMBny);
         var two = L(ref f, FTwo);
-        var points = Avx.MoveMask(two) == 0 ? 1 : 2;
         for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
