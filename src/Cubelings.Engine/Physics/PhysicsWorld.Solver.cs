@@ -244,18 +244,23 @@ public sealed partial class PhysicsWorld
             s.A = pos[4 * i + 2];
         }
 
-        // This step's impulses back to the contacts, for next step's warm start.
-        var contacts = _contacts;
-        var soa = _soa;
-        for (var k = 0; k < n; k++)
+        // This step's impulses back to the contacts, for next step's warm start, slot by slot (padding
+        // writes to the empty contact).
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
+        var first = 0;
+        if (Avx.IsSupported)
         {
-            var s = _contactSlot[k];
-            var f = _soaOffset + (s >> 3) * GroupFloats + (s & 7);
-            ref var c = ref contacts[k];
-            c.P0.NormalImpulse = soa[f + (FP1 + PN) * Lanes];
-            c.P0.TangentImpulse = soa[f + (FP1 + PT) * Lanes];
-            c.P1.NormalImpulse = soa[f + (FP2 + PN) * Lanes];
-            c.P1.TangentImpulse = soa[f + (FP2 + PT) * Lanes];
+            for (var g = 0; g < _wideGroups; g++) ImpulsesBack(ref c0, g);
+            first = _wideGroups * Lanes;
+        }
+        for (var s = first; s < _slotCount; s++)
+        {
+            ref var f = ref SlotRef(s);
+            ref var c = ref Unsafe.Add(ref c0, _slotContact[s]);
+            c.P0.NormalImpulse = Get(ref f, FP1 + PN);
+            c.P0.TangentImpulse = Get(ref f, FP1 + PT);
+            c.P1.NormalImpulse = Get(ref f, FP2 + PN);
+            c.P1.TangentImpulse = Get(ref f, FP2 + PT);
         }
         _anyBounce = false; // set again by the next step's contacts
     }
@@ -892,6 +897,40 @@ public sealed partial class PhysicsWorld
         x = Avx.Shuffle(t0, t1, 0x44);
         y = Avx.Shuffle(t0, t1, 0xEE);
         z = Avx.Shuffle(t2, t3, 0x44);
+    }
+
+    /// <summary>A group's impulses back to its eight contacts: each point's (normal, tangent) pair at once.</summary>
+    private void ImpulsesBack(ref Contact c0, int g)
+    {
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
+        ref var idx = ref _slotContact[g * Lanes];
+        var n1 = L(ref f, FP1 + PN);
+        var t1 = L(ref f, FP1 + PT);
+        var n2 = L(ref f, FP2 + PN);
+        var t2 = L(ref f, FP2 + PT);
+        var lo1 = Avx.UnpackLow(n1, t1).AsDouble(); // lanes 0, 1 | 4, 5 as (n, t) pairs
+        var hi1 = Avx.UnpackHigh(n1, t1).AsDouble(); // lanes 2, 3 | 6, 7
+        var lo2 = Avx.UnpackLow(n2, t2).AsDouble();
+        var hi2 = Avx.UnpackHigh(n2, t2).AsDouble();
+        var lo1u = lo1.GetUpper();
+        var hi1u = hi1.GetUpper();
+        var lo2u = lo2.GetUpper();
+        var hi2u = hi2.GetUpper();
+        PairsBack(ref Unsafe.Add(ref c0, idx), lo1.ToScalar(), lo2.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 1)), lo1.GetElement(1), lo2.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 2)), hi1.ToScalar(), hi2.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 3)), hi1.GetElement(1), hi2.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 4)), lo1u.ToScalar(), lo2u.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 5)), lo1u.GetElement(1), lo2u.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 6)), hi1u.ToScalar(), hi2u.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 7)), hi1u.GetElement(1), hi2u.GetElement(1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PairsBack(ref Contact c, double first, double second)
+    {
+        Unsafe.As<float, double>(ref c.P0.NormalImpulse) = first;
+        Unsafe.As<float, double>(ref c.P1.NormalImpulse) = second;
     }
 
     /// <summary>Reads all four floats of the eight bodies a group's lanes name.</summary>
