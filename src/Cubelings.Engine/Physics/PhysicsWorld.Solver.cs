@@ -30,8 +30,7 @@ public sealed partial class PhysicsWorld
     private const int FMAnx = FNegFriction + 1, FMAny = FNegFriction + 2, FMBnx = FNegFriction + 3, FMBny = FNegFriction + 4; // inverse masses times the normal
     private const int FK11 = FNegFriction + 5, FK12 = FK11 + 1, FK22 = FK11 + 2, FNegI11 = FK11 + 3, FNegI12 = FK11 + 4, FNegI22 = FK11 + 5;
     private const int FBlock = FK11 + 6;
-    private const int FX0A = FBlock + 1, FY0A = FBlock + 2, FA0A = FBlock + 3, FX0B = FBlock + 4, FY0B = FBlock + 5, FA0B = FBlock + 6;
-    private const int FieldCount = FBlock + 7;
+    private const int FieldCount = FBlock + 1;
     private const int GroupFloats = FieldCount * Lanes;
 
     private float[] _soa = []; // pinned, allocated at the first step
@@ -381,12 +380,8 @@ public sealed partial class PhysicsWorld
         var wB = _vel0[4 * b + 2];
         var dvx = _vel0[4 * b] - _vel0[4 * a];
         var dvy = _vel0[4 * b + 1] - _vel0[4 * a + 1];
-        Set(ref f, FX0A, xA);
-        Set(ref f, FY0A, yA);
-        Set(ref f, FA0A, _pos[4 * a + 2]);
-        Set(ref f, FX0B, xB);
-        Set(ref f, FY0B, yB);
-        Set(ref f, FA0B, _pos[4 * b + 2]);
+        var aA = _pos[4 * a + 2];
+        var aB = _pos[4 * b + 2];
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
         Set(ref f, FNegFriction, -Get(ref f, FFriction));
@@ -395,6 +390,7 @@ public sealed partial class PhysicsWorld
         Set(ref f, FMBnx, mB * nx);
         Set(ref f, FMBny, mB * ny);
         var linear = dvx * nx + dvy * ny;
+        var offset = (xB - xA) * nx + (yB - yA) * ny;
         var mSum = mA + mB;
         var two = Mask(ref f, FTwo);
         float rn1A = 0, rn1B = 0, rn2A = 0, rn2B = 0;
@@ -428,6 +424,8 @@ public sealed partial class PhysicsWorld
             Set(ref p, PTM, kt > 0f ? 1f / kt : 0f);
             // Not yet touching: let them close the gap this step, no more.
             Set(ref p, PBias, sep > 0f ? sep * invDt : 0f);
+            // The separation less the poses' part of it, which the position passes add back as the bodies move.
+            Set(ref p, PSep, sep - (offset + (aB * rnB - aA * rnA)));
             Set(ref p, PMaxN, 0f);
             Set(ref p, PRelVel, linear + (wB * rnB - wA * rnA)); // before any impulse of this step
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
@@ -477,12 +475,6 @@ public sealed partial class PhysicsWorld
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel0);
         Gather4(ref pos, ref ia, out var xA, out var yA, out var aA, out var mA);
         Gather4(ref pos, ref ib, out var xB, out var yB, out var aB, out var mB);
-        S(ref f, FX0A, xA);
-        S(ref f, FY0A, yA);
-        S(ref f, FA0A, aA);
-        S(ref f, FX0B, xB);
-        S(ref f, FY0B, yB);
-        S(ref f, FA0B, aB);
         Gather4(ref vel, ref ia, out var vAx, out var vAy, out var wA, out var iA);
         Gather4(ref vel, ref ib, out var vBx, out var vBy, out var wB, out var iB);
         // The eight contacts as they came, four floats at a time.
@@ -510,6 +502,7 @@ public sealed partial class PhysicsWorld
         S(ref f, FMBnx, mB * nx);
         S(ref f, FMBny, mB * ny);
         var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+        var offset = (xB - xA) * nx + (yB - yA) * ny;
         var mSum = mA + mB;
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
@@ -546,6 +539,7 @@ public sealed partial class PhysicsWorld
             S(ref f, p + PNegNM, Avx.Xor(nm, Avx.And(keep, sign)));
             S(ref f, p + PTM, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kt, zero), one / kt)));
             S(ref f, p + PBias, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(sep, zero), sep * vInvDt)));
+            S(ref f, p + PSep, Avx.And(keep, sep - (offset + (aB * rnB - aA * rnA))));
             S(ref f, p + PMaxN, zero);
             S(ref f, p + PRelVel, Avx.And(keep, linear + (wB * rnB - wA * rnA)));
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
@@ -795,19 +789,12 @@ public sealed partial class PhysicsWorld
         var mAny = Get(ref f, FMAny);
         var mBnx = Get(ref f, FMBnx);
         var mBny = Get(ref f, FMBny);
-        var x0A = Get(ref f, FX0A);
-        var y0A = Get(ref f, FY0A);
-        var a0A = Get(ref f, FA0A);
-        var x0B = Get(ref f, FX0B);
-        var y0B = Get(ref f, FY0B);
-        var a0B = Get(ref f, FA0B);
         var points = Mask(ref f, FTwo) ? 2 : 1;
         for (var j = 0; j < points; j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
-            // The separation moved with the bodies since the contact was found (lever arms kept).
-            var linear = ((xB - x0B) - (xA - x0A)) * nx + ((yB - y0B) - (yA - y0A)) * ny;
-            var sep = Get(ref p, PSep) + (linear + ((aB - a0B) * Get(ref p, PRnB) - (aA - a0A) * Get(ref p, PRnA)));
+            // The separation as the bodies have moved since the contact was found (lever arms kept).
+            var sep = Get(ref p, PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * Get(ref p, PRnB) - aA * Get(ref p, PRnA)));
             var corr = Clamp(rate * (sep + slop), -maxCorrection, 0f);
             if (!(corr < 0f)) continue;
             var q = Get(ref p, PNegNM) * corr;
@@ -1288,12 +1275,6 @@ public sealed partial class PhysicsWorld
         var mAny = L(ref f, FMAny);
         var mBnx = L(ref f, FMBnx);
         var mBny = L(ref f, FMBny);
-        var x0A = L(ref f, FX0A);
-        var y0A = L(ref f, FY0A);
-        var a0A = L(ref f, FA0A);
-        var x0B = L(ref f, FX0B);
-        var y0B = L(ref f, FY0B);
-        var a0B = L(ref f, FA0B);
         var vSlop = Vector256.Create(slop);
         var vRate = Vector256.Create(rate);
         var vLo = Vector256.Create(-maxCorrection);
@@ -1304,8 +1285,7 @@ public sealed partial class PhysicsWorld
         for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
-            var linear = ((xB - x0B) - (xA - x0A)) * nx + ((yB - y0B) - (yA - y0A)) * ny;
-            var sep = L(ref f, p + PSep) + (linear + ((aB - a0B) * L(ref f, p + PRnB) - (aA - a0A) * L(ref f, p + PRnA)));
+            var sep = L(ref f, p + PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * L(ref f, p + PRnB) - aA * L(ref f, p + PRnA)));
             var corr = Avx.Min(zero, Avx.Max(vLo, vRate * (sep + vSlop)));
             var push = Avx.CompareLessThan(corr, zero);
             if (j == 1) push = Avx.And(push, two);

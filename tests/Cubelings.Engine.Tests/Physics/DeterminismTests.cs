@@ -43,6 +43,6 @@ public class DeterminismTests
     public void Golden_state_hash_after_300_steps()
     {
         // Pinned on this machine: any change to integration, contact order or the solver shows here.
-        Assert.Equal(5550083320894312485UL, Run(11, 300));
+        Assert.Equal(15282169571575102922UL, Run(11, 300));
     }
 }
