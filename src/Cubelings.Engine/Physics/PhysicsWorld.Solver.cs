@@ -103,7 +103,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Colours a contact as it is found (the lowest colour none of its moving bodies has yet) and
-    /// returns its bucket: its colour's one- or two-point contacts, or the overflow.
+    /// returns its bucket (its colour's one- or two-point contacts, or the overflow) in the low byte and
+    /// its rank within the bucket above, so that its slot is known as soon as the buckets are laid out.
     /// </summary>
     private int ColourContact(int bodyA, int bodyB, bool two)
     {
@@ -126,8 +127,8 @@ public sealed partial class PhysicsWorld
             _colourTop = Math.Max(_colourTop, colour + 1);
             bucket = 2 * colour + (two ? 1 : 0);
         }
-        _bucketCount[bucket]++;
-        return bucket;
+        var rank = _bucketCount[bucket]++;
+        return bucket | (rank << 8);
     }
 
     private void Solve(float dt)
@@ -309,7 +310,7 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < n; k++)
         {
             ref var c = ref Unsafe.Add(ref c0, k);
-            var s = Unsafe.Add(ref next0, c.Bucket)++;
+            var s = Unsafe.Add(ref next0, c.Bucket & 0xff) + (c.Bucket >> 8);
             Unsafe.Add(ref slot0, k) = s;
             Unsafe.Add(ref contact0, s) = k;
             var a = c.BodyA;
@@ -324,7 +325,7 @@ public sealed partial class PhysicsWorld
         var colours = SolverColours;
         for (var col = 0; col <= colours; col++)
         {
-            var from = col < colours ? next[2 * col + 1] : _slotCount;
+            var from = col < colours ? next[2 * col + 1] + _bucketCount[2 * col + 1] : _slotCount;
             var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
             for (var s = from; s < to; s++)
             {

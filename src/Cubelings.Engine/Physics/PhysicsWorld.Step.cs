@@ -288,7 +288,7 @@ public sealed partial class PhysicsWorld
         public int Id0;
         public int Id1;
         public int Count;
-        public int Bucket; // the solver's colour and kind
+        public int Bucket; // the solver's colour and kind, and the rank within them (above the low byte)
     }
 }
 
