@@ -21,14 +21,16 @@ public sealed partial class PhysicsWorld
     // per contact come first (the contact's, then each point's), so filling stays in few cache lines.
     private const int FNx = 0, FNy = 1, FFriction = 2, FTwo = 3; // FTwo, FBlock: masks, all bits set or clear
     private const int FP1 = 4, FP2 = FP1 + PointFields; // each point's fields, offsets below
-    private const int PRAx = 0, PRAy = 1, PN = 2, PT = 3, PSep = 4; // written per contact (the point, until prepared)
-    private const int PRBx = 5, PRBy = 6, PNM = 7, PNegNM = 8, PTM = 9, PBias = 10, PMaxN = 11, PRelVel = 12, PointFields = 13;
-    private const int FTx = FP2 + PointFields, FTy = FTx + 1, FNegFriction = FTx + 2;
-    private const int FMA = FTx + 3, FIA = FTx + 4, FMB = FTx + 5, FIB = FTx + 6;
-    private const int FK11 = FTx + 7, FK12 = FTx + 8, FK22 = FTx + 9, FNegI11 = FTx + 10, FNegI12 = FTx + 11, FNegI22 = FTx + 12;
-    private const int FBlock = FTx + 13;
-    private const int FX0A = FTx + 14, FY0A = FTx + 15, FA0A = FTx + 16, FX0B = FTx + 17, FY0B = FTx + 18, FA0B = FTx + 19;
-    private const int FieldCount = FTx + 20;
+    // Per point, written per contact (the point's x and y sit in PRnA and PRnB until prepared):
+    private const int PRnA = 0, PRnB = 1, PN = 2, PT = 3, PSep = 4;
+    // rA × n, rB × n, rA × t, rB × t, those times the inverse inertias, the effective masses and the rest.
+    private const int PRtA = 5, PRtB = 6, PIRnA = 7, PIRnB = 8, PIRtA = 9, PIRtB = 10;
+    private const int PNM = 11, PNegNM = 12, PTM = 13, PBias = 14, PMaxN = 15, PRelVel = 16, PointFields = 17;
+    private const int FNegFriction = FP2 + PointFields;
+    private const int FMAnx = FNegFriction + 1, FMAny = FNegFriction + 2, FMBnx = FNegFriction + 3, FMBny = FNegFriction + 4; // inverse masses times the normal
+    private const int FK11 = FNegFriction + 5, FK12 = FK11 + 1, FK22 = FK11 + 2, FNegI11 = FK11 + 3, FNegI12 = FK11 + 4, FNegI22 = FK11 + 5;
+    private const int FBlock = FK11 + 6;
+    private const int FieldCount = FBlock + 1;
     private const int GroupFloats = FieldCount * Lanes;
 
     private float[] _soa = []; // pinned, allocated at the first step
@@ -41,10 +43,9 @@ public sealed partial class PhysicsWorld
     private int[] _contactSlot = new int[128];
     private ulong[] _colourUsed = new ulong[64];
     private int[] _storeIndex = new int[64];
-    private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy
-    private float[] _vel0 = new float[256]; // the same before any impulse of the step
-    private float[] _pos = new float[256]; // x, y, angle, 0 per body, then the dummy
-    private float[] _mass = new float[256]; // inverse mass, inverse inertia, 0, 0 per body, then the dummy
+    private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy and an empty body
+    private float[] _vel0 = new float[256]; // the same before any impulse of the step, with the inverse inertia last
+    private float[] _pos = new float[256]; // x, y, angle, then the inverse mass until the groups are prepared (0 after)
     // Slots are handed out per bucket: colour c's one-point contacts (2c), its two-point ones (2c + 1),
     // and the contacts that found no colour (2 · MaxColours).
     private readonly int[] _bucketCount = new int[2 * MaxColours + 1];
@@ -53,6 +54,8 @@ public sealed partial class PhysicsWorld
     private int _wideGroups; // groups holding the coloured contacts; the rest of the slots are one by one
     private int _slotCount;
     private bool _anyBounce; // some contact this step has restitution
+    private int _colourTop; // colours used so far this step
+    private int _overflow;
 
     /// <summary>Whether coloured contacts are solved in SIMD lanes; off, the same slots are solved one by one (same bits).</summary>
     internal bool WideSolver { get; set; } = Avx.IsSupported;
@@ -60,10 +63,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colours used in the last step, and contacts that found none free.</summary>
     internal int SolverColours { get; private set; }
 
-    internal int SolverOverflow => _bucketCount[2 * MaxColours];
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector2 CrossSV(float w, Vector2 r) => new(-w * r.Y, w * r.X);
+    internal int SolverOverflow => _overflow;
 
     private void EnsureSolverCapacity(int contacts, int bodies)
     {
@@ -80,16 +80,55 @@ public sealed partial class PhysicsWorld
             _soaOffset = AlignOffset(_soa);
         }
         if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
-        if (_colourUsed.Length < bodies + 1)
+        EnsureColourCapacity(bodies);
+        if (_vel.Length < 4 * (bodies + 2))
         {
-            var cap = Math.Max(bodies + 1, _colourUsed.Length * 2);
-            _colourUsed = new ulong[cap];
-            _storeIndex = new int[cap];
+            var cap = Math.Max(bodies + 2, _vel.Length / 2);
             _vel = new float[4 * cap];
             _vel0 = new float[4 * cap];
             _pos = new float[4 * cap];
-            _mass = new float[4 * cap];
         }
+    }
+
+    private void EnsureColourCapacity(int bodies)
+    {
+        if (_colourUsed.Length >= bodies + 1) return;
+        var cap = Math.Max(bodies + 1, _colourUsed.Length * 2);
+        _colourUsed = new ulong[cap]; // cleared, as the solver leaves it after each step
+        _storeIndex = new int[cap];
+    }
+
+    /// <summary>Before the step's first contact: room for every body's colour bits.</summary>
+    private void BeginColouring() => EnsureColourCapacity(_stateCount);
+
+    /// <summary>
+    /// Colours a contact as it is found (the lowest colour none of its moving bodies has yet) and
+    /// returns its bucket (its colour's one- or two-point contacts, or the overflow) in the low byte and
+    /// its rank within the bucket above, so that its slot is known as soon as the buckets are laid out.
+    /// </summary>
+    private int ColourContact(int bodyA, int bodyB, bool two)
+    {
+        var state = _state;
+        var dummy = _stateCount;
+        var sa = state[bodyA].InvM != 0f || state[bodyA].InvI != 0f ? bodyA : dummy;
+        var sb = state[bodyB].InvM != 0f || state[bodyB].InvI != 0f ? bodyB : dummy;
+        ref var used = ref MemoryMarshal.GetArrayDataReference(_colourUsed);
+        ref var ua = ref Unsafe.Add(ref used, sa);
+        ref var ub = ref Unsafe.Add(ref used, sb);
+        var free = ~(ua | ub);
+        var bucket = 2 * MaxColours;
+        if (free != 0)
+        {
+            var colour = BitOperations.TrailingZeroCount(free);
+            var bit = 1UL << colour;
+            ua |= bit;
+            ub |= bit;
+            Unsafe.Add(ref used, dummy) = 0; // bodies nothing moves share no colour
+            _colourTop = Math.Max(_colourTop, colour + 1);
+            bucket = 2 * colour + (two ? 1 : 0);
+        }
+        var rank = _bucketCount[bucket]++;
+        return bucket | (rank << 8);
     }
 
     private void Solve(float dt)
@@ -97,31 +136,40 @@ public sealed partial class PhysicsWorld
         var n = _contactCount;
         var bodies = _stateCount;
         EnsureSolverCapacity(n, bodies);
+        if (_contacts.Length == n)
+        {
+            Array.Resize(ref _contacts, 2 * n + 1);
+            Array.Resize(ref _previous, 2 * n + 1);
+        }
+        // The empty contact after the last, read by the padding lanes.
+        _contacts[n] = default;
+        _contacts[n].Padding = BitConverter.Int32BitsToSingle(-1);
         var state = _state;
         var dummy = bodies;
         var vel = _vel;
         var vel0 = _vel0;
         var pos = _pos;
-        var mass = _mass;
         var store = _storeIndex;
         for (var i = 0; i < bodies; i++)
         {
             ref var s = ref state[i];
-            var v = Vector128.Create(s.V.X, s.V.Y, s.W, 0f);
-            v.StoreUnsafe(ref vel[0], (nuint)(4 * i));
-            v.StoreUnsafe(ref vel0[0], (nuint)(4 * i));
-            Vector128.Create(s.X.X, s.X.Y, s.A, 0f).StoreUnsafe(ref pos[0], (nuint)(4 * i));
-            Vector128.Create(s.InvM, s.InvI, 0f, 0f).StoreUnsafe(ref mass[0], (nuint)(4 * i));
+            Vector128.Create(s.V.X, s.V.Y, s.W, 0f).StoreUnsafe(ref vel[0], (nuint)(4 * i));
+            Vector128.Create(s.V.X, s.V.Y, s.W, s.InvI).StoreUnsafe(ref vel0[0], (nuint)(4 * i));
+            Vector128.Create(s.X.X, s.X.Y, s.A, s.InvM).StoreUnsafe(ref pos[0], (nuint)(4 * i));
             store[i] = s.InvM != 0f || s.InvI != 0f ? i : dummy;
         }
-        vel.AsSpan(4 * dummy, 4).Clear();
-        vel0.AsSpan(4 * dummy, 4).Clear();
-        pos.AsSpan(4 * dummy, 4).Clear();
-        mass.AsSpan(4 * dummy, 4).Clear();
+        // The dummy, then an empty body padding lanes read (so that they wait on no one's writes).
+        vel.AsSpan(4 * dummy, 8).Clear();
+        vel0.AsSpan(4 * dummy, 8).Clear();
+        pos.AsSpan(4 * dummy, 8).Clear();
         store[dummy] = dummy;
 
-        Colour(dummy);
+        Layout();
         Fill(dummy);
+        // Left cleared for the next step's colouring.
+        Array.Clear(_colourUsed, 0, dummy + 1);
+        Array.Clear(_bucketCount);
+        _colourTop = 0;
         var wide = WideSolver && Avx.IsSupported;
         var invDt = 1f / dt;
         // Each group is prepared (from the velocities before any impulse) and warm-started in turn.
@@ -129,8 +177,7 @@ public sealed partial class PhysicsWorld
         {
             if (wide)
             {
-                PrepareGroup(g, invDt);
-                WarmStartGroup(g);
+                PrepareGroup(g, invDt); // and warm-starts it
                 continue;
             }
             for (var s = g * Lanes; s < (g + 1) * Lanes; s++)
@@ -175,7 +222,7 @@ public sealed partial class PhysicsWorld
             pos[4 * i + 3] = 0f;
         }
         pos.AsSpan(0, 4).Clear();
-        pos.AsSpan(4 * dummy, 4).Clear();
+        pos.AsSpan(4 * dummy, 8).Clear();
 
         // Overlap correction on positions only (no velocity is added), capped per pass.
         var slop = LinearSlop;
@@ -197,54 +244,34 @@ public sealed partial class PhysicsWorld
             s.A = pos[4 * i + 2];
         }
 
-        // This step's impulses back to the contacts, for next step's warm start.
-        var contacts = _contacts;
-        var soa = _soa;
-        for (var k = 0; k < n; k++)
+        // This step's impulses back to the contacts, for next step's warm start, slot by slot (padding
+        // writes to the empty contact).
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
+        var first = 0;
+        if (Avx.IsSupported)
         {
-            var s = _contactSlot[k];
-            var f = _soaOffset + (s >> 3) * GroupFloats + (s & 7);
-            ref var c = ref contacts[k];
-            c.P0.NormalImpulse = soa[f + (FP1 + PN) * Lanes];
-            c.P0.TangentImpulse = soa[f + (FP1 + PT) * Lanes];
-            c.P1.NormalImpulse = soa[f + (FP2 + PN) * Lanes];
-            c.P1.TangentImpulse = soa[f + (FP2 + PT) * Lanes];
+            for (var g = 0; g < _wideGroups; g++) ImpulsesBack(ref c0, g);
+            first = _wideGroups * Lanes;
         }
+        for (var s = first; s < _slotCount; s++)
+        {
+            ref var f = ref SlotRef(s);
+            ref var c = ref Unsafe.Add(ref c0, _slotContact[s]);
+            c.P0.NormalImpulse = Get(ref f, FP1 + PN);
+            c.P0.TangentImpulse = Get(ref f, FP1 + PT);
+            c.P1.NormalImpulse = Get(ref f, FP2 + PN);
+            c.P1.TangentImpulse = Get(ref f, FP2 + PT);
+        }
+        _anyBounce = false; // set again by the next step's contacts
     }
 
-    /// <summary>Colours the contacts and lays out the slots: the colours' groups in order, then the overflow.</summary>
-    private void Colour(int dummy)
+    /// <summary>Lays out the slots from the colours the contacts took: the colours' groups in order, then the overflow.</summary>
+    private void Layout()
     {
-        var n = _contactCount;
-        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
-        ref var used = ref MemoryMarshal.GetArrayDataReference(_colourUsed);
-        ref var store = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
-        ref var bucketOf = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
         var counts = _bucketCount;
-        Array.Clear(_colourUsed, 0, dummy + 1);
-        Array.Clear(counts);
-        var top = 0;
-        for (var k = 0; k < n; k++)
-        {
-            ref var c = ref Unsafe.Add(ref c0, k);
-            ref var ua = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyA));
-            ref var ub = ref Unsafe.Add(ref used, Unsafe.Add(ref store, c.BodyB));
-            var free = ~(ua | ub);
-            var bucket = 2 * MaxColours;
-            if (free != 0)
-            {
-                var colour = BitOperations.TrailingZeroCount(free);
-                var bit = 1UL << colour;
-                ua |= bit;
-                ub |= bit;
-                Unsafe.Add(ref used, dummy) = 0; // bodies nothing moves share no colour
-                top = Math.Max(top, colour + 1);
-                bucket = 2 * colour + (c.Count > 1 ? 1 : 0);
-            }
-            Unsafe.Add(ref bucketOf, k) = bucket;
-            counts[bucket]++;
-        }
+        var top = _colourTop;
         SolverColours = top;
+        _overflow = counts[2 * MaxColours];
 
         // Within a colour the one-point contacts come first, so that most groups are all of one kind.
         var next = _bucketNext;
@@ -263,155 +290,145 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Gives each contact its slot and writes it there as it came (normal, points, carried impulses;
-    /// the rest is worked out per group). In contact order: each colour's slots fill in turn, so the
-    /// writes stay within a few groups at a time.
+    /// Gives each contact its slot, in contact order (each colour's slots fill in turn); the slot's
+    /// constants are then read from the contact itself when its group is prepared.
     /// </summary>
     private void Fill(int dummy)
     {
         var n = _contactCount;
-        var contacts = _contacts;
-        var store = _storeIndex;
-        var slotOf = _contactSlot;
         var next = _bucketNext;
-        ref var soa = ref SoaBase;
-        var allBits = BitConverter.Int32BitsToSingle(-1);
         // Plain refs: every index here is in range by construction (capacity is ensured per step).
-        ref var c0 = ref MemoryMarshal.GetArrayDataReference(contacts);
-        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(slotOf);
+        ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
+        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
         ref var next0 = ref MemoryMarshal.GetArrayDataReference(next);
-        ref var store0 = ref MemoryMarshal.GetArrayDataReference(store);
+        ref var store0 = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
         ref var contact0 = ref MemoryMarshal.GetArrayDataReference(_slotContact);
         ref var bodyA0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyA);
         ref var bodyB0 = ref MemoryMarshal.GetArrayDataReference(_slotBodyB);
         ref var storeA0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreA);
         ref var storeB0 = ref MemoryMarshal.GetArrayDataReference(_slotStoreB);
-        var bounce = 0f;
         for (var k = 0; k < n; k++)
         {
             ref var c = ref Unsafe.Add(ref c0, k);
-            ref var bucketNext = ref Unsafe.Add(ref next0, Unsafe.Add(ref slot0, k));
-            var s = bucketNext++;
+            var s = Unsafe.Add(ref next0, c.Bucket & 0xff) + (c.Bucket >> 8);
             Unsafe.Add(ref slot0, k) = s;
             Unsafe.Add(ref contact0, s) = k;
-            ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
             var a = c.BodyA;
             var b = c.BodyB;
             Unsafe.Add(ref bodyA0, s) = a;
             Unsafe.Add(ref bodyB0, s) = b;
             Unsafe.Add(ref storeA0, s) = Unsafe.Add(ref store0, a);
             Unsafe.Add(ref storeB0, s) = Unsafe.Add(ref store0, b);
-            bounce = MathF.Max(bounce, c.Restitution);
-            // Only what the group preparation cannot work out; a one-point contact's second point is
-            // cleared there.
-            Set(ref f, FNx, c.Normal.X);
-            Set(ref f, FNy, c.Normal.Y);
-            Set(ref f, FFriction, c.Friction);
-            Set(ref f, FTwo, c.Count > 1 ? allBits : 0f);
-            RawPoint(ref Unsafe.Add(ref f, FP1 * Lanes), ref c.P0);
-            if (c.Count > 1) RawPoint(ref Unsafe.Add(ref f, FP2 * Lanes), ref c.P1);
         }
 
-        _anyBounce = bounce > 0f;
-
-        // The padding after each colour, and after the one-by-one slots.
+        // The padding after each colour, and after the one-by-one slots: the empty contact, on the dummy.
         var colours = SolverColours;
         for (var col = 0; col <= colours; col++)
         {
-            var from = col < colours ? next[2 * col + 1] : _slotCount;
+            var from = col < colours ? next[2 * col + 1] + _bucketCount[2 * col + 1] : _slotCount;
             var to = col < colours ? _colourStart[col + 1] : (_slotCount + Lanes - 1) & ~(Lanes - 1);
             for (var s = from; s < to; s++)
             {
-                ref var f = ref Unsafe.Add(ref soa, (s >> 3) * GroupFloats + (s & 7));
-                for (var i = 0; i < FieldCount; i++) Unsafe.Add(ref f, i * Lanes) = 0f;
-                _slotBodyA[s] = _slotBodyB[s] = _slotStoreA[s] = _slotStoreB[s] = dummy;
-                _slotContact[s] = -1;
+                _slotBodyA[s] = _slotBodyB[s] = dummy + 1;
+                _slotStoreA[s] = _slotStoreB[s] = dummy;
+                _slotContact[s] = n;
             }
         }
     }
 
-    /// <summary>The point (in the lever-arm fields until the group is prepared), separation and carried impulses.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void RawPoint(ref float f, ref ContactPoint p)
+    /// <summary>A slot's contact as it came (normal, points, carried impulses) into its fields; the rest is worked out from these.</summary>
+    private static void RawSlot(ref float f, ref Contact c)
     {
-        Set(ref f, PRAx, p.Point.X);
-        Set(ref f, PRAy, p.Point.Y);
-        Set(ref f, PN, p.NormalImpulse);
-        Set(ref f, PT, p.TangentImpulse);
-        Set(ref f, PSep, p.Separation);
+        Set(ref f, FNx, c.Normal.X);
+        Set(ref f, FNy, c.Normal.Y);
+        Set(ref f, FFriction, c.Friction);
+        Set(ref f, FTwo, c.Two);
+        ref var p1 = ref Unsafe.Add(ref f, FP1 * Lanes);
+        Set(ref p1, PRnA, c.P0.Point.X);
+        Set(ref p1, PRnB, c.P0.Point.Y);
+        Set(ref p1, PN, c.P0.NormalImpulse);
+        Set(ref p1, PT, c.P0.TangentImpulse);
+        Set(ref p1, PSep, c.Separation0);
+        ref var p2 = ref Unsafe.Add(ref f, FP2 * Lanes);
+        Set(ref p2, PRnA, c.P1.Point.X);
+        Set(ref p2, PRnB, c.P1.Point.Y);
+        Set(ref p2, PN, c.P1.NormalImpulse);
+        Set(ref p2, PT, c.P1.TangentImpulse);
+        Set(ref p2, PSep, c.Separation1);
     }
 
-    /// <summary>A slot's constants from its raw contact: lever arms, masses, bias, the closing speed and the two-point block.</summary>
+    /// <summary>
+    /// A slot's constants from its raw contact: lever arms crossed with the normal and the tangent,
+    /// those scaled by the inverse inertias, the inverse masses along the normal, the effective masses,
+    /// bias, the closing speed and the two-point block. The passes then need no lever arm itself.
+    /// </summary>
     private void PrepareSlot(int s, float invDt)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
+        RawSlot(ref f, ref _contacts[_slotContact[s]]);
         var a = _slotBodyA[s];
         var b = _slotBodyB[s];
-        var mA = _mass[4 * a];
-        var iA = _mass[4 * a + 1];
-        var mB = _mass[4 * b];
-        var iB = _mass[4 * b + 1];
+        var mA = _pos[4 * a + 3];
+        var iA = _vel0[4 * a + 3];
+        var mB = _pos[4 * b + 3];
+        var iB = _vel0[4 * b + 3];
         var xA = _pos[4 * a];
         var yA = _pos[4 * a + 1];
         var xB = _pos[4 * b];
         var yB = _pos[4 * b + 1];
-        var vAx = _vel0[4 * a];
-        var vAy = _vel0[4 * a + 1];
         var wA = _vel0[4 * a + 2];
-        var vBx = _vel0[4 * b];
-        var vBy = _vel0[4 * b + 1];
         var wB = _vel0[4 * b + 2];
-        Set(ref f, FMA, mA);
-        Set(ref f, FIA, iA);
-        Set(ref f, FMB, mB);
-        Set(ref f, FIB, iB);
-        Set(ref f, FX0A, xA);
-        Set(ref f, FY0A, yA);
-        Set(ref f, FA0A, _pos[4 * a + 2]);
-        Set(ref f, FX0B, xB);
-        Set(ref f, FY0B, yB);
-        Set(ref f, FA0B, _pos[4 * b + 2]);
+        var dvx = _vel0[4 * b] - _vel0[4 * a];
+        var dvy = _vel0[4 * b + 1] - _vel0[4 * a + 1];
+        var aA = _pos[4 * a + 2];
+        var aB = _pos[4 * b + 2];
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var tx = ny;
-        var ty = -nx;
-        Set(ref f, FTx, tx);
-        Set(ref f, FTy, ty);
         Set(ref f, FNegFriction, -Get(ref f, FFriction));
+        Set(ref f, FMAnx, mA * nx);
+        Set(ref f, FMAny, mA * ny);
+        Set(ref f, FMBnx, mB * nx);
+        Set(ref f, FMBny, mB * ny);
+        var linear = dvx * nx + dvy * ny;
+        var offset = (xB - xA) * nx + (yB - yA) * ny;
         var mSum = mA + mB;
         var two = Mask(ref f, FTwo);
         float rn1A = 0, rn1B = 0, rn2A = 0, rn2B = 0;
         for (var j = 0; j < (two ? 2 : 1); j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
-            var px = Get(ref p, PRAx);
-            var py = Get(ref p, PRAy);
+            var px = Get(ref p, PRnA);
+            var py = Get(ref p, PRnB);
             var rAx = px - xA;
             var rAy = py - yA;
             var rBx = px - xB;
             var rBy = py - yB;
             var rnA = rAx * ny - rAy * nx;
             var rnB = rBx * ny - rBy * nx;
+            var rtA = -(rAx * nx + rAy * ny);
+            var rtB = -(rBx * nx + rBy * ny);
             var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
             var nm = kn > 0f ? 1f / kn : 0f;
-            var rtA = rAx * ty - rAy * tx;
-            var rtB = rBx * ty - rBy * tx;
             var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
             var sep = Get(ref p, PSep);
-            Set(ref p, PRAx, rAx);
-            Set(ref p, PRAy, rAy);
-            Set(ref p, PRBx, rBx);
-            Set(ref p, PRBy, rBy);
+            Set(ref p, PRnA, rnA);
+            Set(ref p, PRnB, rnB);
+            Set(ref p, PRtA, rtA);
+            Set(ref p, PRtB, rtB);
+            Set(ref p, PIRnA, iA * rnA);
+            Set(ref p, PIRnB, iB * rnB);
+            Set(ref p, PIRtA, iA * rtA);
+            Set(ref p, PIRtB, iB * rtB);
             Set(ref p, PNM, nm);
             Set(ref p, PNegNM, -nm);
             Set(ref p, PTM, kt > 0f ? 1f / kt : 0f);
             // Not yet touching: let them close the gap this step, no more.
             Set(ref p, PBias, sep > 0f ? sep * invDt : 0f);
+            // The separation less the poses' part of it, which the position passes add back as the bodies move.
+            Set(ref p, PSep, sep - (offset + (aB * rnB - aA * rnA)));
             Set(ref p, PMaxN, 0f);
-            Set(ref p, PRelVel, dvx * nx + dvy * ny); // before any impulse of this step
+            Set(ref p, PRelVel, linear + (wB * rnB - wA * rnA)); // before any impulse of this step
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
             else (rn2A, rn2B) = (rnA, rnB);
         }
@@ -455,41 +472,41 @@ public sealed partial class PhysicsWorld
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var ia = ref _slotBodyA[g * Lanes];
         ref var ib = ref _slotBodyB[g * Lanes];
-        ref var mass = ref MemoryMarshal.GetArrayDataReference(_mass);
         ref var pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel0);
-        Gather(ref mass, ref ia, out var mA, out var iA, out _);
-        Gather(ref mass, ref ib, out var mB, out var iB, out _);
-        Gather(ref pos, ref ia, out var xA, out var yA, out var aA);
-        Gather(ref pos, ref ib, out var xB, out var yB, out var aB);
-        S(ref f, FMA, mA);
-        S(ref f, FIA, iA);
-        S(ref f, FMB, mB);
-        S(ref f, FIB, iB);
-        S(ref f, FX0A, xA);
-        S(ref f, FY0A, yA);
-        S(ref f, FA0A, aA);
-        S(ref f, FX0B, xB);
-        S(ref f, FY0B, yB);
-        S(ref f, FA0B, aB);
-        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
+        Gather4(ref pos, ref ia, out var xA, out var yA, out var aA, out var mA);
+        Gather4(ref pos, ref ib, out var xB, out var yB, out var aB, out var mB);
+        Gather4(ref vel, ref ia, out var vAx, out var vAy, out var wA, out var iA);
+        Gather4(ref vel, ref ib, out var vBx, out var vBy, out var wB, out var iB);
+        // The eight contacts as they came, four floats at a time.
+        ref var rows = ref Unsafe.As<Contact, float>(ref MemoryMarshal.GetArrayDataReference(_contacts));
+        ref var ic = ref _slotContact[g * Lanes];
+        ContactRows(ref rows, ref ic, 0, out var nx, out var ny, out var friction, out var two);
+        ContactRows(ref rows, ref ic, 1, out var p1x, out var p1y, out var n1, out var t1);
+        ContactRows(ref rows, ref ic, 2, out var p2x, out var p2y, out var n2, out var t2);
+        ContactRows(ref rows, ref ic, 3, out var sep1, out var sep2, out _, out var padding);
+        S(ref f, FNx, nx);
+        S(ref f, FNy, ny);
+        S(ref f, FFriction, friction);
+        S(ref f, FTwo, two);
+        S(ref f, FP1 + PN, n1);
+        S(ref f, FP1 + PT, t1);
+        S(ref f, FP1 + PSep, sep1);
+        // One-point lanes: the second point's impulses and separation are zero.
+        S(ref f, FP2 + PN, Avx.And(two, n2));
+        S(ref f, FP2 + PT, Avx.And(two, t2));
+        S(ref f, FP2 + PSep, Avx.And(two, sep2));
         var sign = Vector256.Create(-0f);
-        var nx = L(ref f, FNx);
-        var ny = L(ref f, FNy);
-        var tx = ny;
-        var ty = Avx.Xor(nx, sign);
-        S(ref f, FTx, tx);
-        S(ref f, FTy, ty);
-        S(ref f, FNegFriction, Avx.Xor(L(ref f, FFriction), sign));
-        var two = L(ref f, FTwo);
+        S(ref f, FNegFriction, Avx.Xor(friction, sign));
+        S(ref f, FMAnx, mA * nx);
+        S(ref f, FMAny, mA * ny);
+        S(ref f, FMBnx, mB * nx);
+        S(ref f, FMBny, mB * ny);
+        var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+        var offset = (xB - xA) * nx + (yB - yA) * ny;
         var mSum = mA + mB;
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
-        // One-point lanes: nothing was written for the second point.
-        S(ref f, FP2 + PN, Avx.And(two, L(ref f, FP2 + PN)));
-        S(ref f, FP2 + PT, Avx.And(two, L(ref f, FP2 + PT)));
-        S(ref f, FP2 + PSep, Avx.And(two, L(ref f, FP2 + PSep)));
         var vInvDt = Vector256.Create(invDt);
         Vector256<float> rn1A = zero, rn1B = zero, rn2A = zero, rn2B = zero;
         var points = Avx.MoveMask(two) == 0 ? 1 : 2;
@@ -497,40 +514,45 @@ public sealed partial class PhysicsWorld
         {
             var p = j == 0 ? FP1 : FP2;
             var keep = j == 0 ? Vector256<float>.AllBitsSet : two;
-            var px = L(ref f, p + PRAx);
-            var py = L(ref f, p + PRAy);
+            var px = j == 0 ? p1x : p2x;
+            var py = j == 0 ? p1y : p2y;
             var rAx = px - xA;
             var rAy = py - yA;
             var rBx = px - xB;
             var rBy = py - yB;
-            var rnA = rAx * ny - rAy * nx;
-            var rnB = rBx * ny - rBy * nx;
+            var rnA = Avx.And(keep, rAx * ny - rAy * nx);
+            var rnB = Avx.And(keep, rBx * ny - rBy * nx);
+            var rtA = Avx.And(keep, Avx.Xor(rAx * nx + rAy * ny, sign));
+            var rtB = Avx.And(keep, Avx.Xor(rBx * nx + rBy * ny, sign));
             var kn = mSum + iA * rnA * rnA + iB * rnB * rnB;
-            var nm = Avx.And(Avx.CompareGreaterThan(kn, zero), one / kn);
-            var rtA = rAx * ty - rAy * tx;
-            var rtB = rBx * ty - rBy * tx;
+            var nm = Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kn, zero), one / kn));
             var kt = mSum + iA * rtA * rtA + iB * rtB * rtB;
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
             var sep = L(ref f, p + PSep);
-            S(ref f, p + PRAx, Avx.And(keep, rAx));
-            S(ref f, p + PRAy, Avx.And(keep, rAy));
-            S(ref f, p + PRBx, Avx.And(keep, rBx));
-            S(ref f, p + PRBy, Avx.And(keep, rBy));
-            S(ref f, p + PNM, Avx.And(keep, nm));
-            S(ref f, p + PNegNM, Avx.And(keep, Avx.Xor(nm, sign)));
+            S(ref f, p + PRnA, rnA);
+            S(ref f, p + PRnB, rnB);
+            S(ref f, p + PRtA, rtA);
+            S(ref f, p + PRtB, rtB);
+            S(ref f, p + PIRnA, Avx.And(keep, iA * rnA));
+            S(ref f, p + PIRnB, Avx.And(keep, iB * rnB));
+            S(ref f, p + PIRtA, Avx.And(keep, iA * rtA));
+            S(ref f, p + PIRtB, Avx.And(keep, iB * rtB));
+            S(ref f, p + PNM, nm);
+            S(ref f, p + PNegNM, Avx.Xor(nm, Avx.And(keep, sign)));
             S(ref f, p + PTM, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(kt, zero), one / kt)));
             S(ref f, p + PBias, Avx.And(keep, Avx.And(Avx.CompareGreaterThan(sep, zero), sep * vInvDt)));
+            S(ref f, p + PSep, Avx.And(keep, sep - (offset + (aB * rnB - aA * rnA))));
             S(ref f, p + PMaxN, zero);
-            S(ref f, p + PRelVel, Avx.And(keep, dvx * nx + dvy * ny));
+            S(ref f, p + PRelVel, Avx.And(keep, linear + (wB * rnB - wA * rnA)));
             if (j == 0) (rn1A, rn1B) = (rnA, rnB);
             else (rn2A, rn2B) = (rnA, rnB);
         }
         if (points == 1)
         {
             // All one-point: the second point and the block are all zeros, as the masks would make them.
-            for (var i = PRAx; i < PointFields; i++) S(ref f, FP2 + i, zero);
-            for (var i = FK11; i <= FBlock; i++) S(ref f, i, zero);
+            for (var i = 0; i < PointFields; i++) S(ref f, FP2 + i, zero);
+            for (var i = FK11; i < FBlock; i++) S(ref f, i, zero);
+            S(ref f, FBlock, padding);
+            WarmStartGroup(ref f, g, 1);
             return;
         }
         var k11 = mSum + iA * rn1A * rn1A + iB * rn1B * rn1B;
@@ -539,13 +561,14 @@ public sealed partial class PhysicsWorld
         var det = k11 * k22 - k12 * k12;
         var block = Avx.And(two, Avx.And(Avx.CompareLessThan(k11 * k11, Vector256.Create(1000f) * det), Avx.CompareGreaterThan(det, zero)));
         var inv = one / det;
-        S(ref f, FBlock, block);
+        S(ref f, FBlock, Avx.Or(block, padding));
         S(ref f, FK11, Avx.And(block, k11));
         S(ref f, FK12, Avx.And(block, k12));
         S(ref f, FK22, Avx.And(block, k22));
         S(ref f, FNegI11, Avx.And(block, Avx.Xor(k22 * inv, sign)));
         S(ref f, FNegI12, Avx.And(block, k12 * inv));
         S(ref f, FNegI22, Avx.And(block, Avx.Xor(k11 * inv, sign)));
+        WarmStartGroup(ref f, g, 2);
     }
 
     private ref float SoaBase => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_soa), _soaOffset);
@@ -572,10 +595,13 @@ public sealed partial class PhysicsWorld
     private static bool Mask(ref float f, int field) => BitConverter.SingleToInt32Bits(Get(ref f, field)) != 0;
 
     // ---- one slot at a time ----
+    // Along the normal n, an impulse λ changes A's velocity by -λ·mA·n and its spin by -λ·iA·(rA × n)
+    // (B's the other way), and the closing speed is (vB - vA)·n + wB·(rB × n) - wA·(rA × n); along
+    // the tangent t = (ny, -nx) the same with rA × t. The products are made once per step.
 
     private void WarmStartSlot(int s)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var va = ref _vel[4 * _slotBodyA[s]];
         ref var vb = ref _vel[4 * _slotBodyB[s]];
@@ -585,28 +611,22 @@ public sealed partial class PhysicsWorld
         var vBx = vb;
         var vBy = Unsafe.Add(ref vb, 1);
         var wB = Unsafe.Add(ref vb, 2);
-        var nx = Get(ref f, FNx);
-        var ny = Get(ref f, FNy);
-        var tx = Get(ref f, FTx);
-        var ty = Get(ref f, FTy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var points = Mask(ref f, FTwo) ? 2 : 1;
         for (var j = 0; j < points; j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
             var ni = Get(ref p, PN);
             var ti = Get(ref p, PT);
-            var jx = ni * nx + ti * tx;
-            var jy = ni * ny + ti * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (Get(ref p, PRAx) * jy - Get(ref p, PRAy) * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (Get(ref p, PRBx) * jy - Get(ref p, PRBy) * jx);
+            vAx -= ni * mAnx + ti * mAny;
+            vAy -= ni * mAny - ti * mAnx;
+            wA -= ni * Get(ref p, PIRnA) + ti * Get(ref p, PIRtA);
+            vBx += ni * mBnx + ti * mBny;
+            vBy += ni * mBny - ti * mBnx;
+            wB += ni * Get(ref p, PIRnB) + ti * Get(ref p, PIRtB);
         }
         StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
         StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
@@ -627,7 +647,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SolveSlot(int s)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var va = ref _vel[4 * _slotBodyA[s]];
         ref var vb = ref _vel[4 * _slotBodyB[s]];
@@ -639,29 +659,18 @@ public sealed partial class PhysicsWorld
         var wB = Unsafe.Add(ref vb, 2);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var tx = Get(ref f, FTx);
-        var ty = Get(ref f, FTy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var friction = Get(ref f, FFriction);
         var negFriction = Get(ref f, FNegFriction);
-
         ref var p1 = ref Unsafe.Add(ref f, FP1 * Lanes);
         ref var p2 = ref Unsafe.Add(ref f, FP2 * Lanes);
-        var r1Ax = Get(ref p1, PRAx);
-        var r1Ay = Get(ref p1, PRAy);
-        var r1Bx = Get(ref p1, PRBx);
-        var r1By = Get(ref p1, PRBy);
-        var r2Ax = Get(ref p2, PRAx);
-        var r2Ay = Get(ref p2, PRAy);
-        var r2Bx = Get(ref p2, PRBx);
-        var r2By = Get(ref p2, PRBy);
         var two = Mask(ref f, FTwo);
 
-        Friction(ref p1, friction, negFriction, tx, ty, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-        if (two) Friction(ref p2, friction, negFriction, tx, ty, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        Friction(ref p1, friction, negFriction, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        if (two) Friction(ref p2, friction, negFriction, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
 
         if (Mask(ref f, FBlock))
         {
@@ -672,12 +681,9 @@ public sealed partial class PhysicsWorld
             var k11 = Get(ref f, FK11);
             var k12 = Get(ref f, FK12);
             var k22 = Get(ref f, FK22);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
+            var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+            var vn1 = linear + (wB * Get(ref p1, PRnB) - wA * Get(ref p1, PRnA));
+            var vn2 = linear + (wB * Get(ref p2, PRnB) - wA * Get(ref p2, PRnA));
             var bx = vn1 + Get(ref p1, PBias) - (k11 * ax + k12 * ay);
             var by = vn2 + Get(ref p2, PBias) - (k12 * ax + k22 * ay);
 
@@ -708,16 +714,13 @@ public sealed partial class PhysicsWorld
             {
                 var s1 = x1 - ax;
                 var s2 = x2 - ay;
-                var d1x = s1 * nx;
-                var d1y = s1 * ny;
-                var d2x = s2 * nx;
-                var d2y = s2 * ny;
-                vAx -= mA * (d1x + d2x);
-                vAy -= mA * (d1y + d2y);
-                wA -= iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x));
-                vBx += mB * (d1x + d2x);
-                vBy += mB * (d1y + d2y);
-                wB += iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x));
+                var sum = s1 + s2;
+                vAx -= sum * mAnx;
+                vAy -= sum * mAny;
+                wA -= s1 * Get(ref p1, PIRnA) + s2 * Get(ref p2, PIRnA);
+                vBx += sum * mBnx;
+                vBy += sum * mBny;
+                wB += s1 * Get(ref p1, PIRnB) + s2 * Get(ref p2, PIRnB);
                 Set(ref p1, PN, x1);
                 Set(ref p2, PN, x2);
                 Set(ref p1, PMaxN, Max(Get(ref p1, PMaxN), x1));
@@ -726,60 +729,52 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            Normal(ref p1, nx, ny, mA, iA, mB, iB, r1Ax, r1Ay, r1Bx, r1By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            if (two) Normal(ref p2, nx, ny, mA, iA, mB, iB, r2Ax, r2Ay, r2Bx, r2By, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Normal(ref p1, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            if (two) Normal(ref p2, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
         }
         StoreVelocity(_slotStoreA[s], vAx, vAy, wA);
         StoreVelocity(_slotStoreB[s], vBx, vBy, wB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Friction(ref float p, float friction, float negFriction, float tx, float ty, float mA, float iA, float mB, float iB,
-        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    private static void Friction(ref float p, float friction, float negFriction, float nx, float ny, float mAnx, float mAny, float mBnx, float mBny,
+        ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
     {
-        var dvx = vBx - wB * rBy - vAx + wA * rAy;
-        var dvy = vBy + wB * rBx - vAy - wA * rAx;
-        var vt = dvx * tx + dvy * ty;
+        var vt = ((vBx - vAx) * ny - (vBy - vAy) * nx) + (wB * Get(ref p, PRtB) - wA * Get(ref p, PRtA));
         var t = Get(ref p, PT);
         var n = Get(ref p, PN);
         var newT = Clamp(t - Get(ref p, PTM) * vt, negFriction * n, friction * n);
         var lambda = newT - t;
         Set(ref p, PT, newT);
-        var jx = lambda * tx;
-        var jy = lambda * ty;
-        vAx -= mA * jx;
-        vAy -= mA * jy;
-        wA -= iA * (rAx * jy - rAy * jx);
-        vBx += mB * jx;
-        vBy += mB * jy;
-        wB += iB * (rBx * jy - rBy * jx);
+        vAx -= lambda * mAny;
+        vAy += lambda * mAnx;
+        wA -= lambda * Get(ref p, PIRtA);
+        vBx += lambda * mBny;
+        vBy -= lambda * mBnx;
+        wB += lambda * Get(ref p, PIRtB);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Normal(ref float p, float nx, float ny, float mA, float iA, float mB, float iB,
-        float rAx, float rAy, float rBx, float rBy, ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
+    private static void Normal(ref float p, float nx, float ny, float mAnx, float mAny, float mBnx, float mBny,
+        ref float vAx, ref float vAy, ref float wA, ref float vBx, ref float vBy, ref float wB)
     {
-        var dvx = vBx - wB * rBy - vAx + wA * rAy;
-        var dvy = vBy + wB * rBx - vAy - wA * rAx;
-        var vn = dvx * nx + dvy * ny;
+        var vn = ((vBx - vAx) * nx + (vBy - vAy) * ny) + (wB * Get(ref p, PRnB) - wA * Get(ref p, PRnA));
         var n = Get(ref p, PN);
         var newN = NonNegative(n - Get(ref p, PNM) * (vn + Get(ref p, PBias)));
         var lambda = newN - n;
         Set(ref p, PN, newN);
         Set(ref p, PMaxN, Max(Get(ref p, PMaxN), newN));
-        var jx = lambda * nx;
-        var jy = lambda * ny;
-        vAx -= mA * jx;
-        vAy -= mA * jy;
-        wA -= iA * (rAx * jy - rAy * jx);
-        vBx += mB * jx;
-        vBy += mB * jy;
-        wB += iB * (rBx * jy - rBy * jx);
+        vAx -= lambda * mAnx;
+        vAy -= lambda * mAny;
+        wA -= lambda * Get(ref p, PIRnA);
+        vBx += lambda * mBnx;
+        vBy += lambda * mBny;
+        wB += lambda * Get(ref p, PIRnB);
     }
 
     private void CorrectSlot(int s, float slop, float rate, float maxCorrection)
     {
-        if (_slotContact[s] < 0) return;
+        if (_slotContact[s] == _contactCount) return; // padding
         ref var f = ref SlotRef(s);
         ref var pa = ref _pos[4 * _slotBodyA[s]];
         ref var pb = ref _pos[4 * _slotBodyB[s]];
@@ -791,42 +786,25 @@ public sealed partial class PhysicsWorld
         var aB = Unsafe.Add(ref pb, 2);
         var nx = Get(ref f, FNx);
         var ny = Get(ref f, FNy);
-        var mA = Get(ref f, FMA);
-        var iA = Get(ref f, FIA);
-        var mB = Get(ref f, FMB);
-        var iB = Get(ref f, FIB);
-        var x0A = Get(ref f, FX0A);
-        var y0A = Get(ref f, FY0A);
-        var a0A = Get(ref f, FA0A);
-        var x0B = Get(ref f, FX0B);
-        var y0B = Get(ref f, FY0B);
-        var a0B = Get(ref f, FA0B);
+        var mAnx = Get(ref f, FMAnx);
+        var mAny = Get(ref f, FMAny);
+        var mBnx = Get(ref f, FMBnx);
+        var mBny = Get(ref f, FMBny);
         var points = Mask(ref f, FTwo) ? 2 : 1;
         for (var j = 0; j < points; j++)
         {
             ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
-            var rAx = Get(ref p, PRAx);
-            var rAy = Get(ref p, PRAy);
-            var rBx = Get(ref p, PRBx);
-            var rBy = Get(ref p, PRBy);
-            var daA = aA - a0A;
-            var daB = aB - a0B;
-            var dax = (xA - x0A) - daA * rAy;
-            var day = (yA - y0A) + daA * rAx;
-            var dbx = (xB - x0B) - daB * rBy;
-            var dby = (yB - y0B) + daB * rBx;
-            var sep = Get(ref p, PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            // The separation as the bodies have moved since the contact was found (lever arms kept).
+            var sep = Get(ref p, PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * Get(ref p, PRnB) - aA * Get(ref p, PRnA)));
             var corr = Clamp(rate * (sep + slop), -maxCorrection, 0f);
             if (!(corr < 0f)) continue;
             var q = Get(ref p, PNegNM) * corr;
-            var jx = q * nx;
-            var jy = q * ny;
-            xA -= mA * jx;
-            yA -= mA * jy;
-            aA -= iA * (rAx * jy - rAy * jx);
-            xB += mB * jx;
-            yB += mB * jy;
-            aB += iB * (rBx * jy - rBy * jx);
+            xA -= q * mAnx;
+            yA -= q * mAny;
+            aA -= q * Get(ref p, PIRnA);
+            xB += q * mBnx;
+            yB += q * mBny;
+            aB += q * Get(ref p, PIRnB);
         }
         StorePose(_slotStoreA[s], xA, yA, aA);
         StorePose(_slotStoreB[s], xB, yB, aB);
@@ -849,7 +827,7 @@ public sealed partial class PhysicsWorld
         var state = _state;
         for (var s = 0; s < _slotCount; s++)
         {
-            if (_slotContact[s] < 0) continue;
+            if (_slotContact[s] == _contactCount) continue;
             ref var f = ref SlotRef(s);
             var restitution = _contacts[_slotContact[s]].Restitution;
             if (restitution <= 0f) continue;
@@ -857,30 +835,28 @@ public sealed partial class PhysicsWorld
             ref var b = ref state[_slotBodyB[s]];
             var moveA = _slotStoreA[s] == _slotBodyA[s];
             var moveB = _slotStoreB[s] == _slotBodyB[s];
-            var normal = new Vector2(Get(ref f, FNx), Get(ref f, FNy));
+            var nx = Get(ref f, FNx);
+            var ny = Get(ref f, FNy);
             var points = Mask(ref f, FTwo) ? 2 : 1;
             for (var j = 0; j < points; j++)
             {
                 ref var p = ref Unsafe.Add(ref f, (j == 0 ? FP1 : FP2) * Lanes);
                 var relative = Get(ref p, PRelVel);
                 if (relative > -threshold || Get(ref p, PMaxN) <= 0f) continue;
-                var rA = new Vector2(Get(ref p, PRAx), Get(ref p, PRAy));
-                var rB = new Vector2(Get(ref p, PRBx), Get(ref p, PRBy));
-                var dv = b.V + CrossSV(b.W, rB) - a.V - CrossSV(a.W, rA);
-                var vn = Vector2.Dot(dv, normal);
+                var vn = ((b.V.X - a.V.X) * nx + (b.V.Y - a.V.Y) * ny) + (b.W * Get(ref p, PRnB) - a.W * Get(ref p, PRnA));
                 var n = Get(ref p, PN);
                 var newN = MathF.Max(n - Get(ref p, PNM) * (vn + restitution * relative), 0f);
                 Set(ref p, PN, newN);
-                var impulse = (newN - n) * normal;
+                var lambda = newN - n;
                 if (moveA)
                 {
-                    a.V -= a.InvM * impulse;
-                    a.W -= a.InvI * Shape.Cross(rA, impulse);
+                    a.V -= new Vector2(lambda * Get(ref f, FMAnx), lambda * Get(ref f, FMAny));
+                    a.W -= lambda * Get(ref p, PIRnA);
                 }
                 if (moveB)
                 {
-                    b.V += b.InvM * impulse;
-                    b.W += b.InvI * Shape.Cross(rB, impulse);
+                    b.V += new Vector2(lambda * Get(ref f, FMBnx), lambda * Get(ref f, FMBny));
+                    b.W += lambda * Get(ref p, PIRnB);
                 }
             }
         }
@@ -910,6 +886,81 @@ public sealed partial class PhysicsWorld
         y = Avx.Shuffle(t0, t1, 0xEE);
         z = Avx.Shuffle(t2, t3, 0x44);
     }
+
+    /// <summary>A group's impulses back to its eight contacts: each point's (normal, tangent) pair at once.</summary>
+    private void ImpulsesBack(ref Contact c0, int g)
+    {
+        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
+        ref var idx = ref _slotContact[g * Lanes];
+        var n1 = L(ref f, FP1 + PN);
+        var t1 = L(ref f, FP1 + PT);
+        var n2 = L(ref f, FP2 + PN);
+        var t2 = L(ref f, FP2 + PT);
+        var lo1 = Avx.UnpackLow(n1, t1).AsDouble(); // lanes 0, 1 | 4, 5 as (n, t) pairs
+        var hi1 = Avx.UnpackHigh(n1, t1).AsDouble(); // lanes 2, 3 | 6, 7
+        var lo2 = Avx.UnpackLow(n2, t2).AsDouble();
+        var hi2 = Avx.UnpackHigh(n2, t2).AsDouble();
+        var lo1u = lo1.GetUpper();
+        var hi1u = hi1.GetUpper();
+        var lo2u = lo2.GetUpper();
+        var hi2u = hi2.GetUpper();
+        PairsBack(ref Unsafe.Add(ref c0, idx), lo1.ToScalar(), lo2.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 1)), lo1.GetElement(1), lo2.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 2)), hi1.ToScalar(), hi2.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 3)), hi1.GetElement(1), hi2.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 4)), lo1u.ToScalar(), lo2u.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 5)), lo1u.GetElement(1), lo2u.GetElement(1));
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 6)), hi1u.ToScalar(), hi2u.ToScalar());
+        PairsBack(ref Unsafe.Add(ref c0, Unsafe.Add(ref idx, 7)), hi1u.GetElement(1), hi2u.GetElement(1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PairsBack(ref Contact c, double first, double second)
+    {
+        Unsafe.As<float, double>(ref c.P0.NormalImpulse) = first;
+        Unsafe.As<float, double>(ref c.P1.NormalImpulse) = second;
+    }
+
+    /// <summary>Reads all four floats of the eight bodies a group's lanes name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Gather4(ref float data, ref int idx, out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var r0 = Vector256.Create(Load4(ref data, idx), Load4(ref data, Unsafe.Add(ref idx, 4)));
+        var r1 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 1)), Load4(ref data, Unsafe.Add(ref idx, 5)));
+        var r2 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 2)), Load4(ref data, Unsafe.Add(ref idx, 6)));
+        var r3 = Vector256.Create(Load4(ref data, Unsafe.Add(ref idx, 3)), Load4(ref data, Unsafe.Add(ref idx, 7)));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackLow(r2, r3);
+        var t2 = Avx.UnpackHigh(r0, r1);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        z = Avx.Shuffle(t2, t3, 0x44);
+        w = Avx.Shuffle(t2, t3, 0xEE);
+    }
+
+    /// <summary>Reads row <paramref name="row"/> (four floats) of the eight contacts a group's lanes name.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ContactRows(ref float contacts, ref int idx, int row,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var r0 = Vector256.Create(Row(ref contacts, idx, row), Row(ref contacts, Unsafe.Add(ref idx, 4), row));
+        var r1 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 1), row), Row(ref contacts, Unsafe.Add(ref idx, 5), row));
+        var r2 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 2), row), Row(ref contacts, Unsafe.Add(ref idx, 6), row));
+        var r3 = Vector256.Create(Row(ref contacts, Unsafe.Add(ref idx, 3), row), Row(ref contacts, Unsafe.Add(ref idx, 7), row));
+        var t0 = Avx.UnpackLow(r0, r1);
+        var t1 = Avx.UnpackLow(r2, r3);
+        var t2 = Avx.UnpackHigh(r0, r1);
+        var t3 = Avx.UnpackHigh(r2, r3);
+        x = Avx.Shuffle(t0, t1, 0x44);
+        y = Avx.Shuffle(t0, t1, 0xEE);
+        z = Avx.Shuffle(t2, t3, 0x44);
+        w = Avx.Shuffle(t2, t3, 0xEE);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Row(ref float contacts, int contact, int row) =>
+        Vector128.LoadUnsafe(ref contacts, (nuint)(contact * (Unsafe.SizeOf<Contact>() / sizeof(float)) + 4 * row));
 
     /// <summary>Writes (x, y, z, 0) back for the eight bodies a group's lanes name.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -943,37 +994,28 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Select(Vector256<float> mask, Vector256<float> a, Vector256<float> b) => Avx.BlendVariable(b, a, mask);
 
-    private void WarmStartGroup(int g)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WarmStartGroup(ref float f, int g, int points)
     {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
-        ref var ia = ref _slotBodyA[g * Lanes];
-        ref var ib = ref _slotBodyB[g * Lanes];
-        Gather(ref vel, ref ia, out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref ib, out var vBx, out var vBy, out var wB);
-        var nx = L(ref f, FNx);
-        var ny = L(ref f, FNy);
-        var tx = L(ref f, FTx);
-        var ty = L(ref f, FTy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
         var two = L(ref f, FTwo);
-        var points = Avx.MoveMask(two) == 0 ? 1 : 2;
         for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
             var ni = L(ref f, p + PN);
             var ti = L(ref f, p + PT);
-            var jx = ni * nx + ti * tx;
-            var jy = ni * ny + ti * ty;
-            var nAx = vAx - mA * jx;
-            var nAy = vAy - mA * jy;
-            var nwA = wA - iA * (L(ref f, p + PRAx) * jy - L(ref f, p + PRAy) * jx);
-            var nBx = vBx + mB * jx;
-            var nBy = vBy + mB * jy;
-            var nwB = wB + iB * (L(ref f, p + PRBx) * jy - L(ref f, p + PRBy) * jx);
+            var nAx = vAx - (ni * mAnx + ti * mAny);
+            var nAy = vAy - (ni * mAny - ti * mAnx);
+            var nwA = wA - (ni * L(ref f, p + PIRnA) + ti * L(ref f, p + PIRtA));
+            var nBx = vBx + (ni * mBnx + ti * mBny);
+            var nBy = vBy + (ni * mBny - ti * mBnx);
+            var nwB = wB + (ni * L(ref f, p + PIRnB) + ti * L(ref f, p + PIRtB));
             if (j == 0)
             {
                 (vAx, vAy, wA, vBx, vBy, wB) = (nAx, nAy, nwA, nBx, nBy, nwB);
@@ -990,6 +1032,124 @@ public sealed partial class PhysicsWorld
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
     }
 
+    /// <summary>One point's friction in eight lanes; <paramref name="use"/> picks the lanes that take it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FrictionLanes(ref float f, int p, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny, Vector256<float> use, bool masked,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB)
+    {
+        var vt = ((vBx - vAx) * ny - (vBy - vAy) * nx) + (wB * L(ref f, p + PRtB) - wA * L(ref f, p + PRtA));
+        var t = L(ref f, p + PT);
+        var n = L(ref f, p + PN);
+        var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
+        var lambda = newT - t;
+        if (!masked)
+        {
+            S(ref f, p + PT, newT);
+            vAx -= lambda * mAny;
+            vAy += lambda * mAnx;
+            wA -= lambda * L(ref f, p + PIRtA);
+            vBx += lambda * mBny;
+            vBy -= lambda * mBnx;
+            wB += lambda * L(ref f, p + PIRtB);
+            return;
+        }
+        S(ref f, p + PT, Select(use, newT, t));
+        vAx = Select(use, vAx - lambda * mAny, vAx);
+        vAy = Select(use, vAy + lambda * mAnx, vAy);
+        wA = Select(use, wA - lambda * L(ref f, p + PIRtA), wA);
+        vBx = Select(use, vBx + lambda * mBny, vBx);
+        vBy = Select(use, vBy - lambda * mBnx, vBy);
+        wB = Select(use, wB + lambda * L(ref f, p + PIRtB), wB);
+    }
+
+    /// <summary>One point's normal in eight lanes, as <see cref="Normal"/>; <paramref name="use"/> picks the lanes that take it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void NormalLanes(ref float f, int p, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny, Vector256<float> use, bool masked,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB,
+        ref Vector256<float> n, ref Vector256<float> max)
+    {
+        var vn = ((vBx - vAx) * nx + (vBy - vAy) * ny) + (wB * L(ref f, p + PRnB) - wA * L(ref f, p + PRnA));
+        var newN = Avx.Max(n - L(ref f, p + PNM) * (vn + L(ref f, p + PBias)), Vector256<float>.Zero);
+        var lambda = newN - n;
+        if (!masked)
+        {
+            n = newN;
+            max = Avx.Max(max, newN);
+            vAx -= lambda * mAnx;
+            vAy -= lambda * mAny;
+            wA -= lambda * L(ref f, p + PIRnA);
+            vBx += lambda * mBnx;
+            vBy += lambda * mBny;
+            wB += lambda * L(ref f, p + PIRnB);
+            return;
+        }
+        n = Select(use, newN, n);
+        max = Select(use, Avx.Max(max, newN), max);
+        vAx = Select(use, vAx - lambda * mAnx, vAx);
+        vAy = Select(use, vAy - lambda * mAny, vAy);
+        wA = Select(use, wA - lambda * L(ref f, p + PIRnA), wA);
+        vBx = Select(use, vBx + lambda * mBnx, vBx);
+        vBy = Select(use, vBy + lambda * mBny, vBy);
+        wB = Select(use, wB + lambda * L(ref f, p + PIRnB), wB);
+    }
+
+    /// <summary>
+    /// Both normals of eight two-point lanes at once, as in <see cref="SolveSlot"/>: every case computed,
+    /// the first that holds taken per lane. Only <paramref name="lanes"/> take it; returns those that
+    /// changed (the rest keep their velocities, and their impulses are theirs to keep).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> BlockLanes(ref float f, Vector256<float> lanes, Vector256<float> nx, Vector256<float> ny,
+        Vector256<float> mAnx, Vector256<float> mAny, Vector256<float> mBnx, Vector256<float> mBny,
+        ref Vector256<float> vAx, ref Vector256<float> vAy, ref Vector256<float> wA, ref Vector256<float> vBx, ref Vector256<float> vBy, ref Vector256<float> wB,
+        out Vector256<float> x1, out Vector256<float> x2)
+    {
+        var zero = Vector256<float>.Zero;
+        var n1 = L(ref f, FP1 + PN);
+        var n2 = L(ref f, FP2 + PN);
+        var k12 = L(ref f, FK12);
+        var linear = (vBx - vAx) * nx + (vBy - vAy) * ny;
+        var vn1 = linear + (wB * L(ref f, FP1 + PRnB) - wA * L(ref f, FP1 + PRnA));
+        var vn2 = linear + (wB * L(ref f, FP2 + PRnB) - wA * L(ref f, FP2 + PRnA));
+        var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
+        var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
+
+        var negI12 = L(ref f, FNegI12);
+        var both1 = L(ref f, FNegI11) * bx + negI12 * by;
+        var both2 = negI12 * bx + L(ref f, FNegI22) * by;
+        var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
+        x1 = both1;
+        x2 = both2;
+        var apply = okBoth;
+        if (Avx.MoveMask(okBoth) != 0xff)
+        {
+            var first = L(ref f, FP1 + PNegNM) * bx;
+            var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
+            var second = L(ref f, FP2 + PNegNM) * by;
+            var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
+            var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
+            x1 = Select(okBoth, both1, Select(okFirst, first, zero));
+            x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
+            apply = Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither));
+            // Lanes whose cases all failed keep their impulses.
+            x1 = Select(apply, x1, n1);
+            x2 = Select(apply, x2, n2);
+        }
+        apply = Avx.And(apply, lanes);
+        var s1 = x1 - n1;
+        var s2 = x2 - n2;
+        var sum = s1 + s2;
+        vAx = Select(apply, vAx - sum * mAnx, vAx);
+        vAy = Select(apply, vAy - sum * mAny, vAy);
+        wA = Select(apply, wA - (s1 * L(ref f, FP1 + PIRnA) + s2 * L(ref f, FP2 + PIRnA)), wA);
+        vBx = Select(apply, vBx + sum * mBnx, vBx);
+        vBy = Select(apply, vBy + sum * mBny, vBy);
+        wB = Select(apply, wB + (s1 * L(ref f, FP1 + PIRnB) + s2 * L(ref f, FP2 + PIRnB)), wB);
+        return apply;
+    }
+
     /// <summary>
     /// <see cref="SolveSlot"/> for eight body-disjoint contacts at once: the one-point lanes run the
     /// second point masked out, and the block solve tries all four cases and picks per lane.
@@ -997,347 +1157,107 @@ public sealed partial class PhysicsWorld
     private void SolveGroup(int g)
     {
         ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        var twoLanes = Avx.MoveMask(L(ref f, FTwo));
-        if (twoLanes == 0)
-        {
-            SolveGroupOne(g);
-            return;
-        }
-        if (Avx.MoveMask(L(ref f, FBlock)) == 0xff)
-        {
-            SolveGroupBlock(g);
-            return;
-        }
+        if (Avx.MoveMask(L(ref f, FTwo)) == 0) SolveGroupOne(ref f, g);
+        else if (Avx.MoveMask(L(ref f, FBlock)) == 0xff) SolveGroupBlock(ref f, g); // padding lanes count as block lanes and change nothing
+        else SolveGroupMixed(ref f, g);
+    }
+
+    /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // each kind keeps its own registers
+    private void SolveGroupOne(ref float f, int g)
+    {
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var tx = L(ref f, FTx);
-        var ty = L(ref f, FTy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        var friction = L(ref f, FFriction);
-        var negFriction = L(ref f, FNegFriction);
-        var two = L(ref f, FTwo);
-        var r1Ax = L(ref f, FP1 + PRAx);
-        var r1Ay = L(ref f, FP1 + PRAy);
-        var r1Bx = L(ref f, FP1 + PRBx);
-        var r1By = L(ref f, FP1 + PRBy);
-        var r2Ax = L(ref f, FP2 + PRAx);
-        var r2Ay = L(ref f, FP2 + PRAy);
-        var r2Bx = L(ref f, FP2 + PRBx);
-        var r2By = L(ref f, FP2 + PRBy);
-
-        // Friction, first point.
-        {
-            var dvx = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dvy = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP1 + PT);
-            var n = L(ref f, FP1 + PN);
-            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP1 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP1 + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (r1Ax * jy - r1Ay * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (r1Bx * jy - r1By * jx);
-        }
-        // Friction, second point (one-point lanes keep what they had).
-        {
-            var dvx = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dvy = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP2 + PT);
-            var n = L(ref f, FP2 + PN);
-            var newT = Avx.Min(friction * n, Avx.Max(negFriction * n, t - L(ref f, FP2 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP2 + PT, Select(two, newT, t));
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx = Select(two, vAx - mA * jx, vAx);
-            vAy = Select(two, vAy - mA * jy, vAy);
-            wA = Select(two, wA - iA * (r2Ax * jy - r2Ay * jx), wA);
-            vBx = Select(two, vBx + mB * jx, vBx);
-            vBy = Select(two, vBy + mB * jy, vBy);
-            wB = Select(two, wB + iB * (r2Bx * jy - r2By * jx), wB);
-        }
-
-        var block = L(ref f, FBlock);
-        var blockLanes = Avx.MoveMask(block);
-        var n1 = L(ref f, FP1 + PN);
-        var n2 = L(ref f, FP2 + PN);
-        var max1 = L(ref f, FP1 + PMaxN);
-        var max2 = L(ref f, FP2 + PMaxN);
-        Vector256<float> sAx = vAx, sAy = vAy, sWA = wA, sBx = vBx, sBy = vBy, sWB = wB, sN1 = n1, sN2 = n2, sMax1 = max1, sMax2 = max2;
-        if (blockLanes != 0xff)
-        {
-            // Sequential normals: the first point, then the second where there is one.
-            var zero = Vector256<float>.Zero;
-            {
-                var dvx = sBx - sWB * r1By - sAx + sWA * r1Ay;
-                var dvy = sBy + sWB * r1Bx - sAy - sWA * r1Ax;
-                var vn = dvx * nx + dvy * ny;
-                var newN = Avx.Max(n1 - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), zero);
-                var lambda = newN - n1;
-                sN1 = newN;
-                sMax1 = Avx.Max(max1, newN);
-                var jx = lambda * nx;
-                var jy = lambda * ny;
-                sAx -= mA * jx;
-                sAy -= mA * jy;
-                sWA -= iA * (r1Ax * jy - r1Ay * jx);
-                sBx += mB * jx;
-                sBy += mB * jy;
-                sWB += iB * (r1Bx * jy - r1By * jx);
-            }
-            {
-                var dvx = sBx - sWB * r2By - sAx + sWA * r2Ay;
-                var dvy = sBy + sWB * r2Bx - sAy - sWA * r2Ax;
-                var vn = dvx * nx + dvy * ny;
-                var newN = Avx.Max(n2 - L(ref f, FP2 + PNM) * (vn + L(ref f, FP2 + PBias)), zero);
-                var lambda = newN - n2;
-                sN2 = Select(two, newN, n2);
-                sMax2 = Select(two, Avx.Max(max2, newN), max2);
-                var jx = lambda * nx;
-                var jy = lambda * ny;
-                sAx = Select(two, sAx - mA * jx, sAx);
-                sAy = Select(two, sAy - mA * jy, sAy);
-                sWA = Select(two, sWA - iA * (r2Ax * jy - r2Ay * jx), sWA);
-                sBx = Select(two, sBx + mB * jx, sBx);
-                sBy = Select(two, sBy + mB * jy, sBy);
-                sWB = Select(two, sWB + iB * (r2Bx * jy - r2By * jx), sWB);
-            }
-        }
-        if (blockLanes != 0)
-        {
-            // Both normals at once: every case computed, the first that holds taken per lane.
-            var zero = Vector256<float>.Zero;
-            var k11 = L(ref f, FK11);
-            var k12 = L(ref f, FK12);
-            var k22 = L(ref f, FK22);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
-            var bx = vn1 + L(ref f, FP1 + PBias) - (k11 * n1 + k12 * n2);
-            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + k22 * n2);
-
-            var negI12 = L(ref f, FNegI12);
-            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
-            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
-            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
-            var first = L(ref f, FP1 + PNegNM) * bx;
-            var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
-            var second = L(ref f, FP2 + PNegNM) * by;
-            var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
-            var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
-            var x1 = Select(okBoth, both1, Select(okFirst, first, zero));
-            var x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
-            var apply = Avx.And(block, Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither)));
-
-            var s1 = x1 - n1;
-            var s2 = x2 - n2;
-            var d1x = s1 * nx;
-            var d1y = s1 * ny;
-            var d2x = s2 * nx;
-            var d2y = s2 * ny;
-            sAx = Select(apply, vAx - mA * (d1x + d2x), sAx);
-            sAy = Select(apply, vAy - mA * (d1y + d2y), sAy);
-            sWA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), sWA);
-            sBx = Select(apply, vBx + mB * (d1x + d2x), sBx);
-            sBy = Select(apply, vBy + mB * (d1y + d2y), sBy);
-            sWB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), sWB);
-            sN1 = Select(apply, x1, sN1);
-            sN2 = Select(apply, x2, sN2);
-            sMax1 = Select(apply, Avx.Max(max1, x1), sMax1);
-            sMax2 = Select(apply, Avx.Max(max2, x2), sMax2);
-            // Block lanes whose cases all failed keep everything as it was.
-            var keep = Avx.AndNot(apply, block);
-            sAx = Select(keep, vAx, sAx);
-            sAy = Select(keep, vAy, sAy);
-            sWA = Select(keep, wA, sWA);
-            sBx = Select(keep, vBx, sBx);
-            sBy = Select(keep, vBy, sBy);
-            sWB = Select(keep, wB, sWB);
-            sN1 = Select(keep, n1, sN1);
-            sN2 = Select(keep, n2, sN2);
-            sMax1 = Select(keep, max1, sMax1);
-            sMax2 = Select(keep, max2, sMax2);
-        }
-        S(ref f, FP1 + PN, sN1);
-        S(ref f, FP2 + PN, sN2);
-        S(ref f, FP1 + PMaxN, sMax1);
-        S(ref f, FP2 + PMaxN, sMax2);
-        Scatter(ref vel, ref _slotStoreA[g * Lanes], sAx, sAy, sWA);
-        Scatter(ref vel, ref _slotStoreB[g * Lanes], sBx, sBy, sWB);
-    }
-
-    /// <summary><see cref="SolveGroup"/> for eight one-point contacts.</summary>
-    private void SolveGroupOne(int g)
-    {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
-        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
-        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
-        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        var rAx = L(ref f, FP1 + PRAx);
-        var rAy = L(ref f, FP1 + PRAy);
-        var rBx = L(ref f, FP1 + PRBx);
-        var rBy = L(ref f, FP1 + PRBy);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
         var n = L(ref f, FP1 + PN);
-        {
-            var tx = L(ref f, FTx);
-            var ty = L(ref f, FTy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, FP1 + PT);
-            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, FP1 + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, FP1 + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
-        {
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vn = dvx * nx + dvy * ny;
-            var newN = Avx.Max(n - L(ref f, FP1 + PNM) * (vn + L(ref f, FP1 + PBias)), Vector256<float>.Zero);
-            var lambda = newN - n;
-            S(ref f, FP1 + PN, newN);
-            S(ref f, FP1 + PMaxN, Avx.Max(L(ref f, FP1 + PMaxN), newN));
-            var jx = lambda * nx;
-            var jy = lambda * ny;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
+        var max = L(ref f, FP1 + PMaxN);
+        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+        S(ref f, FP1 + PN, n);
+        S(ref f, FP1 + PMaxN, max);
         Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
     }
 
-    /// <summary><see cref="SolveGroup"/> for eight two-point contacts whose normals are all solved as a block.</summary>
-    private void SolveGroupBlock(int g)
+    /// <summary><see cref="SolveGroup"/> for eight two-point contacts solved as blocks.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SolveGroupBlock(ref float f, int g)
     {
-        ref var f = ref Unsafe.Add(ref SoaBase, g * GroupFloats);
         ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
         Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
         Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        for (var j = 0; j < 2; j++)
-        {
-            var p = j == 0 ? FP1 : FP2;
-            var tx = L(ref f, FTx);
-            var ty = L(ref f, FTy);
-            var rAx = L(ref f, p + PRAx);
-            var rAy = L(ref f, p + PRAy);
-            var rBx = L(ref f, p + PRBx);
-            var rBy = L(ref f, p + PRBy);
-            var dvx = vBx - wB * rBy - vAx + wA * rAy;
-            var dvy = vBy + wB * rBx - vAy - wA * rAx;
-            var vt = dvx * tx + dvy * ty;
-            var t = L(ref f, p + PT);
-            var n = L(ref f, p + PN);
-            var newT = Avx.Min(L(ref f, FFriction) * n, Avx.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
-            var lambda = newT - t;
-            S(ref f, p + PT, newT);
-            var jx = lambda * tx;
-            var jy = lambda * ty;
-            vAx -= mA * jx;
-            vAy -= mA * jy;
-            wA -= iA * (rAx * jy - rAy * jx);
-            vBx += mB * jx;
-            vBy += mB * jy;
-            wB += iB * (rBx * jy - rBy * jx);
-        }
-        {
-            var zero = Vector256<float>.Zero;
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
-            var r1Ax = L(ref f, FP1 + PRAx);
-            var r1Ay = L(ref f, FP1 + PRAy);
-            var r1Bx = L(ref f, FP1 + PRBx);
-            var r1By = L(ref f, FP1 + PRBy);
-            var r2Ax = L(ref f, FP2 + PRAx);
-            var r2Ay = L(ref f, FP2 + PRAy);
-            var r2Bx = L(ref f, FP2 + PRBx);
-            var r2By = L(ref f, FP2 + PRBy);
-            var n1 = L(ref f, FP1 + PN);
-            var n2 = L(ref f, FP2 + PN);
-            var k12 = L(ref f, FK12);
-            var dv1x = vBx - wB * r1By - vAx + wA * r1Ay;
-            var dv1y = vBy + wB * r1Bx - vAy - wA * r1Ax;
-            var dv2x = vBx - wB * r2By - vAx + wA * r2Ay;
-            var dv2y = vBy + wB * r2Bx - vAy - wA * r2Ax;
-            var vn1 = dv1x * nx + dv1y * ny;
-            var vn2 = dv2x * nx + dv2y * ny;
-            var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
-            var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        var apply = BlockLanes(ref f, all, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
+        S(ref f, FP1 + PN, x1);
+        S(ref f, FP2 + PN, x2);
+        var max1 = L(ref f, FP1 + PMaxN);
+        var max2 = L(ref f, FP2 + PMaxN);
+        S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(max1, x1), max1));
+        S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(max2, x2), max2));
+        Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
+        Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
+    }
 
-            var negI12 = L(ref f, FNegI12);
-            var both1 = L(ref f, FNegI11) * bx + negI12 * by;
-            var both2 = negI12 * bx + L(ref f, FNegI22) * by;
-            var okBoth = Avx.And(Avx.CompareGreaterThanOrEqual(both1, zero), Avx.CompareGreaterThanOrEqual(both2, zero));
-            var x1 = both1;
-            var x2 = both2;
-            var apply = okBoth;
-            if (Avx.MoveMask(okBoth) != 0xff)
-            {
-                var first = L(ref f, FP1 + PNegNM) * bx;
-                var okFirst = Avx.And(Avx.CompareGreaterThanOrEqual(first, zero), Avx.CompareGreaterThanOrEqual(k12 * first + by, zero));
-                var second = L(ref f, FP2 + PNegNM) * by;
-                var okSecond = Avx.And(Avx.CompareGreaterThanOrEqual(second, zero), Avx.CompareGreaterThanOrEqual(k12 * second + bx, zero));
-                var okNeither = Avx.And(Avx.CompareGreaterThanOrEqual(bx, zero), Avx.CompareGreaterThanOrEqual(by, zero));
-                x1 = Select(okBoth, both1, Select(okFirst, first, zero));
-                x2 = Select(okBoth, both2, Select(okFirst, zero, Select(okSecond, second, zero)));
-                apply = Avx.Or(Avx.Or(okBoth, okFirst), Avx.Or(okSecond, okNeither));
-                // Lanes whose cases all failed keep their impulses (a zero step changes nothing).
-                x1 = Select(apply, x1, n1);
-                x2 = Select(apply, x2, n2);
-            }
-            var s1 = x1 - n1;
-            var s2 = x2 - n2;
-            var d1x = s1 * nx;
-            var d1y = s1 * ny;
-            var d2x = s2 * nx;
-            var d2y = s2 * ny;
-            vAx = Select(apply, vAx - mA * (d1x + d2x), vAx);
-            vAy = Select(apply, vAy - mA * (d1y + d2y), vAy);
-            wA = Select(apply, wA - iA * ((r1Ax * d1y - r1Ay * d1x) + (r2Ax * d2y - r2Ay * d2x)), wA);
-            vBx = Select(apply, vBx + mB * (d1x + d2x), vBx);
-            vBy = Select(apply, vBy + mB * (d1y + d2y), vBy);
-            wB = Select(apply, wB + iB * ((r1Bx * d1y - r1By * d1x) + (r2Bx * d2y - r2By * d2x)), wB);
-            S(ref f, FP1 + PN, x1);
-            S(ref f, FP2 + PN, x2);
-            S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(L(ref f, FP1 + PMaxN), x1), L(ref f, FP1 + PMaxN)));
-            S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(L(ref f, FP2 + PMaxN), x2), L(ref f, FP2 + PMaxN)));
+    /// <summary>
+    /// <see cref="SolveGroup"/> for a mix. The lanes touch different bodies, so each kind runs in turn
+    /// on its own lanes: the blocks, then the sequential normals (the second point only where there is one).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SolveGroupMixed(ref float f, int g)
+    {
+        ref var vel = ref MemoryMarshal.GetArrayDataReference(_vel);
+        Gather(ref vel, ref _slotBodyA[g * Lanes], out var vAx, out var vAy, out var wA);
+        Gather(ref vel, ref _slotBodyB[g * Lanes], out var vBx, out var vBy, out var wB);
+        var nx = L(ref f, FNx);
+        var ny = L(ref f, FNy);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
+        var two = L(ref f, FTwo);
+        var all = Vector256<float>.AllBitsSet;
+        FrictionLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        FrictionLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, two, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+        var block = L(ref f, FBlock);
+        if (Avx.MoveMask(block) != 0)
+        {
+            var apply = BlockLanes(ref f, block, nx, ny, mAnx, mAny, mBnx, mBny, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, out var x1, out var x2);
+            S(ref f, FP1 + PN, Select(block, x1, L(ref f, FP1 + PN)));
+            S(ref f, FP2 + PN, Select(block, x2, L(ref f, FP2 + PN)));
+            var max1 = L(ref f, FP1 + PMaxN);
+            var max2 = L(ref f, FP2 + PMaxN);
+            S(ref f, FP1 + PMaxN, Select(apply, Avx.Max(max1, x1), max1));
+            S(ref f, FP2 + PMaxN, Select(apply, Avx.Max(max2, x2), max2));
+        }
+        var sequential = Avx.AndNot(block, all);
+        var n = L(ref f, FP1 + PN);
+        var max = L(ref f, FP1 + PMaxN);
+        NormalLanes(ref f, FP1, nx, ny, mAnx, mAny, mBnx, mBny, sequential, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+        S(ref f, FP1 + PN, n);
+        S(ref f, FP1 + PMaxN, max);
+        var second = Avx.And(two, sequential);
+        if (Avx.MoveMask(second) != 0)
+        {
+            n = L(ref f, FP2 + PN);
+            max = L(ref f, FP2 + PMaxN);
+            NormalLanes(ref f, FP2, nx, ny, mAnx, mAny, mBnx, mBny, second, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB, ref n, ref max);
+            S(ref f, FP2 + PN, n);
+            S(ref f, FP2 + PMaxN, max);
         }
         Scatter(ref vel, ref _slotStoreA[g * Lanes], vAx, vAy, wA);
         Scatter(ref vel, ref _slotStoreB[g * Lanes], vBx, vBy, wB);
@@ -1352,16 +1272,10 @@ public sealed partial class PhysicsWorld
         Gather(ref pos, ref _slotBodyB[g * Lanes], out var xB, out var yB, out var aB);
         var nx = L(ref f, FNx);
         var ny = L(ref f, FNy);
-        var mA = L(ref f, FMA);
-        var iA = L(ref f, FIA);
-        var mB = L(ref f, FMB);
-        var iB = L(ref f, FIB);
-        var x0A = L(ref f, FX0A);
-        var y0A = L(ref f, FY0A);
-        var a0A = L(ref f, FA0A);
-        var x0B = L(ref f, FX0B);
-        var y0B = L(ref f, FY0B);
-        var a0B = L(ref f, FA0B);
+        var mAnx = L(ref f, FMAnx);
+        var mAny = L(ref f, FMAny);
+        var mBnx = L(ref f, FMBnx);
+        var mBny = L(ref f, FMBny);
         var vSlop = Vector256.Create(slop);
         var vRate = Vector256.Create(rate);
         var vLo = Vector256.Create(-maxCorrection);
@@ -1372,17 +1286,7 @@ public sealed partial class PhysicsWorld
         for (var j = 0; j < points; j++)
         {
             var p = j == 0 ? FP1 : FP2;
-            var rAx = L(ref f, p + PRAx);
-            var rAy = L(ref f, p + PRAy);
-            var rBx = L(ref f, p + PRBx);
-            var rBy = L(ref f, p + PRBy);
-            var daA = aA - a0A;
-            var daB = aB - a0B;
-            var dax = (xA - x0A) - daA * rAy;
-            var day = (yA - y0A) + daA * rAx;
-            var dbx = (xB - x0B) - daB * rBy;
-            var dby = (yB - y0B) + daB * rBx;
-            var sep = L(ref f, p + PSep) + ((dbx - dax) * nx + (dby - day) * ny);
+            var sep = L(ref f, p + PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * L(ref f, p + PRnB) - aA * L(ref f, p + PRnA)));
             var corr = Avx.Min(zero, Avx.Max(vLo, vRate * (sep + vSlop)));
             var push = Avx.CompareLessThan(corr, zero);
             if (j == 1) push = Avx.And(push, two);
@@ -1390,14 +1294,12 @@ public sealed partial class PhysicsWorld
             if (lanes == 0) continue; // resting within the slop: nothing to move
             pushed |= lanes;
             var q = L(ref f, p + PNegNM) * corr;
-            var jx = q * nx;
-            var jy = q * ny;
-            xA = Select(push, xA - mA * jx, xA);
-            yA = Select(push, yA - mA * jy, yA);
-            aA = Select(push, aA - iA * (rAx * jy - rAy * jx), aA);
-            xB = Select(push, xB + mB * jx, xB);
-            yB = Select(push, yB + mB * jy, yB);
-            aB = Select(push, aB + iB * (rBx * jy - rBy * jx), aB);
+            xA = Select(push, xA - q * mAnx, xA);
+            yA = Select(push, yA - q * mAny, yA);
+            aA = Select(push, aA - q * L(ref f, p + PIRnA), aA);
+            xB = Select(push, xB + q * mBnx, xB);
+            yB = Select(push, yB + q * mBny, yB);
+            aB = Select(push, aB + q * L(ref f, p + PIRnB), aB);
         }
         if (pushed == 0) return;
         Scatter(ref pos, ref _slotStoreA[g * Lanes], xA, yA, aA);

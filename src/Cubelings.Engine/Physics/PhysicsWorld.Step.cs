@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -154,52 +155,60 @@ public sealed partial class PhysicsWorld
 
     private void AddContact(int a, int b, ref Manifold m, ref int prevIndex)
     {
-        if (_contactCount == _contacts.Length)
+        var k = _contactCount;
+        if (k == 0) BeginColouring();
+        if (k == _contacts.Length)
         {
-            Array.Resize(ref _contacts, _contactCount * 2);
-            Array.Resize(ref _previous, _contactCount * 2);
+            Array.Resize(ref _contacts, k * 2);
+            Array.Resize(ref _previous, k * 2);
         }
+        _contactCount = k + 1;
         ref var ia = ref _info[a];
         ref var ib = ref _info[b];
-        ref var c = ref _contacts[_contactCount++];
-        c = default;
+        ref var c = ref _contacts[k];
+        var two = m.Count > 1;
+        c.Normal = m.Normal;
+        c.Friction = MathF.Sqrt(MathF.Max(0, ia.Collider.Friction) * MathF.Max(0, ib.Collider.Friction));
+        c.Two = two ? BitConverter.Int32BitsToSingle(-1) : 0f;
+        c.P0 = new ContactPoint { Point = m.P0.Point };
+        c.P1 = new ContactPoint { Point = m.P1.Point };
+        c.Separation0 = m.P0.Separation;
+        c.Separation1 = m.P1.Separation;
+        var restitution = Math.Clamp(MathF.Max(ia.Collider.Bounciness, ib.Collider.Bounciness), 0f, 1f);
+        c.Restitution = restitution;
+        c.Padding = 0f;
+        if (restitution > 0f) _anyBounce = true;
+        c.KeyHi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
+        c.KeyLo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
         c.ProxyA = a;
         c.ProxyB = b;
         c.BodyA = ia.Body;
         c.BodyB = ib.Body;
-        c.KeyHi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
-        c.KeyLo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
-        c.Normal = m.Normal;
+        c.Id0 = m.P0.Id;
+        c.Id1 = m.P1.Id;
         c.Count = m.Count;
-        c.Friction = MathF.Sqrt(MathF.Max(0, ia.Collider.Friction) * MathF.Max(0, ib.Collider.Friction));
-        c.Restitution = Math.Clamp(MathF.Max(ia.Collider.Bounciness, ib.Collider.Bounciness), 0f, 1f);
-        c.P0.Id = m.P0.Id;
-        c.P0.Point = m.P0.Point;
-        c.P0.Separation = m.P0.Separation;
-        c.P1.Id = m.P1.Id;
-        c.P1.Point = m.P1.Point;
-        c.P1.Separation = m.P1.Separation;
+        c.Bucket = ColourContact(ia.Body, ib.Body, two);
 
         // Warm start from last step's contact of the same pieces (both lists are in key order).
         while (prevIndex < _previousCount && Less(ref _previous[prevIndex], c.KeyHi, c.KeyLo)) prevIndex++;
         if (prevIndex < _previousCount && _previous[prevIndex].KeyHi == c.KeyHi && _previous[prevIndex].KeyLo == c.KeyLo)
         {
             ref var old = ref _previous[prevIndex];
-            Carry(ref c.P0, ref old);
-            if (c.Count > 1) Carry(ref c.P1, ref old);
+            Carry(ref c.P0, c.Id0, ref old);
+            if (two) Carry(ref c.P1, c.Id1, ref old);
         }
     }
 
     private static bool Less(ref Contact c, ulong hi, ulong lo) => c.KeyHi < hi || (c.KeyHi == hi && c.KeyLo < lo);
 
-    private static void Carry(ref ContactPoint p, ref Contact old)
+    private static void Carry(ref ContactPoint p, int id, ref Contact old)
     {
-        if (old.P0.Id == p.Id)
+        if (old.Id0 == id)
         {
             p.NormalImpulse = old.P0.NormalImpulse;
             p.TangentImpulse = old.P0.TangentImpulse;
         }
-        else if (old.Count > 1 && old.P1.Id == p.Id)
+        else if (old.Count > 1 && old.Id1 == id)
         {
             p.NormalImpulse = old.P1.NormalImpulse;
             p.TangentImpulse = old.P1.TangentImpulse;
@@ -253,26 +262,37 @@ public sealed partial class PhysicsWorld
     internal struct ContactPoint
     {
         public Vector2 Point;
-        public float Separation;
         public float NormalImpulse;
         public float TangentImpulse;
-        public int Id;
     }
 
+    /// <summary>
+    /// A contact as the narrow phase found it. The first 64 bytes are what the solver reads, four floats
+    /// at a time and eight contacts at once: (normal, friction, two-point mask), each point (with the
+    /// impulses carried from last step), then (separations, restitution, padding mask).
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
     internal struct Contact
     {
+        public Vector2 Normal;
+        public float Friction;
+        public float Two; // all bits set for a two-point contact
+        public ContactPoint P0;
+        public ContactPoint P1;
+        public float Separation0;
+        public float Separation1;
+        public float Restitution;
+        public float Padding; // all bits set only on the empty contact that padding lanes read
         public ulong KeyHi;
         public ulong KeyLo;
         public int ProxyA;
         public int ProxyB;
         public int BodyA;
         public int BodyB;
-        public Vector2 Normal;
+        public int Id0;
+        public int Id1;
         public int Count;
-        public float Friction;
-        public float Restitution;
-        public ContactPoint P0;
-        public ContactPoint P1;
+        public int Bucket; // the solver's colour and kind, and the rank within them (above the low byte)
     }
 }
 

@@ -58,4 +58,26 @@ public class SolverTests
         }
         Assert.Equal(Hash(false), Hash(true));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colours_start_afresh_each_step(bool wideSolver)
+    {
+        // A row of touching discs: the same contacts every step need the same few colours, also after
+        // more bodies join (the colour table grows). Colours carried over would run out within 64 steps.
+        var host = TestKit.Host(4);
+        var rt = host.Runtime;
+        rt.Physics.WideSolver = wideSolver;
+        for (var i = 0; i < 20; i++) Circle(rt, "a" + i, new Vector2(i, 0), radius: 0.5f);
+        for (var step = 0; step < 200; step++)
+        {
+            if (step == 100)
+                for (var i = 0; i < 20; i++) Circle(rt, "b" + i, new Vector2(i, 5), radius: 0.5f);
+            host.RunFrames(1);
+            Assert.InRange(rt.Physics.SolverColours, 1, 3);
+            Assert.Equal(0, rt.Physics.SolverOverflow);
+            Assert.Equal(step < 100 ? 19 : 38, rt.Physics.ContactCount);
+        }
+    }
 }
