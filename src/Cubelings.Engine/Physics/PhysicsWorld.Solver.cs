@@ -135,7 +135,8 @@ public sealed partial class PhysicsWorld
     {
         var n = _contactCount;
         var bodies = _stateCount;
-        EnsureSolverCapacity(n, bodies);
+        // Sized by the contact room, not this step's count, so a crowd that gathers never grows them mid-game.
+        EnsureSolverCapacity(Math.Max(n, _contacts.Length), bodies);
         if (_contacts.Length == n)
         {
             Array.Resize(ref _contacts, 2 * n + 1);
