@@ -62,8 +62,6 @@ public sealed partial class PhysicsWorld
             s.A = b.AngleState;
             s.V = b.VelocityState;
             s.W = b.AngularVelocityState;
-            s.X0 = s.X;
-            s.A0 = s.A;
             if (b.Type == BodyType.Dynamic)
             {
                 s.InvM = b.InvMass;

@@ -440,8 +440,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         public float W;
         public float InvM;
         public float InvI;
-        public Vector2 X0;
-        public float A0;
         public bool Moved;
     }
 }
