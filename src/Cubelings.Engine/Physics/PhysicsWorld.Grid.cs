@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 1f;
     private bool _gridValid;
     private bool _layerGridValid; // the query grid is built for this grid (a layer change clears it)
+    private bool _cellsValid; // _cellStart/_cellItems are built for this grid
 
     // Bucket (slot, x, y) holds _cellItems[_cellStart[k] .. _cellStart[k + 1]), k = slot * cells + x + y * _gridW.
     private float _gridInv = 1f;
@@ -42,6 +43,11 @@ public sealed partial class PhysicsWorld
     private int[] _big = new int[16];
     private int _bigCount;
     private int _gridLayers; // the layer bits of the pieces in the grid
+
+    // The sweep's own grid boxes (swept over the step) and big pieces, so the step leaves the grid alone.
+    private GridPiece[] _sp = new GridPiece[64];
+    private int[] _sweepBig = new int[16];
+    private int _sweepBigCount;
 
     private struct GridPiece
     {
@@ -81,57 +87,115 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the bounds swept
+    /// over a step of <paramref name="dt"/> (plus the speculative distance, for pieces with a moving
+    /// body). With the lanes the sweep finds them on boxes of its own and the grid is left as the
+    /// queries last built it (its first query after a piece left its grid box builds it again);
+    /// otherwise the grid is built on the swept boxes and walked.
+    /// </summary>
+    private void FindStepPairs(float dt)
+    {
+        _layerGridValid = false; // it copies the bounds, which the write-back moves
+        if (!(Avx2.IsSupported && SweepPairs))
+        {
+            BuildGrid(findPairs: true, dt);
+            return;
+        }
+        EnsureGridCapacity(_proxyCount); // the write-back reads the grid's boxes
+        // A grid on exact bounds does not outlast a step in which some body moves: its pieces leave
+        // them. A stale grid's records are free for the sweep, and the write-back then finds them
+        // warm and holding the pieces (each piece's check for its grid box was a miss, unpredictably).
+        if (_gridValid && AnyBodyMoving()) _gridValid = false;
+        var gp = _gp;
+        if (_gridValid)
+        {
+            if (_sp.Length < _proxyCount) _sp = new GridPiece[Math.Max(_proxyCount, _sp.Length * 2)];
+            gp = _sp;
+        }
+        _pairCount = 0;
+        BoxPieces(gp, ref _sweepBig, out _sweepBigCount, swept: true, dt, out _, out _);
+        FindPairsSweep(gp);
+    }
+
+    private bool AnyBodyMoving()
+    {
+        var state = _state;
+        for (var i = 1; i < _stateCount; i++)
+        {
+            if (state[i].V != Vector2.Zero || state[i].W != 0f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Each live piece's grid box (its bounds, or with <paramref name="swept"/> its bounds swept over
+    /// the step, and then what the pair test needs too); the big pieces (many cells at the configured size, or
+    /// not finite: NaN fails the test too) marked and listed. Returns the layer bits of the others,
+    /// and their extent.
+    /// </summary>
+    private int BoxPieces(GridPiece[] gp, ref int[] big, out int bigCount, bool swept, float dt, out Vector2 min, out Vector2 max)
+    {
+        var n = _proxyCount;
+        var info = _info;
+        var layerBit = _layerBit;
+        var bounds = _bounds;
+        var state = _state;
+        var inv = 1f / _cellSize;
+        var margin = new Vector2(SpeculativeDistance);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var layers = 0;
+        bigCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var g = ref gp[i];
+            ref var pi = ref info[i];
+            var box = bounds[i];
+            if (swept && pi.Body > 0)
+            {
+                var d = state[pi.Body].V * dt;
+                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
+            }
+            g.Box = box;
+            var bit = layerBit[i];
+            if (swept)
+            {
+                g.Body = pi.Body;
+                g.LayerBit = bit;
+                g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
+            }
+            if (!(((box.Max.X - box.Min.X) * inv + 1f) * ((box.Max.Y - box.Min.Y) * inv + 1f) <= MaxCellsPerProxy))
+            {
+                if (bigCount == big.Length) Array.Resize(ref big, bigCount * 2);
+                big[bigCount++] = i;
+                g.X0 = -1;
+                continue;
+            }
+            g.X0 = 0;
+            layers |= bit;
+            minX = MathF.Min(minX, box.Min.X);
+            minY = MathF.Min(minY, box.Min.Y);
+            maxX = MathF.Max(maxX, box.Max.X);
+            maxY = MathF.Max(maxY, box.Max.Y);
+        }
+        min = new Vector2(minX, minY);
+        max = new Vector2(maxX, maxY);
+        return layers;
+    }
+
+    /// <summary>
     /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
     /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
-    /// <paramref name="dt"/> (plus the speculative distance, for pieces with a moving body) and the
-    /// candidate pairs are collected, in ascending (lower piece, higher piece) order; otherwise the
-    /// grid boxes are the current bounds.
+    /// <paramref name="dt"/> and the pairs are found by the grid walk; otherwise (for the queries)
+    /// the grid boxes are the current bounds and the buckets wait for the first query that walks them.
     /// </summary>
     private void BuildGrid(bool findPairs, float dt = 0f)
     {
         var n = _proxyCount;
         EnsureGridCapacity(n);
         var gp = _gp;
-        var info = _info;
-        var layerBit = _layerBit;
-        _bigCount = 0;
         _pairCount = 0;
-
-        // Which pieces are big (many cells at the configured size, or not finite: NaN fails the
-        // test too), and the extent of the others.
-        var inv = 1f / _cellSize;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var layers = 0;
-        var state = _state;
-        var margin = new Vector2(SpeculativeDistance);
-        for (var i = 0; i < n; i++)
-        {
-            ref var g = ref gp[i];
-            ref var pi = ref info[i];
-            var box = _bounds[i];
-            if (findPairs && pi.Body > 0)
-            {
-                var d = state[pi.Body].V * dt;
-                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
-            }
-            g.Box = box;
-            g.Body = pi.Body;
-            g.LayerBit = layerBit[i];
-            g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
-            if (!(((box.Max.X - box.Min.X) * inv + 1f) * ((box.Max.Y - box.Min.Y) * inv + 1f) <= MaxCellsPerProxy))
-            {
-                if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
-                _big[_bigCount++] = i;
-                g.X0 = -1;
-                continue;
-            }
-            g.X0 = 0;
-            layers |= g.LayerBit;
-            minX = MathF.Min(minX, box.Min.X);
-            minY = MathF.Min(minY, box.Min.Y);
-            maxX = MathF.Max(maxX, box.Max.X);
-            maxY = MathF.Max(maxY, box.Max.Y);
-        }
+        var layers = BoxPieces(gp, ref _big, out _bigCount, findPairs, dt, out var min, out var max);
+        float minX = min.X, minY = min.Y, maxX = max.X, maxY = max.Y;
 
         // Grid extent; cells double in size until the grid has no more cells than a few per piece.
         var cell = _cellSize;
@@ -155,7 +219,6 @@ public sealed partial class PhysicsWorld
         _gridY0 = minX <= maxX ? minY : 0f;
         _gridW = gw;
         _gridH = gh;
-        var cells = gw * gh;
 
         // Each piece's cell range (the boxes lie inside the extent, so truncation is the floor).
         var gx0 = _gridX0;
@@ -172,13 +235,20 @@ public sealed partial class PhysicsWorld
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
-        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
         _gridValid = true;
         _layerGridValid = false;
         _gridLayers = layers;
+        _cellsValid = false;
         if (!findPairs) return;
-        if (Avx2.IsSupported && SweepPairs) FindPairsSweep();
-        else FindPairs();
+        BuildCells();
+        FindPairs();
+    }
+
+    /// <summary>The grid's buckets, for the walks that read them (the step's grid walk, a query on every layer).</summary>
+    private void BuildCells()
+    {
+        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
+        _cellsValid = true;
     }
 
     /// <summary>
@@ -405,10 +475,9 @@ public sealed partial class PhysicsWorld
     /// piece rather than one per cell). The pairs come out in sweep order and are then put in
     /// (lower, higher) order by two counting passes.
     /// </summary>
-    private void FindPairsSweep()
+    private void FindPairsSweep(GridPiece[] gp)
     {
         var n = _proxyCount;
-        var gp = _gp;
         if (_sweepCount != n || _sweepOrder.Length < n)
         {
             if (_sweepOrder.Length < n) _sweepOrder = new int[Math.Max(n, _sweepOrder.Length * 2)];
@@ -465,7 +534,7 @@ public sealed partial class PhysicsWorld
         var meet = _sweepMeet;
         var matrixOf = _layerMatrix;
         var infoOf = _info;
-        var swept = n - _bigCount;
+        var swept = n - _sweepBigCount;
         for (var k = 0; k < swept; k++)
         {
             var i = order[k];
@@ -537,9 +606,9 @@ public sealed partial class PhysicsWorld
                 if (inX.ExtractMostSignificantBits() != 0xFF) break;
             }
         }
-        for (var b = 0; b < _bigCount; b++)
+        for (var b = 0; b < _sweepBigCount; b++)
         {
-            var i = _big[b];
+            var i = _sweepBig[b];
             ref var a = ref gp[i];
             var collides = matrix[info[i].Layer];
             var kinds = (KindTable >> (a.Kind * 4)) & 0xF;

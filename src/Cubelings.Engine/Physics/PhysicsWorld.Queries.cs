@@ -423,6 +423,7 @@ public sealed partial class PhysicsWorld
                 for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
                 return _hitCount > 0;
             }
+            if (!_cellsValid) BuildCells();
             WalkCells(_cellStart, _cellItems, ref q, in qb, mask, x0, y0, x1, y1);
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
