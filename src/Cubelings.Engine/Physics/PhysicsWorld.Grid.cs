@@ -7,11 +7,12 @@ using System.Runtime.Intrinsics.X86;
 namespace Cubelings.Engine;
 
 /// <summary>
-/// The broadphase: a dense uniform grid over the live pieces, rebuilt each step (one flat array of
-/// bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a short list
-/// of their own. A world spread too wide for the grid gets coarser cells, never a larger array.
-/// The queries walk the grid; the step's pairs come from a sweep along x (or the grid walk on a
-/// machine without the lanes).
+/// The broadphase: a dense uniform grid over the live pieces, on each step's swept boxes (one flat
+/// array of bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a
+/// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
+/// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
+/// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
+/// a machine without the lanes.
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -27,7 +28,8 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 1f;
     private bool _gridValid;
     private bool _layerGridValid; // the query grid is built for this grid (a layer change clears it)
-    private bool _cellsValid; // _cellStart/_cellItems are built for this grid
+    private bool _placed; // the grid's extent and cells are set for the grid boxes
+    private bool _cellsValid; // _cellStart/_cellItems (and the pieces' cell ranges) are built for this grid
 
     // Bucket (slot, x, y) holds _cellItems[_cellStart[k] .. _cellStart[k + 1]), k = slot * cells + x + y * _gridW.
     private float _gridInv = 1f;
@@ -44,10 +46,12 @@ public sealed partial class PhysicsWorld
     private int _bigCount;
     private int _gridLayers; // the layer bits of the pieces in the grid
 
-    // The sweep's own grid boxes (swept over the step) and big pieces, so the step leaves the grid alone.
-    private GridPiece[] _sp = new GridPiece[64];
-    private int[] _sweepBig = new int[16];
-    private int _sweepBigCount;
+    // What the grid is placed by, kept from the grid boxes: the extent and layers of the pieces in
+    // it (and the layers' epoch then).
+    private Vector2 _boxMin;
+    private Vector2 _boxMax;
+    private int _boxLayers;
+    private long _boxLayerEpoch;
 
     private struct GridPiece
     {
@@ -87,55 +91,35 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the bounds swept
-    /// over a step of <paramref name="dt"/> (plus the speculative distance, for pieces with a moving
-    /// body). With the lanes the sweep finds them on boxes of its own and the grid is left as the
-    /// queries last built it (its first query after a piece left its grid box builds it again);
-    /// otherwise the grid is built on the swept boxes and walked.
+    /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
+    /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
+    /// pieces with a moving body). With the lanes the sweep finds them on the boxes alone, and the
+    /// grid is placed and bucketed on those boxes by the first query that reads it; otherwise the
+    /// grid is built now and walked.
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        _layerGridValid = false; // it copies the bounds, which the write-back moves
         if (!(Avx2.IsSupported && SweepPairs))
         {
             BuildGrid(findPairs: true, dt);
             return;
         }
-        EnsureGridCapacity(_proxyCount); // the write-back reads the grid's boxes
-        // A grid on exact bounds does not outlast a step in which some body moves: its pieces leave
-        // them. A stale grid's records are free for the sweep, and the write-back then finds them
-        // warm and holding the pieces (each piece's check for its grid box was a miss, unpredictably).
-        if (_gridValid && AnyBodyMoving()) _gridValid = false;
-        var gp = _gp;
-        if (_gridValid)
-        {
-            if (_sp.Length < _proxyCount) _sp = new GridPiece[Math.Max(_proxyCount, _sp.Length * 2)];
-            gp = _sp;
-        }
+        EnsureGridCapacity(_proxyCount);
         _pairCount = 0;
-        BoxPieces(gp, ref _sweepBig, out _sweepBigCount, swept: true, dt, out _, out _);
-        FindPairsSweep(gp);
-    }
-
-    private bool AnyBodyMoving()
-    {
-        var state = _state;
-        for (var i = 1; i < _stateCount; i++)
-        {
-            if (state[i].V != Vector2.Zero || state[i].W != 0f) return true;
-        }
-        return false;
+        BoxPieces(swept: true, dt);
+        FindPairsSweep();
     }
 
     /// <summary>
     /// Each live piece's grid box (its bounds, or with <paramref name="swept"/> its bounds swept over
-    /// the step, and then what the pair test needs too); the big pieces (many cells at the configured size, or
-    /// not finite: NaN fails the test too) marked and listed. Returns the layer bits of the others,
-    /// and their extent.
+    /// the step) and what the pair test needs; the big pieces (many cells at the configured size, or
+    /// not finite: NaN fails the test too) marked and listed, the extent and layers of the others
+    /// kept for <see cref="PlaceGrid"/>. The grid holds the pieces from here until one leaves its box.
     /// </summary>
-    private int BoxPieces(GridPiece[] gp, ref int[] big, out int bigCount, bool swept, float dt, out Vector2 min, out Vector2 max)
+    private void BoxPieces(bool swept, float dt)
     {
         var n = _proxyCount;
+        var gp = _gp;
         var info = _info;
         var layerBit = _layerBit;
         var bounds = _bounds;
@@ -144,7 +128,7 @@ public sealed partial class PhysicsWorld
         var margin = new Vector2(SpeculativeDistance);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var layers = 0;
-        bigCount = 0;
+        _bigCount = 0;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
@@ -156,30 +140,31 @@ public sealed partial class PhysicsWorld
                 box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
             }
             g.Box = box;
-            var bit = layerBit[i];
-            if (swept)
-            {
-                g.Body = pi.Body;
-                g.LayerBit = bit;
-                g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
-            }
+            g.Body = pi.Body;
+            g.LayerBit = layerBit[i];
+            g.Kind = (pi.Trigger ? 2 : 0) | (pi.Dynamic ? 1 : 0);
             if (!(((box.Max.X - box.Min.X) * inv + 1f) * ((box.Max.Y - box.Min.Y) * inv + 1f) <= MaxCellsPerProxy))
             {
-                if (bigCount == big.Length) Array.Resize(ref big, bigCount * 2);
-                big[bigCount++] = i;
+                if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
+                _big[_bigCount++] = i;
                 g.X0 = -1;
                 continue;
             }
             g.X0 = 0;
-            layers |= bit;
+            layers |= g.LayerBit;
             minX = MathF.Min(minX, box.Min.X);
             minY = MathF.Min(minY, box.Min.Y);
             maxX = MathF.Max(maxX, box.Max.X);
             maxY = MathF.Max(maxY, box.Max.Y);
         }
-        min = new Vector2(minX, minY);
-        max = new Vector2(maxX, maxY);
-        return layers;
+        _boxMin = new Vector2(minX, minY);
+        _boxMax = new Vector2(maxX, maxY);
+        _boxLayers = layers;
+        _boxLayerEpoch = _layerEpoch;
+        _gridValid = true;
+        _placed = false;
+        _cellsValid = false;
+        _layerGridValid = false;
     }
 
     /// <summary>
@@ -190,20 +175,25 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void BuildGrid(bool findPairs, float dt = 0f)
     {
-        var n = _proxyCount;
-        EnsureGridCapacity(n);
-        var gp = _gp;
+        EnsureGridCapacity(_proxyCount);
         _pairCount = 0;
-        var layers = BoxPieces(gp, ref _big, out _bigCount, findPairs, dt, out var min, out var max);
-        float minX = min.X, minY = min.Y, maxX = max.X, maxY = max.Y;
+        BoxPieces(findPairs, dt);
+        PlaceGrid();
+        if (!findPairs) return;
+        BuildCells();
+        FindPairs();
+    }
 
-        // Grid extent; cells double in size until the grid has no more cells than a few per piece.
+    /// <summary>The grid's extent over the grid boxes; cells double in size until the grid has no more cells than a few per piece.</summary>
+    private void PlaceGrid()
+    {
+        float minX = _boxMin.X, minY = _boxMin.Y, maxX = _boxMax.X, maxY = _boxMax.Y;
         var cell = _cellSize;
         var ginv = 1f / cell;
         int gw = 0, gh = 0;
         if (minX <= maxX)
         {
-            double limit = Math.Max(1024, 4L * n);
+            double limit = Math.Max(1024, 4L * _proxyCount);
             var spanX = (double)maxX - minX;
             var spanY = (double)maxY - minY;
             while ((Math.Floor(spanX * ginv) + 1) * (Math.Floor(spanY * ginv) + 1) > limit)
@@ -219,12 +209,22 @@ public sealed partial class PhysicsWorld
         _gridY0 = minX <= maxX ? minY : 0f;
         _gridW = gw;
         _gridH = gh;
+        // A layer changed since the boxes were made: every query takes the split grids until the next build.
+        _gridLayers = _boxLayerEpoch == _layerEpoch ? _boxLayers : AllLayers;
+        _placed = true;
+    }
 
+    /// <summary>The grid's cell ranges and buckets, for the walks that read them (the step's grid walk, a query on every layer).</summary>
+    private void BuildCells()
+    {
+        var n = _proxyCount;
+        var gp = _gp;
+        var ginv = _gridInv;
         // Each piece's cell range (the boxes lie inside the extent, so truncation is the floor).
         var gx0 = _gridX0;
         var gy0 = _gridY0;
-        var wm1 = gw - 1;
-        var hm1 = gh - 1;
+        var wm1 = _gridW - 1;
+        var hm1 = _gridH - 1;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
@@ -235,18 +235,6 @@ public sealed partial class PhysicsWorld
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
-        _gridValid = true;
-        _layerGridValid = false;
-        _gridLayers = layers;
-        _cellsValid = false;
-        if (!findPairs) return;
-        BuildCells();
-        FindPairs();
-    }
-
-    /// <summary>The grid's buckets, for the walks that read them (the step's grid walk, a query on every layer).</summary>
-    private void BuildCells()
-    {
         Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
         _cellsValid = true;
     }
@@ -475,9 +463,10 @@ public sealed partial class PhysicsWorld
     /// piece rather than one per cell). The pairs come out in sweep order and are then put in
     /// (lower, higher) order by two counting passes.
     /// </summary>
-    private void FindPairsSweep(GridPiece[] gp)
+    private void FindPairsSweep()
     {
         var n = _proxyCount;
+        var gp = _gp;
         if (_sweepCount != n || _sweepOrder.Length < n)
         {
             if (_sweepOrder.Length < n) _sweepOrder = new int[Math.Max(n, _sweepOrder.Length * 2)];
@@ -534,7 +523,7 @@ public sealed partial class PhysicsWorld
         var meet = _sweepMeet;
         var matrixOf = _layerMatrix;
         var infoOf = _info;
-        var swept = n - _sweepBigCount;
+        var swept = n - _bigCount;
         for (var k = 0; k < swept; k++)
         {
             var i = order[k];
@@ -606,9 +595,9 @@ public sealed partial class PhysicsWorld
                 if (inX.ExtractMostSignificantBits() != 0xFF) break;
             }
         }
-        for (var b = 0; b < _sweepBigCount; b++)
+        for (var b = 0; b < _bigCount; b++)
         {
-            var i = _sweepBig[b];
+            var i = _big[b];
             ref var a = ref gp[i];
             var collides = matrix[info[i].Layer];
             var kinds = (KindTable >> (a.Kind * 4)) & 0xF;
