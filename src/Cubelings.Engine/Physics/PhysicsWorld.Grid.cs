@@ -7,11 +7,12 @@ using System.Runtime.Intrinsics.X86;
 namespace Cubelings.Engine;
 
 /// <summary>
-/// The broadphase: a dense uniform grid over the live pieces, rebuilt each step (one flat array of
-/// bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a short list
-/// of their own. A world spread too wide for the grid gets coarser cells, never a larger array.
-/// The queries walk the grid; the step's pairs come from a sweep along x (or the grid walk on a
-/// machine without the lanes).
+/// The broadphase: a dense uniform grid over the live pieces, on each step's swept boxes (one flat
+/// array of bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a
+/// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
+/// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
+/// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
+/// a machine without the lanes.
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -27,6 +28,8 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 1f;
     private bool _gridValid;
     private bool _layerGridValid; // the query grid is built for this grid (a layer change clears it)
+    private bool _placed; // the grid's extent and cells are set for the grid boxes
+    private bool _cellsValid; // _cellStart/_cellItems (and the pieces' cell ranges) are built for this grid
 
     // Bucket (slot, x, y) holds _cellItems[_cellStart[k] .. _cellStart[k + 1]), k = slot * cells + x + y * _gridW.
     private float _gridInv = 1f;
@@ -42,6 +45,13 @@ public sealed partial class PhysicsWorld
     private int[] _big = new int[16];
     private int _bigCount;
     private int _gridLayers; // the layer bits of the pieces in the grid
+
+    // What the grid is placed by, kept from the grid boxes: the extent and layers of the pieces in
+    // it (and the layers' epoch then).
+    private Vector2 _boxMin;
+    private Vector2 _boxMax;
+    private int _boxLayers;
+    private long _boxLayerEpoch;
 
     private struct GridPiece
     {
@@ -81,35 +91,50 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
-    /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
-    /// <paramref name="dt"/> (plus the speculative distance, for pieces with a moving body) and the
-    /// candidate pairs are collected, in ascending (lower piece, higher piece) order; otherwise the
-    /// grid boxes are the current bounds.
+    /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
+    /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
+    /// pieces with a moving body). With the lanes the sweep finds them on the boxes alone, and the
+    /// grid is placed and bucketed on those boxes by the first query that reads it; otherwise the
+    /// grid is built now and walked.
     /// </summary>
-    private void BuildGrid(bool findPairs, float dt = 0f)
+    private void FindStepPairs(float dt)
+    {
+        if (!(Avx2.IsSupported && SweepPairs))
+        {
+            BuildGrid(findPairs: true, dt);
+            return;
+        }
+        EnsureGridCapacity(_proxyCount);
+        _pairCount = 0;
+        BoxPieces(swept: true, dt);
+        FindPairsSweep();
+    }
+
+    /// <summary>
+    /// Each live piece's grid box (its bounds, or with <paramref name="swept"/> its bounds swept over
+    /// the step) and what the pair test needs; the big pieces (many cells at the configured size, or
+    /// not finite: NaN fails the test too) marked and listed, the extent and layers of the others
+    /// kept for <see cref="PlaceGrid"/>. The grid holds the pieces from here until one leaves its box.
+    /// </summary>
+    private void BoxPieces(bool swept, float dt)
     {
         var n = _proxyCount;
-        EnsureGridCapacity(n);
         var gp = _gp;
         var info = _info;
         var layerBit = _layerBit;
-        _bigCount = 0;
-        _pairCount = 0;
-
-        // Which pieces are big (many cells at the configured size, or not finite: NaN fails the
-        // test too), and the extent of the others.
+        var bounds = _bounds;
+        var state = _state;
         var inv = 1f / _cellSize;
+        var margin = new Vector2(SpeculativeDistance);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var layers = 0;
-        var state = _state;
-        var margin = new Vector2(SpeculativeDistance);
+        _bigCount = 0;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
             ref var pi = ref info[i];
-            var box = _bounds[i];
-            if (findPairs && pi.Body > 0)
+            var box = bounds[i];
+            if (swept && pi.Body > 0)
             {
                 var d = state[pi.Body].V * dt;
                 box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
@@ -132,14 +157,43 @@ public sealed partial class PhysicsWorld
             maxX = MathF.Max(maxX, box.Max.X);
             maxY = MathF.Max(maxY, box.Max.Y);
         }
+        _boxMin = new Vector2(minX, minY);
+        _boxMax = new Vector2(maxX, maxY);
+        _boxLayers = layers;
+        _boxLayerEpoch = _layerEpoch;
+        _gridValid = true;
+        _placed = false;
+        _cellsValid = false;
+        _layerGridValid = false;
+    }
 
-        // Grid extent; cells double in size until the grid has no more cells than a few per piece.
+    /// <summary>
+    /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
+    /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
+    /// <paramref name="dt"/> and the pairs are found by the grid walk; otherwise (for the queries)
+    /// the grid boxes are the current bounds and the buckets wait for the first query that walks them.
+    /// </summary>
+    private void BuildGrid(bool findPairs, float dt = 0f)
+    {
+        EnsureGridCapacity(_proxyCount);
+        _pairCount = 0;
+        BoxPieces(findPairs, dt);
+        PlaceGrid();
+        if (!findPairs) return;
+        BuildCells();
+        FindPairs();
+    }
+
+    /// <summary>The grid's extent over the grid boxes; cells double in size until the grid has no more cells than a few per piece.</summary>
+    private void PlaceGrid()
+    {
+        float minX = _boxMin.X, minY = _boxMin.Y, maxX = _boxMax.X, maxY = _boxMax.Y;
         var cell = _cellSize;
         var ginv = 1f / cell;
         int gw = 0, gh = 0;
         if (minX <= maxX)
         {
-            double limit = Math.Max(1024, 4L * n);
+            double limit = Math.Max(1024, 4L * _proxyCount);
             var spanX = (double)maxX - minX;
             var spanY = (double)maxY - minY;
             while ((Math.Floor(spanX * ginv) + 1) * (Math.Floor(spanY * ginv) + 1) > limit)
@@ -155,13 +209,22 @@ public sealed partial class PhysicsWorld
         _gridY0 = minX <= maxX ? minY : 0f;
         _gridW = gw;
         _gridH = gh;
-        var cells = gw * gh;
+        // A layer changed since the boxes were made: every query takes the split grids until the next build.
+        _gridLayers = _boxLayerEpoch == _layerEpoch ? _boxLayers : AllLayers;
+        _placed = true;
+    }
 
+    /// <summary>The grid's cell ranges and buckets, for the walks that read them (the step's grid walk, a query on every layer).</summary>
+    private void BuildCells()
+    {
+        var n = _proxyCount;
+        var gp = _gp;
+        var ginv = _gridInv;
         // Each piece's cell range (the boxes lie inside the extent, so truncation is the floor).
         var gx0 = _gridX0;
         var gy0 = _gridY0;
-        var wm1 = gw - 1;
-        var hm1 = gh - 1;
+        var wm1 = _gridW - 1;
+        var hm1 = _gridH - 1;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
@@ -173,12 +236,7 @@ public sealed partial class PhysicsWorld
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
         Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
-        _gridValid = true;
-        _layerGridValid = false;
-        _gridLayers = layers;
-        if (!findPairs) return;
-        if (Avx2.IsSupported && SweepPairs) FindPairsSweep();
-        else FindPairs();
+        _cellsValid = true;
     }
 
     /// <summary>

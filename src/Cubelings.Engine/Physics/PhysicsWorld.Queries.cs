@@ -229,6 +229,7 @@ public sealed partial class PhysicsWorld
         if (_topologyDirty || (AutoSyncTransforms && (_shapesDirty || _runtime.PoseEpoch != _syncedEpoch))) SyncTransforms();
         if (_runtime.LayerEpoch != _layerEpoch) RefreshLayers();
         if (!_gridValid) BuildGrid(findPairs: false);
+        else if (!_placed) PlaceGrid();
     }
 
     /// <summary>
@@ -362,6 +363,11 @@ public sealed partial class PhysicsWorld
         var bounds = _bounds;
         var layerBit = _layerBit;
         Array.Clear(start, 0, total + 1);
+        var gx0 = _gridX0;
+        var gy0 = _gridY0;
+        var ginv = _gridInv;
+        var wm1 = gw - 1;
+        var hm1 = _gridH - 1;
         var reachCells = 0;
         var entries = 0;
         for (var i = 0; i < n; i++)
@@ -370,15 +376,18 @@ public sealed partial class PhysicsWorld
             var bit = layerBit[i];
             ref var g = ref gp[i];
             if (g.X0 < 0 || (bit & layers) == 0) continue;
-            // The piece's cells in the grid: its grid box holds its bounds (or the grid would have been rebuilt).
-            var span = Math.Max(g.X1 - g.X0, g.Y1 - g.Y0);
+            // The piece's cells in the grid, as the grid's walk takes them: its grid box holds its
+            // bounds (or the grid would have been rebuilt) and lies inside the extent.
+            var x0 = Math.Min((int)((g.Box.Min.X - gx0) * ginv), wm1);
+            var y0 = Math.Min((int)((g.Box.Min.Y - gy0) * ginv), hm1);
+            var span = Math.Max(Math.Min((int)((g.Box.Max.X - gx0) * ginv), wm1) - x0, Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1) - y0);
             if (span > 1)
             {
                 wide[_layerWideCount++] = i;
                 continue;
             }
             reachCells = Math.Max(reachCells, span);
-            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + g.Y0 * gw + g.X0;
+            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + y0 * gw + x0;
             bucket[i] = k;
             start[k]++;
             entries++;
@@ -423,6 +432,7 @@ public sealed partial class PhysicsWorld
                 for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
                 return _hitCount > 0;
             }
+            if (!_cellsValid) BuildCells();
             WalkCells(_cellStart, _cellItems, ref q, in qb, mask, x0, y0, x1, y1);
         }
         for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);

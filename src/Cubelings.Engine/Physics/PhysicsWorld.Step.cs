@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.Prepare);
         RefreshLayers();
-        BuildGrid(findPairs: true, dt); // on the boxes swept over the step
+        FindStepPairs(dt); // on the boxes swept over the step
         Lap(PhysicsPhase.Broadphase);
 
         (_previous, _contacts) = (_contacts, _previous);

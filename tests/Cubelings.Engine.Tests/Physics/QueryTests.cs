@@ -250,4 +250,63 @@ public class QueryTests
         Rt.Physics.QueriesHitTriggers = false;
         Check();
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Queries_after_steps_moves_and_layer_changes_match_a_check_over_every_collider(bool sweep)
+    {
+        // The grid the queries read may be left from the step or an earlier query: circles apart
+        // and drifting (so they stay in the boxes the step swept for them), checked by distance,
+        // after plain steps, a body thrown far in one step, steps with nothing moving, layers
+        // changed after the step and a move by hand.
+        Rt.Physics.SweepPairs = sweep;
+        Rt.Physics.Gravity = Vector2.Zero;
+        var rng = new SeededRandom(21);
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 49; i++)
+        {
+            var pos = new Vector2(i % 7 * 1.4f - 4.2f + rng.NextFloat(-0.2f, 0.2f), i / 7 * 1.4f - 4.2f + rng.NextFloat(-0.2f, 0.2f));
+            objects.Add(Circle(Rt, "c" + i, pos, 0.3f, body: i % 5 == 0 ? null : BodyType.Dynamic, layer: 8 + i % 2));
+            objects[i].GetComponent<Body>()?.Velocity = rng.InsideUnitCircle();
+        }
+        var found = new List<Collider>();
+        void Check(string when)
+        {
+            foreach (var mask in (int[])[~0, 1 << 8, 1 << 9, 1 << 10, 1 << 8 | 1 << 10])
+            {
+                for (var q = 0; q < 25; q++)
+                {
+                    var c = new Vector2(rng.NextFloat(-7, 7), rng.NextFloat(-7, 7));
+                    var r = rng.NextFloat(0.1f, 1.5f);
+                    var expected = objects
+                        .Where(o => (mask & 1 << o.Layer) != 0 && Vector2.Distance(new Vector2(o.Transform.Position.X, o.Transform.Position.Y), c) <= r + 0.3f)
+                        .Select(o => (Collider)o.GetComponent<CircleCollider>()!).OrderBy(x => x.RegistrationId);
+                    Rt.Physics.OverlapCircleAll(c, r, mask, found);
+                    Assert.True(expected.SequenceEqual(found), $"{when}, mask {mask:x}, query {q}");
+                }
+            }
+        }
+        for (var step = 0; step < 4; step++)
+        {
+            _host.Step();
+            Check("step " + step);
+        }
+        BodyOf(objects[1]).Velocity = new Vector2(40, -400); // out of the bottom row, away from the rest
+        _host.Step();
+        Check("after a throw");
+        foreach (var o in objects) o.GetComponent<Body>()?.Velocity = Vector2.Zero;
+        for (var step = 0; step < 3; step++)
+        {
+            _host.Step();
+            Check("still, step " + step);
+        }
+        _host.Step();
+        for (var i = 0; i < objects.Count; i += 3) objects[i].Layer = 10; // a layer the grid has not seen
+        Check("after layer changes");
+        objects[2].Transform.Position = new Vector3(-6, 6, 0);
+        Check("after a move by hand");
+        _host.Step();
+        Check("after the step past it");
+    }
 }
