@@ -23,7 +23,7 @@ public static class GameSetup
     public static void Register(Runtime runtime, GameContent content)
     {
         foreach (var w in content.Warnings) runtime.Log.Warning(w);
-        MathUtility.SeedFromClock(runtime.Clock);
+        MathUtility.SeedFromClock(runtime);
         runtime.Scenes.Register(0, LoaderScene, BuildLoader);
         runtime.Scenes.Register(1, MainScene, rt => MainSceneBuilder.Build(rt, content));
     }

@@ -10,7 +10,6 @@ public abstract class GameTest : IDisposable
 {
     protected GameTest()
     {
-        LaterParts.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "cubelings-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(seed: 3, frameSeconds: 1f / 60f, dataFolder: DataFolder);
@@ -54,7 +53,6 @@ public abstract class GameTest : IDisposable
     {
         foreach (var root in Rt.RootObjects.ToArray()) root.Destroy();
         Rt.RunFrame(0.02f);
-        LaterParts.Reset();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -27,3 +27,21 @@ public interface IEngineSystem
     /// <summary>The host is shutting down: flush what must not be lost.</summary>
     void Shutdown() { }
 }
+
+/// <summary>
+/// The fixed order of the engine systems within each hook, whichever is used first: the UI routes
+/// input first, physics steps, tweens advance, the world and then the canvases are drawn, the
+/// stores commit last in the frame.
+/// </summary>
+public static class SystemOrder
+{
+    public const int UI = 100;
+    public const int Physics = 200;
+    public const int Tweens = 300;
+    public const int Rendering = 400;
+    public const int Save = 500;
+    public const int Preferences = 600;
+
+    /// <summary>Systems of a host or a test: after the built-in ones.</summary>
+    public const int Custom = 1000;
+}

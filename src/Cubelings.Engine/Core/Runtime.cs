@@ -31,6 +31,10 @@ public sealed partial class Runtime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _removeQueue = [];
     private readonly List<IEngineSystem> _systems = [];
+    private readonly List<int> _systemOrder = [];
+
+    // Each hook walks the array it found, so a system made inside a hook joins from the next hook on.
+    private IEngineSystem[] _systemArray = [];
     private readonly List<Component> _wakeBatch = [];
     private readonly List<SceneObject> _keptAlive = [];
     private int _deferWake;
@@ -50,6 +54,7 @@ public sealed partial class Runtime
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCallRunner(this);
         ScreenSize = Options.ScreenSize;
+        MakeCurrent();
     }
 
     public RuntimeOptions Options { get; }
@@ -88,12 +93,17 @@ public sealed partial class Runtime
     internal long NextObjectId() => ++_nextObjectId;
 
     /// <summary>
-    /// Adds a system at the end of the order. Hooks walk the list by index, so a system added from
-    /// inside a hook (the save store opens on first use, perhaps in a tap handler) is safe.
+    /// Adds a system at its place in the fixed order (<see cref="SystemOrder"/>; equal places keep
+    /// the order they were added in), whenever it is first used. A system made inside a hook (the
+    /// save store opens on first use, perhaps in a tap handler) takes part from the next hook on.
     /// </summary>
-    public T AddSystem<T>(T system) where T : IEngineSystem
+    public T AddSystem<T>(T system, int order = SystemOrder.Custom) where T : IEngineSystem
     {
-        _systems.Add(system);
+        var i = _systems.Count;
+        while (i > 0 && _systemOrder[i - 1] > order) i--;
+        _systems.Insert(i, system);
+        _systemOrder.Insert(i, order);
+        _systemArray = [.. _systems];
         return system;
     }
 
@@ -279,9 +289,10 @@ public sealed partial class Runtime
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
+        MakeCurrent();
         Time.BeginFrame(deltaSeconds);
         Input.BeginFrame();
-        for (var si = 0; si < _systems.Count; si++) _systems[si].AfterInput();
+        foreach (var system in _systemArray) system.AfterInput();
 
         var steps = 0;
         var fixedDt = (double)Time.FixedDeltaTime;
@@ -291,7 +302,7 @@ public sealed partial class Runtime
             try
             {
                 _fixed.Run(this, static c => c.FixedStep());
-                for (var si = 0; si < _systems.Count; si++) _systems[si].AfterFixedStep();
+                foreach (var system in _systemArray) system.AfterFixedStep();
             }
             finally
             {
@@ -308,16 +319,16 @@ public sealed partial class Runtime
         _frame.Run(this, static c => c.Frame());
         Sequences.Update();
         DelayedCalls.Update();
-        for (var si = 0; si < _systems.Count; si++) _systems[si].AfterSequences();
+        foreach (var system in _systemArray) system.AfterSequences();
         _late.Run(this, static c => c.LateFrame());
 
         ProcessDestroys();
         Scenes.EndOfFrame();
-        for (var si = 0; si < _systems.Count; si++) _systems[si].EndOfFrame();
+        foreach (var system in _systemArray) system.EndOfFrame();
 
         DrawList.Clear();
         DrawList.Frame = Time.FrameCount;
-        for (var si = 0; si < _systems.Count; si++) _systems[si].Draw();
+        foreach (var system in _systemArray) system.Draw();
         foreach (var ms in Devices.PendingPulses) DrawList.AddHaptic(ms);
         Devices.PendingPulses.Clear();
         FrameBuilt?.Invoke(DrawList);
@@ -326,7 +337,7 @@ public sealed partial class Runtime
     /// <summary>Flushes what must not be lost (the save store) before the host exits.</summary>
     public void Shutdown()
     {
-        for (var si = 0; si < _systems.Count; si++) _systems[si].Shutdown();
+        foreach (var system in _systemArray) system.Shutdown();
     }
 
     private void RunFirstFrames()
@@ -410,7 +421,7 @@ public sealed partial class Runtime
             if (c.IsActiveAndEnabled) Guard(c, "on-hidden", static x => x.OnHidden());
             Guard(c, "destroyed", static x => x.OnDestroyed());
         }
-        for (var si = 0; si < _systems.Count; si++) _systems[si].OnObjectDestroyed(obj);
+        foreach (var system in _systemArray) system.OnObjectDestroyed(obj);
         foreach (var c in obj.Components) c.IsRemoved = true;
         obj.DetachFromParent();
         obj.MarkDead();
@@ -423,6 +434,7 @@ public sealed partial class Runtime
     /// <summary>Replaces the live scene: everything but the kept-alive objects goes, then the builder runs and the new objects wake.</summary>
     internal void ReplaceScene(Action build)
     {
+        MakeCurrent();
         foreach (var root in Roots.ToArray())
             if (!root.IsKeptAlive) Destroy(root);
         ProcessDestroys();

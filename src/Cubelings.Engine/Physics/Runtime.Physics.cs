@@ -11,5 +11,5 @@ public sealed partial class Runtime
     internal long LayerEpoch;
 
     /// <summary>The 2D physics world, made the first time something asks for it.</summary>
-    public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this));
+    public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this), SystemOrder.Physics);
 }

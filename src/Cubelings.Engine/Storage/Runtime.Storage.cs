@@ -10,10 +10,10 @@ public sealed partial class Runtime
     public string DataFolder => _dataFolder ??= Options.DataFolder ?? DefaultDataFolder();
 
     /// <summary>The save store, opened on first use; it commits at the end of each frame and on <see cref="Shutdown"/>.</summary>
-    public SaveStore Save => _saveStore ??= AddSystem(new SaveStore(DataFolder, Log));
+    public SaveStore Save => _saveStore ??= AddSystem(new SaveStore(DataFolder, Log), SystemOrder.Save);
 
     /// <summary>The preference store, opened on first use; same commit rules as <see cref="Save"/>.</summary>
-    public PreferenceStore Preferences => _preferenceStore ??= AddSystem(new PreferenceStore(DataFolder, Log));
+    public PreferenceStore Preferences => _preferenceStore ??= AddSystem(new PreferenceStore(DataFolder, Log), SystemOrder.Preferences);
 
     /// <summary>The per-user data folder (LocalApplicationData/Cubelings; the working folder if the platform has none).</summary>
     public static string DefaultDataFolder()

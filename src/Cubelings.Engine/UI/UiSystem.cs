@@ -102,7 +102,8 @@ public sealed class UiSystem : IEngineSystem
 
     void IEngineSystem.Draw()
     {
-        if (DrawsItself) DrawCanvases(_runtime.DrawList);
+        // With a render system the canvases are its pass, after the world.
+        if (DrawsItself && !_runtime.HasRendering) DrawCanvases(_runtime.DrawList);
     }
 
     void IEngineSystem.OnObjectDestroyed(SceneObject obj)

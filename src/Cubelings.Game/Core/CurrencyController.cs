@@ -9,10 +9,10 @@ public sealed class CurrencyController : Component
     public const string MoneyKey = "Money";
     public const string GemsKey = "Gems";
 
-    private static CurrencyController? _instance;
+    private static readonly RuntimeLocal<CurrencyController> s_instance = new();
 
     /// <summary>The first live controller; one left from an earlier load counts as empty.</summary>
-    public static CurrencyController? Instance => _instance.Exists() ? _instance : null;
+    public static CurrencyController? Instance => s_instance.Live();
 
     public int money;
     public double gems;
@@ -30,7 +30,7 @@ public sealed class CurrencyController : Component
 
     public void InitAwake()
     {
-        if (Instance is null) _instance = this;
+        if (!s_instance.Get(Runtime).Exists()) s_instance.Set(Runtime, this);
         money = Runtime.Save.Load(MoneyKey, 0);
         gems = Runtime.Save.Load(GemsKey, 0.0);
         if (!(gems >= 0) || double.IsInfinity(gems)) gems = 0; // a damaged value never shows as a balance

@@ -12,7 +12,9 @@ public sealed class GameManager : Component
     public const string NameTooShort = "Name too short";
     public const string NameTooLong = "Name too long";
 
-    public static GameManager? Instance { get; private set; }
+    private static readonly RuntimeLocal<GameManager> s_instance = new();
+
+    public static GameManager? Instance => s_instance.Live();
 
     [DesignerValue] public SceneObject? inGameUI;
     [DesignerValue] public SceneObject? mainMenuUI;
@@ -39,7 +41,7 @@ public sealed class GameManager : Component
     /// <summary>The banner's timed sequence, while it runs.</summary>
     public Sequence? roundInfoSequence;
 
-    protected override void Wake() => Instance = this;
+    protected override void Wake() => s_instance.Set(Runtime, this);
 
     // 0, the tutorial's start, in a scene without the tutorial.
     private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;

@@ -12,7 +12,9 @@ public interface IPoolable
 /// <summary>A first-in first-out pool of copies of one template, kept under the pool's own object.</summary>
 public class GenericObjectPool<T> : Component where T : Component
 {
-    public static GenericObjectPool<T>? instance { get; private set; }
+    private static readonly RuntimeLocal<GenericObjectPool<T>> s_instance = new();
+
+    public static GenericObjectPool<T>? instance => s_instance.Live();
 
     [DesignerValue] public T? prefab;
     [DesignerValue] public int numOfObjectsAtStart;
@@ -24,7 +26,7 @@ public class GenericObjectPool<T> : Component where T : Component
 
     protected override void Wake()
     {
-        instance = this;
+        s_instance.Set(Runtime, this);
         AddObjects(numOfObjectsAtStart);
     }
 

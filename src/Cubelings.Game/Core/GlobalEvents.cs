@@ -2,11 +2,30 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game;
 
-/// <summary>Two notifications for the whole process; the audio service listens to both.</summary>
+/// <summary>Two notifications for the whole game (the current runtime's); the audio service listens to both.</summary>
 public static class GlobalEvents
 {
-    public static readonly GameEvent onPlayerDead = new();
-    public static readonly GameEvent onPlayerWin = new();
+    private sealed class Pair
+    {
+        public readonly GameEvent dead = new();
+        public readonly GameEvent win = new();
+    }
+
+    private static readonly RuntimeLocal<Pair> s_events = new();
+
+    public static GameEvent onPlayerDead => Current.dead;
+    public static GameEvent onPlayerWin => Current.win;
+
+    private static Pair Current
+    {
+        get
+        {
+            var rt = Runtime.Current ?? throw new InvalidOperationException("No runtime is current on this thread.");
+            var pair = s_events.Get(rt);
+            if (pair is null) s_events.Set(rt, pair = new Pair());
+            return pair;
+        }
+    }
 }
 
 /// <summary>An event whose listeners take one int.</summary>

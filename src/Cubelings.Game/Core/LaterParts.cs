@@ -54,20 +54,39 @@ public interface IConclusionInit
 /// </summary>
 public static class LaterParts
 {
+    private sealed class Hooks
+    {
+        public Action? startRound;
+        public Func<IReadOnlyList<string>>? matchWinnerSprites;
+        public Action<bool>? triggerEnd;
+    }
+
+    // Per runtime, like every controller link.
+    private static readonly RuntimeLocal<Hooks> s_hooks = new();
+
+    private static Hooks Current
+    {
+        get
+        {
+            var rt = Runtime.Current ?? throw new InvalidOperationException("No runtime is current on this thread.");
+            var h = s_hooks.Get(rt);
+            if (h is null) s_hooks.Set(rt, h = new Hooks());
+            return h;
+        }
+    }
+
     /// <summary>Starts a round: the squad manager's Init.</summary>
-    public static Action? StartRound;
+    public static Action? StartRound { get => Current.startRound; set => Current.startRound = value; }
 
     /// <summary>The end screen's three round markers: won, lost, about to start.</summary>
-    public static Func<IReadOnlyList<string>>? MatchWinnerSprites;
+    public static Func<IReadOnlyList<string>>? MatchWinnerSprites { get => Current.matchWinnerSprites; set => Current.matchWinnerSprites = value; }
 
     /// <summary>The end of a match with its result.</summary>
-    public static Action<bool>? TriggerEnd;
+    public static Action<bool>? TriggerEnd { get => Current.triggerEnd; set => Current.triggerEnd = value; }
 
     /// <summary>Empties every hook (tests).</summary>
     public static void Reset()
     {
-        StartRound = null;
-        MatchWinnerSprites = null;
-        TriggerEnd = null;
+        if (Runtime.Current is { } rt) s_hooks.Set(rt, null);
     }
 }

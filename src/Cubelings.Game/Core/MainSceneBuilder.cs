@@ -16,7 +16,7 @@ public static class MainSceneBuilder
         SettingsSetup.AddVibrationSwitch(bootstrap);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
-        holder.units = [.. content.Units];
+        holder.units = [.. UnitsHolder.CatalogueFor(rt, content.Units)];
         holder.damageIncreasePerLevel = content.DamageIncreasePerLevel;
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;

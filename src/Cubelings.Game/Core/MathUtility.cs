@@ -15,20 +15,29 @@ public static class MathUtility
         SheetMorrisk = 5,
     }
 
-    private static IRandomSource? _rng;
+    private static readonly RuntimeLocal<IRandomSource> s_rng = new();
 
     /// <summary>
-    /// The shuffle's own generator, apart from the shared source. The game seeds it from the device
-    /// clock at start-up (<see cref="SeedFromClock"/>); tests may set it.
+    /// The shuffle's own generator, apart from the shared source, one per runtime. The game seeds
+    /// it from the device clock at start-up (<see cref="SeedFromClock"/>); tests may set it.
     /// </summary>
     public static IRandomSource rng
     {
-        get => _rng ??= SeededRandom.FromClock(VirtualWallClock.Default());
-        set => _rng = value;
+        get
+        {
+            var rt = Runtime.Current ?? throw new InvalidOperationException("No runtime is current on this thread.");
+            return s_rng.Get(rt) ?? SeedFromClock(rt);
+        }
+        set => s_rng.Set(Runtime.Current ?? throw new InvalidOperationException("No runtime is current on this thread."), value);
     }
 
-    /// <summary>Seeds the generator from the clock unless it has been seeded already in this process.</summary>
-    public static void SeedFromClock(IWallClock clock) => _rng ??= SeededRandom.FromClock(clock);
+    /// <summary>Seeds the runtime's generator from its clock unless it has been seeded already.</summary>
+    public static IRandomSource SeedFromClock(Runtime runtime)
+    {
+        var r = s_rng.Get(runtime);
+        if (r is null) s_rng.Set(runtime, r = SeededRandom.FromClock(runtime.Clock));
+        return r;
+    }
 
     private static float Round2(float value) => (float)Math.Round((double)value, 2, MidpointRounding.ToEven);
 

@@ -36,10 +36,10 @@ public sealed class MenuCardsController : Component
     public const string MenuCardsDataKey = "MenuCardsData";
     public const int SquadSize = 3;
 
-    private static MenuCardsController? _instance;
+    private static readonly RuntimeLocal<MenuCardsController> s_instance = new();
 
     /// <summary>The latest woken collection; one from an earlier load counts as empty.</summary>
-    public static MenuCardsController? Instance => _instance.Exists() ? _instance : null;
+    public static MenuCardsController? Instance => s_instance.Live();
 
     /// <summary>The records in record order: the catalogue order when the array was first built.</summary>
     public MenuCardData[] menuCardsData = [];
@@ -50,7 +50,7 @@ public sealed class MenuCardsController : Component
 
     private bool _loaded;
 
-    protected override void Wake() => _instance = this;
+    protected override void Wake() => s_instance.Set(Runtime, this);
 
     protected override void FirstFrame()
     {

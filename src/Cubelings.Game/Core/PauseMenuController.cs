@@ -12,7 +12,9 @@ public sealed class PauseMenuController : Component
     public static readonly string[] OpenKeys = ["Escape", "Menu", "ContextMenu"];
 
     /// <summary>The panel of the scene; the last one to wake wins.</summary>
-    public static PauseMenuController? Instance { get; private set; }
+    private static readonly RuntimeLocal<PauseMenuController> s_instance = new();
+
+    public static PauseMenuController? Instance => s_instance.Live();
 
     [DesignerValue] public SceneObject? pauseMenuGO;
     [DesignerValue] public SceneObject? soundOnGO;
@@ -23,11 +25,11 @@ public sealed class PauseMenuController : Component
     public bool vibrationToggle = true;
     [DesignerValue] public SceneObject? mainMenuConfirmationButton;
 
-    protected override void Wake() => Instance = this;
+    protected override void Wake() => s_instance.Set(Runtime, this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        s_instance.Clear(Runtime, this);
     }
 
     protected override void FirstFrame()

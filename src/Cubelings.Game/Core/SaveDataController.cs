@@ -31,10 +31,10 @@ public sealed class SaveDataController : Component
     public const string BlocksAmountKey = "BlocksAmount";
     public const string BlocksLevelKey = "BlocksLevel";
 
-    private static SaveDataController? instance;
+    private static readonly RuntimeLocal<SaveDataController> s_instance = new();
 
     /// <summary>The live record; null before the first load and once its object is gone.</summary>
-    public static SaveDataController? Instance => instance.Exists() ? instance : null;
+    public static SaveDataController? Instance => s_instance.Live();
 
     public string username = "";
     public PlayerSaveData currentPlayerSaveData = new();
@@ -63,14 +63,14 @@ public sealed class SaveDataController : Component
     /// <summary>Called by the bootstrap when the main scene wakes.</summary>
     public void Init()
     {
-        var live = Instance;
-        if (live is not null && live != this)
+        var live = s_instance.Get(Runtime);
+        if (live.Exists() && live != this)
         {
             // A later load's copy: the record of the first load stays in use.
             Object.Destroy();
             return;
         }
-        instance = this;
+        s_instance.Set(Runtime, this);
         Runtime.KeepAlive(Object);
 
         var s = Store;

@@ -121,7 +121,9 @@ public sealed class SoundController : Component, ISoundInit
     public const int PoolSize = 30;
     public const string SoundPreferenceKey = "_usingSound";
 
-    public static SoundController? Instance { get; private set; }
+    private static readonly RuntimeLocal<SoundController> s_instance = new();
+
+    public static SoundController? Instance => s_instance.Live();
 
     [DesignerValue] public SoundEffect[] soundEffects = [];
     [DesignerValue] public string[] musicClips = [];
@@ -156,13 +158,14 @@ public sealed class SoundController : Component, ISoundInit
     /// <summary>Called by the bootstrap when the main scene wakes.</summary>
     public void Init()
     {
-        // One left over from an earlier load, or from another runtime (tests, tools), counts as none.
-        if (Instance.Exists() && Instance != this && Instance!.Runtime == Runtime)
+        // One kept from an earlier load stays; this later copy goes.
+        var live = s_instance.Get(Runtime);
+        if (live.Exists() && live != this)
         {
             Destroy(Object);
             return;
         }
-        Instance = this;
+        s_instance.Set(Runtime, this);
         if (_initialised) return;
         _initialised = true;
 
@@ -177,7 +180,7 @@ public sealed class SoundController : Component, ISoundInit
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        s_instance.Clear(Runtime, this);
     }
 
     internal void PreparePooling()

@@ -65,10 +65,10 @@ public sealed class TutorialController : Component, ITutorialInit
     private const int LastEquipStep = 17;
     private const int EndCheckpoint = 18;
 
-    private static TutorialController? _instance;
+    private static readonly RuntimeLocal<TutorialController> s_instance = new();
 
     /// <summary>The latest woken controller; one from an earlier load counts as empty.</summary>
-    public static TutorialController? Instance => _instance.Exists() ? _instance : null;
+    public static TutorialController? Instance => s_instance.Live();
 
     public int tutorialIndex;
 
@@ -84,7 +84,7 @@ public sealed class TutorialController : Component, ITutorialInit
 
     public SceneObject? customObjectToExpose;
 
-    protected override void Wake() => _instance = this;
+    protected override void Wake() => s_instance.Set(Runtime, this);
 
     /// <summary>First of the bootstrap's first-frame calls: the arena and the battle read the step.</summary>
     public void Init()

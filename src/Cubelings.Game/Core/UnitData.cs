@@ -75,5 +75,15 @@ public sealed class UnitData
         return b.ToString();
     }
 
+    /// <summary>A runtime's own copy of a shared entry: the same designer values, no templates yet.</summary>
+    public UnitData CopyForRuntime()
+    {
+        var copy = (UnitData)MemberwiseClone();
+        copy.unitPrefab = null;
+        copy.weaponPrefab = null;
+        copy.projectilePrefab = null;
+        return copy;
+    }
+
     public override string ToString() => $"UnitData({cardID})";
 }

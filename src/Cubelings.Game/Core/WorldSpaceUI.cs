@@ -5,9 +5,9 @@ namespace Cubelings.Game;
 /// <summary>Health bars and level labels made ahead of time and handed out while hidden.</summary>
 public sealed class WorldSpaceUI : Component
 {
-    private static WorldSpaceUI? _instance;
+    private static readonly RuntimeLocal<WorldSpaceUI> s_instance = new();
 
-    public static WorldSpaceUI? instance => _instance.Exists() ? _instance : null;
+    public static WorldSpaceUI? instance => s_instance.Live();
 
     [DesignerValue] public SceneObject? health;
     [DesignerValue] public SceneObject? mergeLevel;
@@ -19,7 +19,7 @@ public sealed class WorldSpaceUI : Component
 
     protected override void Wake()
     {
-        if (!_instance.Exists()) _instance = this;
+        if (!s_instance.Get(Runtime).Exists()) s_instance.Set(Runtime, this);
     }
 
     protected override void FirstFrame()

@@ -5,6 +5,8 @@ namespace Cubelings.Game.Tests.Core;
 /// <summary>Base of the audio and settings tests: every host they made is cleared away afterwards.</summary>
 public abstract class AudioTest : IDisposable
 {
+    protected AudioTest() => SoundRig.BeginTest();
+
     public void Dispose()
     {
         SoundRig.EndAll();
@@ -29,7 +31,12 @@ internal sealed class SoundRig
         if (init) Sound.Init();
     }
 
-    private static readonly List<HeadlessHost> Hosts = [];
+    // Each test's own hosts: the tests run in parallel, so a shared list would step another test's runtime.
+    private static readonly AsyncLocal<List<HeadlessHost>?> s_hosts = new();
+
+    private static List<HeadlessHost> Hosts => s_hosts.Value ??= [];
+
+    public static void BeginTest() => s_hosts.Value = [];
 
     /// <summary>A host that <see cref="EndAll"/> clears away after the test.</summary>
     public static HeadlessHost NewHost(string? dataFolder = null, IRandomSource? random = null)

@@ -27,6 +27,7 @@ public class UtilityTests
     [Fact]
     public void Shuffle_permutes_in_place()
     {
+        _ = new HeadlessHost(); // the generator is the current runtime's
         MathUtility.rng = new SeededRandom(7);
         var list = Enumerable.Range(0, 20).ToList();
         MathUtility.Shuffle(list);
