@@ -5,14 +5,29 @@ namespace Cubelings.Game.Tests;
 /// <summary>
 /// Boots the real game on a headless host. Dispose destroys every object, the kept-alive player
 /// record too, and runs a frame, so the next test starts as a fresh launch.
+/// <para>
+/// Every error line the runtime writes is kept (the log's own list drops old lines). A component,
+/// sequence or delayed call that throws is caught and logged by the frame loop, so Dispose fails
+/// the test when that happened, unless the test said it expects it; a scenario that should raise
+/// no error at all calls <see cref="AssertNoErrors"/>.
+/// </para>
 /// </summary>
 public abstract class GameTest : IDisposable
 {
+    private readonly List<LogLine> _errors = [];
+    private bool _throwsExpected;
+
     protected GameTest()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "cubelings-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(seed: 3, frameSeconds: 1f / 60f, dataFolder: DataFolder);
+        var sink = Rt.Log.Sink;
+        Rt.Log.Sink = line =>
+        {
+            sink?.Invoke(line);
+            if (line.Severity == LogSeverity.Error) _errors.Add(line);
+        };
     }
 
     /// <summary>This test's own save and preference folder.</summary>
@@ -21,6 +36,21 @@ public abstract class GameTest : IDisposable
     protected HeadlessHost Host { get; }
     protected Runtime Rt => Host.Runtime;
     protected SaveStore Store => Rt.Save;
+
+    /// <summary>Every error the runtime logged so far in this test.</summary>
+    protected IReadOnlyList<LogLine> Errors => _errors;
+
+    /// <summary>Fails when the runtime has logged any error in this test.</summary>
+    protected void AssertNoErrors()
+    {
+        if (_errors.Count > 0) Assert.Fail("The runtime logged errors:\n" + string.Join("\n", _errors));
+    }
+
+    /// <summary>For a test that makes game code throw on purpose.</summary>
+    protected void ExpectCaughtExceptions() => _throwsExpected = true;
+
+    // The frame loop logs a caught exception with its type and stack.
+    private static bool IsCaughtException(LogLine line) => line.Text.Contains("Exception", StringComparison.Ordinal) && line.Text.Contains("   at ", StringComparison.Ordinal);
 
     /// <summary>Registers the scenes from the real content and builds the loader.</summary>
     protected void StartLoader()
@@ -51,6 +81,7 @@ public abstract class GameTest : IDisposable
 
     public void Dispose()
     {
+        var thrown = _errors.Where(IsCaughtException).ToList();
         foreach (var root in Rt.RootObjects.ToArray()) root.Destroy();
         Rt.RunFrame(0.02f);
         try
@@ -62,5 +93,7 @@ public abstract class GameTest : IDisposable
             // left for the system's temp clean-up
         }
         GC.SuppressFinalize(this);
+        if (thrown.Count > 0 && !_throwsExpected)
+            Assert.Fail("Game code threw and the frame loop only logged it:\n" + string.Join("\n", thrown));
     }
 }

@@ -30,6 +30,7 @@ public class RecordTests : GameTest
         Assert.Equal([record], records);
         Assert.Null(Rt.Find("Bootstrap")!.FindChild("PlayerRecord"));
         Assert.True(record.Object.IsKeptAlive);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -53,6 +54,7 @@ public class RecordTests : GameTest
         Record.UpdateOverallTrophies(-5); // no floor
         Assert.Equal(-5, Store.Load("OverallTrophies", 0));
         Assert.Equal(3, seen.Count);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -90,6 +92,7 @@ public class RecordTests : GameTest
         Host.RunSeconds(0.25);
         Assert.Equal(new System.Numerics.Vector3(1f, 1f, 0), Currency.moneyText.Transform.LocalScale);
         Assert.Equal(1125, Store.Load("Money", 0));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -99,12 +102,13 @@ public class RecordTests : GameTest
         var r = Record;
         Assert.Equal("PLAYER", r.currentPlayerSaveData.username);
         Assert.Equal(1, r.GetUpgradesUnlocked());
+        // Each updater stores the whole record itself, not only the last of them.
         r.UpdateUsername("Boxy");
+        Assert.Equal(("Boxy", true, 0, 1), StoredPlayerRecord());
         r.UpdateExperienceGained(5);
+        Assert.Equal(("Boxy", true, 5, 1), StoredPlayerRecord());
         r.UpdateUpgradesUnlocked();
-        var stored = Store.Load<PlayerSaveData?>("PlayerSaveData", null);
-        Assert.NotNull(stored);
-        Assert.Equal(("Boxy", true, 5, 2), (stored!.username, stored.firstUsernameSet, stored.experienceGained, stored.upgradesUnlocked));
+        Assert.Equal(("Boxy", true, 5, 2), StoredPlayerRecord());
         Assert.Equal("Cubey", r.username); // the shown name is the other one
 
         r.UpdateWins(2);
@@ -118,5 +122,66 @@ public class RecordTests : GameTest
         Assert.Equal(new System.Numerics.Vector2(1, 0), Store.Load("GameConclusion", System.Numerics.Vector2.Zero));
         Assert.False(Store.HasKey("OpponentName"));
         Assert.Equal("Rival", r.GetOpponentName());
+        AssertNoErrors();
+    }
+
+    private (string, bool, int, int) StoredPlayerRecord()
+    {
+        var stored = Store.Load<PlayerSaveData?>("PlayerSaveData", null);
+        Assert.NotNull(stored);
+        return (stored.username, stored.firstUsernameSet, stored.experienceGained, stored.upgradesUnlocked);
+    }
+
+    [Fact]
+    public void A_stored_player_record_is_loaded_whole_at_launch()
+    {
+        Store.Save("PlayerSaveData", new PlayerSaveData { username = "Boxy", firstUsernameSet = true, experienceGained = 40, upgradesUnlocked = 3 });
+        BootToMain();
+        var r = Record;
+        Assert.Equal(("Boxy", true, 40, 3), (r.currentPlayerSaveData.username, r.GetFirstUsernameSet(), r.GetExperienceGained(), r.GetUpgradesUnlocked()));
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(12.5, 12.5)]
+    [InlineData(0.0, 0.0)]
+    [InlineData(-3.0, 0.0)]
+    [InlineData(double.NaN, 0.0)]
+    [InlineData(double.PositiveInfinity, 0.0)]
+    [InlineData(double.NegativeInfinity, 0.0)]
+    public void A_saved_gems_value_loads_as_it_is_and_a_damaged_one_as_zero(double saved, double loaded)
+    {
+        Store.Save("Gems", saved);
+        BootToMain();
+        Assert.Equal(loaded, Currency.gems);
+        Assert.Equal(loaded, Currency.GetGems());
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(5.0, 2.5, false, 7.5, "7")]
+    [InlineData(5.0, -5.0, false, 0.0, "0")] // exactly to zero
+    [InlineData(5.0, -9.0, false, 0.0, "0")] // never below zero
+    [InlineData(5.0, double.NaN, false, 0.0, "0")]
+    [InlineData(1500.0, 250.0, false, 1750.0, "1.75K")]
+    [InlineData(5.0, 2.5, true, 7.5, "")] // silent: stored, the text untouched
+    public void Gems_change_floored_stored_and_shown(double start, double amount, bool silent, double after, string text)
+    {
+        Store.Save("Gems", start);
+        BootToMain();
+        var c = Currency;
+        c.gemsText = Rt.CreateObject("GemsText");
+        var refreshes = 0;
+        c.priceRefresh.AddListener(() => refreshes++);
+
+        c.UpdateGems(amount, silent);
+
+        Assert.Equal(after, c.gems);
+        Assert.Equal(after, Store.Load("Gems", -1.0));
+        Assert.Equal(text, Screens.GetText(c.gemsText));
+        Assert.Equal(silent ? 0 : 1, refreshes);
+        Host.Step();
+        Assert.False(Store.HasPendingChanges);
+        AssertNoErrors();
     }
 }
