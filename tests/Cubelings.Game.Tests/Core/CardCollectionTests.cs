@@ -15,16 +15,34 @@ public sealed class FirstPanelCheck : Component
     }
 }
 
+/// <summary>Asks for the squad at its own first frame, before the collection's first frame.</summary>
+[RunOrder(-80)]
+public sealed class EarlySquadCheck : Component
+{
+    public string[] squad = [];
+    public int unlockedUnits = -1;
+
+    protected override void FirstFrame()
+    {
+        var cards = MenuCardsController.Instance!;
+        squad = [.. cards.GetEquippedCards().Select(r => r?.cardID ?? "none")];
+        unlockedUnits = cards.GetAllUnlockedUnits().Count;
+    }
+}
+
 public class CardCollectionTests : GameTest
 {
+    private EarlySquadCheck? _early;
+
     private FirstPanelCheck? _panel;
 
     /// <summary>A catalogue of units "u0", "u1", ... with these locked flags, money, and the collection.</summary>
-    private MenuCardsController Scene(bool[] locked, int money = 0)
+    private MenuCardsController Scene(bool[] locked, int money = 0, bool earlyQuery = false)
     {
         Rt.Scenes.Register(1, "Cards", rt =>
         {
             _panel = rt.CreateObject("Panel").AddComponent<FirstPanelCheck>();
+            if (earlyQuery) _early = rt.CreateObject("Early").AddComponent<EarlySquadCheck>();
             var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
             holder.units = [.. locked.Select((l, i) => new UnitData { cardID = "u" + i, locked = l })];
             rt.CreateObject("Currency").AddComponent<CurrencyController>();
@@ -139,10 +157,13 @@ public class CardCollectionTests : GameTest
     // Records u0, u1, u2 hold slots 0, 1, 2; u3 is unlocked, u4 locked.
     [Theory]
     [InlineData(3, 1, "u0:0 u1:-1 u2:2 u3:1 u4:-1")] // a new card takes the tapped slot
+    [InlineData(3, 0, "u0:-1 u1:1 u2:2 u3:0 u4:-1")] // slot 0 too
+    [InlineData(2, 0, "u0:2 u1:1 u2:0 u3:-1 u4:-1")]
     [InlineData(0, 2, "u0:2 u1:1 u2:0 u3:-1 u4:-1")] // two squad cards trade slots
     [InlineData(1, 1, "u0:0 u1:1 u2:2 u3:-1 u4:-1")] // tapping the card itself
     [InlineData(3, 3, "u0:0 u1:1 u2:2 u3:-1 u4:-1")] // the tapped card is not in the squad
     [InlineData(4, 0, "u0:0 u1:1 u2:2 u3:-1 u4:-1")] // a locked card cannot join
+    [InlineData(4, 2, "u0:0 u1:1 u2:2 u3:-1 u4:-1")]
     public void A_squad_swap_keeps_all_three_slots_filled(int chosen, int tapped, string slots)
     {
         var cards = Scene([false, false, false, false, true]);
@@ -183,5 +204,89 @@ public class CardCollectionTests : GameTest
         Assert.Equal(content.Units.Select(u => u.cardID), cards.menuCardsData.Select(r => r.cardID));
         Assert.Equal(content.Units.Select(u => u.cardID).Take(3), cards.GetEquippedCards().Select(r => r!.cardID));
         Assert.True(cards.GetAllUnlockedUnits().Count >= 3);
+    }
+
+    // Price 25 and 10 pieces at level 0.
+    [Theory]
+    [InlineData(25, 10, true)] // exactly enough of both
+    [InlineData(24, 10, false)]
+    [InlineData(25, 9, false)]
+    [InlineData(26, 11, true)]
+    public void A_card_with_exactly_the_pieces_and_the_price_levels_up(int money, int pieces, bool levels)
+    {
+        var cards = Scene([false, false, false], money);
+        var card = cards.menuCardsData[0];
+        cards.AddCardPieces(card, pieces);
+        var refreshes = 0;
+        CurrencyController.Instance!.priceRefresh.AddListener(() => refreshes++);
+
+        Assert.Equal(levels, cards.CanUpgrade(card, money));
+        Assert.Equal(levels, cards.CanUpgradeAnything());
+        Assert.Equal(levels, cards.LevelUp(card));
+
+        Assert.Equal(levels ? (1, pieces - 10, money - 25) : (0, pieces, money), (card.level, card.cardPieces, CurrencyController.Instance.money));
+        // The money change is not silent: the money text and the upgrade badges refresh.
+        Assert.Equal(levels ? 1 : 0, refreshes);
+        Assert.Equal(CurrencyController.Instance.money, Store.Load("Money", -1));
+        if (levels) AssertNoErrors();
+    }
+
+    [Fact]
+    public void Pieces_added_are_stored_at_once()
+    {
+        var cards = Scene([false, false, false, false]);
+        cards.AddCardPieces(cards.menuCardsData[3], 7);
+        cards.AddCardPieces(cards.menuCardsData[3], 5);
+        Host.Step();
+
+        Assert.Equal(12, Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[3].cardPieces);
+        Assert.False(Store.HasPendingChanges);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_saved_slot_outside_the_squad_is_ignored_by_the_squad_query()
+    {
+        Store.Save(MenuCardsController.MenuCardsDataKey, new[]
+        {
+            new MenuCardData { cardID = "u0", unlockStatus = 1, equippedStatus = 3 },
+            new MenuCardData { cardID = "u1", unlockStatus = 1, equippedStatus = 1 },
+            new MenuCardData { cardID = "u2", unlockStatus = 1, equippedStatus = -7 },
+            new MenuCardData { cardID = "u3", unlockStatus = 1, equippedStatus = int.MaxValue },
+        });
+        var cards = Scene([false, false, false, false]);
+
+        Assert.Equal([null, "u1", null], cards.GetEquippedCards().Select(r => r?.cardID));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_query_before_the_collections_first_frame_sees_the_records()
+    {
+        Store.Save(MenuCardsController.MenuCardsDataKey, new[]
+        {
+            new MenuCardData { cardID = "u2", unlockStatus = 1, equippedStatus = 0 },
+            new MenuCardData { cardID = "u0", unlockStatus = 1, equippedStatus = 1 },
+            new MenuCardData { cardID = "u1", unlockStatus = 1, equippedStatus = 2 },
+            new MenuCardData { cardID = "u3", unlockStatus = 1, equippedStatus = -1 },
+        });
+        var cards = Scene([false, false, false, false], earlyQuery: true);
+
+        Assert.Equal(["u2", "u0", "u1"], _early!.squad);
+        Assert.Equal(4, _early.unlockedUnits);
+        Assert.Equal(["u2", "u0", "u1"], cards.GetEquippedCards().Select(r => r!.cardID));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_first_launch_query_before_the_first_frame_builds_and_stores_the_records()
+    {
+        var cards = Scene([false, false, true, true], earlyQuery: true);
+
+        Assert.Equal(["u0", "u1", "u2"], _early!.squad);
+        Assert.Equal(3, _early.unlockedUnits);
+        Assert.Equal(4, Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []).Length);
+        Assert.Same(cards.menuCardsData[0], cards.GetEquippedCards()[0]);
+        AssertNoErrors();
     }
 }
