@@ -241,6 +241,8 @@ public class TutorialTests : GameTest
         Assert.Null(Obj("A").GetComponent<Canvas>());
         Tap("B");
         Assert.Equal(["B"], _clicks);
+        Host.RunFrames(5); // the per-frame work stops once the tutorial is over
+        AssertNoErrors();
     }
 
     [Fact]
@@ -249,8 +251,11 @@ public class TutorialTests : GameTest
         var t = Scene(setUp: p => p[0].objectToExpose = null);
         var b = Obj("B");
 
+        Assert.False(t.pointer!.Object.Shown);
         t.ExposeCustomObject(b, PointerPosition.left, 100);
         Assert.True(Obj("Overlay").Shown);
+        Assert.True(t.pointer.Object.Shown);
+        Assert.Same(b, t.customObjectToExpose);
         Assert.Equal(b.Transform.Position.X - 100, t.pointer!.Position.X, 3);
         Assert.Equal(150, b.GetComponent<Canvas>()!.SortOrder);
 
@@ -259,6 +264,31 @@ public class TutorialTests : GameTest
         Assert.Null(t.customObjectToExpose);
         Assert.Null(b.GetComponent<Canvas>());
         Assert.False(Obj("Overlay").Shown);
+        Assert.False(t.pointer.Object.Shown);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    public void The_play_button_and_the_first_card_are_handed_to_their_steps(int step)
+    {
+        var t = Scene(index: step, setUp: p =>
+        {
+            p[1].objectToExpose = null;
+            p[step].pointerPosition = PointerPosition.right;
+            p[step].pointerDistance = 100;
+        });
+        var b = Obj("B");
+        if (step == 1) t.AssignPlayButton(b);
+        else t.AssignNewCard(b);
+
+        Assert.Same(b, t.tutorialPoints[step].objectToExpose);
+        Assert.All(t.tutorialPoints.Where((_, i) => i != step && i != 0), p => Assert.Null(p.objectToExpose));
+        Host.Step(); // the pointer goes beside the handed-over object
+        Assert.Equal(b.Transform.Position.X + 100, t.pointer!.Position.X, 3);
+        Assert.Equal(b.Transform.Position.Y, t.pointer.Position.Y, 3);
+        AssertNoErrors();
     }
 
     [Fact]
