@@ -154,13 +154,51 @@ public class SoundControllerTests : AudioTest
         var b = rig.Sound.PlaySoundEffect(SoundType.Grunt, false, false, true, 0);
         Assert.Equal(1.25f, rig.Sound.EffectSources[a].Pitch);
         Assert.Equal(1.5f, rig.Sound.EffectSources[b].Pitch);
+
+        // A plain play on a pooled source never keeps the pitch an earlier play left on it.
+        rig.FreePool();
+        Assert.Equal(a, rig.Play(SoundType.Grunt));
+        Assert.Equal(1f, rig.Sound.EffectSources[a].Pitch);
+        Assert.Equal(b, rig.Play(SoundType.Grunt));
+        Assert.Equal(1f, rig.Sound.EffectSources[b].Pitch);
+        AssertNoErrors();
     }
 
     [Fact]
-    public void Stopping_all_refuses_every_later_effect_and_global_events_trigger_it()
+    public void Stopping_one_source_stops_only_that_effect()
     {
         var rig = new SoundRig();
-        GlobalEvents.onPlayerDead.Invoke();
+        Assert.Equal([0, 1, 2], [rig.Play(SoundType.Upgrade), rig.Play(SoundType.Victory), rig.Play(SoundType.Fail)]);
+
+        rig.Sound.StopPlaying(0);
+        Assert.Equal([false, true, true], rig.Sound.EffectSources.Take(3).Select(s => s.IsPlaying));
+        rig.Sound.StopPlaying(2);
+        Assert.Equal([false, true, false], rig.Sound.EffectSources.Take(3).Select(s => s.IsPlaying));
+        Assert.Equal(0, rig.Play(SoundType.Upgrade)); // the freed source is used again
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Stopped_music_stays_stopped_without_auto_next()
+    {
+        var rig = new SoundRig(s => s.autoPlay = true);
+        Assert.True(rig.Sound.MusicSource!.IsPlaying);
+        rig.Sound.PlayMusic(2, 0.5f);
+        rig.Sound.StopMusic();
+        rig.Run(1);
+        Assert.False(rig.Sound.MusicSource.IsPlaying);
+        Assert.Equal("MusicBattle", rig.Sound.MusicSource.Clip);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stopping_all_refuses_every_later_effect_and_global_events_trigger_it(bool win)
+    {
+        var rig = new SoundRig();
+        Assert.True(rig.Sound.canPlaySounds);
+        (win ? GlobalEvents.onPlayerWin : GlobalEvents.onPlayerDead).Invoke();
         Assert.False(rig.Sound.canPlaySounds);
         Assert.Equal(0, rig.Play(SoundType.Victory));
         Assert.All(rig.Sound.EffectSources, s => Assert.False(s.IsPlaying));

@@ -7,10 +7,20 @@ public abstract class AudioTest : IDisposable
 {
     protected AudioTest() => SoundRig.BeginTest();
 
+    /// <summary>Fails when any host of this test has logged an error.</summary>
+    protected static void AssertNoErrors()
+    {
+        var errors = SoundRig.Errors;
+        if (errors.Count > 0) Assert.Fail("The runtime logged errors:\n" + string.Join("\n", errors));
+    }
+
     public void Dispose()
     {
+        // A throw caught and logged by the frame loop must not pass as a green test.
+        var thrown = SoundRig.Errors.Where(l => l.Text.Contains("Exception", StringComparison.Ordinal) && l.Text.Contains("   at ", StringComparison.Ordinal)).ToList();
         SoundRig.EndAll();
         GC.SuppressFinalize(this);
+        if (thrown.Count > 0) Assert.Fail("Game code threw and the frame loop only logged it:\n" + string.Join("\n", thrown));
     }
 }
 
@@ -34,15 +44,31 @@ internal sealed class SoundRig
     // Each test's own hosts: the tests run in parallel, so a shared list would step another test's runtime.
     private static readonly AsyncLocal<List<HeadlessHost>?> s_hosts = new();
 
+    private static readonly AsyncLocal<List<LogLine>?> s_errors = new();
+
     private static List<HeadlessHost> Hosts => s_hosts.Value ??= [];
 
-    public static void BeginTest() => s_hosts.Value = [];
+    /// <summary>Every error line the hosts of this test logged (the log's own list drops old lines).</summary>
+    public static List<LogLine> Errors => s_errors.Value ??= [];
+
+    public static void BeginTest()
+    {
+        s_hosts.Value = [];
+        s_errors.Value = [];
+    }
 
     /// <summary>A host that <see cref="EndAll"/> clears away after the test.</summary>
     public static HeadlessHost NewHost(string? dataFolder = null, IRandomSource? random = null)
     {
         var host = new HeadlessHost(seed: 7, frameSeconds: Frame, dataFolder: dataFolder ?? NewDataFolder(), random: random);
         Hosts.Add(host);
+        var errors = Errors;
+        var sink = host.Runtime.Log.Sink;
+        host.Runtime.Log.Sink = line =>
+        {
+            sink?.Invoke(line);
+            if (line.Severity == LogSeverity.Error) errors.Add(line);
+        };
         return host;
     }
 
