@@ -162,6 +162,38 @@ public sealed class SaveStoreRecoveryTests : IDisposable
         Assert.True(s.Commit());
         Assert.Equal(good[..10], File.ReadAllBytes(Main + ".damaged-1"));
         Assert.Equal(5, Open().Load("Money", -1));
+
+        // Moved once: later commits keep the new good file and its last good copy as usual.
+        s.Save("Money", 6);
+        Assert.True(s.Commit());
+        s.Save("Money", 7);
+        Assert.True(s.Commit());
+        Assert.Equal(["save.dat", "save.dat.bak", "save.dat.damaged-1"], _dir.Names());
+        Assert.Equal(good[..10], File.ReadAllBytes(Main + ".damaged-1"));
+        Assert.Equal(7, Open().Load("Money", -1));
+        Assert.Equal(6, new SaveStore(_dir.Path, new Log(), "save.dat.bak").Load("Money", -1));
+    }
+
+    [Fact]
+    public void A_damaged_last_good_copy_that_cannot_be_moved_aside_is_moved_once_before_the_first_write()
+    {
+        var good = TwoCommits();
+        File.Delete(Main);
+        File.WriteAllBytes(Backup, good[..^3]);
+        var fs = new FaultyFileSystem { FailOn = "move", FailPathEnding = "save.dat.bak" };
+        var s = new SaveStore(_dir.Path, _log, SaveStore.DefaultFileName, fs);
+        Assert.Equal(SaveLoadStatus.Unreadable, s.Status);
+
+        fs.FailOn = null;
+        for (var money = 1; money <= 3; money++)
+        {
+            s.Save("Money", money);
+            Assert.True(s.Commit());
+        }
+        Assert.Equal(["save.dat", "save.dat.bak", "save.dat.bak.damaged-1"], _dir.Names());
+        Assert.Equal(good[..^3], File.ReadAllBytes(Backup + ".damaged-1"));
+        Assert.Equal(3, Open().Load("Money", -1));
+        Assert.Equal(2, new SaveStore(_dir.Path, new Log(), "save.dat.bak").Load("Money", -1));
     }
 
     [Fact]
