@@ -33,6 +33,13 @@ public static class TestKit
     /// <summary>A headless host whose frame equals one fixed step, so each frame runs exactly one physics step.</summary>
     public static HeadlessHost Host(int seed = 1) => new(seed, frameSeconds: 0.02f);
 
+    /// <summary>Fails when the log holds an error (a throw caught by the frame loop is logged as one).</summary>
+    public static void AssertNoErrors(Log log)
+    {
+        var errors = log.Lines.Where(l => l.Severity == LogSeverity.Error).ToList();
+        if (errors.Count > 0) Assert.Fail("The runtime logged errors:\n" + string.Join("\n", errors));
+    }
+
     public static Recorder Add(SceneObject o, string tag, List<string> journal)
     {
         Recorder.NextTag = tag;

@@ -60,7 +60,7 @@ public sealed class SaveStoreRestartTests : IDisposable
         var again = new Store(folder, preferences, _log);
         Assert.Equal(SaveLoadStatus.Loaded, again.Status);
         Assert.Equal(5, again.Get("Money", -1));
-        Assert.DoesNotContain(_log.Lines, l => l.Severity == LogSeverity.Error);
+        TestKit.AssertNoErrors(_log);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class SaveStoreRestartTests : IDisposable
 
         Assert.Equal(1, new SaveStore(folder, new Log()).Load("FirstTime", 0));
         Assert.Equal(0, new PreferenceStore(folder, new Log()).GetInt("Vibration", 1));
-        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Severity == LogSeverity.Error);
+        TestKit.AssertNoErrors(host.Runtime.Log);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class SaveStoreRestartTests : IDisposable
             s = new SaveStore(_dir.Path, _log);
             Assert.Equal(SaveLoadStatus.Loaded, s.Status);
         }
-        Assert.DoesNotContain(_log.Lines, l => l.Severity == LogSeverity.Error);
+        TestKit.AssertNoErrors(_log);
     }
 
     /// <summary>A store file whose header matches its body, so only the contents can be wrong.</summary>

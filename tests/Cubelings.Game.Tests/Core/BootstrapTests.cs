@@ -70,6 +70,7 @@ public class BootstrapTests : GameTest
         var conclusion = Rt.Find("Bootstrap")!.GetComponent<InitializationController>()!.conclusionSequence;
         Assert.NotNull(conclusion);
         Assert.Same(Rt.Find("Bootstrap"), conclusion!.Host);
+        AssertNoErrors();
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public class GameFlowTests : GameTest
         Assert.Equal(resumes, Rt.Find("InGameUI")!.Shown);
         Assert.Equal(!resumes, Rt.Find("MainMenuUI")!.Shown);
         Assert.Empty(Rt.Devices.AnalyticsEvents);
+        AssertNoErrors();
     }
 
     [Theory]
@@ -91,6 +92,7 @@ public class GameFlowTests : GameTest
         var field = Manager.nameInput!.GetComponent<TextField>()!;
         Assert.Equal(("<b>Cu</b>", false), (field.Text, field.TextView!.RichText));
         Assert.True(Screens.IsPlain(Manager.nameInput));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -126,6 +128,7 @@ public class GameFlowTests : GameTest
         Assert.Equal(8, Store.Load("GameAmount", 0));
         Assert.True(Rt.Log.Contains("Level_007: Start") && Rt.Log.Contains("Level_007: End"));
         Assert.Equal("Level_1234", GameManager.LevelName(1234));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -156,6 +159,7 @@ public class GameFlowTests : GameTest
         var before = Rt.Sequences.Count;
         Manager.ShowCurrentRoundInfo(); // once per load
         Assert.Equal(before, Rt.Sequences.Count);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -195,6 +199,7 @@ public class GameFlowTests : GameTest
         Assert.Equal(0, Currency.money);
         Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.True(Rt.Find("NameChange")!.Shown);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -214,5 +219,6 @@ public class GameFlowTests : GameTest
         Manager.RestartScene();
         Host.Step();
         Assert.Equal(2, Rt.Scenes.LoadCount - 1); // loader, main, main again
+        AssertNoErrors();
     }
 }

@@ -25,6 +25,7 @@ public class MainSceneAudioTests : GameTest
         Assert.Equal([25], Rt.Devices.AllPulses);
         Assert.Equal(0.05f, sound.EffectSources.First(s => s.Clip == "Click").ClipLength);
         Assert.DoesNotContain(Rt.Log.Lines, l => l.Severity == LogSeverity.Error || l.Text.Contains("sounds.json") || l.Text.Contains("Audio clip"));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -56,6 +57,7 @@ public class MainSceneAudioTests : GameTest
         Host.RunSeconds(0.2);
         TapOn("SoundButton");
         Assert.Contains(sound.EffectSources, s => s.IsPlaying && s.Clip == "Click");
+        AssertNoErrors();
     }
 
     private void TapOn(string name)

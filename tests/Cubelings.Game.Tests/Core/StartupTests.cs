@@ -17,6 +17,7 @@ public class StartupTests : GameTest
         Assert.True(Host.RunUntil(() => SaveDataController.Instance is not null, 600));
         Assert.Equal(0, Currency.money);
         Assert.Equal("", Record.username);
+        AssertNoErrors();
     }
 
     [Fact]
@@ -29,6 +30,7 @@ public class StartupTests : GameTest
         Assert.Equal(500, Currency.money);
         Assert.Equal("Cubey", Record.username);
         Assert.Equal(500, Store.Load("Money", 0));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -75,6 +77,7 @@ public class StartupTests : GameTest
         }
         Assert.Contains(shown, s => s.Text == "50%" || s.Text == "49%" || s.Text == "51%");
         Assert.All(shown.Where(s => s.Time > readyAt + 1.5 / 60), s => Assert.Equal("100%", s.Text));
+        AssertNoErrors();
     }
 
     [Fact]
@@ -84,5 +87,6 @@ public class StartupTests : GameTest
         Host.RunFrames(120);
         Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(System.Numerics.Vector2.Zero, Store.Load("GameConclusion", System.Numerics.Vector2.One));
+        AssertNoErrors();
     }
 }
