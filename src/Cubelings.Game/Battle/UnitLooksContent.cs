@@ -115,7 +115,6 @@ public static partial class ContentLoader
         Dictionary<string, WeaponLooks> projectiles, List<string> errors)
     {
         var where = $"{file}: unit looks \"{unit.cardID}\"";
-        if (!(l.FallbackHealth > 0) && !(unit.health > 0)) errors.Add($"{where}: \"fallbackHealth\" must be above 0 when the unit's health is 0");
         if (l.ShadowCorners.Count < l.Connectors) errors.Add($"{where}: {l.ShadowCorners.Count} shadow corners for {l.Connectors} connectors; each connector needs one");
         if (l.Corners.Count < l.Connectors) errors.Add($"{where}: {l.Corners.Count} corners for {l.Connectors} connectors; each connector needs one");
         if (l.AttackPoints.Count == 0) errors.Add($"{where}: \"attackPoints\" needs at least one point");
@@ -152,7 +151,7 @@ public static partial class ContentLoader
             r.Number("drag", 0, 100),
             r.Number("angularDrag", 0, 100),
             r.Vector("collider", 0.01f, 10),
-            r.Number("fallbackHealth", 0, 100000),
+            r.Number("fallbackHealth", 0.01f, 100000),
             r.Vector("handRest", -10, 10),
             r.Number("handRestAngle", -360, 360),
             r.Points("attackPoints"),
