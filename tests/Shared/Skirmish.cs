@@ -49,23 +49,20 @@ public static class Skirmish
         }
     }
 
-    public static SkirmishSteering AddSteering(Runtime rt) => rt.CreateObject("SkirmishSteering").AddComponent<SkirmishSteering>();
+    /// <summary>Turns every unit toward its nearest foe each frame, as the squad manager does in a fight.</summary>
+    public static void AddSteering(Runtime rt) => rt.Sequences.Start(rt.CreateObject("SkirmishSteering"), SteerEveryFrame());
 
-    /// <summary>Hides the menu screens so the world shows.</summary>
-    public static void HideScreens(Runtime rt)
+    private static IEnumerator<Wait> SteerEveryFrame()
     {
-        if (rt.Find("Screens") is { } screens) screens.Shown = false;
-    }
-}
-
-/// <summary>Turns every unit toward its nearest foe each frame, as the squad manager does in a fight.</summary>
-public sealed class SkirmishSteering : Component
-{
-    protected override void Frame()
-    {
-        if (UnitsController.Instance is not { } units) return;
-        Steer(units.playerUnits, units.enemyUnits);
-        Steer(units.enemyUnits, units.playerUnits);
+        while (true)
+        {
+            if (UnitsController.Instance is { } units)
+            {
+                Steer(units.playerUnits, units.enemyUnits);
+                Steer(units.enemyUnits, units.playerUnits);
+            }
+            yield return Wait.NextFrame;
+        }
     }
 
     private static void Steer(List<Transform> own, List<Transform> foes)
@@ -88,5 +85,11 @@ public sealed class SkirmishSteering : Component
             }
             if (best < float.PositiveInfinity && u.Object.GetComponent<AgentMovement>() is { } m) m.moveDirection = dir;
         }
+    }
+
+    /// <summary>Hides the menu screens so the world shows.</summary>
+    public static void HideScreens(Runtime rt)
+    {
+        if (rt.Find("Screens") is { } screens) screens.Shown = false;
     }
 }
