@@ -44,6 +44,8 @@ public static partial class ContentLoader
 
     private static BattleLooks? ReadUnitLooks(string folder, IReadOnlyList<UnitData> units, HashSet<string>? known, List<string> errors, List<string> warnings)
     {
+        // Without a catalogue (already reported) there is nothing to dress.
+        if (units.Count == 0) return null;
         using var doc = Open(folder, UnitLooksFile, errors);
         if (doc is null) return null;
         var file = "content/" + UnitLooksFile;
