@@ -22,6 +22,8 @@ public sealed class GameLoop : IDisposable
     private volatile bool _stop;
     private long _generation = -1;
     private Exception? _setupError;
+    private int _frameFailures;
+    private const int LoggedFrameFailures = 20;
 
     public GameLoop(Runtime runtime, DisplayHub hub, Action<Runtime> setup, Action<string> log)
     {
@@ -94,7 +96,9 @@ public sealed class GameLoop : IDisposable
             }
             catch (Exception e)
             {
-                _log($"game: the frame failed: {e}");
+                // A fault that repeats every frame would otherwise fill the log.
+                if (++_frameFailures <= LoggedFrameFailures) _log($"game: the frame failed: {e}");
+                else if (_frameFailures == LoggedFrameFailures + 1) _log($"game: {LoggedFrameFailures} failed frames logged; further failures are not logged");
             }
             last = now;
             Interlocked.Increment(ref _frames);

@@ -37,6 +37,9 @@ public sealed class SaveStore : IEngineSystem
     /// <summary>Changes made since the last successful commit.</summary>
     public bool HasPendingChanges => _store.HasPendingChanges;
 
+    /// <summary>The last write of the file failed (disk full, read-only or gone) and none has succeeded since.</summary>
+    public bool WriteFailing => _store.IsFailing;
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
