@@ -123,3 +123,18 @@ public class StartupTests : GameTest
         Assert.Equal(System.Numerics.Vector2.Zero, Store.Load("GameConclusion", System.Numerics.Vector2.One));
     }
 }
+
+public class SteadyMenuTests : GameTest
+{
+    [Fact]
+    public void Steady_frames_of_the_idle_menu_allocate_nothing()
+    {
+        Store.Save("FirstTime", 1);
+        Store.Save("Username", "Cubey");
+        BootToMain();
+        Host.RunSeconds(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
