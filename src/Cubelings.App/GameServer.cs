@@ -69,6 +69,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameLoop _loop;
     private readonly Action<string> _log;
     private readonly HashSet<string> _hostNames;
+    private bool _disposed;
 
     private GameServer(WebApplication app, GameLoop loop, Runtime runtime, DisplayHub hub, Action<string> log, HashSet<string> hostNames)
     {
@@ -203,6 +204,8 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
