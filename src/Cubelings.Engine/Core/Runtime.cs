@@ -253,6 +253,23 @@ public sealed partial class Runtime
         _removeQueue.Add(c);
     }
 
+    /// <summary>
+    /// Takes back a removal queued this frame, so a component let go and wanted again before the
+    /// frame ends stays; true when one was queued.
+    /// </summary>
+    public bool CancelRemoval(Component? c)
+    {
+        if (c is null) return false;
+        var found = false;
+        for (var i = _removeQueue.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_removeQueue[i], c)) continue;
+            _removeQueue.RemoveAt(i);
+            found = true;
+        }
+        return found;
+    }
+
     /// <summary>Keeps an object (moved to the root) across scene loads.</summary>
     public void KeepAlive(SceneObject obj)
     {

@@ -257,7 +257,6 @@ public static partial class ContentLoader
                 if (unit.rarityDesign is null) u.Error($"\"rarity\" names \"{rarityId}\", which content/{RaritiesFile} does not have");
             }
             if (unit.cardID.Length > 0 && list.Exists(x => x.cardID == unit.cardID)) u.Error($"the cardID \"{unit.cardID}\" is used twice");
-            if (i <= 3 && unit.locked) u.Error("the first three units are the starting squad and must have \"locked\": false");
 
             if (known is not null)
             {
@@ -268,8 +267,8 @@ public static partial class ContentLoader
         }
 
         if (list.Count < 3) errors.Add($"{file}: the catalogue needs at least three units, it has {list.Count}");
-        var unlocked = list.Count(x => !x.locked);
-        if (unlocked < 3) errors.Add($"{file}: fewer than three unlocked units ({unlocked}); the enemy squad is drawn from at least three");
+        // The first three are the starting squad and start unlocked whatever their flag says, so a
+        // catalogue of three or more always gives the enemy squad the three units it draws from.
         if (list.Count > 0 && list[0].attackSpeed * list[0].damage <= 0)
             errors.Add($"{file}: unit \"{list[0].cardID}\" (entry 0) is the enemy generator's reference unit and needs attackSpeed × damage above 0");
         return list;

@@ -54,7 +54,8 @@ public sealed class MenuCardsController : Component
 
     protected override void FirstFrame()
     {
-        LoadOrBuild();
+        // Records handed out before this frame stay the live ones.
+        EnsureLoaded();
         if (CurrencyController.Instance is { } currency)
             currency.priceRefresh.AddListener(CheckIfCanUpgradeAnything, Object);
     }
@@ -84,10 +85,20 @@ public sealed class MenuCardsController : Component
                 foreach (var r in menuCardsData) r.cardID ??= "";
                 return;
             }
-            Log.Warning($"cards: \"{MenuCardsDataKey}\" could not be read; the collection is built anew");
+            // Kept aside, never overwritten, so a later fix can still recover the player's cards.
+            var aside = UnreadableKey(save);
+            save.CopyKey(MenuCardsDataKey, aside);
+            Log.Error($"cards: \"{MenuCardsDataKey}\" could not be read; kept as \"{aside}\" and the collection is built anew");
         }
         menuCardsData = Build(UnitsHolder.Instance?.units ?? []);
         SaveCardsData();
+    }
+
+    private static string UnreadableKey(SaveStore save)
+    {
+        var key = MenuCardsDataKey + ".unreadable";
+        for (var n = 2; save.HasKey(key); n++) key = MenuCardsDataKey + ".unreadable-" + n;
+        return key;
     }
 
     /// <summary>A new player's collection: entries 0 to 2 unlocked and in the squad, the rest unlocked unless locked.</summary>

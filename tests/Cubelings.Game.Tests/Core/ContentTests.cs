@@ -33,7 +33,6 @@ public class ContentTests
         { "units|5|attackSpeed|0", "content/units.json: unit \"archer\" (entry 5)", "out of range" },
         { "units|3|attackDistance|[1]", "content/units.json: unit \"brute\" (entry 3)", "two numbers" },
         { "units|6|facialExpression|\"Grumpy\"", "content/units.json: unit \"lancer\" (entry 6)", "not one of" },
-        { "units|1|locked|true", "content/units.json", "fewer than three unlocked units" },
         { "units|7|rarity|\"mythic\"", "content/units.json: unit \"duelist\" (entry 7)", "\"mythic\"" },
         { "rarities|0|backgroundColor|[\"#ffffff\"]", "content/rarities.json: rarity \"common\" (entry 0)", "at least two colours" },
         { "rarities|1|backgroundColor|[\"#fff\", \"blue\"]", "content/rarities.json: rarity \"rare\" (entry 1)", "not a colour" },
@@ -67,6 +66,26 @@ public class ContentTests
             File.Delete(Path.Combine(folder, "rarities.json"));
             e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
             Assert.Contains("content/rarities.json: the file is missing", e.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_starting_unit_marked_locked_loads_and_starts_unlocked_in_the_squad(int entry)
+    {
+        var folder = CopyWith($"units|{entry}|locked|true");
+        try
+        {
+            var c = ContentLoader.Load(folder);
+            Assert.True(c.Units[entry].locked);
+            var built = MenuCardsController.Build(c.Units);
+            Assert.Equal(1, built[entry].unlockStatus);
+            Assert.Equal(entry, built[entry].equippedStatus);
         }
         finally
         {
