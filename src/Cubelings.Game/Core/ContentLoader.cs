@@ -28,6 +28,12 @@ public sealed class GameContent
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
     public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
 
+    /// <summary>The arena layouts and the world camera (content/arenas.json).</summary>
+    public ArenaContent Arenas { get; init; } = ArenaContent.None;
+
+    /// <summary>Which battle layers collide (content/physics.json).</summary>
+    public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -87,6 +93,8 @@ public static partial class ContentLoader
         var units = ReadUnits(folder, rarities, known, errors, warnings, out var multipliers);
         var collection = ReadCollection(folder, errors, warnings);
         var tutorial = ReadTutorial(folder, errors, warnings);
+        var arenas = ReadArenas(folder, errors, warnings);
+        var physics = ReadPhysics(folder, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -98,6 +106,8 @@ public static partial class ContentLoader
             AttackSpeedIncreasePerLevel = multipliers.AttackSpeed,
             Collection = collection,
             TutorialPoints = tutorial,
+            Arenas = arenas,
+            Physics = physics,
             Warnings = warnings,
         };
     }
