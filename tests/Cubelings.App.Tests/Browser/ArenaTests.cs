@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Cubelings.Engine;
 using Cubelings.Game;
 using Microsoft.Playwright;
@@ -85,22 +86,28 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
         var page = await _context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
         await page.GotoAsync(_server.Addresses[0] + "/");
-        await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 30");
-        await Task.Delay(500);
-
-        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(shots);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "arena.png") });
+        await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 2");
 
         // A fresh player's first round is the first tutorial layout; its colours come from content.
         var layout = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).Arenas.TutorialMaps[0];
         var floorColour = Rgb("#" + layout.Floor.Color.ToRgba32().ToString("x8")[..6]);
         var laneColour = Rgb("#" + layout.LaneColor.ToRgba32().ToString("x8")[..6]);
         // Camera at x 0, y −5, 10 units half-height: 96 reference pixels a unit, the lane at x 0.
-        var lane = await PixelAsync(page, 540 - 96 * 1.0f, 960 + 96 * 0.5f);
+        int[] lane = [], floor = [];
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < Patience)
+        {
+            // The loader runs first; the arena shows once the main scene is up.
+            lane = await PixelAsync(page, 540 - 96 * 1.0f, 960 + 96 * 0.5f);
+            floor = await PixelAsync(page, 540 + 96 * 4.2f, 960 - 96 * 3f);
+            if (Near(lane, laneColour) && Near(floor, floorColour)) break;
+            await Task.Delay(50);
+        }
+
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "arena.png") });
         Assert.True(Near(lane, laneColour), $"lane pixel {string.Join(",", lane)}; host said: {string.Join(" | ", _log)}");
-        var floor = await PixelAsync(page, 540 + 96 * 3.5f, 960 + 96 * 2.3f);
-        var floorOrTuft = Near(floor, floorColour) || !Near(floor, laneColour);
-        Assert.True(floorOrTuft, $"floor pixel {string.Join(",", floor)}");
+        Assert.True(Near(floor, floorColour), $"floor pixel {string.Join(",", floor)}");
     }
 }
