@@ -105,6 +105,7 @@ public static class HeadlessCommand
                 var keys = rt.Save.Keys.Order(StringComparer.Ordinal).ToArray();
                 output.WriteLine("save-keys: " + (keys.Length == 0 ? "(none)" : string.Join(", ", keys)));
             }
+            if (ShownArena(rt) is { } arena) output.WriteLine("arena: " + arena);
             if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
 
             var failed = false;
@@ -149,6 +150,18 @@ public static class HeadlessCommand
         }
         if (length > MaxScriptBytes) throw new FormatException($"the script is over {MaxScriptBytes / 1024} KiB");
         return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    /// <summary>The arena layout shown at the end of the run, if any.</summary>
+    private static string? ShownArena(Runtime rt)
+    {
+        foreach (var root in rt.RootObjects)
+        {
+            if (root.Name != Cubelings.Game.ArenaSetup.ArenaRootName || !root.Shown) continue;
+            for (var i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).Shown) return root.GetChild(i).Name;
+        }
+        return null;
     }
 
     private static int Count(SceneObject o)
