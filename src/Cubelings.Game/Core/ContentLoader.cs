@@ -28,6 +28,9 @@ public sealed class GameContent
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
     public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
 
+    /// <summary>The names an opponent search draws from (content/opponents.json).</summary>
+    public IReadOnlyList<string> OpponentNames { get; init; } = [];
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -87,6 +90,7 @@ public static partial class ContentLoader
         var units = ReadUnits(folder, rarities, known, errors, warnings, out var multipliers);
         var collection = ReadCollection(folder, errors, warnings);
         var tutorial = ReadTutorial(folder, errors, warnings);
+        var opponents = ReadOpponentNames(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -98,6 +102,7 @@ public static partial class ContentLoader
             AttackSpeedIncreasePerLevel = multipliers.AttackSpeed,
             Collection = collection,
             TutorialPoints = tutorial,
+            OpponentNames = opponents,
             Warnings = warnings,
         };
     }
