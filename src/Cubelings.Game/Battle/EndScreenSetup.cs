@@ -121,8 +121,8 @@ public static class EndScreenSetup
         var title = ScreenLayout.Box(rt, "RewardsTitle", rewards.Object, new(0.5f, 1), new(0, -30), new(700, 100), pivot: new(0.5f, 1));
         ScreenLayout.Label(title.Object, RewardsLabel, 68, ScreenLayout.TextLight);
         end.rewardsTitle = title.Object;
-        (end.cubesRewardGO, end.cubesText) = RewardLine(rt, rewards.Object, "CubesReward", "CubesText", CubeSprite, -170);
-        (end.moneyRewardGO, end.moneyText) = RewardLine(rt, rewards.Object, "MoneyReward", "MoneyText", ScreenLayout.MoneyIconSprite, -320);
+        (end.cubesRewardGO, end.cubesText) = RewardLine(rt, rewards.Object, "CubesReward", "CubesRewardText", CubeSprite, -170);
+        (end.moneyRewardGO, end.moneyText) = RewardLine(rt, rewards.Object, "MoneyReward", "MoneyRewardText", ScreenLayout.MoneyIconSprite, -320);
 
         var cont = ScreenLayout.Box(rt, "ContinueButton", panel.Object, new(0.5f, 0), new(0, 60), new(560, 190), pivot: new(0.5f, 0));
         cont.Object.AddComponent<Image>().Sprite = ScreenLayout.ButtonSprite;
