@@ -45,7 +45,9 @@ public static class EndScreenSetup
         end.matchEndScreen = root.Object;
 
         var panel = ScreenLayout.Box(rt, "MatchSummary", root.Object, new(0.5f, 0.5f), new(0, 60), new(940, 860));
-        panel.Object.AddComponent<Image>().Sprite = ScreenLayout.DarkPanelSprite;
+        var panelImage = panel.Object.AddComponent<Image>();
+        panelImage.Sprite = ScreenLayout.PanelSprite;
+        panelImage.Color = EndPanel;
 
         var won = ScreenLayout.Box(rt, "PlayerWinMatch", panel.Object, new(0.5f, 1), new(0, -60), new(860, 130), pivot: new(0.5f, 1));
         ScreenLayout.Label(won.Object, RoundWonTitle, 96, WonText).Outline = ScreenLayout.TextOutline;

@@ -26,6 +26,7 @@ public static class MainMenuSetup
     private static readonly Color PlayerPlate = new(0.25f, 0.5f, 0.9f);
     private static readonly Color OpponentPlate = new(0.85f, 0.3f, 0.3f);
     private static readonly Color BarColor = new(0.12f, 0.14f, 0.24f);
+    private static readonly Color SearchPanel = new(0.16f, 0.19f, 0.3f);
 
     /// <summary>One bar entry: its panel, its button's name (the tutorial's), caption and icon, and whether its panel exists yet.</summary>
     private readonly record struct Entry(MenuPanelType Type, string Panel, string Button, string Caption, string Icon, bool Available);
@@ -223,7 +224,9 @@ public static class MainMenuSetup
         main.searchingForOpponentScreen = root.Object;
 
         var panel = ScreenLayout.Box(rt, "SearchPanel", root.Object, new(0.5f, 0.5f), new(0, 40), new(960, 1300));
-        panel.Object.AddComponent<Image>().Sprite = ScreenLayout.DarkPanelSprite;
+        var panelImage = panel.Object.AddComponent<Image>();
+        panelImage.Sprite = ScreenLayout.PanelSprite;
+        panelImage.Color = SearchPanel;
 
         var searching = ScreenLayout.Box(rt, "SearchingIndicator", panel.Object, new(0.5f, 1), new(0, -60), new(900, 260), pivot: new(0.5f, 1));
         var spinner = ScreenLayout.Box(rt, "Spinner", searching.Object, new(0.5f, 1), Vector2.Zero, new(130, 130), pivot: new(0.5f, 0.5f));
