@@ -40,6 +40,9 @@ public sealed class GameContent
     /// <summary>Which battle layers collide (content/physics.json).</summary>
     public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
 
+    /// <summary>The names an opponent search draws from (content/opponents.json).</summary>
+    public IReadOnlyList<string> OpponentNames { get; init; } = [];
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -103,6 +106,7 @@ public static partial class ContentLoader
         var cannon = ReadCannon(folder, errors, warnings);
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
+        var opponents = ReadOpponentNames(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -118,6 +122,7 @@ public static partial class ContentLoader
             Cannon = cannon,
             Arenas = arenas,
             Physics = physics,
+            OpponentNames = opponents,
             Warnings = warnings,
         };
     }

@@ -35,8 +35,6 @@ public static class MainSceneBuilder
         var name = ScreenLayout.NamePanel(rt, screens);
 
         var banner = ScreenLayout.RoundBanner(rt, screens);
-        // The end screen owns the marker sprites; until it is there the banner uses its own.
-        LaterParts.MatchWinnerSprites ??= () => ScreenLayout.RoundMarkerSprites;
 
         // The settings panel also shows the player's name above its box.
         var pause = SettingsSetup.AddSettingsPanel(rt);
@@ -56,7 +54,10 @@ public static class MainSceneBuilder
         gm.roundCountText = banner.Title;
         gm.roundsGO = banner.Markers;
 
-        MenuSetup.AddCardCollection(rt, content);
+        var cards = MenuSetup.AddCardCollection(rt, content);
+        // After the game manager, so the menu's first frame comes after the load check.
+        MainMenuSetup.Build(rt, content, bootstrap, screens, menu, inGame, cards);
+        EndScreenSetup.Build(rt, screens);
         // After every screen: the tutorial finds its steps' objects by name.
         MenuSetup.AddTutorial(rt, bootstrap, content);
 

@@ -60,8 +60,28 @@ public sealed class MenuCardsController : Component
             currency.priceRefresh.AddListener(CheckIfCanUpgradeAnything, Object);
     }
 
-    /// <summary>The upgrade badge check, run at every money text refresh; the cards panel fills it in.</summary>
+    /// <summary>The upgrade badge on the menu's bar.</summary>
+    [DesignerValue] public SceneObject? alert;
+
+    /// <summary>
+    /// The upgrade badge check, run at every money text refresh and when the menu opens a panel:
+    /// shown exactly when some card can be upgraded and the cards panel is not the one open.
+    /// </summary>
     public void CheckIfCanUpgradeAnything()
+    {
+        var open = MainMenuController.instance?.currentOpenedPanel;
+        TriggerAlert(CanUpgradeAnything() && open != MenuPanelType.upgrade);
+    }
+
+    public void TriggerAlert(bool trigger) => Screens.Show(alert, trigger);
+
+    /// <summary>Closes the card information view; the cards panel fills it in.</summary>
+    public void CloseInfo()
+    {
+    }
+
+    /// <summary>Rebuilds the cards panel (reloading the records first when asked); the cards panel fills it in.</summary>
+    public void Init(bool loadData)
     {
     }
 
