@@ -6,7 +6,7 @@ namespace Cubelings.Game;
 /// <summary>
 /// The arithmetic of the generated enemy squad: how strong the player's squad is when it reaches
 /// the trigger, how hard the win streak makes the enemy, how many enemies that gives and how their
-/// health factors are nudged towards the target. <see cref="UnitsController.SpawnEnemyUnits"/>
+/// health factors are nudged towards the target. The squad manager
 /// draws the random values in the game's order and places the units.
 /// </summary>
 public static class EnemySquad
