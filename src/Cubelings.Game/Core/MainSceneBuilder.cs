@@ -20,6 +20,7 @@ public static class MainSceneBuilder
         holder.damageIncreasePerLevel = content.DamageIncreasePerLevel;
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
+        BattleSetup.Build(rt, content, holder.units);
 
         var screens = ScreenLayout.Canvas(rt, "Screens");
         var menu = ScreenLayout.Stretch(rt, "MainMenuUI", screens).Object;
