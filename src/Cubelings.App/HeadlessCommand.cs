@@ -92,6 +92,7 @@ public static class HeadlessCommand
                 var keys = rt.Save.Keys.Order(StringComparer.Ordinal).ToArray();
                 output.WriteLine("save-keys: " + (keys.Length == 0 ? "(none)" : string.Join(", ", keys)));
             }
+            if (ShownArena(rt) is { } arena) output.WriteLine("arena: " + arena);
             if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
             return 0;
         }
@@ -99,6 +100,18 @@ public static class HeadlessCommand
         {
             if (ownsData && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
         }
+    }
+
+    /// <summary>The arena layout shown at the end of the run, if any.</summary>
+    private static string? ShownArena(Runtime rt)
+    {
+        foreach (var root in rt.RootObjects)
+        {
+            if (root.Name != Cubelings.Game.ArenaSetup.ArenaRootName || !root.Shown) continue;
+            for (var i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).Shown) return root.GetChild(i).Name;
+        }
+        return null;
     }
 
     private static int Count(SceneObject o)

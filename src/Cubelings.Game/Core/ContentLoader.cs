@@ -33,6 +33,11 @@ public sealed class GameContent
 
     /// <summary>The cannon's scene values (content/cannon.json).</summary>
     public CannonValues? Cannon { get; init; }
+    /// <summary>The arena layouts and the world camera (content/arenas.json).</summary>
+    public ArenaContent Arenas { get; init; } = ArenaContent.None;
+
+    /// <summary>Which battle layers collide (content/physics.json).</summary>
+    public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
 
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
@@ -95,6 +100,8 @@ public static partial class ContentLoader
         var tutorial = ReadTutorial(folder, errors, warnings);
         var looks = ReadUnitLooks(folder, units, known, errors, warnings);
         var cannon = ReadCannon(folder, errors, warnings);
+        var arenas = ReadArenas(folder, errors, warnings);
+        var physics = ReadPhysics(folder, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -108,6 +115,8 @@ public static partial class ContentLoader
             TutorialPoints = tutorial,
             UnitLooks = looks,
             Cannon = cannon,
+            Arenas = arenas,
+            Physics = physics,
             Warnings = warnings,
         };
     }

@@ -9,6 +9,8 @@ public static class MainSceneBuilder
     {
         // The bootstrap finds its controllers below it. The player record sits on an object of its
         // own: a later load's copy destroys its whole object.
+        // The battle's world first: its camera is the main one.
+        ArenaSetup.AddWorld(rt, content);
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
@@ -21,6 +23,8 @@ public static class MainSceneBuilder
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
         BattleSetup.Build(rt, content, holder.units);
+
+        ArenaSetup.AddArenas(rt, bootstrap, content);
 
         var screens = ScreenLayout.Canvas(rt, "Screens");
         var menu = ScreenLayout.Stretch(rt, "MainMenuUI", screens).Object;
