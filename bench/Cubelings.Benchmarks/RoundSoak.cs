@@ -17,6 +17,8 @@ public static class RoundSoak
     {
         var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder(null));
         var wall = new List<double>(rounds);
+        var worst = (Seconds: 0.0, Seed: 0, GameSeconds: 0.0, Units: 0);
+        var gameSeconds = new List<double>(rounds);
         var failures = new List<string>();
         var heaviest = (Units: -1, Seed: 0, Frames: Array.Empty<double>(), Layout: "");
         var layouts = new Dictionary<string, int>();
@@ -49,7 +51,11 @@ public static class RoundSoak
                 };
                 var started = Stopwatch.GetTimestamp();
                 var outcome = PlayTimed(host, frames);
-                wall.Add(Stopwatch.GetElapsedTime(started).TotalSeconds);
+                var took = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                wall.Add(took);
+                gameSeconds.Add(outcome.GameSeconds);
+                // The first round pays for the JIT; it is left out of the worst case.
+                if (seed > 1 && took > worst.Seconds) worst = (took, seed, outcome.GameSeconds, most);
 
                 if (!outcome.Ended) failures.Add($"seed {seed}: not ended after {outcome.GameSeconds:0.#} s");
                 if (!outcome.FiniteState) failures.Add($"seed {seed}: NaN in the state");
@@ -71,7 +77,10 @@ public static class RoundSoak
         string Ms(double s) => (s * 1000).ToString("0.###", CultureInfo.InvariantCulture);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {rounds} rounds, {failures.Count} failures, {wins} won, {layouts.Count} arenas ({string.Join(", ", layouts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}"))})"));
-        output.WriteLine($"soak: wall time per round (StartGame to result): median {Ms(wall[wall.Count / 2])} ms, worst {Ms(wall[^1])} ms");
+        gameSeconds.Sort();
+        output.WriteLine($"soak: wall time per round (StartGame to result): median {Ms(wall[wall.Count / 2])} ms, 99th {Ms(wall[(int)(wall.Count * 0.99)])} ms, worst {Ms(wall[^1])} ms (the first, with the JIT, included)");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: worst after the first: {Ms(worst.Seconds)} ms (seed {worst.Seed}, {worst.GameSeconds:0.#} s of game time, {worst.Units} units at most); game time per round median {gameSeconds[gameSeconds.Count / 2]:0.#} s, longest {gameSeconds[^1]:0.#} s"));
         if (frameTimes.Length > 0)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"soak: heaviest fight (seed {heaviest.Seed}, {heaviest.Layout}, {heaviest.Units} units at once): {frameTimes.Length} frames, median {Ms(frameTimes[frameTimes.Length / 2])} ms, 99th {Ms(frameTimes[(int)(frameTimes.Length * 0.99)])} ms, worst {Ms(frameTimes[^1])} ms per frame"));
