@@ -44,6 +44,8 @@ public static partial class ContentLoader
 
     private static BattleLooks? ReadUnitLooks(string folder, IReadOnlyList<UnitData> units, HashSet<string>? known, List<string> errors, List<string> warnings)
     {
+        // Without a catalogue (already reported) there is nothing to dress.
+        if (units.Count == 0) return null;
         using var doc = Open(folder, UnitLooksFile, errors);
         if (doc is null) return null;
         var file = "content/" + UnitLooksFile;
@@ -116,7 +118,6 @@ public static partial class ContentLoader
         Dictionary<string, WeaponLooks> projectiles, List<string> errors)
     {
         var where = $"{file}: unit looks \"{unit.cardID}\"";
-        if (!(l.FallbackHealth > 0) && !(unit.health > 0)) errors.Add($"{where}: \"fallbackHealth\" must be above 0 when the unit's health is 0");
         if (l.ShadowCorners.Count < l.Connectors) errors.Add($"{where}: {l.ShadowCorners.Count} shadow corners for {l.Connectors} connectors; each connector needs one");
         if (l.Corners.Count < l.Connectors) errors.Add($"{where}: {l.Corners.Count} corners for {l.Connectors} connectors; each connector needs one");
         if (l.AttackPoints.Count == 0) errors.Add($"{where}: \"attackPoints\" needs at least one point");
@@ -153,7 +154,7 @@ public static partial class ContentLoader
             r.Number("drag", 0, 100),
             r.Number("angularDrag", 0, 100),
             r.Vector("collider", 0.01f, 10),
-            r.Number("fallbackHealth", 0, 100000),
+            r.Number("fallbackHealth", 0.01f, 100000),
             r.Vector("handRest", -10, 10),
             r.Number("handRestAngle", -360, 360),
             r.Points("attackPoints"),
