@@ -10,19 +10,20 @@ public static class MainSceneBuilder
         // The bootstrap finds its controllers below it. The player record sits on an object of its
         // own: a later load's copy destroys its whole object.
         // The battle's world first: its camera is the main one.
-        ArenaSetup.AddWorld(rt, content);
+        var camera = ArenaSetup.AddWorld(rt, content);
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
         SettingsSetup.AddSoundService(bootstrap, content.Folder);
         SettingsSetup.AddVibrationSwitch(bootstrap);
+        var units = RoundSetup.AddSquadManager(rt, bootstrap, camera);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
         holder.units = [.. UnitsHolder.CatalogueFor(rt, content.Units)];
         holder.damageIncreasePerLevel = content.DamageIncreasePerLevel;
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
-        BattleSetup.Build(rt, content, holder.units);
+        BattleSetup.Build(rt, content, holder.units, units);
 
         ArenaSetup.AddArenas(rt, bootstrap, content);
 
@@ -58,6 +59,8 @@ public static class MainSceneBuilder
         // After the game manager, so the menu's first frame comes after the load check.
         MainMenuSetup.Build(rt, content, bootstrap, screens, menu, inGame, cards);
         EndScreenSetup.Build(rt, screens);
+        RoundSetup.AddScreens(rt, units, inGame);
+
         // After every screen: the tutorial finds its steps' objects by name.
         MenuSetup.AddTutorial(rt, bootstrap, content);
 

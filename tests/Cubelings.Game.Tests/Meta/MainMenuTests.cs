@@ -13,7 +13,14 @@ public class MainMenuTests : GameTest
         Store.Save("Username", "Cubey");
         Store.Save("TutorialIndex", 18);
         Store.Save("Trophies", 100);
-        LaterParts.StartRound = () => _starts.Add(Rt.Time.Time);
+        // A round starts when the squad manager begins its starting sequence; note the time of each start.
+        var started = false;
+        Host.BeforeFrame = rt =>
+        {
+            var now = UnitsController.Instance?.startedSpawning ?? false;
+            if (now && !started) _starts.Add(rt.Time.Time);
+            started = now;
+        };
     }
 
     private static MainMenuController Menu => MainMenuController.instance ?? throw new InvalidOperationException("no menu");
@@ -265,6 +272,7 @@ public class MainMenuTests : GameTest
         Host.Step();
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.Equal(("Cubey", "Zed"), (Screens.GetText(Menu.inGamePlayerNameText), Screens.GetText(Menu.inGameOpponentNameText)));
+        Host.Step(); // the start is noted before the next frame
         Assert.Single(_starts);
     }
 
