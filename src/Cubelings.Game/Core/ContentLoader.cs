@@ -34,6 +34,12 @@ public sealed class GameContent
     /// <summary>The cannon's scene values (content/cannon.json).</summary>
     public CannonValues? Cannon { get; init; }
 
+    /// <summary>The spells, the bar's cards and the gem meter (content/spells.json).</summary>
+    public SpellBarValues SpellBar { get; init; } = new();
+
+    /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
+    public MatchTutorialValues MatchTutorial { get; init; } = new();
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -95,6 +101,8 @@ public static partial class ContentLoader
         var tutorial = ReadTutorial(folder, errors, warnings);
         var looks = ReadUnitLooks(folder, units, known, errors, warnings);
         var cannon = ReadCannon(folder, errors, warnings);
+        var spellBar = ReadSpells(folder, known, errors, warnings);
+        var matchTutorial = ReadMatchTutorial(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -108,6 +116,8 @@ public static partial class ContentLoader
             TutorialPoints = tutorial,
             UnitLooks = looks,
             Cannon = cannon,
+            SpellBar = spellBar,
+            MatchTutorial = matchTutorial,
             Warnings = warnings,
         };
     }

@@ -37,6 +37,10 @@ public class ContentTests
         { "units|7|rarity|\"mythic\"", "content/units.json: unit \"duelist\" (entry 7)", "\"mythic\"" },
         { "rarities|0|backgroundColor|[\"#ffffff\"]", "content/rarities.json: rarity \"common\" (entry 0)", "at least two colours" },
         { "rarities|1|backgroundColor|[\"#fff\", \"blue\"]", "content/rarities.json: rarity \"rare\" (entry 1)", "not a colour" },
+        { "spells|0|gemCost|0", "content/spells.json: spell \"Gust\" (entry 0)", "\"gemCost\" is 0, out of range" },
+        { "spells|1|gemCost|-2", "content/spells.json: spell \"Twins\" (entry 1)", "out of range" },
+        { "spells|2|distance|0", "content/spells.json: spell \"Mend\" (entry 2)", "\"distance\" is 0, out of range" },
+        { "spells|3|spellType|\"freeze\"", "content/spells.json: spell \"Smash\" (entry 3)", "not one of" },
     };
 
     [Theory]
@@ -96,7 +100,7 @@ public class ContentTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "cubelings-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        foreach (var f in new[] { "units.json", "rarities.json", "collection.json", "tutorial.json", "unit_looks.json", "cannon.json" }) File.Copy(Path.Combine(RealFolder, f), Path.Combine(folder, f));
+        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
         if (change is null) return folder;
         var parts = change.Split('|');
         var path = Path.Combine(folder, parts[0] + ".json");
