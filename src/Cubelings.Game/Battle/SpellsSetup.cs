@@ -41,9 +41,11 @@ public static class SpellsSetup
     /// Builds it all: the bar under <paramref name="inGameUI"/>, the two controllers below
     /// <paramref name="bootstrap"/> (which calls their start-up), the tutorial screens at the root.
     /// </summary>
-    public static Parts Build(Runtime rt, GameContent content, SceneObject bootstrap, SceneObject inGameUI)
+    public static Parts Build(Runtime rt, GameContent content, SceneObject bootstrap, SceneObject inGameUI, IReadOnlyList<UnitData> units)
     {
         var bar = content.SpellBar;
+        foreach (var unit in units)
+            if (unit.unitPrefab is { } template) AddOutline(rt, template, UnitOutlineSize(template));
         var holder = ScreenLayout.Box(rt, "SpellsHolder", inGameUI, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1080, BarHeight), pivot: new Vector2(0.5f, 0));
         holder.Object.AddComponent<Image>().Sprite = ScreenLayout.DarkPanelSprite;
 
@@ -93,6 +95,34 @@ public static class SpellsSetup
 
         var tutorial = Tutorial(rt, content, spot.Object);
         return new Parts(holder.Object, gems, spells, tutorial);
+    }
+
+    public const string OutlineSprite = "body_cube_outline";
+    public static readonly Color OutlineColor = new(1f, 0.9f, 0.2f);
+
+    /// <summary>
+    /// Gives a unit or box template the outline the spell preview switches on. Templates outlive
+    /// the load, so one that has it already is left alone.
+    /// </summary>
+    public static void AddOutline(Runtime rt, SceneObject template, Vector2 size)
+    {
+        if (template.GetComponent<SelectedHandler>() is not null) return;
+        var outline = template.IsTemplate ? rt.CreateTemplate("SpellOutline", template) : rt.CreateObject("SpellOutline", template);
+        var sprite = outline.AddComponent<Sprite>();
+        sprite.SpriteName = OutlineSprite;
+        sprite.Color = OutlineColor;
+        sprite.Size = size;
+        sprite.SortingOrder = CircleSortingOrder - 1;
+        outline.Shown = false;
+        template.AddComponent<SelectedHandler>().outlineGO = outline;
+    }
+
+    // A little larger than the body, so the outline rings it.
+    private static Vector2 UnitOutlineSize(SceneObject template)
+    {
+        for (var i = 0; i < template.ChildCount; i++)
+            if (template.GetChild(i) is { Name: "Body" } body && body.GetComponent<Sprite>() is { } s) return s.Size * 1.3f;
+        return new Vector2(1.3f);
     }
 
     private static SpellCard Card(Runtime rt, SceneObject row, int place, int index)

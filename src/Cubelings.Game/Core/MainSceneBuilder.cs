@@ -29,7 +29,7 @@ public static class MainSceneBuilder
         inGame.Shown = false;
 
         var name = ScreenLayout.NamePanel(rt, screens);
-        SpellsSetup.Build(rt, content, bootstrap, inGame);
+        SpellsSetup.Build(rt, content, bootstrap, inGame, holder.units);
 
         var banner = ScreenLayout.RoundBanner(rt, screens);
         // The end screen owns the marker sprites; until it is there the banner uses its own.
