@@ -3,13 +3,12 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game;
 
-/// <summary>The battle's part of the main scene: the squad manager, the unit templates, faces, particle effects and the cannon.</summary>
+/// <summary>The battle's part of the main scene: the unit templates, faces, particle effects and the cannon.</summary>
 public static class BattleSetup
 {
-    public static void Build(Runtime rt, GameContent content, IReadOnlyList<UnitData> units)
+    public static void Build(Runtime rt, GameContent content, IReadOnlyList<UnitData> units, UnitsController manager)
     {
         var battle = rt.CreateObject("Battle");
-        var manager = rt.CreateObject("UnitsController", battle).AddComponent<UnitsController>();
         if (content.UnitLooks is { } looks)
         {
             UnitTemplates.EnsureBuilt(rt, units, looks);

@@ -33,6 +33,11 @@ public sealed class GameContent
 
     /// <summary>The cannon's scene values (content/cannon.json).</summary>
     public CannonValues? Cannon { get; init; }
+    /// <summary>The arena layouts and the world camera (content/arenas.json).</summary>
+    public ArenaContent Arenas { get; init; } = ArenaContent.None;
+
+    /// <summary>Which battle layers collide (content/physics.json).</summary>
+    public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
 
     /// <summary>The spells, the bar's cards and the gem meter (content/spells.json).</summary>
     public SpellBarValues SpellBar { get; init; } = new();
@@ -103,6 +108,8 @@ public static partial class ContentLoader
         var cannon = ReadCannon(folder, errors, warnings);
         var spellBar = ReadSpells(folder, known, errors, warnings);
         var matchTutorial = ReadMatchTutorial(folder, errors, warnings);
+        var arenas = ReadArenas(folder, errors, warnings);
+        var physics = ReadPhysics(folder, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -118,6 +125,8 @@ public static partial class ContentLoader
             Cannon = cannon,
             SpellBar = spellBar,
             MatchTutorial = matchTutorial,
+            Arenas = arenas,
+            Physics = physics,
             Warnings = warnings,
         };
     }

@@ -13,7 +13,9 @@ public class SpellBarTests : GameTest
     {
         BootToMain();
         Screens.Show(Manager.nameChangeGO, false);
-        Manager.StartGame(); // shows the in-game screens with the bar
+        // The in-game screens with the bar, without a round running.
+        Screens.Show(Manager.inGameUI, true);
+        Screens.Show(UnitsController.Instance!.spellsHolder, true);
         Host.Step();
     }
 

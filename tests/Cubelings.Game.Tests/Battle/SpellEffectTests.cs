@@ -19,7 +19,8 @@ public class SpellEffectTests : GameTest
     {
         BootToMain();
         Screens.Show(Manager.nameChangeGO, false);
-        Manager.StartGame();
+        Screens.Show(Manager.inGameUI, true);
+        Screens.Show(UnitsController.Instance!.spellsHolder, true);
         Host.Step();
         Gems.Init();
         Gems.gemCount = 10;
@@ -210,7 +211,7 @@ public class SpellEffectTests : GameTest
         Assert.Equal(first, arrow.Position.Xy(), new Vector2Comparer(0.001f));
         // Its up axis points away from the pointer.
         var up = MathEx.Rotate(Vector2.UnitY, arrow.Rotation);
-        Assert.Equal(Vector2.Normalize(first - At), up, new Vector2Comparer(0.01f));
+        Assert.Equal(Vector2.Normalize(first - Spells.mouseWorldPos), up, new Vector2Comparer(0.01f));
         Spells.UnselectSpell(false);
         Assert.DoesNotContain(Spells.dirArrows, a => a.Shown);
     }
@@ -219,5 +220,86 @@ public class SpellEffectTests : GameTest
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
+    }
+}
+
+public class SpellBarInRoundTests : GameTest
+{
+    [Fact]
+    public void The_bar_shows_after_the_shots_and_the_enemy_spawn_hides_it_dropping_a_drag_without_a_cast()
+    {
+        BootToMain();
+        Screens.Show(Manager.nameChangeGO, false);
+        TutorialController.Instance!.tutorialIndex = 20; // past the tutorial match: no dialogue
+        Manager.StartGame();
+        var units = UnitsController.Instance!;
+        var spells = SpellsController.Instance!;
+        var gems = GemsController.Instance!;
+        Assert.True(Host.RunUntil(() => units.spellsHolder!.Shown, 60 * 20));
+        Assert.True(gems.initAddingGems);
+        Assert.Equal(3, units.playerUnits.Count);
+
+        gems.gemCount = 10;
+        Host.Step();
+        var card = gems.spellCards[1];
+        Rt.UI.RefreshLayout();
+        Rt.Input.QueuePointerDown(UiRect.Of(card.holder!).ScreenCenter);
+        Host.Step();
+        Rt.Input.QueuePointerMove(new Vector2(540, 1500));
+        Host.RunSeconds(0.3);
+        Assert.True(spells.spellSelected);
+        Assert.True(spells.cardOnPlayingField);
+
+        // The squad reaches the enemy trigger.
+        units.playerUnits[0].Position = units.enemiesSpawnTriggerPoint!.Position;
+        Host.RunUntil(() => units.spawnedEnemies, 10);
+        Assert.False(units.spellsHolder!.Shown);
+        Assert.False(spells.spellSelected);
+        Assert.False(card.isSelected);
+        Assert.False(spells.attackCircle!.Shown);
+        Assert.False(spells.usedSpell);
+        Assert.True(gems.gemCount >= 10f - 0.001f);
+
+        // The release that follows casts nothing.
+        Rt.Input.QueuePointerUp(new Vector2(540, 1500));
+        Host.Step();
+        Assert.False(spells.usedSpell);
+    }
+}
+
+public class TutorialRoundTests : GameTest
+{
+    [Fact]
+    public void A_tutorial_round_waits_for_the_dialogue_then_offers_its_one_card_with_the_hand()
+    {
+        BootToMain();
+        Screens.Show(Manager.nameChangeGO, false);
+        Record.inGameTutorialIndex = 1;
+        Manager.StartGame();
+        var units = UnitsController.Instance!;
+        var tutorial = InGameTutorialController.Instance!;
+        var gems = GemsController.Instance!;
+        Host.RunSeconds(1);
+        Assert.True(tutorial.playingDialogue);
+        Assert.True(tutorial.tutorialDialogue!.Shown);
+
+        // Tap through every line; no unit is shot before the last tap.
+        var taps = 0;
+        while (tutorial.playingDialogue && taps < 10)
+        {
+            Assert.True(Host.RunUntil(() => tutorial.tapToContinue!.Shown, 60 * 10));
+            Assert.Empty(units.playerUnits);
+            Rt.Input.QueueTap(new Vector2(540, 960));
+            Host.Step();
+            taps++;
+        }
+        Assert.Equal(tutorial.LinesOf(1).Count, taps);
+
+        Assert.True(Host.RunUntil(() => units.spellsHolder!.Shown, 60 * 20));
+        Assert.Equal([false, true, false, false], gems.spellCards.Select(c => c.Object.Shown));
+        Assert.True(gems.gemCount >= 6);
+        Host.RunSeconds(1.1);
+        Assert.True(tutorial.canShowHandPointer);
+        Assert.Equal(1f, tutorial.handPointerCG!.Alpha);
     }
 }
