@@ -20,12 +20,11 @@ public static class RoundSetup
         return units;
     }
 
-    public static void AddScreens(Runtime rt, UnitsController units, SceneObject inGameUI)
+    public static void AddScreens(Runtime rt, UnitsController units, SceneObject inGameUI, SceneObject spellBar)
     {
-        // The spell bar lives in here; hidden until the third shot is out.
-        var spells = ScreenLayout.Box(rt, "SpellsHolder", inGameUI, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 300), pivot: new Vector2(0.5f, 0));
-        spells.Object.Shown = false;
-        units.spellsHolder = spells.Object;
+        // The spell bar; hidden until the third shot is out.
+        spellBar.Shown = false;
+        units.spellsHolder = spellBar;
 
         // Entry 0: the bar; entry 1: the two counts, which alone show a squad lost before the enemy came.
         var bar = ScreenLayout.Box(rt, "BalanceBar", inGameUI, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 56), pivot: new Vector2(0.5f, 1));

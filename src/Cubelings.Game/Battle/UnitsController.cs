@@ -143,9 +143,10 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
         yield return Wait.ForSeconds(0.5);
 
-        if (TutorialMatch && RoundSeams.PlayDialogue is { } dialogue)
+        // The dialogue's end sets continueSpawn; a scene without the tutorial does not wait.
+        if (TutorialMatch && InGameTutorialController.Instance is { } tutorial)
         {
-            dialogue(InGameTutorialIndex);
+            tutorial.PlayDialogue(InGameTutorialIndex);
             continueSpawn = false;
             yield return Wait.Until(() => continueSpawn);
         }
@@ -168,11 +169,11 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         }
         shotsFired = true;
 
-        RoundSeams.GemsInit?.Invoke();
+        GemsController.Instance?.Init();
         if (TutorialMatch)
         {
-            RoundSeams.GemsEnableOnlyOne?.Invoke(InGameTutorialIndex);
-            RoundSeams.TriggerHandPointer?.Invoke();
+            GemsController.Instance?.EnableOnlyOne(InGameTutorialIndex);
+            InGameTutorialController.Instance?.TriggerHandPointer();
         }
         GameManager.Instance?.ShowCurrentRoundInfo();
         Screens.Show(spellsHolder, true);
@@ -248,14 +249,14 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         else if (PlayerAtTrigger())
         {
             Screens.Show(spellsHolder, false);
-            RoundSeams.UnselectSpell?.Invoke(false);
+            SpellsController.Instance?.UnselectSpell(false);
             SpawnEnemyUnits();
         }
         else if (playerUnits.Count == 0 && (reachedCameraYPoint || shotsFired))
         {
             // Lost before meeting the enemy; also close to the cannon, once every shot is out.
             Screens.Show(spellsHolder, false);
-            RoundSeams.UnselectSpell?.Invoke(false);
+            SpellsController.Instance?.UnselectSpell(false);
             enemiesStartedAttacking = true;
             spawnedEnemies = true;
             if (battleScreen.Length > 1) Screens.Show(battleScreen[1], true);
@@ -369,7 +370,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             $"round: {(win ? "won" : "lost")}, {playerUnits.Count} player and {enemyUnits.Count} enemy units left"));
         yield return Wait.ForSeconds(0.5);
         Result = win;
-        RoundSeams.TriggerMatchEnd?.Invoke(win);
+        EndScreenController.Instance?.TriggerMatchEnd(win);
     }
 
     /// <summary>The balance bar: each side's share of the units and their counts. An empty field leaves it as it was.</summary>

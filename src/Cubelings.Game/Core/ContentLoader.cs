@@ -43,6 +43,12 @@ public sealed class GameContent
     /// <summary>The names an opponent search draws from (content/opponents.json).</summary>
     public IReadOnlyList<string> OpponentNames { get; init; } = [];
 
+    /// <summary>The spells, the bar's cards and the gem meter (content/spells.json).</summary>
+    public SpellBarValues SpellBar { get; init; } = new();
+
+    /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
+    public MatchTutorialValues MatchTutorial { get; init; } = new();
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -104,6 +110,8 @@ public static partial class ContentLoader
         var tutorial = ReadTutorial(folder, errors, warnings);
         var looks = ReadUnitLooks(folder, units, known, errors, warnings);
         var cannon = ReadCannon(folder, errors, warnings);
+        var spellBar = ReadSpells(folder, known, errors, warnings);
+        var matchTutorial = ReadMatchTutorial(folder, errors, warnings);
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
@@ -120,6 +128,8 @@ public static partial class ContentLoader
             TutorialPoints = tutorial,
             UnitLooks = looks,
             Cannon = cannon,
+            SpellBar = spellBar,
+            MatchTutorial = matchTutorial,
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,

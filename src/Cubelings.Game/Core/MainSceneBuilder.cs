@@ -34,6 +34,7 @@ public static class MainSceneBuilder
         inGame.Shown = false;
 
         var name = ScreenLayout.NamePanel(rt, screens);
+        var spellBar = SpellsSetup.Build(rt, content, bootstrap, inGame, holder.units);
 
         var banner = ScreenLayout.RoundBanner(rt, screens);
 
@@ -59,7 +60,7 @@ public static class MainSceneBuilder
         // After the game manager, so the menu's first frame comes after the load check.
         MainMenuSetup.Build(rt, content, bootstrap, screens, menu, inGame, cards);
         EndScreenSetup.Build(rt, screens);
-        RoundSetup.AddScreens(rt, units, inGame);
+        RoundSetup.AddScreens(rt, units, inGame, spellBar.SpellsHolder);
 
         // After every screen: the tutorial finds its steps' objects by name.
         MenuSetup.AddTutorial(rt, bootstrap, content);

@@ -6,8 +6,6 @@ namespace Cubelings.Game.Tests;
 /// <summary>Rounds on the real game: real content, the cannon, the arena and the unit templates.</summary>
 public class RoundTests : GameTest
 {
-    private readonly List<bool> _ends = [];
-
     public RoundTests()
     {
         Store.Save("FirstTime", 1);
@@ -18,7 +16,6 @@ public class RoundTests : GameTest
     private void Boot()
     {
         BootToMain();
-        RoundSeams.TriggerMatchEnd = _ends.Add;
     }
 
     private static UnitsController Units => UnitsController.Instance ?? throw new InvalidOperationException("no squad manager");
@@ -33,7 +30,7 @@ public class RoundTests : GameTest
         Assert.Equal(3, Rt.Log.Lines.Count(l => l.Text.StartsWith("round: shot ")));
         Assert.Single(Rt.Log.Lines, l => l.Text.StartsWith("round: enemy squad of "));
         Assert.True(Units.gameEnded);
-        Assert.Equal([Units.Result!.Value], _ends);
+        Assert.Equal([Units.Result!.Value ? 1 : -1], Record.roundData); // handed to the end screen once
         Assert.True(Units.shotsFired);
         Assert.All(Units.battleScreen, s => Assert.True(s.Shown));
         Assert.Equal("BattleMusic", SoundController.Instance!.MusicSource!.Clip);
@@ -168,7 +165,7 @@ public class RoundTests : GameTest
         Assert.Empty(Units.enemyUnits);
         Assert.True(Units.spawnedEnemies);
         Host.RunSeconds(1);
-        Assert.Equal([true], _ends);
+        Assert.Equal([1], Record.roundData);
     }
 
     [Fact]

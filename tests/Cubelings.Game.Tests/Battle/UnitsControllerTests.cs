@@ -13,7 +13,11 @@ public class UnitsControllerTests
     public UnitsControllerTests()
     {
         _units = Rt.CreateObject("UnitsController").AddComponent<UnitsController>();
-        RoundSeams.TriggerMatchEnd = win => _ends.Add((win, Rt.Time.Time));
+        // The result is handed to the end screen the moment it is set; note when it appears.
+        _host.BeforeFrame = rt =>
+        {
+            if (_units.Result is { } win && _ends.Count == 0) _ends.Add((win, rt.Time.Time));
+        };
         _units.spellsHolder = Rt.CreateObject("SpellsHolder");
         _units.battleScreen = [Rt.CreateObject("Bar"), Rt.CreateObject("Counts")];
         foreach (var s in _units.battleScreen) s.Shown = false;

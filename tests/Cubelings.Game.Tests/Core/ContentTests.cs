@@ -36,6 +36,10 @@ public class ContentTests
         { "units|7|rarity|\"mythic\"", "content/units.json: unit \"duelist\" (entry 7)", "\"mythic\"" },
         { "rarities|0|backgroundColor|[\"#ffffff\"]", "content/rarities.json: rarity \"common\" (entry 0)", "at least two colours" },
         { "rarities|1|backgroundColor|[\"#fff\", \"blue\"]", "content/rarities.json: rarity \"rare\" (entry 1)", "not a colour" },
+        { "spells|0|gemCost|0", "content/spells.json: spell \"Gust\" (entry 0)", "\"gemCost\" is 0, out of range" },
+        { "spells|1|gemCost|-2", "content/spells.json: spell \"Twins\" (entry 1)", "out of range" },
+        { "spells|2|distance|0", "content/spells.json: spell \"Mend\" (entry 2)", "\"distance\" is 0, out of range" },
+        { "spells|3|spellType|\"freeze\"", "content/spells.json: spell \"Smash\" (entry 3)", "not one of" },
     };
 
     [Theory]
