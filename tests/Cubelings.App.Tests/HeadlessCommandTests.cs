@@ -187,12 +187,28 @@ public class HeadlessGameBootTests
 
 public class HeadlessRoundTests
 {
+    // A player past the tutorial: a new player's first round waits for the dialogue to be tapped through.
     private static string[] Run(int seed)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.True(HeadlessCommand.Run(["--round", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--state-hash"], output, error) == 0, error.ToString());
-        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var folder = Path.Combine(Path.GetTempPath(), "cubelings-round-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var store = new Cubelings.Engine.SaveStore(folder, new Cubelings.Engine.Log());
+            store.Save("FirstTime", 1);
+            store.Save("Username", "Cubey");
+            store.Save("TutorialIndex", 18);
+            store.Commit();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var args = new[] { "--round", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--state-hash", "--data", folder };
+            Assert.True(HeadlessCommand.Run(args, output, error) == 0, error.ToString());
+            return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
