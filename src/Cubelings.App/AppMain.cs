@@ -14,7 +14,7 @@ public static class AppMain
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "headless") return HeadlessCommand.Run(args[1..], Console.Out, Console.Error);
-        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        if (args.Length > 0 && (args[0] is "help" || args.Any(a => a is "--help" or "-h")))
         {
             Console.WriteLine(Usage);
             return 0;
@@ -26,22 +26,35 @@ public static class AppMain
             return 2;
         }
 
-        foreach (var warning in ExposureWarnings(options.Urls)) Console.WriteLine(warning);
-        GameServer server;
-        try
+        if (!DataFolderLock.TryAcquire(options.DataFolder!, out var folderLock, out var why))
         {
-            server = await GameServer.StartAsync(options);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
-        {
-            Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
+            Console.Error.WriteLine($"cubelings: cannot start: {why}");
             return 1;
         }
-        await using (server)
+        using (folderLock)
         {
-            foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
-            Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
-            await server.WaitForShutdownAsync();
+            foreach (var warning in ExposureWarnings(options.Urls)) Console.WriteLine(warning);
+            GameServer server;
+            try
+            {
+                server = await GameServer.StartAsync(options);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+            {
+                Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
+                return 1;
+            }
+            await using (server)
+            {
+                foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
+                Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
+                await server.WaitForShutdownAsync();
+            }
+            if (server.StoppedWithUnsavedChanges)
+            {
+                Console.Error.WriteLine($"cubelings: stopped with changes that could not be saved to {options.DataFolder}; the progress since the last good save is lost");
+                return 1;
+            }
         }
         return 0;
     }
@@ -66,6 +79,11 @@ public static class AppMain
             if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--content" or "--host-name")
             {
                 error = $"{args[i]} needs a value";
+                return false;
+            }
+            if (args[i] is "--data" or "--content" or "--host-name" && string.IsNullOrWhiteSpace(args[i + 1]))
+            {
+                error = $"{args[i]} needs a value, not an empty one";
                 return false;
             }
             switch (args[i])

@@ -22,6 +22,8 @@ public sealed class GameLoop : IDisposable
     private volatile bool _stop;
     private long _generation = -1;
     private Exception? _setupError;
+    private int _frameFailures;
+    private const int LoggedFrameFailures = 20;
 
     public GameLoop(Runtime runtime, DisplayHub hub, Action<Runtime> setup, Action<string> log)
     {
@@ -94,7 +96,9 @@ public sealed class GameLoop : IDisposable
             }
             catch (Exception e)
             {
-                _log($"game: the frame failed: {e}");
+                // A fault that repeats every frame would otherwise fill the log.
+                if (++_frameFailures <= LoggedFrameFailures) _log($"game: the frame failed: {e}");
+                else if (_frameFailures == LoggedFrameFailures + 1) _log($"game: {LoggedFrameFailures} failed frames logged; further failures are not logged");
             }
             last = now;
             Interlocked.Increment(ref _frames);
@@ -132,6 +136,7 @@ public sealed class GameLoop : IDisposable
         {
             _generation = generation;
             _encoder.Reset();
+            _lastLength = -1;
         }
         if (!_hub.IsWatching(_generation))
         {
@@ -148,8 +153,24 @@ public sealed class GameLoop : IDisposable
         {
             _log($"display: reading the focused field failed: {e.Message}");
         }
-        var bytes = _encoder.Encode(list, _runtime.SpriteNames, _runtime.ClipNames, field);
+        var bytes = _encoder.Encode(list, _runtime.SpriteNames, _runtime.ClipNames, field, _runtime.SavingFails);
         LastFrameBytes = bytes.Length;
+        // A frame that shows, sounds and carries nothing new costs the page no traffic and no repaint.
+        if (SameAsLast(bytes)) return;
+        if (_last.Length < bytes.Length) _last = new byte[Math.Max(bytes.Length, _last.Length * 2)];
+        bytes.CopyTo(_last);
+        _lastLength = bytes.Length;
         _hub.Publish(_generation, bytes, _encoder.Sequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
+    }
+
+    private byte[] _last = new byte[16 * 1024];
+    private int _lastLength = -1;
+
+    // Equal apart from the frame number (bytes 2 to 5 of the header).
+    private bool SameAsLast(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length != _lastLength || frame.Length < 6) return false;
+        var last = _last.AsSpan(0, _lastLength);
+        return frame[..2].SequenceEqual(last[..2]) && frame[6..].SequenceEqual(last[6..]);
     }
 }

@@ -69,6 +69,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameLoop _loop;
     private readonly Action<string> _log;
     private readonly HashSet<string> _hostNames;
+    private bool _disposed;
 
     private GameServer(WebApplication app, GameLoop loop, Runtime runtime, DisplayHub hub, Action<string> log, HashSet<string> hostNames)
     {
@@ -131,6 +132,9 @@ public sealed class GameServer : IAsyncDisposable
         _app.Use(async (context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
+            // No other page may frame the game (an invisible frame could take over the display and catch clicks).
+            context.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
+            context.Response.Headers.XFrameOptions = "DENY";
             context.Response.Headers.CacheControl = "no-cache";
             await next(context);
         });
@@ -154,7 +158,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         if (!IsOwnOrigin(context.Request, out var why))
         {
-            _log($"display: refused a connection: {why}");
+            Hub.LogConnectionEvent($"display: refused a connection: {why}");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -200,6 +204,8 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -208,7 +214,12 @@ public sealed class GameServer : IAsyncDisposable
         finally
         {
             _loop.Dispose();
+            // The game thread has flushed the stores and ended: safe to read them here.
+            StoppedWithUnsavedChanges = Runtime.HasUnsavedChanges;
             await _app.DisposeAsync();
         }
     }
+
+    /// <summary>Once disposed: the last changes could not be written (the data folder full, read-only or gone).</summary>
+    public bool StoppedWithUnsavedChanges { get; private set; }
 }

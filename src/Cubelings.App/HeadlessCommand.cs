@@ -23,19 +23,28 @@ public static class HeadlessCommand
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            string NextPath()
+            {
+                var option = args[i];
+                var value = Next();
+                return string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a path, not an empty value") : value;
+            }
             try
             {
                 switch (args[i])
                 {
+                    case "--help" or "-h":
+                        output.WriteLine(AppMain.Usage);
+                        return 0;
                     case "--frames":
                         if (!AppMain.TryParseInt(Next(), out frames) || frames < 0) throw new ArgumentException("--frames takes a whole number ≥ 0");
                         break;
                     case "--seed":
                         if (!AppMain.TryParseInt(Next(), out seed)) throw new ArgumentException("--seed takes a whole number");
                         break;
-                    case "--input": inputFile = Next(); break;
-                    case "--data": dataFolder = Next(); break;
-                    case "--content": contentFolder = Next(); break;
+                    case "--input": inputFile = NextPath(); break;
+                    case "--data": dataFolder = NextPath(); break;
+                    case "--content": contentFolder = NextPath(); break;
                     case "--state-hash": printHash = true; break;
                     case "--save-keys": printSaveKeys = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -43,8 +52,7 @@ public static class HeadlessCommand
             }
             catch (ArgumentException e)
             {
-                error.WriteLine($"headless: {e.Message}");
-                error.WriteLine(AppMain.Usage);
+                error.WriteLine($"headless: {e.Message} (see --help)");
                 return 2;
             }
         }
@@ -54,9 +62,9 @@ public static class HeadlessCommand
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(inputFile));
+                script = InputScript.Parse(ReadScript(inputFile));
             }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"headless: cannot use input script {inputFile}: {e.Message}");
                 return 2;
@@ -65,6 +73,11 @@ public static class HeadlessCommand
 
         var ownsData = dataFolder is null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "cubelings-headless-" + Guid.NewGuid().ToString("N"));
+        if (!DataFolderLock.TryAcquire(dataFolder, out var folderLock, out var why))
+        {
+            error.WriteLine($"headless: --data: {why}");
+            return 2;
+        }
         try
         {
             var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
@@ -92,13 +105,63 @@ public static class HeadlessCommand
                 var keys = rt.Save.Keys.Order(StringComparer.Ordinal).ToArray();
                 output.WriteLine("save-keys: " + (keys.Length == 0 ? "(none)" : string.Join(", ", keys)));
             }
+            if (ShownArena(rt) is { } arena) output.WriteLine("arena: " + arena);
             if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
-            return 0;
+
+            var failed = false;
+            if (rt.HasUnsavedChanges)
+            {
+                error.WriteLine($"headless: the save could not be written to {dataFolder}; the progress of this run is not saved");
+                failed = true;
+            }
+            if (script is not null && !script.Finished)
+            {
+                var waiting = script.Remaining.First();
+                var count = script.Remaining.Count();
+                var reason = waiting.Command == "tapon"
+                    ? $"no element named \"{waiting.Args[0]}\" appeared"
+                    : "the run ended before its time";
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {frames}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
+                failed = true;
+            }
+            return failed ? 1 : 0;
         }
         finally
         {
+            folderLock!.Dispose();
             if (ownsData && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
         }
+    }
+
+    /// <summary>Input scripts are small; a bigger file (or an endless one such as /dev/zero) is refused.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
+    private static string ReadScript(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[MaxScriptBytes + 1];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var read = file.Read(buffer, length, buffer.Length - length);
+            if (read == 0) break;
+            length += read;
+        }
+        if (length > MaxScriptBytes) throw new FormatException($"the script is over {MaxScriptBytes / 1024} KiB");
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    /// <summary>The arena layout shown at the end of the run, if any.</summary>
+    private static string? ShownArena(Runtime rt)
+    {
+        foreach (var root in rt.RootObjects)
+        {
+            if (root.Name != Cubelings.Game.ArenaSetup.ArenaRootName || !root.Shown) continue;
+            for (var i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).Shown) return root.GetChild(i).Name;
+        }
+        return null;
     }
 
     private static int Count(SceneObject o)

@@ -59,14 +59,96 @@ public class HeadlessCommandTests
     }
 
     [Theory]
-    [InlineData("--frames", "-1")]
-    [InlineData("--seed", "x")]
-    [InlineData("--bogus")]
-    public void Bad_arguments_are_refused(params string[] args)
+    [InlineData("needs a value", "--frames")]
+    [InlineData("whole number", "--frames", "-1")]
+    [InlineData("whole number", "--seed", "x")]
+    [InlineData("unknown option", "--bogus")]
+    [InlineData("--input needs a path", "--input", "")]
+    [InlineData("--data needs a path", "--data", "")]
+    [InlineData("--content needs a path", "--content", " ")]
+    [InlineData("over 1024 KiB", "--input", "/dev/zero")]
+    [InlineData("cannot use input script", "--input", "/no/such/script.txt")]
+    [InlineData("cannot use input script", "--input", "/tmp")]
+    public void Bad_arguments_get_one_clear_line_and_a_non_zero_exit(string message, params string[] args)
     {
         var error = new StringWriter();
         Assert.Equal(2, HeadlessCommand.Run(args, TextWriter.Null, error));
-        Assert.Contains("headless:", error.ToString());
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("headless: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("is a file, not a folder", "")]
+    [InlineData("cannot make the data folder", "sub")]
+    public void A_data_folder_that_cannot_hold_the_save_is_refused_before_the_run(string message, string below)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "cubelings-notafolder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "x");
+        try
+        {
+            var error = new StringWriter();
+            var output = new StringWriter();
+            Assert.Equal(2, HeadlessCommand.Run(["--frames", "5", "--save-keys", "--data", Path.Combine(file, below)], output, error));
+            Assert.Contains(message, error.ToString());
+            Assert.Empty(output.ToString()); // no keys listed that were never written
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Help_shows_the_usage()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, HeadlessCommand.Run(["--help"], output, TextWriter.Null));
+        Assert.Contains("headless [--frames N]", output.ToString());
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_refuses_to_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cubelings-locked-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.True(DataFolderLock.TryAcquire(folder, out var held, out var why), why);
+            using (held)
+            {
+                Assert.False(DataFolderLock.TryAcquire(folder, out _, out why));
+                Assert.Contains("in use by another copy of the game", why);
+                var error = new StringWriter();
+                Assert.Equal(2, HeadlessCommand.Run(["--frames", "5", "--data", folder], TextWriter.Null, error));
+                Assert.Contains("in use by another copy of the game", error.ToString());
+                Assert.False(File.Exists(Path.Combine(folder, "save.dat")));
+            }
+            Assert.Equal(0, HeadlessCommand.Run(["--frames", "5", "--data", folder], TextWriter.Null, TextWriter.Null));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("1s tapon NoSuchElement", "line 1 (tapon NoSuchElement) never ran: no element named \"NoSuchElement\" appeared")]
+    [InlineData("@1 key J\n@500 key K\n@600 key L", "line 2 (key K) never ran: the run ended before its time (frame 60, 1 s); 2 line(s) not run")]
+    public void A_script_line_that_never_ran_fails_the_run(string text, string message)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cubelings-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, text);
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(1, HeadlessCommand.Run(["--frames", "60", "--input", script], TextWriter.Null, error));
+            Assert.Contains(message, error.ToString());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
     }
 }
 

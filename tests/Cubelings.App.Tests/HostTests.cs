@@ -36,6 +36,58 @@ public class HostTests
     }
 
     [Theory]
+    [InlineData("--data")]
+    [InlineData("--content")]
+    [InlineData("--host-name")]
+    public void An_empty_path_or_name_is_refused(string option)
+    {
+        Assert.False(AppMain.TryParsePlay([option, ""], null, out _, out var error));
+        Assert.Equal($"{option} needs a value, not an empty one", error);
+    }
+
+    [Fact]
+    public void Bad_messages_and_page_connections_add_a_bounded_number_of_log_lines()
+    {
+        var log = new List<string>();
+        var hub = new Cubelings.App.Display.DisplayHub(new InputState(), new System.Numerics.Vector2(1080, 1920), log.Add);
+        for (var i = 0; i < 1000; i++) hub.LogConnectionEvent($"display: page {i} connected");
+        Assert.Equal(Cubelings.App.Display.DisplayHub.LoggedConnectionEvents + 1, log.Count);
+    }
+
+    [Fact]
+    public async Task Bad_messages_from_many_pages_are_logged_a_bounded_number_of_times()
+    {
+        await using var game = await TestGame.StartAsync();
+        var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
+        for (var page = 0; page < 4; page++)
+        {
+            using var socket = new ClientWebSocket();
+            socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
+            await socket.ConnectAsync(url, CancellationToken.None);
+            for (var i = 0; i < 40; i++)
+                await socket.SendAsync("bad"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            while (game.Server.Hub.RefusedMessages < 40 * (page + 1)) await Task.Delay(5);
+        }
+        var dropped = game.Log.Count(l => l.Contains("dropped a message"));
+        Assert.Equal(Cubelings.App.Display.DisplayHub.LoggedRefusals, dropped);
+        Assert.Single(game.Log, l => l.Contains("further ones are counted, not logged"));
+    }
+
+    [Fact]
+    public async Task Every_response_forbids_framing_by_other_pages()
+    {
+        await using var game = await TestGame.StartAsync();
+        using var http = new HttpClient();
+        foreach (var path in new[] { "/", "/display.js", "/audio/clips.json", "/no-such-file", "/display" })
+        {
+            using var response = await http.GetAsync(game.Server.Addresses[0] + path);
+            Assert.Equal("DENY", string.Join(",", response.Headers.GetValues("X-Frame-Options")));
+            Assert.Contains("frame-ancestors 'none'", string.Join(",", response.Headers.GetValues("Content-Security-Policy")));
+        }
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5080", "127.0.0.1:5080", true)]
     [InlineData("http://localhost:5080", "localhost:5080", true)]
     [InlineData("http://192.168.1.20:5080", "192.168.1.20:5080", true)]

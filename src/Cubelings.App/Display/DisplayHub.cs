@@ -21,7 +21,11 @@ public sealed class DisplayHub
     public const byte TakenOverMessage = 2;
     private static readonly ReadOnlyMemory<byte> TakenOverNotice = new byte[] { TakenOverMessage };
 
-    private const int LoggedRefusalsPerPage = 50;
+    /// <summary>Lines about dropped messages, for the whole run and every page together.</summary>
+    public const int LoggedRefusals = 50;
+
+    /// <summary>Lines about pages connecting, leaving and being refused, for the whole run.</summary>
+    public const int LoggedConnectionEvents = 200;
 
     private readonly object _gate = new();
     private readonly InputState _input;
@@ -34,6 +38,8 @@ public sealed class DisplayHub
     private int _ackSprites, _ackClips;
     private bool _ackFresh;
     private long _refused;
+    private int _refusalLines;
+    private int _connectionLines;
 
     public DisplayHub(InputState input, Vector2 screenSize, Action<string> log)
     {
@@ -118,7 +124,7 @@ public sealed class DisplayHub
             _current = conn;
             _connectPending = true;
         }
-        _log($"display: page {conn.Generation} connected");
+        LogConnectionEvent($"display: page {conn.Generation} connected");
         old?.Stop(takenOver: true);
 
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, conn.ReceiveStop.Token);
@@ -139,7 +145,7 @@ public sealed class DisplayHub
             {
                 if (_current == conn) _current = null;
             }
-            _log(conn.TakenOver ? $"display: page {conn.Generation} was taken over" : $"display: page {conn.Generation} disconnected");
+            LogConnectionEvent(conn.TakenOver ? $"display: page {conn.Generation} was taken over" : $"display: page {conn.Generation} disconnected");
             conn.Dispose();
         }
     }
@@ -199,7 +205,6 @@ public sealed class DisplayHub
     private async Task ReceiveLoop(Connection c, CancellationToken ct)
     {
         var buffer = new byte[PageMessages.MaxMessageBytes];
-        var refusedHere = 0;
         while (true)
         {
             var length = 0;
@@ -228,10 +233,18 @@ public sealed class DisplayHub
                 continue;
             }
             Interlocked.Increment(ref _refused);
-            refusedHere++;
-            if (refusedHere <= LoggedRefusalsPerPage) _log($"display: dropped a message from page {c.Generation}: {reason}");
-            else if (refusedHere == LoggedRefusalsPerPage + 1) _log($"display: page {c.Generation} keeps sending bad messages; no longer logging them");
+            var line = Interlocked.Increment(ref _refusalLines);
+            if (line <= LoggedRefusals) _log($"display: dropped a message from page {c.Generation}: {reason}");
+            else if (line == LoggedRefusals + 1) _log($"display: {LoggedRefusals} bad messages logged; further ones are counted, not logged");
         }
+    }
+
+    /// <summary>A line about a page coming or going; after a fixed number they are no longer logged, so the log stays bounded.</summary>
+    public void LogConnectionEvent(string text)
+    {
+        var line = Interlocked.Increment(ref _connectionLines);
+        if (line <= LoggedConnectionEvents) _log(text);
+        else if (line == LoggedConnectionEvents + 1) _log($"display: {LoggedConnectionEvents} page connections logged; further ones are not logged");
     }
 
     private sealed class Connection(WebSocket socket, long generation) : IDisposable

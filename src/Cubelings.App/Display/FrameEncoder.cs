@@ -25,7 +25,7 @@ public sealed class FrameEncoder
         HasSkew = 1 << 4, WideGeometry = 1 << 5, HasParams = 1 << 6, HasData = 1 << 7;
 
     // Frame header flag bits.
-    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1;
+    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2;
 
     // Audio state bits.
     internal const byte AudioLoop = 1 << 0, AudioPlaying = 1 << 1, AudioLowPass = 1 << 2, AudioHighPass = 1 << 3, AudioRestored = 1 << 4;
@@ -93,7 +93,7 @@ public sealed class FrameEncoder
         _ackSeq = _seq;
     }
 
-    public ReadOnlySpan<byte> Encode(DrawList list, NameTable sprites, NameTable clips, FocusedTextField? field = null)
+    public ReadOnlySpan<byte> Encode(DrawList list, NameTable sprites, NameTable clips, FocusedTextField? field = null, bool saveFailing = false)
     {
         _seq++;
         TakeAudio(list);
@@ -105,7 +105,7 @@ public sealed class FrameEncoder
 
         _pos = 0;
         var resync = _resync;
-        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0));
+        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0) | (saveFailing ? FlagSaveFailing : 0));
         U8(FrameMessage);
         U8(flags);
         U32((uint)list.Frame);

@@ -18,7 +18,7 @@
   // Draw flags.
   const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256;
   // Frame flags.
-  const F_RESYNC = 1, F_FIELD = 2;
+  const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4;
   // Audio bits.
   const A_LOOP = 1, A_PLAYING = 2, A_LOWPASS = 4, A_HIGHPASS = 8, A_RESTORED = 16;
 
@@ -31,6 +31,7 @@
   const textbox = document.getElementById('textbox');
   const statusEl = document.getElementById('status');
   const statusText = document.getElementById('status-text');
+  const saveWarning = document.getElementById('save-warning');
   const utf8 = new TextDecoder('utf-8');
   const utf8enc = new TextEncoder();
 
@@ -43,6 +44,9 @@
     audioStarted: [],
     vibrations: [],
     field: null,
+    saveFailing: false,
+    retryDelays: [],
+    backActions: 0,
     audioContextState: () => (audioCtx ? audioCtx.state : 'none'),
     pixelAt: (x, y) => pixelAt(x, y),
     toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
@@ -54,6 +58,7 @@
   let retryMs = 500;
   let latest = null; // { view: DataView, offset of the commands }
   let paintQueued = false;
+  let pageBackground = -1;
   const spriteNames = [];
   const clipNames = [];
 
@@ -233,6 +238,7 @@
       o = t.next;
     }
     updateTextbox(field);
+    showSaveFailing((flags & F_SAVE_FAILING) !== 0);
     hooks.framesReceived++;
     hooks.lastFrame = frame;
     hooks.resyncs = (hooks.resyncs || 0) + ((flags & F_RESYNC) ? 1 : 0);
@@ -258,8 +264,14 @@
     ctx.globalAlpha = 1;
     ctx.globalCompositeOperation = 'source-over';
     ctx.filter = 'none';
-    ctx.fillStyle = '#000';
+    // The page around the portrait game area takes the game's background (opaque).
+    const background = (dv.getUint32(6, true) | 255) >>> 0;
+    ctx.fillStyle = css(background);
     ctx.fillRect(0, 0, canvas.width, canvas.height);
+    if (background !== pageBackground) {
+      pageBackground = background;
+      document.body.style.background = css(background);
+    }
     ctx.save();
     ctx.beginPath();
     ctx.rect(bx, oy * dpr, REF_W * k, REF_H * k);
@@ -696,6 +708,15 @@
     }
   }
 
+  // ---- saving ----
+
+  // Shown for as long as the host cannot write the save: the player must know progress is not kept.
+  function showSaveFailing(on) {
+    if (on === hooks.saveFailing) return;
+    hooks.saveFailing = on;
+    saveWarning.classList.toggle('hidden', !on);
+  }
+
   // ---- connection ----
 
   function takenOver() {
@@ -735,10 +756,27 @@
         return;
       }
       setStatus('lost', 'Connection lost. Reconnecting…');
-      setTimeout(connect, retryMs);
-      retryMs = Math.min(5000, retryMs * 2);
+      scheduleRetry();
     };
   }
+
+  // While the page is seen, it tries again at least every 0.75 s, so it is back within a second of
+  // the host; a hidden page backs off to 5 s and tries at once when it is shown again.
+  const VISIBLE_RETRY_MS = 750;
+  let retryTimer = 0;
+  function scheduleRetry() {
+    const delay = document.visibilityState === 'visible' ? Math.min(retryMs, VISIBLE_RETRY_MS) : retryMs;
+    hooks.retryDelays.push(delay);
+    if (hooks.retryDelays.length > 50) hooks.retryDelays.shift();
+    retryTimer = setTimeout(() => { retryTimer = 0; connect(); }, delay);
+    retryMs = Math.min(5000, retryMs * 2);
+  }
+  document.addEventListener('visibilitychange', () => {
+    if (document.visibilityState !== 'visible' || !retryTimer) return;
+    clearTimeout(retryTimer);
+    retryTimer = 0;
+    connect();
+  });
 
   // ---- input ----
 
@@ -892,6 +930,32 @@
     }
     if (document.activeElement !== textbox) textbox.focus({ preventScroll: true });
   }
+
+  // ---- the browser's back action ----
+
+  // A phone has no Escape or Menu key: its back gesture or button opens the settings instead of
+  // leaving the game. A guard entry in the page's history takes the back action; it is set again
+  // each time, after the player's first touch (browsers skip entries made before any).
+  let backUpTimer = 0;
+  function armBack() {
+    if (history.state && history.state.cubelingsGuard) return;
+    history.pushState({ cubelingsGuard: true }, '');
+  }
+  window.addEventListener('popstate', () => {
+    if (history.state && history.state.cubelingsGuard) return;
+    hooks.backActions++;
+    // A back action quick on the heels of one before releases that one first.
+    if (backUpTimer) {
+      clearTimeout(backUpTimer);
+      sendKey(KEY_UP, 'Escape');
+    }
+    sendKey(KEY_DOWN, 'Escape');
+    // Held for a few frames, as a key press is.
+    backUpTimer = setTimeout(() => { backUpTimer = 0; sendKey(KEY_UP, 'Escape'); }, 120);
+    armBack();
+  });
+  window.addEventListener('pointerdown', armBack, true);
+  window.addEventListener('keydown', armBack, true);
 
   layout();
   setStatus('loading', 'Loading…');

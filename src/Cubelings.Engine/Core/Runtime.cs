@@ -201,8 +201,13 @@ public sealed partial class Runtime
 
     internal void OnObjectShownChanged(SceneObject obj, bool shown)
     {
-        foreach (var c in obj.Components)
+        // A component may add others in its wake; they wake and show inside that call, so the
+        // walk covers only the components that were there when the change came.
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             if (shown)
             {
@@ -251,6 +256,23 @@ public sealed partial class Runtime
     {
         if (c is null || c.IsRemoved) return;
         _removeQueue.Add(c);
+    }
+
+    /// <summary>
+    /// Takes back a removal queued this frame, so a component let go and wanted again before the
+    /// frame ends stays; true when one was queued.
+    /// </summary>
+    public bool CancelRemoval(Component? c)
+    {
+        if (c is null) return false;
+        var found = false;
+        for (var i = _removeQueue.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_removeQueue[i], c)) continue;
+            _removeQueue.RemoveAt(i);
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>Keeps an object (moved to the root) across scene loads.</summary>

@@ -108,6 +108,9 @@ public sealed class InputScript
 
     public bool Finished => _next >= _entries.Count;
 
+    /// <summary>The entries not yet run: the first is the one waiting (for its time or its element).</summary>
+    public IEnumerable<Entry> Remaining => _entries.Skip(_next);
+
     private static void Apply(InputState input, Entry e)
     {
         Vector2 P() => new(float.Parse(e.Args[0], CultureInfo.InvariantCulture), float.Parse(e.Args[1], CultureInfo.InvariantCulture));

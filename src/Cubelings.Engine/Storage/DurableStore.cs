@@ -56,6 +56,8 @@ internal sealed class DurableStore
     /// <summary>A snapshot, so a caller may delete keys while walking it.</summary>
     public IReadOnlyCollection<string> Keys => [.. _values.Keys];
     public bool HasPendingChanges => _dirty;
+    /// <summary>The last write failed and no later one has succeeded yet.</summary>
+    public bool IsFailing => _failedAttempts > 0;
 
     public bool TryGet(string key, out StoredValue value) => _values.TryGetValue(key, out value);
 

@@ -30,6 +30,9 @@ public sealed class PreferenceStore : IEngineSystem
     public IReadOnlyCollection<string> Keys => _store.Keys;
     public bool HasPendingChanges => _store.HasPendingChanges;
 
+    /// <summary>The last write of the file failed (disk full, read-only or gone) and none has succeeded since.</summary>
+    public bool WriteFailing => _store.IsFailing;
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

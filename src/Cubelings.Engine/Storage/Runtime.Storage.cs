@@ -15,6 +15,12 @@ public sealed partial class Runtime
     /// <summary>The preference store, opened on first use; same commit rules as <see cref="Save"/>.</summary>
     public PreferenceStore Preferences => _preferenceStore ??= AddSystem(new PreferenceStore(DataFolder, Log), SystemOrder.Preferences);
 
+    /// <summary>Changes an opened store holds that are not in its file yet (a store never opened has none).</summary>
+    public bool HasUnsavedChanges => (_saveStore?.HasPendingChanges ?? false) || (_preferenceStore?.HasPendingChanges ?? false);
+
+    /// <summary>An opened store's last write failed and none has succeeded since: progress is not being saved.</summary>
+    public bool SavingFails => (_saveStore?.WriteFailing ?? false) || (_preferenceStore?.WriteFailing ?? false);
+
     /// <summary>The per-user data folder (LocalApplicationData/Cubelings; the working folder if the platform has none).</summary>
     public static string DefaultDataFolder()
     {

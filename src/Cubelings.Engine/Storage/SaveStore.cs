@@ -37,6 +37,9 @@ public sealed class SaveStore : IEngineSystem
     /// <summary>Changes made since the last successful commit.</summary>
     public bool HasPendingChanges => _store.HasPendingChanges;
 
+    /// <summary>The last write of the file failed (disk full, read-only or gone) and none has succeeded since.</summary>
+    public bool WriteFailing => _store.IsFailing;
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -47,24 +50,34 @@ public sealed class SaveStore : IEngineSystem
     /// The value under the key as a fresh object, or <paramref name="defaultValue"/> when the key is
     /// missing, holds null, holds another type or does not read back (the last two with a log line).
     /// </summary>
-    public T Load<T>(string key, T defaultValue)
+    public T Load<T>(string key, T defaultValue) => TryLoad(key, out T value) ? value : defaultValue;
+
+    /// <summary>
+    /// True with the value when the key holds one that reads back as <typeparamref name="T"/>; false
+    /// when it is missing, holds null, holds another type or does not read back (the last two logged).
+    /// </summary>
+    public bool TryLoad<T>(string key, out T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_store.TryGet(key, out var stored)) return defaultValue;
+        value = default!;
+        if (!_store.TryGet(key, out var stored)) return false;
         var kind = StoreJson.KindOf(typeof(T));
         if (stored.Kind != kind)
         {
             _log.Warning($"Save store: \"{key}\" holds a {stored.Kind} value, not {typeof(T).Name}; using the default.");
-            return defaultValue;
+            return false;
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(stored.Json, StoreJson.Options) ?? defaultValue;
+            var read = JsonSerializer.Deserialize<T>(stored.Json, StoreJson.Options);
+            if (read is null) return false;
+            value = read;
+            return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
         {
             _log.Warning($"Save store: \"{key}\" does not read as {typeof(T).Name} ({e.Message}); using the default.");
-            return defaultValue;
+            return false;
         }
     }
 
@@ -83,6 +96,20 @@ public sealed class SaveStore : IEngineSystem
             return;
         }
         _store.Set(key, new StoredValue(StoreJson.KindOf(value?.GetType() ?? typeof(T)), json));
+    }
+
+    /// <summary>
+    /// Stores the value under <paramref name="from"/> as it stands, type and all, under
+    /// <paramref name="to"/> too (one that no longer reads can still be kept aside); false when
+    /// <paramref name="from"/> is missing.
+    /// </summary>
+    public bool CopyKey(string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (!_store.TryGet(from, out var stored)) return false;
+        _store.Set(to, stored);
+        return true;
     }
 
     public void DeleteKey(string key)

@@ -96,7 +96,7 @@ public sealed class UiSystem : IEngineSystem
         if (FocusedField is { } f)
         {
             if (!f.IsActiveAndEnabled) SetFocus(null);
-            else Guard(() => f.HandleKeys(_runtime.Input));
+            else Guard(static s => s.f.HandleKeys(s.input), (f, input: _runtime.Input));
         }
     }
 
@@ -385,8 +385,7 @@ public sealed class UiSystem : IEngineSystem
             if (FocusedField is not null && !ReferenceEquals(_pressTarget, FocusedField)) SetFocus(null);
             if (_pressTarget is Component pc && pc.IsAlive && GroupsAllowInteraction(pc.Object))
             {
-                var t = _pressTarget;
-                Guard(() => t.PointerDown(pos));
+                Guard(static s => s.t.PointerDown(s.pos), (t: _pressTarget, pos));
             }
         }
         else if (!input.PointerHeld && !input.PointerReleased)
@@ -411,13 +410,12 @@ public sealed class UiSystem : IEngineSystem
                 {
                     _dragging = true;
                     _pressTarget = null; // a drag is not a tap
-                    var at = _pressAt;
-                    Guard(() => drag.BeginDrag(at));
+                    Guard(static s => s.drag.BeginDrag(s.at), (drag, at: _pressAt));
                 }
                 if (_dragging)
                 {
                     var delta = pos - _lastPointer;
-                    Guard(() => drag.Drag(pos, delta));
+                    Guard(static s => s.drag.Drag(s.pos, s.delta), (drag, pos, delta));
                 }
             }
         }
@@ -427,14 +425,14 @@ public sealed class UiSystem : IEngineSystem
         {
             if (_dragging && _pressDrag is { } drag)
             {
-                Guard(() => drag.EndDrag(pos));
+                Guard(static s => s.drag.EndDrag(s.pos), (drag, pos));
             }
             else if (_pressTarget is Component pc && pc.IsActiveAndEnabled)
             {
                 // A click needs the release on the same element as the press.
                 var target = _pressTarget;
                 if (ReferenceEquals(TapTargetFor(TopNodeAt(pos)), target) && GroupsAllowInteraction(pc.Object))
-                    Guard(() => target.Click(pos));
+                    Guard(static s => s.target.Click(s.pos), (target, pos));
             }
             _pressTarget = null;
             _pressDrag = null;
@@ -483,6 +481,20 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>For input scripts' "tapon NAME": the centre of a shown element by name.</summary>
     public static Vector2? ResolveNamedForScripts(Runtime runtime, string objectName) =>
         runtime.UIIfCreated?.FindElementCenter(objectName);
+
+    // The callbacks are static and take their values as state: a capturing lambda would allocate
+    // its closure on every frame that passes through the method, used or not.
+    private void Guard<TState>(Action<TState> action, TState state)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"UI: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     private void Guard(Action action)
     {

@@ -34,6 +34,15 @@ public sealed class GameContent
     /// <summary>The cannon's scene values (content/cannon.json).</summary>
     public CannonValues? Cannon { get; init; }
 
+    /// <summary>The arena layouts and the world camera (content/arenas.json).</summary>
+    public ArenaContent Arenas { get; init; } = ArenaContent.None;
+
+    /// <summary>Which battle layers collide (content/physics.json).</summary>
+    public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
+
+    /// <summary>The names an opponent search draws from (content/opponents.json).</summary>
+    public IReadOnlyList<string> OpponentNames { get; init; } = [];
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -95,6 +104,9 @@ public static partial class ContentLoader
         var tutorial = ReadTutorial(folder, errors, warnings);
         var looks = ReadUnitLooks(folder, units, known, errors, warnings);
         var cannon = ReadCannon(folder, errors, warnings);
+        var arenas = ReadArenas(folder, errors, warnings);
+        var physics = ReadPhysics(folder, errors);
+        var opponents = ReadOpponentNames(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -108,6 +120,9 @@ public static partial class ContentLoader
             TutorialPoints = tutorial,
             UnitLooks = looks,
             Cannon = cannon,
+            Arenas = arenas,
+            Physics = physics,
+            OpponentNames = opponents,
             Warnings = warnings,
         };
     }
@@ -257,7 +272,6 @@ public static partial class ContentLoader
                 if (unit.rarityDesign is null) u.Error($"\"rarity\" names \"{rarityId}\", which content/{RaritiesFile} does not have");
             }
             if (unit.cardID.Length > 0 && list.Exists(x => x.cardID == unit.cardID)) u.Error($"the cardID \"{unit.cardID}\" is used twice");
-            if (i <= 3 && unit.locked) u.Error("the first three units are the starting squad and must have \"locked\": false");
 
             if (known is not null)
             {
@@ -268,8 +282,8 @@ public static partial class ContentLoader
         }
 
         if (list.Count < 3) errors.Add($"{file}: the catalogue needs at least three units, it has {list.Count}");
-        var unlocked = list.Count(x => !x.locked);
-        if (unlocked < 3) errors.Add($"{file}: fewer than three unlocked units ({unlocked}); the enemy squad is drawn from at least three");
+        // The first three are the starting squad and start unlocked whatever their flag says, so a
+        // catalogue of three or more always gives the enemy squad the three units it draws from.
         if (list.Count > 0 && list[0].attackSpeed * list[0].damage <= 0)
             errors.Add($"{file}: unit \"{list[0].cardID}\" (entry 0) is the enemy generator's reference unit and needs attackSpeed × damage above 0");
         return list;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Cubelings.Game;
 
@@ -31,19 +32,22 @@ public static class FormatFloat
         return FloorTo2Decimals(value, n).ToString("0.##", CultureInfo.InvariantCulture) + suffix;
     }
 
-    // The quotient is floored in decimal arithmetic where it fits, so that 1150 reads 1.15K and not
-    // the 1.14K a binary quotient gives.
-    private static double FloorTo2Decimals(double value, int n)
+    // Floors value / 1000^n to hundredths on the double's exact value: a decimal or binary quotient
+    // rounds first, so an amount just under a step (1149.9999999999998) would read the step (1.15K).
+    private static decimal FloorTo2Decimals(double value, int n)
     {
-        if (value < 7.9e27)
-        {
-            var scale = 1m;
-            for (var i = 0; i < n; i++) scale *= 1000m;
-            var q = (decimal)value / scale;
-            return (double)(Math.Floor(q * 100m) / 100m);
-        }
-        // Beyond decimal's range: a binary quotient, nudged by a few ulps so exact hundredths stay whole.
-        var quotient = value / Math.Pow(1000, n) * 100;
-        return Math.Floor(quotient * (1 + 1e-12)) / 100;
+        var bits = BitConverter.DoubleToInt64Bits(value);
+        var exponent = (int)((bits >> 52) & 0x7FF);
+        var mantissa = bits & 0xFFFFFFFFFFFFFL;
+        if (exponent == 0) exponent = 1; // subnormal
+        else mantissa |= 1L << 52;
+        exponent -= 1075; // value = mantissa × 2^exponent
+
+        var numerator = new BigInteger(mantissa) * 100;
+        var denominator = BigInteger.Pow(1000, n);
+        if (exponent >= 0) numerator <<= exponent;
+        else denominator <<= -exponent;
+        var hundredths = BigInteger.Divide(numerator, denominator); // both positive: a floor
+        return (decimal)hundredths / 100m;
     }
 }

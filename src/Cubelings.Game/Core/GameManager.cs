@@ -124,8 +124,8 @@ public sealed class GameManager : Component
         var rounds = SaveDataController.Instance?.roundData ?? [];
         var n = rounds.Count;
         Screens.SetText(roundCountText, "ROUND " + (n + 1).ToString(CultureInfo.InvariantCulture));
-        var sprites = LaterParts.MatchWinnerSprites?.Invoke() ?? [];
-        string SpriteAt(int i) => i < sprites.Count ? sprites[i] : "";
+        var sprites = EndScreenController.Instance?.matchWinnerSprites ?? [];
+        string SpriteAt(int i) => i < sprites.Length ? sprites[i] : "";
         for (var i = 0; i < roundsGO.Length; i++)
         {
             var marker = roundsGO[i];
@@ -219,6 +219,6 @@ public sealed class GameManager : Component
     {
         Screens.Show(unitSelectorScreen, false);
         Screens.Show(topElementsScreen, false);
-        LaterParts.TriggerEnd?.Invoke(winStatus == 0);
+        EndScreenController.Instance?.TriggerEnd(winStatus == 0);
     }
 }

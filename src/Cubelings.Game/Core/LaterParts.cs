@@ -48,17 +48,14 @@ public interface IConclusionInit
 }
 
 /// <summary>
-/// Calls of the game flow into services that arrive with later work (the battle and the end
-/// screen). Each is empty until its service exists; that work replaces the call with a direct
-/// one and drops the hook.
+/// Calls of the game flow into services that arrive with later work (the battle). Each is
+/// empty until its service exists; that work replaces the call with a direct one and drops the hook.
 /// </summary>
 public static class LaterParts
 {
     private sealed class Hooks
     {
         public Action? startRound;
-        public Func<IReadOnlyList<string>>? matchWinnerSprites;
-        public Action<bool>? triggerEnd;
     }
 
     // Per runtime, like every controller link.
@@ -77,12 +74,6 @@ public static class LaterParts
 
     /// <summary>Starts a round: the squad manager's Init.</summary>
     public static Action? StartRound { get => Current.startRound; set => Current.startRound = value; }
-
-    /// <summary>The end screen's three round markers: won, lost, about to start.</summary>
-    public static Func<IReadOnlyList<string>>? MatchWinnerSprites { get => Current.matchWinnerSprites; set => Current.matchWinnerSprites = value; }
-
-    /// <summary>The end of a match with its result.</summary>
-    public static Action<bool>? TriggerEnd { get => Current.triggerEnd; set => Current.triggerEnd = value; }
 
     /// <summary>Empties every hook (tests).</summary>
     public static void Reset()

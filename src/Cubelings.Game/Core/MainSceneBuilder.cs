@@ -9,6 +9,8 @@ public static class MainSceneBuilder
     {
         // The bootstrap finds its controllers below it. The player record sits on an object of its
         // own: a later load's copy destroys its whole object.
+        // The battle's world first: its camera is the main one.
+        ArenaSetup.AddWorld(rt, content);
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
@@ -22,6 +24,8 @@ public static class MainSceneBuilder
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
         BattleSetup.Build(rt, content, holder.units);
 
+        ArenaSetup.AddArenas(rt, bootstrap, content);
+
         var screens = ScreenLayout.Canvas(rt, "Screens");
         var menu = ScreenLayout.Stretch(rt, "MainMenuUI", screens).Object;
         currency.moneyText = ScreenLayout.MoneyBar(rt, menu);
@@ -31,8 +35,6 @@ public static class MainSceneBuilder
         var name = ScreenLayout.NamePanel(rt, screens);
 
         var banner = ScreenLayout.RoundBanner(rt, screens);
-        // The end screen owns the marker sprites; until it is there the banner uses its own.
-        LaterParts.MatchWinnerSprites ??= () => ScreenLayout.RoundMarkerSprites;
 
         // The settings panel also shows the player's name above its box.
         var pause = SettingsSetup.AddSettingsPanel(rt);
@@ -52,7 +54,10 @@ public static class MainSceneBuilder
         gm.roundCountText = banner.Title;
         gm.roundsGO = banner.Markers;
 
-        MenuSetup.AddCardCollection(rt, content);
+        var cards = MenuSetup.AddCardCollection(rt, content);
+        // After the game manager, so the menu's first frame comes after the load check.
+        MainMenuSetup.Build(rt, content, bootstrap, screens, menu, inGame, cards);
+        EndScreenSetup.Build(rt, screens);
         // After every screen: the tutorial finds its steps' objects by name.
         MenuSetup.AddTutorial(rt, bootstrap, content);
 

@@ -54,13 +54,34 @@ public sealed class MenuCardsController : Component
 
     protected override void FirstFrame()
     {
-        LoadOrBuild();
+        // Records handed out before this frame stay the live ones.
+        EnsureLoaded();
         if (CurrencyController.Instance is { } currency)
             currency.priceRefresh.AddListener(CheckIfCanUpgradeAnything, Object);
     }
 
-    /// <summary>The upgrade badge check, run at every money text refresh; the cards panel fills it in.</summary>
+    /// <summary>The upgrade badge on the menu's bar.</summary>
+    [DesignerValue] public SceneObject? alert;
+
+    /// <summary>
+    /// The upgrade badge check, run at every money text refresh and when the menu opens a panel:
+    /// shown exactly when some card can be upgraded and the cards panel is not the one open.
+    /// </summary>
     public void CheckIfCanUpgradeAnything()
+    {
+        var open = MainMenuController.instance?.currentOpenedPanel;
+        TriggerAlert(CanUpgradeAnything() && open != MenuPanelType.upgrade);
+    }
+
+    public void TriggerAlert(bool trigger) => Screens.Show(alert, trigger);
+
+    /// <summary>Closes the card information view; the cards panel fills it in.</summary>
+    public void CloseInfo()
+    {
+    }
+
+    /// <summary>Rebuilds the cards panel (reloading the records first when asked); the cards panel fills it in.</summary>
+    public void Init(bool loadData)
     {
     }
 
@@ -84,10 +105,20 @@ public sealed class MenuCardsController : Component
                 foreach (var r in menuCardsData) r.cardID ??= "";
                 return;
             }
-            Log.Warning($"cards: \"{MenuCardsDataKey}\" could not be read; the collection is built anew");
+            // Kept aside, never overwritten, so a later fix can still recover the player's cards.
+            var aside = UnreadableKey(save);
+            save.CopyKey(MenuCardsDataKey, aside);
+            Log.Error($"cards: \"{MenuCardsDataKey}\" could not be read; kept as \"{aside}\" and the collection is built anew");
         }
         menuCardsData = Build(UnitsHolder.Instance?.units ?? []);
         SaveCardsData();
+    }
+
+    private static string UnreadableKey(SaveStore save)
+    {
+        var key = MenuCardsDataKey + ".unreadable";
+        for (var n = 2; save.HasKey(key); n++) key = MenuCardsDataKey + ".unreadable-" + n;
+        return key;
     }
 
     /// <summary>A new player's collection: entries 0 to 2 unlocked and in the squad, the rest unlocked unless locked.</summary>

@@ -48,13 +48,17 @@ public static class MenuSetup
         var tutorial = rt.CreateObject("TutorialController", bootstrap).AddComponent<TutorialController>();
         tutorial.tutorialBackground = overlay.Object;
         tutorial.pointer = pointer.Transform;
-        tutorial.tutorialPoints = [.. content.TutorialPoints.Select(p => Resolve(rt, p.Clone()))];
+        tutorial.tutorialPoints = [.. content.TutorialPoints.Select((p, step) => Resolve(rt, p.Clone(), step))];
         return tutorial;
     }
 
-    private static TutorialPoint Resolve(Runtime rt, TutorialPoint point)
+    private static TutorialPoint Resolve(Runtime rt, TutorialPoint point, int step)
     {
-        if (point.objectName.Length > 0) point.objectToExpose = rt.Find(point.objectName);
+        if (point.objectName.Length == 0) return point;
+        point.objectToExpose = rt.Find(point.objectName);
+        // Not built: a screen still to come. The steps handed their object at run time wait for it.
+        point.screenNotBuilt = point.objectToExpose is null
+            && step is not TutorialController.PlayButtonStep and not TutorialController.NewCardStep;
         return point;
     }
 }

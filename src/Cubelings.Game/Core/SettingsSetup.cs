@@ -63,13 +63,13 @@ public static class SettingsSetup
         sound.OnClick.AddListener(panel.ToggleSound, panel);
         sound.OnClick.AddListener(Click, panel);
         panel.soundOnGO = Look(sound, "Sound On", "SOUND: ON", "button_green");
-        panel.soundOffGO = Look(sound, "Sound Off", "SOUND: OFF", "button_grey");
+        panel.soundOffGO = Look(sound, "Sound Off", "SOUND: OFF", "button_grey", OffCaption);
 
         var vibration = ButtonAt(box, "VibrationButton", new(0, 10), new(620, 150), null);
         vibration.OnClick.AddListener(panel.ToggleVibration, panel);
         vibration.OnClick.AddListener(Click, panel);
         panel.vibrationOnGO = Look(vibration, "Vibration On", "VIBRATION: ON", "button_green");
-        panel.vibrationOffGO = Look(vibration, "Vibration Off", "VIBRATION: OFF", "button_grey");
+        panel.vibrationOffGO = Look(vibration, "Vibration Off", "VIBRATION: OFF", "button_grey", OffCaption);
 
         var toMenu = ButtonAt(box, "MainMenuButton", new(0, -190), new(620, 140), "button_yellow");
         Label(Box(UiRect.Of(toMenu.Object), "Main Menu Label", Vector2.Zero, new(600, 120)), "MAIN MENU", 54);
@@ -116,21 +116,24 @@ public static class SettingsSetup
     }
 
     /// <summary>One look of a switch: a plate with its caption, filling the button.</summary>
-    private static SceneObject Look(Button button, string name, string caption, string sprite)
+    private static SceneObject Look(Button button, string name, string caption, string sprite, Color? captionColor = null)
     {
         var r = UiRect.Create(button.Runtime, name, button.Object);
         r.Stretch();
         r.Object.AddComponent<Image>().Sprite = sprite;
-        Label(Box(r, name + " Label", Vector2.Zero, new(600, 130)), caption, 52);
+        Label(Box(r, name + " Label", Vector2.Zero, new(600, 130)), caption, 52, captionColor);
         return r.Object;
     }
 
-    private static void Label(UiRect r, string content, float size)
+    /// <summary>Dark slate: white on the light grey plate of an OFF switch reads at under 2:1.</summary>
+    public static readonly Color OffCaption = Color.FromRgba32(0x1F2933FF);
+
+    private static void Label(UiRect r, string content, float size, Color? color = null)
     {
         var t = r.Object.AddComponent<Text>();
         t.Content = content;
         t.FontSize = size;
-        t.Color = Color.White;
+        t.Color = color ?? Color.White;
         t.Align = TextAlign.Center;
         t.Bold = true;
     }

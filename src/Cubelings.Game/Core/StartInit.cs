@@ -21,11 +21,19 @@ public sealed class StartInit : Component
     protected override void FirstFrame()
     {
         var save = Runtime.Save;
-        // An unreadable file is not a first launch: wiping it would throw away a player's
-        // progress that the store may still recover.
+        // An unreadable file is not a first launch: wiping it would throw away a player's progress
+        // that the store may still recover. The mark is stored all the same, or the next launch
+        // would take the progress played since for a first launch and wipe it.
         if (save.Status == SaveLoadStatus.Unreadable)
         {
             Log.Warning("save file unreadable; left for the save store to recover, not wiped");
+            save.Save(FirstTimeKey, 1);
+        }
+        else if (save.HasKey(FirstTimeKey) && !save.TryLoad(FirstTimeKey, out int _))
+        {
+            // A mark of the wrong type was still written by an earlier launch.
+            Log.Warning("\"FirstTime\" is not a number; taken as an earlier launch, nothing wiped");
+            save.Save(FirstTimeKey, 1);
         }
         else if (save.Load(FirstTimeKey, 0) == 0)
         {

@@ -41,6 +41,12 @@ public sealed class TutorialPoint
     /// <summary>Name of the scene object the step highlights, found when the main scene is built.</summary>
     public string objectName = "";
 
+    /// <summary>
+    /// The named object belongs to a screen this scene does not build (yet): the step then shows
+    /// nothing and blocks nothing, rather than dimming a screen the player cannot get past.
+    /// </summary>
+    public bool screenNotBuilt;
+
     /// <summary>A copy for one scene: the object reference is set per scene.</summary>
     public TutorialPoint Clone() => (TutorialPoint)MemberwiseClone();
 }
@@ -64,6 +70,10 @@ public sealed class TutorialController : Component, ITutorialInit
     private const int FirstEquipStep = 14;
     private const int LastEquipStep = 17;
     private const int EndCheckpoint = 18;
+
+    /// <summary>The steps whose objects are handed over at run time, by the stage list and the cards panel.</summary>
+    public const int PlayButtonStep = 1;
+    public const int NewCardStep = 15;
 
     private static readonly RuntimeLocal<TutorialController> s_instance = new();
 
@@ -123,7 +133,6 @@ public sealed class TutorialController : Component, ITutorialInit
     {
         var current = CurrentPoint;
         var currentObject = current is not null && current.objectToExpose.Exists() ? current.objectToExpose : null;
-        var willLift = currentObject is not null && current!.shouldExposeObject;
 
         Screens.Show(tutorialBackground, false);
         foreach (var point in tutorialPoints)
@@ -131,30 +140,24 @@ public sealed class TutorialController : Component, ITutorialInit
             var obj = point.objectToExpose;
             if (!obj.Exists()) continue;
             if (point.disableObjectAfterUse) obj!.Shown = false;
-            // Removal lands at the end of the frame; the object about to be lifted keeps what it
-            // has, or it would lose the canvas it is lifted with.
-            if (willLift && obj == currentObject) continue;
+            // Removal lands at the end of the frame; lifting the object again takes it back.
             RemoveCanvasAndGraphicRaycaster(obj);
         }
         Screens.Show(tutorialBackground, false);
         ShowPointer(false);
 
-        if (current is null)
+        if (current is null || (currentObject is null && current.screenNotBuilt))
         {
-            shouldBattleButtonBeHidden = false;
-            return;
-        }
-        if (currentObject is null)
-        {
-            // A step whose object is not in the scene neither dims the screen nor hides the way on.
             shouldBattleButtonBeHidden = false;
             return;
         }
 
-        currentObject.Shown = true;
+        // A step whose object is handed over later still dims the screen and shows the pointer
+        // where it last stood; the per-frame placement then follows the object once it comes.
+        if (currentObject is not null) currentObject.Shown = true;
         if (current.shouldExposeObject)
         {
-            AddGraphicRaycasterAndCanvas(currentObject);
+            if (currentObject is not null) AddGraphicRaycasterAndCanvas(currentObject);
             Screens.Show(tutorialBackground, true);
         }
         if (current.shouldShowPointer)
@@ -166,10 +169,10 @@ public sealed class TutorialController : Component, ITutorialInit
     }
 
     /// <summary>The stage list hands over the play button that step 1 points at.</summary>
-    public void AssignPlayButton(SceneObject? pButton) => AssignObject(1, pButton);
+    public void AssignPlayButton(SceneObject? pButton) => AssignObject(PlayButtonStep, pButton);
 
     /// <summary>The cards panel hands over the first card of its full list, for step 15.</summary>
-    public void AssignNewCard(SceneObject? newCard) => AssignObject(15, newCard);
+    public void AssignNewCard(SceneObject? newCard) => AssignObject(NewCardStep, newCard);
 
     private void AssignObject(int step, SceneObject? obj)
     {
@@ -181,7 +184,10 @@ public sealed class TutorialController : Component, ITutorialInit
     {
         if (!uiElement.Exists()) return;
         var canvas = uiElement!.GetComponent<Canvas>() ?? uiElement.AddComponent<Canvas>();
-        if (uiElement.GetComponent<TapReceiver>() is null) uiElement.AddComponent<TapReceiver>();
+        var receiver = uiElement.GetComponent<TapReceiver>() ?? uiElement.AddComponent<TapReceiver>();
+        // Let go earlier in this frame (a step change, a custom object released): keep them.
+        Runtime.CancelRemoval(canvas);
+        Runtime.CancelRemoval(receiver);
         ApplySorting(canvas);
     }
 

@@ -109,9 +109,9 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         await page.Touchscreen.TapAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the game to see the touch");
         Assert.Contains(_game.Scene.Presses, p => p.Touch && MathF.Abs(p.Position.X - 540) < 4 && MathF.Abs(p.Position.Y - 960) < 4);
-        // Letterboxed: the frame keeps its portrait shape, and the bars above and below it are black.
+        // Letterboxed: the frame keeps its portrait shape; the bands above and below take its background.
         AssertColour(TestScene.Background, await PixelAsync(page, 10, 1910));
-        AssertColour(0x000000FF, await PixelAsync(page, 540, 2050));
+        AssertColour(TestScene.Background, await PixelAsync(page, 540, 2050));
     }
 
     [Fact]
@@ -214,6 +214,116 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         await page.Keyboard.PressAsync("m");
         await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.loop && a.playing)");
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'MenuMusic')");
+    }
+
+    [Fact]
+    public async Task An_idle_screen_costs_no_frames_and_no_repaint_until_it_changes()
+    {
+        var page = await OpenAsync();
+        _game.Scene.Still = true;
+        long sent = -1;
+        await Until(() =>
+        {
+            var now = _game.Server.Hub.FramesSent;
+            var same = now == sent;
+            sent = now;
+            return same && _game.Server.Loop.Frames > 0;
+        }, "the frames to stop");
+        var painted = await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted");
+        var frames = _game.Server.Loop.Frames;
+        await Until(() => _game.Server.Loop.Frames > frames + 30, "half a second of game frames");
+        Assert.Equal(sent, _game.Server.Hub.FramesSent);
+        Assert.Equal(painted, await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted"));
+
+        var (x, y) = await ClientAsync(page, 540, 960);
+        await page.Mouse.ClickAsync(x, y);
+        await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted}");
+        AssertColour(TestScene.Green, await PixelAsync(page, 540, 960));
+    }
+
+    [Fact]
+    public async Task The_page_around_the_game_takes_its_background()
+    {
+        var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 1200 } });
+        var inside = await PixelAsync(page, 10, 10);
+        var below = await PixelAsync(page, 10, -60); // the band under the portrait area
+        Assert.Equal(inside, below);
+        AssertColour(TestScene.Background, below);
+        Assert.Equal("rgb(32, 48, 64)", await page.EvaluateAsync<string>("() => getComputedStyle(document.body).backgroundColor"));
+    }
+
+    [Fact]
+    public async Task The_back_action_opens_the_settings_and_stays_on_the_page()
+    {
+        var page = await OpenAsync();
+        var url = page.Url;
+        var (x, y) = await ClientAsync(page, 100, 1700);
+        await page.Mouse.ClickAsync(x, y); // the first touch arms the back action
+        for (var i = 1; i <= 2; i++)
+        {
+            await page.GoBackAsync();
+            await page.WaitForFunctionAsync($"() => window.__cubelings.backActions === {i}");
+            await Until(() => _game.Scene.Keys.Count(k => k == "Escape") == i, $"Escape number {i}");
+            Assert.Equal(url, page.Url);
+            Assert.Equal("playing", await page.EvaluateAsync<string>("() => window.__cubelings.status"));
+        }
+    }
+
+    [Fact]
+    public async Task A_save_that_cannot_be_written_is_told_for_as_long_as_it_lasts()
+    {
+        var page = await OpenAsync();
+        Assert.False(await page.IsVisibleAsync("#save-warning"));
+        if (Directory.Exists(_game.DataFolder)) Directory.Delete(_game.DataFolder, recursive: true);
+        File.WriteAllText(_game.DataFolder, "in the way"); // the data folder is gone
+        await page.Keyboard.PressAsync("k");
+        await page.WaitForFunctionAsync("() => window.__cubelings.saveFailing === true");
+        Assert.Contains("progress is not being saved", await page.InnerTextAsync("#save-warning"));
+        await Until(() => _game.Log.Any(l => l.Contains("could not write save.dat")), "the host's error line");
+
+        File.Delete(_game.DataFolder); // back: the next try writes the save
+        await page.WaitForFunctionAsync("() => window.__cubelings.saveFailing === false");
+        Assert.False(await page.IsVisibleAsync("#save-warning"));
+        Assert.True(File.Exists(Path.Combine(_game.DataFolder, "save.dat")));
+    }
+
+    [Fact]
+    public async Task A_game_stopped_with_a_save_it_could_not_write_says_so()
+    {
+        var page = await OpenAsync();
+        if (Directory.Exists(_game.DataFolder)) Directory.Delete(_game.DataFolder, recursive: true);
+        File.WriteAllText(_game.DataFolder, "in the way");
+        await page.Keyboard.PressAsync("k");
+        await page.WaitForFunctionAsync("() => window.__cubelings.saveFailing === true");
+        await _game.Server.DisposeAsync();
+        Assert.True(_game.Server.StoppedWithUnsavedChanges);
+    }
+
+    [Fact]
+    public async Task A_visible_page_is_back_within_a_second_of_its_host()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var first = await TestGame.StartAsync(port);
+        var context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _contexts.Add(context);
+        var page = await context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(first.Url);
+        await page.WaitForFunctionAsync("() => window.__cubelings.status === 'playing'");
+        await first.DisposeAsync();
+
+        // Long enough for a doubling wait to pass a second: 0.5, 1, 2 ...
+        await page.WaitForFunctionAsync("() => window.__cubelings.retryDelays.length >= 5", null, new PageWaitForFunctionOptions { PollingInterval = 50 });
+        var delays = await page.EvaluateAsync<int[]>("() => window.__cubelings.retryDelays");
+        Assert.All(delays, d => Assert.InRange(d, 1, 750));
+
+        await using var again = await TestGame.StartAsync(port);
+        await page.WaitForFunctionAsync("() => window.__cubelings.status === 'playing'", null, new PageWaitForFunctionOptions { PollingInterval = 50 });
     }
 
     [Fact]

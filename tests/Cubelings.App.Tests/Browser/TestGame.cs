@@ -22,11 +22,15 @@ public sealed class TestScene : IEngineSystem
     private static readonly string[] WatchedKeys = ["J", "K", "Escape", "Space", "M", "Backspace", "Enter"];
     private Runtime _rt = null!;
     private readonly System.Text.StringBuilder _text = new();
+    private int _saved;
 
     public ConcurrentQueue<(Vector2 Position, bool Touch)> Presses { get; } = new();
     public ConcurrentQueue<string> Keys { get; } = new();
     public ConcurrentQueue<string> Typed { get; } = new();
     public volatile bool Clicked;
+
+    /// <summary>When false, a small tick in the corner moves every frame, so frames keep coming.</summary>
+    public volatile bool Still;
     public volatile bool FieldFocused;
 
     public string TypedText => string.Concat(Typed);
@@ -59,6 +63,7 @@ public sealed class TestScene : IEngineSystem
             if (!input.KeyDown(k)) continue;
             Keys.Enqueue(k);
             if (k == "Backspace" && _text.Length > 0) _text.Length--;
+            if (k == "K") _rt.Save.Save("Presses", ++_saved);
         }
         if (input.TypedText.Length > 0)
         {
@@ -72,6 +77,7 @@ public sealed class TestScene : IEngineSystem
         var list = _rt.DrawList;
         list.Background = Color.FromRgba32(Background);
         Rect(list, Button, ButtonSize, Clicked ? Green : Red);
+        if (!Still) Rect(list, new Vector2(4 + _rt.Time.FrameCount % 40, 4), new Vector2(2, 2), 0x304050FF);
         Rect(list, Field, FieldSize, 0xFFFFFFFF);
         ref var t = ref list.Add(DrawKind.Text);
         t.SetTransform(Matrix3x2.CreateTranslation(Field));
@@ -102,32 +108,50 @@ public sealed class TestScene : IEngineSystem
 /// <summary>The real host on a free loopback port, running <see cref="TestScene"/>.</summary>
 public sealed class TestGame : IAsyncDisposable
 {
-    private TestGame(GameServer server, TestScene scene, ConcurrentQueue<string> log)
+    private TestGame(GameServer server, TestScene scene, ConcurrentQueue<string> log, string dataFolder)
     {
         Server = server;
         Scene = scene;
         Log = log;
+        DataFolder = dataFolder;
     }
+
+    /// <summary>This game's own save folder (K stores a counter in it).</summary>
+    public string DataFolder { get; }
 
     public GameServer Server { get; }
     public TestScene Scene { get; }
     public ConcurrentQueue<string> Log { get; }
     public string Url => Server.Addresses[0] + "/";
 
-    public static async Task<TestGame> StartAsync()
+    public static async Task<TestGame> StartAsync(int port = 0, string? dataFolder = null)
     {
         var scene = new TestScene();
         var log = new ConcurrentQueue<string>();
+        dataFolder ??= Path.Combine(Path.GetTempPath(), "cubelings-testgame-" + Guid.NewGuid().ToString("N"));
         var server = await GameServer.StartAsync(new GameServerOptions
         {
-            Urls = ["http://127.0.0.1:0"],
+            Urls = [$"http://127.0.0.1:{port}"],
+            DataFolder = dataFolder,
             Setup = scene.Install,
             FocusedField = scene.FocusedField,
             Log = log.Enqueue,
             Runtime = new RuntimeOptions { Seed = 3 },
         });
-        return new TestGame(server, scene, log);
+        return new TestGame(server, scene, log, dataFolder);
     }
 
-    public ValueTask DisposeAsync() => Server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+            else if (File.Exists(DataFolder)) File.Delete(DataFolder);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+    }
 }

@@ -261,6 +261,16 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Steady_whole_frames_of_an_interface_allocate_nothing()
+    {
+        var (host, _, _, _) = ScrollFixture();
+        host.RunFrames(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Steady_state_drawing_allocates_nothing()
     {
         var (host, sv, _, rows) = ScrollFixture();

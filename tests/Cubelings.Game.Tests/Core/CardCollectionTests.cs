@@ -30,11 +30,21 @@ public sealed class EarlySquadCheck : Component
     }
 }
 
+/// <summary>Asks for the squad at its own first frame, before the collection's.</summary>
+[RunOrder(-60)]
+public sealed class EarlySquadQuery : Component
+{
+    public MenuCardData?[] squad = [];
+
+    protected override void FirstFrame() => squad = MenuCardsController.Instance!.GetEquippedCards();
+}
+
 public class CardCollectionTests : GameTest
 {
     private EarlySquadCheck? _early;
 
     private FirstPanelCheck? _panel;
+    private EarlySquadQuery? _earlyRecords;
 
     /// <summary>A catalogue of units "u0", "u1", ... with these locked flags, money, and the collection.</summary>
     private MenuCardsController Scene(bool[] locked, int money = 0, bool earlyQuery = false)
@@ -43,6 +53,7 @@ public class CardCollectionTests : GameTest
         {
             _panel = rt.CreateObject("Panel").AddComponent<FirstPanelCheck>();
             if (earlyQuery) _early = rt.CreateObject("Early").AddComponent<EarlySquadCheck>();
+            _earlyRecords = rt.CreateObject("EarlyRecords").AddComponent<EarlySquadQuery>();
             var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
             holder.units = [.. locked.Select((l, i) => new UnitData { cardID = "u" + i, locked = l })];
             rt.CreateObject("Currency").AddComponent<CurrencyController>();
@@ -98,6 +109,53 @@ public class CardCollectionTests : GameTest
         Assert.Null(cards.GetCardDataById("u3"));
         var saved = Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []);
         Assert.Equal("u0:1/0/2/7 gone:1/1/0/0 u2:1/2/0/0 lost:0/-1/0/0 u1:1/-1/0/0", Describe(saved));
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("number")]
+    [InlineData("records of another shape")]
+    public void An_unreadable_collection_is_kept_aside_with_an_error_and_built_anew(string kind)
+    {
+        var key = MenuCardsController.MenuCardsDataKey;
+        Action<string> check = kind switch
+        {
+            "text" => Keep(key, "not records", k => Assert.Equal("not records", Store.Load(k, ""))),
+            "number" => Keep(key, 17, k => Assert.Equal(17, Store.Load(k, 0))),
+            _ => Keep(key, new[] { new Dictionary<string, int> { ["cardID"] = 5 } },
+                k => Assert.Equal(5, Store.Load<Dictionary<string, int>[]>(k, [])[0]["cardID"])),
+        };
+        Store.Save(key + ".unreadable", "an earlier one");
+        var cards = Scene([false, false, false, true]);
+
+        Assert.Equal("u0:1/0/0/0 u1:1/1/0/0 u2:1/2/0/0 u3:0/-1/0/0", Describe(cards.menuCardsData));
+        Assert.Equal(cards.menuCardsData.Length, Store.Load<MenuCardData[]>(key, []).Length);
+        check(key + ".unreadable-2");
+        Assert.Equal("an earlier one", Store.Load(key + ".unreadable", ""));
+        Assert.Contains(Rt.Log.Lines, l => l.Severity == LogSeverity.Error && l.Text.Contains(key + ".unreadable-2", StringComparison.Ordinal));
+    }
+
+    private Action<string> Keep<T>(string key, T value, Action<string> check)
+    {
+        Store.Save(key, value);
+        return check;
+    }
+
+    [Fact]
+    public void Records_handed_out_before_the_collection_s_first_frame_stay_the_live_ones()
+    {
+        Store.Save(MenuCardsController.MenuCardsDataKey, new[]
+        {
+            new MenuCardData { cardID = "u0", unlockStatus = 1, equippedStatus = 0 },
+            new MenuCardData { cardID = "u1", unlockStatus = 1, equippedStatus = 1 },
+            new MenuCardData { cardID = "u2", unlockStatus = 1, equippedStatus = 2 },
+        });
+        var cards = Scene([false, false, false]);
+        var early = _earlyRecords!.squad;
+        Assert.Equal(3, early.Length);
+        for (var i = 0; i < 3; i++) Assert.Same(cards.menuCardsData[i], early[i]);
+        cards.AddCardPieces(early[1]!, 4);
+        Assert.Equal(4, Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[1].cardPieces);
     }
 
     [Fact]

@@ -33,7 +33,6 @@ public class ContentTests
         { "units|5|attackSpeed|0", "content/units.json: unit \"archer\" (entry 5)", "out of range" },
         { "units|3|attackDistance|[1]", "content/units.json: unit \"brute\" (entry 3)", "two numbers" },
         { "units|6|facialExpression|\"Grumpy\"", "content/units.json: unit \"lancer\" (entry 6)", "not one of" },
-        { "units|1|locked|true", "content/units.json", "fewer than three unlocked units" },
         { "units|7|rarity|\"mythic\"", "content/units.json: unit \"duelist\" (entry 7)", "\"mythic\"" },
         { "rarities|0|backgroundColor|[\"#ffffff\"]", "content/rarities.json: rarity \"common\" (entry 0)", "at least two colours" },
         { "rarities|1|backgroundColor|[\"#fff\", \"blue\"]", "content/rarities.json: rarity \"rare\" (entry 1)", "not a colour" },
@@ -74,6 +73,26 @@ public class ContentTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_starting_unit_marked_locked_loads_and_starts_unlocked_in_the_squad(int entry)
+    {
+        var folder = CopyWith($"units|{entry}|locked|true");
+        try
+        {
+            var c = ContentLoader.Load(folder);
+            Assert.True(c.Units[entry].locked);
+            var built = MenuCardsController.Build(c.Units);
+            Assert.Equal(1, built[entry].unlockStatus);
+            Assert.Equal(entry, built[entry].equippedStatus);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Unknown_sprite_names_warn_but_load()
     {
@@ -96,7 +115,7 @@ public class ContentTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "cubelings-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        foreach (var f in new[] { "units.json", "rarities.json", "collection.json", "tutorial.json", "unit_looks.json", "cannon.json" }) File.Copy(Path.Combine(RealFolder, f), Path.Combine(folder, f));
+        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
         if (change is null) return folder;
         var parts = change.Split('|');
         var path = Path.Combine(folder, parts[0] + ".json");

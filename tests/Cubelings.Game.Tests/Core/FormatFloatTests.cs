@@ -21,12 +21,19 @@ public class FormatFloatTests
     [InlineData(1e12, false, "1T")]
     [InlineData(1e15, false, "1aa")]
     [InlineData(1e18, false, "1ab")]
-    [InlineData(1e90, false, "1az")]
+    [InlineData(1e90, false, "0.99az")] // the double nearest 10^90 lies just below it
+    [InlineData(1.25e90, false, "1.25az")]
     [InlineData(1e93, false, "1ba")]
     [InlineData(500000, true, "500K")]
     [InlineData(500001, true, "∞")]
     [InlineData(500001, false, "500K")]
     [InlineData(double.NaN, false, "0")]
+    // 16 and more significant digits: floored on the exact value, never rounded up first
+    [InlineData(1009999999999999, false, "1aa")]
+    [InlineData(1149.9999999999998, false, "1.14K")]
+    [InlineData(999999.9999999999, false, "0.99M")]
+    [InlineData(1.23999999999999e30, false, "1.23af")]
+    [InlineData(double.MaxValue, false, "179.76dt")]
     public void Short_amounts(double value, bool infinityCheck, string expected) =>
         Assert.Equal(expected, FormatFloat.FormatFloatNumber(value, infinityCheck));
 

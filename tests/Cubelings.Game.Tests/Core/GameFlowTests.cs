@@ -135,8 +135,8 @@ public class GameFlowTests : GameTest
     public void The_round_banner_shows_the_played_rounds_once_per_load()
     {
         Store.Save("TutorialIndex", 18);
-        LaterParts.MatchWinnerSprites = () => ["marker_win", "marker_loss", "marker_next"];
         BootToMain();
+        EndScreenController.Instance!.matchWinnerSprites = ["marker_win", "marker_loss", "marker_next"];
         Record.roundData.AddRange([1, -1]);
         Manager.ShowCurrentRoundInfo();
         var banner = Rt.Find("RoundInfo")!;
@@ -205,15 +205,16 @@ public class GameFlowTests : GameTest
     [Fact]
     public void Start_game_and_the_end_screen_button()
     {
-        var ends = new List<bool>();
-        LaterParts.TriggerEnd = ends.Add;
         BootToMain();
         Manager.StartGame();
         Assert.True(Rt.Find("InGameUI")!.Shown);
         Assert.False(Rt.Find("MainMenuUI")!.Shown);
         Assert.Equal(["round"], _calls);
         Manager.TriggerEndScreen();
-        Assert.Equal([true], ends); // winStatus 0
+        // winStatus 0: the end screen opens as a win.
+        Assert.True(Rt.Find("EndScreen")!.Shown);
+        Assert.True(Rt.Find("WinScreen")!.Shown);
+        Assert.Equal(new System.Numerics.Vector2(1, 0), Record.gameConclusion);
         Manager.PlayClick();
         Assert.Contains(SoundController.Instance!.EffectSources, source => source.IsPlaying && source.Clip == "Click");
         Manager.RestartScene();

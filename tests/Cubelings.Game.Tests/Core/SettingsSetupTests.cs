@@ -26,6 +26,29 @@ public class SettingsSetupTests : AudioTest
         return host;
     }
 
+    [Theory]
+    [InlineData("Sound Off")]
+    [InlineData("Vibration Off")]
+    public void An_off_switch_reads_at_a_contrast_of_at_least_4_5(string look)
+    {
+        var host = Game();
+        var plate = host.Runtime.Find(look)!.GetComponent<Image>()!.Sprite!;
+        var caption = host.Runtime.Find(look + " Label")!.GetComponent<Text>()!.Color;
+        // The plate's face is the second shape of its picture (the first is its shadow edge).
+        var svg = File.ReadAllText(Path.Combine(ContentLoader.FindContentFolder(), "art", plate + ".svg"));
+        var fills = System.Text.RegularExpressions.Regex.Matches(svg, "fill=\"#([0-9a-fA-F]{6})\"");
+        var face = Color.FromRgba32((Convert.ToUInt32(fills[1].Groups[1].Value, 16) << 8) | 0xFF);
+        Assert.True(Contrast(caption, face) >= 4.5, $"{look}: {Contrast(caption, face):0.00}:1");
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     [Fact]
     public void Switches_turned_off_stay_off_across_a_reload()
     {

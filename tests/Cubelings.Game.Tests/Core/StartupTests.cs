@@ -42,9 +42,46 @@ public class StartupTests : GameTest
         StartLoader();
         Host.Step();
         Assert.Equal(SaveLoadStatus.Unreadable, Store.Status);
-        Assert.False(Store.HasKey("FirstTime"));
-        Assert.Empty(Store.Keys);
+        Assert.Equal(["FirstTime"], Store.Keys); // nothing wiped: the store had nothing it could read
         Assert.Contains(Rt.Log.Lines, l => l.Severity == LogSeverity.Warning && l.Text.Contains("unreadable"));
+        Assert.Equal(1, Store.Load("FirstTime", 0)); // marked, so the next launch keeps what is played now
+    }
+
+    [Fact]
+    public void Progress_played_after_an_unreadable_save_survives_the_next_launch()
+    {
+        File.WriteAllText(Path.Combine(DataFolder, SaveStore.DefaultFileName), "not a save file");
+        File.WriteAllText(Path.Combine(DataFolder, SaveStore.DefaultFileName + ".bak"), "nor this");
+        BootToMain();
+        Screens.SetText(Manager.nameInput, "Cubey", plain: true);
+        Manager.ChangeName();
+        Currency.UpdateMoney(250, false);
+        Host.Step();
+        Rt.Shutdown();
+
+        var next = new HeadlessHost(seed: 3, frameSeconds: 1f / 60f, dataFolder: DataFolder);
+        GameSetup.Register(next.Runtime);
+        next.Runtime.Scenes.LoadNow(GameSetup.LoaderScene);
+        Assert.True(next.RunUntil(() => next.Runtime.Scenes.ActiveName == GameSetup.MainScene, 600));
+        next.Step();
+        Assert.Equal("Cubey", SaveDataController.Instance!.username);
+        Assert.Equal(250, CurrencyController.Instance!.money);
+        Assert.Equal(1, TutorialController.Instance!.tutorialIndex);
+        foreach (var root in next.Runtime.RootObjects.ToArray()) root.Destroy();
+        next.Runtime.RunFrame(0.02f);
+    }
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData(2.5)]
+    public void A_first_time_mark_of_another_type_is_an_earlier_launch(object mark)
+    {
+        if (mark is string text) Store.Save("FirstTime", text);
+        else Store.Save("FirstTime", (double)mark);
+        Store.Save("Money", 500);
+        BootToMain();
+        Assert.Equal(500, Currency.money);
+        Assert.Equal(1, Store.Load("FirstTime", 0));
     }
 
     [Fact]
@@ -88,5 +125,20 @@ public class StartupTests : GameTest
         Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(System.Numerics.Vector2.Zero, Store.Load("GameConclusion", System.Numerics.Vector2.One));
         AssertNoErrors();
+    }
+}
+
+public class SteadyMenuTests : GameTest
+{
+    [Fact]
+    public void Steady_frames_of_the_idle_menu_allocate_nothing()
+    {
+        Store.Save("FirstTime", 1);
+        Store.Save("Username", "Cubey");
+        BootToMain();
+        Host.RunSeconds(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

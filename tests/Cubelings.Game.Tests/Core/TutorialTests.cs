@@ -213,15 +213,77 @@ public class TutorialTests : GameTest
     }
 
     [Fact]
-    public void A_step_without_object_shows_nothing_and_blocks_nothing()
+    public void A_step_of_a_screen_not_built_shows_nothing_and_blocks_nothing()
     {
-        var t = Scene(setUp: p => p[0].objectToExpose = null);
+        var t = Scene(setUp: p =>
+        {
+            p[0].objectToExpose = null;
+            p[0].screenNotBuilt = true;
+        });
 
         Assert.False(Obj("Overlay").Shown);
         Assert.False(t.pointer!.Object.Shown);
         Assert.False(t.shouldBattleButtonBeHidden);
         Tap("B");
         Assert.Equal(["B"], _clicks);
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    public void A_step_whose_object_comes_later_dims_points_from_its_last_place_and_then_follows(bool expose, bool pointer, bool canEnterGame)
+    {
+        var t = Scene(setUp: p =>
+        {
+            p[0].pointerPosition = PointerPosition.right;
+            p[0].pointerDistance = 100;
+            p[1].objectToExpose = null; // the play button, handed over by the stage list
+            p[1].shouldExposeObject = expose;
+            p[1].shouldShowPointer = pointer;
+            p[1].canEnterGame = canEnterGame;
+        });
+        var lastPlace = t.pointer!.Position2;
+        t.CompleteTutorial(0);
+        Host.Step();
+
+        Assert.Equal(expose, Obj("Overlay").Shown);
+        Assert.Equal(pointer, t.pointer.Object.Shown);
+        Assert.Equal(lastPlace, t.pointer.Position2);
+        Assert.Equal(!canEnterGame, t.shouldBattleButtonBeHidden);
+
+        var play = Obj("B");
+        t.AssignPlayButton(play);
+        Host.Step();
+        Assert.Equal(pointer ? play.Transform.Position2 : lastPlace, t.pointer.Position2);
+        Assert.Null(play.GetComponent<Canvas>()); // handing over moves the pointer only, it lifts nothing
+    }
+
+    [Fact]
+    public void An_object_let_go_and_lifted_again_in_one_frame_ends_lifted()
+    {
+        var t = Scene(setUp: p => p[2].objectToExpose = p[0].objectToExpose);
+        var a = Obj("A");
+        Host.Step();
+        t.CompleteTutorial(0);
+        t.CompleteTutorial(1);
+        Host.Step();
+        Assert.Equal(2, t.tutorialIndex);
+        Assert.Equal((true, 150), (a.GetComponent<Canvas>()!.OverrideSorting, a.GetComponent<Canvas>()!.SortOrder));
+        Assert.NotNull(a.GetComponent<TapReceiver>());
+        Assert.Null(Obj("B").GetComponent<Canvas>());
+        Tap("A");
+        Assert.Equal(["A"], _clicks);
+
+        var b = Obj("B");
+        t.ExposeCustomObject(b, PointerPosition.top, 0);
+        Host.Step();
+        t.StopExposingCustomObject();
+        t.ExposeCustomObject(b, PointerPosition.top, 0);
+        Host.Step();
+        Assert.Equal(150, b.GetComponent<Canvas>()!.SortOrder);
+        Assert.NotNull(b.GetComponent<TapReceiver>());
+        Tap("B");
+        Assert.Equal(["A", "B"], _clicks);
     }
 
     [Fact]
@@ -248,7 +310,12 @@ public class TutorialTests : GameTest
     [Fact]
     public void A_custom_object_is_exposed_and_released()
     {
-        var t = Scene(setUp: p => p[0].objectToExpose = null);
+        // A step of a screen this scene lacks shows nothing of its own, so only the custom object's look is seen.
+        var t = Scene(setUp: p =>
+        {
+            p[0].objectToExpose = null;
+            p[0].screenNotBuilt = true;
+        });
         var b = Obj("B");
 
         Assert.False(t.pointer!.Object.Shown);
@@ -303,6 +370,9 @@ public class TutorialTests : GameTest
         Assert.Equal(ContentLoader.TutorialSteps, t.tutorialPoints.Length);
         Assert.Same(Rt.Find("ConfirmName"), t.tutorialPoints[0].objectToExpose);
         Assert.Null(t.tutorialPoints[15].objectToExpose); // handed over by the cards panel
+        Assert.False(t.tutorialPoints[15].screenNotBuilt);
+        Assert.False(t.tutorialPoints[0].screenNotBuilt);
+        Assert.Equal(t.tutorialPoints[13].objectToExpose is null, t.tutorialPoints[13].screenNotBuilt);
         Assert.All(new[] { 0, 1, 2 }, step => Assert.True(t.tutorialPoints[step].canSave));
 
         // Each load gets its own steps: an object handed over in one load is not seen by the next.

@@ -1,0 +1,49 @@
+using Cubelings.Engine;
+
+namespace Cubelings.Game;
+
+/// <summary>
+/// The post-match sequence's hold on the menu. The sequence itself (paying a finished match's
+/// result) arrives later; until then nothing is pending, so the block lifts 0.5 s after the
+/// load, and at once between the rounds of a match.
+/// </summary>
+public sealed class ConclusionController : Component, IConclusionInit
+{
+    private static readonly RuntimeLocal<ConclusionController> s_instance = new();
+
+    public static ConclusionController? Instance => s_instance.Live();
+
+    /// <summary>Shown while the menu is blocked.</summary>
+    [DesignerValue] public SceneObject? touchBlocker;
+
+    /// <summary>The menu's Play button, not interactable while the menu is blocked.</summary>
+    [DesignerValue] public Button? playButton;
+
+    /// <summary>Shown over the chest slots while the menu is blocked.</summary>
+    [DesignerValue] public SceneObject? chestLock;
+
+    public bool continueConclusion;
+
+    protected override void Wake() => s_instance.Set(Runtime, this);
+
+    /// <summary>Run by the bootstrap as a timed sequence on its own object.</summary>
+    public IEnumerator<Wait> Init()
+    {
+        var rounds = SaveDataController.Instance?.roundData.Count ?? 0;
+        if (rounds is 1 or 2)
+        {
+            Block(false);
+            yield break;
+        }
+        Block(true);
+        yield return Wait.ForSeconds(0.5);
+        Block(false);
+    }
+
+    public void Block(bool blocked)
+    {
+        Screens.Show(touchBlocker, blocked);
+        if (playButton.Exists()) playButton!.Interactable = !blocked;
+        Screens.Show(chestLock, blocked);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Cubelings.Engine;
+using Microsoft.Playwright;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>The real menu in chromium: Play leads through the search to the versus screen, with no page error on the way.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
+{
+    // The Play button's centre in reference pixels (origin bottom-left).
+    private const float PlayX = 540;
+    private const float PlayY = 440;
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-menu-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> _log = new();
+    private GameServer _server = null!;
+    private IBrowserContext _context = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_data);
+        // A player past the tutorial, so the search is a normal one.
+        var store = new SaveStore(_data, new Log());
+        store.Save("FirstTime", 1);
+        store.Save("Username", "Cubey");
+        store.Save("TutorialIndex", 18);
+        store.Save("Trophies", 240);
+        store.Commit();
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Log = _log.Enqueue,
+            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
+        });
+        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _context.DisposeAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+    }
+
+    [Fact]
+    public async Task Play_shows_the_search_the_found_opponent_and_the_versus_screen()
+    {
+        var page = await _context.NewPageAsync();
+        var console = new ConcurrentQueue<string>();
+        page.Console += (_, m) =>
+        {
+            if (m.Type == "error") console.Enqueue(m.Text);
+        };
+        page.PageError += (_, e) => console.Enqueue(e);
+        page.SetDefaultTimeout(20_000);
+        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
+        await Task.Delay(800); // the menu's hold after the load
+
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "menu.png") });
+
+        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({PlayX}, {PlayY})");
+        await page.Mouse.ClickAsync(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
+        await Task.Delay(300);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "search.png") });
+
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'OpponentFound')");
+        await Task.Delay(500);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "opponent-found.png") });
+
+        await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'VersusMusic' && a.playing)");
+        await Task.Delay(500);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "versus.png") });
+
+        Assert.True(console.IsEmpty, "page errors: " + string.Join(" | ", console));
+        Assert.DoesNotContain(_log, l => l.Contains("Error", StringComparison.Ordinal));
+    }
+}
