@@ -2,11 +2,12 @@ using BenchmarkDotNet.Running;
 
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
-// `-- quick queries` only the arena's phases and the query-heavy scene.
+// `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame.
 if (args.Length > 0 && args[0] == "quick")
 {
     if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);
     else if (args.Length > 1 && args[1] == "queries") Cubelings.Benchmarks.QuickFigures.PrintQueries(Console.Out);
+    else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }
