@@ -2,7 +2,12 @@ using BenchmarkDotNet.Running;
 
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
-// `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame.
+// `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame; `-- paint` the page's paint time for that fight in headless chromium.
+if (args.Length > 0 && args[0] == "paint")
+{
+    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Length > 1 && args[1] == "profile");
+    return;
+}
 if (args.Length > 0 && args[0] == "quick")
 {
     if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);
