@@ -2,16 +2,23 @@ using BenchmarkDotNet.Running;
 
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
-// `-- quick queries` only the arena's phases and the query-heavy scene; `-- soak [rounds]` plays 1,000 headless rounds.
+// `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame;
+// `-- paint` the page's paint time for that fight in headless chromium; `-- soak [rounds]` plays 1,000 headless rounds.
 if (args.Length > 0 && args[0] == "soak")
 {
     Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);
+    return;
+}
+if (args.Length > 0 && args[0] == "paint")
+{
+    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Length > 1 && args[1] == "profile");
     return;
 }
 if (args.Length > 0 && args[0] == "quick")
 {
     if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);
     else if (args.Length > 1 && args[1] == "queries") Cubelings.Benchmarks.QuickFigures.PrintQueries(Console.Out);
+    else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }

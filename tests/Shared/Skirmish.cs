@@ -32,8 +32,8 @@ public static class Skirmish
         return agent;
     }
 
-    /// <summary>Both squads: <paramref name="perSide"/> units each, cycling through the given types, in rows <paramref name="gap"/> apart.</summary>
-    public static void Spawn(Runtime rt, IReadOnlyList<UnitData> types, int perSide, float gap, float spacing = 1.3f, int columns = 10)
+    /// <summary>Both squads: <paramref name="perSide"/> units each, cycling through the given types, in rows <paramref name="gap"/> apart around <paramref name="centre"/>.</summary>
+    public static void Spawn(Runtime rt, IReadOnlyList<UnitData> types, int perSide, float gap, float spacing = 1.3f, int columns = 10, Vector2 centre = default, float customHealth = -1)
     {
         for (var side = 0; side < 2; side++)
         {
@@ -44,7 +44,7 @@ public static class Skirmish
                 var across = Math.Min(columns, perSide - row * columns);
                 var x = (col - (across - 1) / 2f) * spacing;
                 var y = (gap / 2 + row * spacing) * (side == 0 ? -1 : 1);
-                Spawn(rt, types[(i + side * 3) % types.Count], side == 0 ? PlayingSide.Player : PlayingSide.Enemy, new Vector2(x, y));
+                Spawn(rt, types[(i + side * 3) % types.Count], side == 0 ? PlayingSide.Player : PlayingSide.Enemy, centre + new Vector2(x, y), customHealth);
             }
         }
     }

@@ -28,14 +28,17 @@ def nested(name, x, y, w, h, extra=""):
     return f'<svg x="{x}" y="{y}" width="{w}" height="{h}" viewBox="{view}"{extra}>{content}</svg>'
 
 
-# Side markings: the player's squad wears a solid inner rim and a round badge, the enemy's a
-# dashed rim and two war-paint slashes, so the sides differ in shape as well as colour.
+# Side markings: the player's squad wears a solid light inner rim and a round badge, the enemy's a
+# dark dashed rim and two war-paint slashes, so the sides differ in shape as well as colour. The
+# badge and the slashes sit at the lower left, away from the hand at the right.
 write("mark_player",
-      '<rect x="13" y="13" width="74" height="74" rx="10" fill="none" stroke="#fff" stroke-opacity="0.6" stroke-width="5"/>'
-      '<circle cx="80" cy="80" r="9" fill="#fff" stroke="' + INK + '" stroke-width="4"/>')
+      '<rect x="13" y="13" width="74" height="74" rx="10" fill="none" stroke="#fff" stroke-opacity="0.7" stroke-width="6"/>'
+      '<circle cx="22" cy="78" r="11" fill="#fff" stroke="' + INK + '" stroke-width="5"/>')
 write("mark_enemy",
-      '<rect x="13" y="13" width="74" height="74" rx="10" fill="none" stroke="' + INK + '" stroke-opacity="0.55" stroke-width="5" stroke-dasharray="9 7"/>'
-      '<path d="M70 70L86 86M80 66L90 76" stroke="' + INK + '" stroke-width="6" stroke-linecap="round"/>')
+      '<rect x="13" y="13" width="74" height="74" rx="10" fill="none" stroke="' + INK + '" stroke-opacity="0.75" stroke-width="6" stroke-dasharray="10 7"/>'
+      '<path d="M10 66L30 86M20 60L36 76" stroke="' + INK + '" stroke-width="8" stroke-linecap="round"/>')
+# A unit's body: its own colour shows where health has drained (the fill paints the rest).
+write("body_cube_empty", '<rect x="4" y="4" width="92" height="92" rx="16" fill="#4a4463"/>')
 write("bar", '<rect x="0" y="0" width="10" height="100" fill="#fff"/>', "0 0 10 100")
 
 # Accents sit on the top of the cube, above the face.
@@ -71,7 +74,8 @@ write("cannon_shadow",
       '<rect x="8" y="52" width="58" height="40" rx="10" fill="#000" fill-opacity="0.28"/>'
       '<path d="M22 70V16Q22 6 37 6Q52 6 52 16V70Z" fill="#000" fill-opacity="0.28"/>', "0 0 74 100")
 
-# Card icons: the cube in the player's colour with its shadow, accent, face and weapon.
+# Card icons: the cube in the player's colour with its depth, accent and face, and the weapon held
+# big at its right, so each type reads at a glance.
 units = json.load(open("content/units.json"))["units"]
 looks = json.load(open("content/unit_looks.json"))
 player = looks["sides"]["player"]
@@ -79,13 +83,13 @@ for u in units:
     face = "face_" + re.sub(r"(?<!^)([A-Z])", r"_\1", u["facialExpression"]).lower()
     weapon = u["weaponSprite"]
     body = (
-        f'<rect x="12" y="22" width="70" height="70" rx="12" fill="{player["shadow"]}"/>'
-        f'<rect x="12" y="12" width="70" height="70" rx="12" fill="{player["body"]}" stroke="{INK}" stroke-width="4"/>'
-        + nested("mark_player", 12, 12, 70, 70)
-        + nested("accent_" + u["cardID"], 12, 12, 70, 70)
-        + nested(face, 12, 14, 70, 70)
-        + f'<g transform="rotate(25 82 62)">' + nested(weapon, 62, 30, 40, 56) + '</g>'
-        + '<circle cx="80" cy="74" r="7" fill="#fff" stroke="' + INK + '" stroke-width="4"/>'
+        f'<rect x="4" y="24" width="70" height="70" rx="12" fill="{player["shadow"]}" stroke="{INK}" stroke-width="4"/>'
+        f'<rect x="4" y="12" width="70" height="70" rx="12" fill="{player["body"]}" stroke="{INK}" stroke-width="4"/>'
+        + nested("mark_player", 4, 12, 70, 70)
+        + nested(face, 4, 16, 70, 70)
+        + nested("accent_" + u["cardID"], 4, 12, 70, 70)
+        + '<g transform="rotate(10 76 72)">' + nested(weapon, 52, 8, 48, 72) + '</g>'
+        + '<circle cx="76" cy="72" r="8" fill="#fff" stroke="' + INK + '" stroke-width="4"/>'
     )
     write("unit_" + u["cardID"], body)
 print("unit art written")

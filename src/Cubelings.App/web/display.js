@@ -49,6 +49,8 @@
     backActions: 0,
     audioContextState: () => (audioCtx ? audioCtx.state : 'none'),
     pixelAt: (x, y) => pixelAt(x, y),
+    // Paints the newest frame again (the paint-time measurement).
+    repaint: () => { if (latest) paint(); },
     toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
     sendRaw: (data) => { if (ws && ws.readyState === WebSocket.OPEN) ws.send(data); },
   };
@@ -142,6 +144,23 @@
   const sctx = scratch.getContext('2d');
   const tinted = new Map();
 
+  // A vector picture drawn straight from its image is rasterised again at every draw: draw a
+  // bitmap copy at about the drawn size instead (sizes rounded up to 16 pixels, so few copies).
+  function raster(img, id, dw, dh) {
+    const w = Math.min(2048, Math.max(1, Math.ceil(dw / 16) * 16));
+    const h = Math.min(2048, Math.max(1, Math.ceil(dh / 16) * 16));
+    const key = `${id}|${w}|${h}`;
+    let c = tinted.get(key);
+    if (c) return c;
+    if (tinted.size > 512) tinted.clear();
+    c = document.createElement('canvas');
+    c.width = w;
+    c.height = h;
+    c.getContext('2d').drawImage(img, 0, 0, w, h);
+    tinted.set(key, c);
+    return c;
+  }
+
   // A tinted copy of an image at about the drawn size (multiply, keeping the image's alpha).
   function tint(img, id, rgb, dw, dh) {
     const w = Math.min(2048, Math.max(1, Math.ceil(dw / 16) * 16));
@@ -149,7 +168,7 @@
     const key = `${id}|${rgb}|${w}|${h}`;
     let c = tinted.get(key);
     if (c) return c;
-    if (tinted.size > 256) tinted.clear();
+    if (tinted.size > 512) tinted.clear();
     c = document.createElement('canvas');
     c.width = w;
     c.height = h;
@@ -488,7 +507,7 @@
       scratch.width = Math.max(1, Math.ceil(dw));
       scratch.height = Math.max(1, Math.ceil(dh));
       sctx.globalCompositeOperation = 'source-over';
-      sctx.drawImage(img, 0, 0, scratch.width, scratch.height);
+      sctx.drawImage(raster(img, id, dw, dh), 0, 0, scratch.width, scratch.height);
       sctx.globalCompositeOperation = 'source-atop';
       const H = scratch.height;
       sctx.fillStyle = css(color | 255);
@@ -501,7 +520,7 @@
     } else if ((color >>> 8) !== 0xffffff) {
       ctx.drawImage(tint(img, id, color >>> 8, dw, dh), -w / 2, -h / 2, w, h);
     } else {
-      ctx.drawImage(img, -w / 2, -h / 2, w, h);
+      ctx.drawImage(raster(img, id, dw, dh), -w / 2, -h / 2, w, h);
     }
     ctx.restore();
   }

@@ -13,7 +13,7 @@ public static class UnitTemplates
     // Draw order of a unit's parts, back to front.
     public const int ShadowOrder = 2;
     public const int ConnectorOrder = 3;
-    public const int TrailOrder = 9;
+    public const int TrailOrder = 13;
     public const int BodyOrder = 10;
     public const int FaceOrder = 14;
     public const int WeaponOrder = 15;
@@ -64,8 +64,8 @@ public static class UnitTemplates
         var trailObject = Child(rt, hand, "Trail", weapon.TrailTip);
         var trail = trailObject.AddComponent<Trail>();
         trail.Emitting = false;
-        trail.Lifetime = 0.18f;
-        trail.Width = 0.14f;
+        trail.Lifetime = 0.22f;
+        trail.Width = 0.2f;
         trail.Color = l.TrailColor;
         trail.EndColor = new Color(l.TrailColor.R, l.TrailColor.G, l.TrailColor.B, 0);
         trail.MinVertexDistance = 0.03f;

@@ -79,6 +79,33 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void Object_made_in_frame_n_steps_its_body_in_n_plus_1_and_gets_its_first_fixed_step_in_n_plus_2()
+    {
+        var host = TestKit.Host(); // one fixed step a frame
+        var rt = host.Runtime;
+        var journal = new List<string>();
+        var spawner = TestKit.Add(rt.CreateObject("s"), "s", []);
+        Recorder? made = null;
+        spawner.OnFrame = _ =>
+        {
+            if (made is not null) return;
+            var o = rt.CreateObject("c");
+            o.AddComponent<Body>().Velocity = new System.Numerics.Vector2(1, 0);
+            made = TestKit.Add(o, "c", journal);
+        };
+        host.Step();
+        Assert.Equal(["c:wake", "c:shown"], journal);
+        journal.Clear();
+        host.Step();
+        // Frame N+1: its body is stepped, but its components only get their first frame.
+        Assert.Equal(["c:first", "c:frame", "c:late"], journal);
+        Assert.Equal(0.02f, made!.Transform.Position.X, 4);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["c:fixed", "c:frame", "c:late"], journal);
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_stale_references_read_empty()
     {
         var host = TestKit.Host();

@@ -153,4 +153,31 @@ public class TriggerTests
         _host.Step();
         Assert.Equal(["gate:enter:unit", "unit:enter:gate"], _journal);
     }
+
+    [Fact]
+    public void A_body_made_in_a_handler_joins_the_next_step_moves_and_collides()
+    {
+        var gate = Gate();
+        Box(Rt, "wall", new Vector2(3f, 0), new Vector2(0.5f, 4f), body: null);
+        SceneObject? made = null;
+        gate.GetComponent<TriggerLog>()!.OnEnter = other =>
+        {
+            if (made is not null) return;
+            made = Box(Rt, "made", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f));
+            BodyOf(made).Velocity = new Vector2(5, 0);
+        };
+        Unit(new Vector2(-0.5f, 0));
+        _host.Step();
+        Assert.NotNull(made);
+        Assert.Equal(0.5f, made.Transform.Position.X, 4);
+        // The next step moves it by its own velocity, as any body.
+        _host.Step();
+        Assert.Equal(0.5f + 5 * Dt, made.Transform.Position.X, 3);
+        Assert.Contains("gate:enter:made", _journal);
+        // It meets the wall instead of passing through it.
+        _host.RunFrames(60);
+        Assert.InRange(made.Transform.Position.X, 2f, 2.76f);
+        Assert.Contains("gate:exit:made", _journal);
+        TestKit.AssertNoErrors(Rt.Log);
+    }
 }

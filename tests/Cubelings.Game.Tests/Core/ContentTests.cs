@@ -106,7 +106,7 @@ public class ContentTests
             Directory.CreateDirectory(Path.Combine(folder, "art"));
             File.WriteAllText(Path.Combine(folder, "art", "weapon_sword.svg"), "<svg/>");
             var c = ContentLoader.Load(folder);
-            Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"body_cube\""));
+            Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"body_cube_empty\""));
             Assert.DoesNotContain(c.Warnings, w => w.Contains("\"weapon_sword\""));
         }
         finally

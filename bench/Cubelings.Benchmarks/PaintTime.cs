@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Cubelings.App;
+using Cubelings.Engine;
+using Cubelings.Game;
+using Cubelings.Testing;
+using Microsoft.Playwright;
+
+namespace Cubelings.Benchmarks;
+
+/// <summary>
+/// The page's paint time for the big fight's frame (`-- paint`): the real host runs the fight of
+/// <see cref="FightBenchmark"/> and holds it still; headless chromium (Debian's, from PATH) paints that
+/// frame again and again at device pixel ratios 1 and 3, each paint flushed to pixels.
+/// </summary>
+public static class PaintTime
+{
+    private sealed class HeldFight(Runtime rt) : IEngineSystem
+    {
+        private long _spawnedAt = -1;
+        public volatile bool Held;
+
+        public void EndOfFrame()
+        {
+            if (Held || rt.Scenes.ActiveName != GameSetup.MainScene || GameManager.Instance is not { } gm || UnitsHolder.Instance is not { } holder) return;
+            if (_spawnedAt < 0)
+            {
+                gm.StartGame();
+                var cam = rt.Rendering.MainCamera!.Transform.Position;
+                Skirmish.Spawn(rt, holder.units, FightBenchmark.PerSide, gap: 3f, spacing: 0.95f, columns: 10, centre: new Vector2(cam.X, cam.Y), customHealth: 1e9f);
+                Skirmish.AddSteering(rt);
+                _spawnedAt = rt.Time.FrameCount;
+                return;
+            }
+            if (rt.Time.FrameCount - _spawnedAt < 300) return;
+            rt.Time.TimeScale = 0;
+            Held = true;
+        }
+    }
+
+    public static async Task Print(TextWriter output, int paints = 100, bool profile = false)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var save = new SaveStore(data, new Log());
+        save.Save(StartInit.FirstTimeKey, 1);
+        save.Save(SaveDataController.UsernameKey, "Cubey");
+        save.Commit();
+        HeldFight? fight = null;
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Log = _ => { },
+            Runtime = new RuntimeOptions { Seed = 5, DataFolder = data },
+            Setup = rt =>
+            {
+                GameServerOptions.DefaultSetup(rt);
+                fight = new HeldFight(rt);
+                rt.AddSystem(fight);
+            },
+        });
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM") ?? "/usr/bin/chromium",
+            Headless = true,
+            ChromiumSandbox = Environment.UserName != "root",
+            Args = ["--disable-gpu", "--no-first-run", "--disable-background-timer-throttling", "--disable-renderer-backgrounding"],
+        });
+        foreach (var dpr in Environment.GetEnvironmentVariable("PAINT_DPR") is { } only ? [int.Parse(only, CultureInfo.InvariantCulture)] : new[] { 1, 3 })
+        {
+            await using var context = await browser.NewContextAsync(new BrowserNewContextOptions
+            {
+                ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+                DeviceScaleFactor = dpr,
+                IsMobile = true,
+                HasTouch = true,
+            });
+            var page = await context.NewPageAsync();
+            page.SetDefaultTimeout(240_000);
+            await page.GotoAsync(server.Addresses[0] + "/");
+            while (fight is null || !fight.Held) await Task.Delay(50);
+            await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 2");
+            // Every picture loaded and every tinted copy made before timing.
+            await page.WaitForTimeoutAsync(1500);
+            var times = await page.EvaluateAsync<double[]>(@"(n) => {
+                const h = window.__cubelings;
+                const ctx = document.querySelector('canvas').getContext('2d');
+                for (let i = 0; i < 30; i++) { h.repaint(); ctx.getImageData(0, 0, 1, 1); }
+                const t = [];
+                for (let i = 0; i < n; i++) {
+                    const t0 = performance.now();
+                    h.repaint();
+                    ctx.getImageData(0, 0, 1, 1);
+                    t.push(performance.now() - t0);
+                }
+                return t;
+            }", paints);
+            Array.Sort(times);
+            if (profile) await PrintProfile(output, context, page);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"page paint, fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints)"));
+        }
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+    }
+
+    /// <summary>Where a paint's time goes: chromium's sampling profiler over a few paints, the functions with the most self time.</summary>
+    private static async Task PrintProfile(TextWriter output, IBrowserContext context, IPage page)
+    {
+        var cdp = await context.NewCDPSessionAsync(page);
+        await cdp.SendAsync("Profiler.enable");
+        await cdp.SendAsync("Profiler.setSamplingInterval", new Dictionary<string, object> { ["interval"] = 100 });
+        await cdp.SendAsync("Profiler.start");
+        await page.EvaluateAsync("() => { const c = document.querySelector('canvas').getContext('2d'); for (let i = 0; i < 20; i++) { window.__cubelings.repaint(); c.getImageData(0, 0, 1, 1); } }");
+        var result = await cdp.SendAsync("Profiler.stop");
+        var nodes = result!.Value.GetProperty("profile").GetProperty("nodes");
+        var self = new Dictionary<string, int>();
+        var total = 0;
+        foreach (var n in nodes.EnumerateArray())
+        {
+            var f = n.GetProperty("callFrame");
+            var name = $"{f.GetProperty("functionName").GetString()}:{f.GetProperty("lineNumber").GetInt32() + 1}";
+            var hits = n.TryGetProperty("hitCount", out var h) ? h.GetInt32() : 0;
+            self[name] = self.GetValueOrDefault(name) + hits;
+            total += hits;
+        }
+        foreach (var (name, hits) in self.OrderByDescending(kv => kv.Value).Take(12))
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {name}: {100.0 * hits / Math.Max(1, total):0.0}% self"));
+    }
+}

@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Cubelings.Engine;
+using Cubelings.Game;
+using Cubelings.Testing;
+using Microsoft.Playwright;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>Two squads fighting on the main scene's arena, in chromium on a phone-sized portrait page.</summary>
+[Collection(BrowserCollection.Name)]
+public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-fight-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> _log = new();
+    private readonly Fight _fight = new();
+    private GameServer _server = null!;
+    private IBrowserContext _context = null!;
+
+    /// <summary>
+    /// Starts a round once the main scene runs, puts both squads on the arena, and holds the game
+    /// still (time scale 0) at the first frame that has swings in the air and hurt units on both sides.
+    /// </summary>
+    private sealed class Fight : IEngineSystem
+    {
+        private Runtime _rt = null!;
+        private long _spawnedAt = -1;
+        private readonly List<Agent> _agents = [];
+        private readonly List<Trail> _trails = [];
+
+        public volatile bool Frozen;
+        public volatile int FrozenFrame = -1;
+        public volatile string Summary = "";
+
+        public void Install(Runtime rt)
+        {
+            _rt = rt;
+            rt.AddSystem(this);
+        }
+
+        public void EndOfFrame()
+        {
+            if (Frozen || _rt.Scenes.ActiveName != GameSetup.MainScene || GameManager.Instance is not { } gm || UnitsHolder.Instance is not { } holder) return;
+            if (_spawnedAt < 0)
+            {
+                gm.StartGame();
+                var cam = _rt.Rendering.MainCamera!.Transform.Position;
+                Skirmish.Spawn(_rt, holder.units, 12, gap: 5f, spacing: 1.45f, columns: 6, centre: new Vector2(cam.X, cam.Y));
+                Skirmish.AddSteering(_rt);
+                _spawnedAt = _rt.Time.FrameCount;
+                return;
+            }
+            if (_rt.Time.FrameCount - _spawnedAt < 90) return;
+            _agents.Clear();
+            _trails.Clear();
+            _rt.FindAll(_agents);
+            _rt.FindAll(_trails);
+            var swinging = _trails.Count(t => t.Emitting && t.PointCount > 3);
+            var hurtPlayers = _agents.Count(a => a.playingSide == PlayingSide.Player && a.GetComponent<AgentHealth>() is { } h && h.health < h.maxHealth);
+            var hurtEnemies = _agents.Count(a => a.playingSide == PlayingSide.Enemy && a.GetComponent<AgentHealth>() is { } h && h.health < h.maxHealth);
+            if (swinging < 2 || hurtPlayers == 0 || hurtEnemies == 0) return;
+            _rt.Time.TimeScale = 0;
+            Summary = $"{_agents.Count} units, {swinging} swings in the air, {hurtPlayers} player and {hurtEnemies} enemy units hurt";
+            FrozenFrame = (int)_rt.Time.FrameCount;
+            Frozen = true;
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_data);
+        // A player past the tutorial: no name panel and no tutorial dialogue over the arena.
+        var save = new SaveStore(_data, new Log());
+        save.Save(StartInit.FirstTimeKey, 1);
+        save.Save(SaveDataController.UsernameKey, "Cubey");
+        save.Save(TutorialController.TutorialIndexKey, 18);
+        save.Commit();
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Log = _log.Enqueue,
+            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
+            Setup = rt =>
+            {
+                GameServerOptions.DefaultSetup(rt);
+                _fight.Install(rt);
+            },
+        });
+        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+            DeviceScaleFactor = 2,
+            IsMobile = true,
+            HasTouch = true,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _context.DisposeAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+    }
+
+    [Fact]
+    public async Task Units_mid_fight_show_both_sides_with_their_shadows_faces_weapons_and_trails()
+    {
+        var page = await _context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_server.Addresses[0] + "/");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!_fight.Frozen && waited.Elapsed < Patience) await Task.Delay(50);
+        Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");
+        // The frame the game froze on, painted, and every sprite's picture loaded.
+        await page.WaitForFunctionAsync($"() => window.__cubelings.lastFrame >= {_fight.FrozenFrame} && window.__cubelings.framesPainted > 2");
+        await page.WaitForFunctionAsync("() => Array.from(document.images || []).every(i => i.complete)");
+        await page.WaitForTimeoutAsync(300);
+        await page.EvaluateAsync("() => window.dispatchEvent(new Event('resize'))");
+
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "fight.png") });
+        // The middle of the fight at the phone's own pixels, for a close look.
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "fight_close.png"), Clip = new Clip { X = 45, Y = 322, Width = 300, Height = 200 } });
+
+        // Both sides' body colours cover a fair share of the arena's middle.
+        var looks = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).UnitLooks!;
+        var counts = await page.EvaluateAsync<int[]>(@"([a, b]) => {
+            const c = document.querySelector('canvas');
+            const d = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+            const near = (i, rgb) => Math.abs(d[i] - rgb[0]) <= 12 && Math.abs(d[i + 1] - rgb[1]) <= 12 && Math.abs(d[i + 2] - rgb[2]) <= 12;
+            let na = 0, nb = 0;
+            for (let i = 0; i < d.length; i += 4) { if (near(i, a)) na++; else if (near(i, b)) nb++; }
+            return [na, nb];
+        }", new[] { Rgb(looks.Player.Body), Rgb(looks.Enemy.Body) });
+        Assert.True(counts[0] > 2000 && counts[1] > 2000, $"player pixels {counts[0]}, enemy pixels {counts[1]}; {_fight.Summary}");
+        Assert.DoesNotContain(_log, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static int[] Rgb(Color c) => [(int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)];
+}
