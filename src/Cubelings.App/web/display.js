@@ -42,6 +42,8 @@
     lastFrame: -1,
     audio: [],
     audioStarted: [],
+    clipFiles: {},
+    opusSupported: null,
     vibrations: [],
     field: null,
     saveFailing: false,
@@ -582,12 +584,18 @@
   let audioCtx = null;
   const sources = new Map();
   const buffers = new Map(); // clip name → Promise<AudioBuffer|null>
-  let manifest = null;
-
-  fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
-    manifest = new Map();
-    for (const c of list) manifest.set(c.name, c.file || c.name + '.wav');
-  }).catch(() => { manifest = new Map(); });
+  // Clip name → { opus, wav } files, from the generator's list.
+  const manifest = fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
+    const m = new Map();
+    for (const c of list) {
+      const file = c.file || c.name + '.wav';
+      m.set(c.name, /\.opus$/i.test(file) ? { opus: file, wav: c.wav || null } : { opus: null, wav: file });
+    }
+    return m;
+  }).catch(() => new Map());
+  // Whether this browser's decodeAudioData takes Ogg Opus: unknown (null) until the first Opus clip
+  // is tried, then a promise of true or false. Once false, only WAV files are fetched.
+  let opusSupport = null;
 
   function ensureAudio() {
     if (!audioCtx) {
@@ -605,14 +613,42 @@
     if (ac && ac.state === 'suspended') ac.resume();
   }
 
+  function fetchBytes(file) {
+    return fetch('audio/' + file.split('/').map(encodeURIComponent).join('/'))
+      .then((r) => (r.ok ? r.arrayBuffer() : Promise.reject(new Error(r.status))));
+  }
+
+  // Older browsers only call back; newer ones also return a promise.
+  function decode(data) {
+    return new Promise((resolve, reject) => {
+      const p = audioCtx.decodeAudioData(data, resolve, (e) => reject(e || new Error('decode')));
+      if (p && p.then) p.then(resolve, reject);
+    });
+  }
+
+  function fetchDecode(file) {
+    return fetchBytes(file).then((data) => decode(data).catch((e) => { e = e || new Error('decode'); e.undecodable = true; throw e; }));
+  }
+
+  function loadClip(name, files) {
+    const wav = files.wav || name + '.wav';
+    const viaWav = () => fetchDecode(wav).then((b) => { hooks.clipFiles[name] = wav; return b; });
+    if (!files.opus) return viaWav();
+    const viaOpus = () => fetchDecode(files.opus).then((b) => { hooks.clipFiles[name] = files.opus; return b; });
+    if (opusSupport === null) {
+      // The first Opus clip tells whether this browser decodes Opus; the clips after it wait for the answer.
+      const first = viaOpus();
+      opusSupport = first.then(() => true, (e) => !(e && e.undecodable));
+      opusSupport.then((ok) => { hooks.opusSupported = ok; });
+      return first.catch(viaWav);
+    }
+    return opusSupport.then((ok) => (ok ? viaOpus().catch(viaWav) : viaWav()));
+  }
+
   function clipBuffer(name) {
     let p = buffers.get(name);
     if (!p) {
-      const file = (manifest && manifest.get(name)) || name + '.wav';
-      p = fetch('audio/' + file.split('/').map(encodeURIComponent).join('/'))
-        .then((r) => (r.ok ? r.arrayBuffer() : Promise.reject(new Error(r.status))))
-        .then((data) => audioCtx.decodeAudioData(data))
-        .catch(() => null);
+      p = manifest.then((m) => loadClip(name, m.get(name) || { opus: null, wav: name + '.wav' })).catch(() => null);
       buffers.set(name, p);
     }
     return p;
