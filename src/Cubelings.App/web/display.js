@@ -589,12 +589,13 @@
     const m = new Map();
     for (const c of list) {
       const file = c.file || c.name + '.wav';
-      m.set(c.name, /\.opus$/i.test(file) ? { opus: file, wav: c.wav || null } : { opus: null, wav: file });
+      const seconds = typeof c.seconds === 'number' ? c.seconds : Infinity;
+      m.set(c.name, /\.opus$/i.test(file) ? { opus: file, wav: c.wav || null, seconds } : { opus: null, wav: file, seconds });
     }
     return m;
   }).catch(() => new Map());
-  // Whether this browser's decodeAudioData takes Ogg Opus: unknown (null) until the first Opus clip
-  // is tried, then a promise of true or false. Once false, only WAV files are fetched.
+  // Whether this browser's decodeAudioData takes Ogg Opus: unknown (null) until the shortest Opus
+  // clip has been tried, then a promise of true or false. Once false, only WAV files are fetched.
   let opusSupport = null;
 
   function ensureAudio() {
@@ -630,25 +631,37 @@
     return fetchBytes(file).then((data) => decode(data).catch((e) => { e = e || new Error('decode'); e.undecodable = true; throw e; }));
   }
 
-  function loadClip(name, files) {
+  function viaWav(name, files) {
     const wav = files.wav || name + '.wav';
-    const viaWav = () => fetchDecode(wav).then((b) => { hooks.clipFiles[name] = wav; return b; });
-    if (!files.opus) return viaWav();
-    const viaOpus = () => fetchDecode(files.opus).then((b) => { hooks.clipFiles[name] = files.opus; return b; });
-    if (opusSupport === null) {
-      // The first Opus clip tells whether this browser decodes Opus; the clips after it wait for the answer.
-      const first = viaOpus();
-      opusSupport = first.then(() => true, (e) => !(e && e.undecodable));
-      opusSupport.then((ok) => { hooks.opusSupported = ok; });
-      return first.catch(viaWav);
-    }
-    return opusSupport.then((ok) => (ok ? viaOpus().catch(viaWav) : viaWav()));
+    return fetchDecode(wav).then((b) => { hooks.clipFiles[name] = wav; return b; });
+  }
+
+  function viaOpus(name, files) {
+    return fetchDecode(files.opus).then((b) => { hooks.clipFiles[name] = files.opus; return b; });
+  }
+
+  // The shortest Opus clip (a few hundred bytes) tells whether this browser decodes Opus; its
+  // decoded sound is kept for when that clip is played.
+  let probe = null;
+  function probeOpus(m) {
+    let pick = null;
+    for (const [name, files] of m) if (files.opus && (!pick || files.seconds < pick[1].seconds)) pick = [name, files];
+    probe = { name: pick[0], decoded: viaOpus(pick[0], pick[1]) };
+    opusSupport = probe.decoded.then(() => true, (e) => !(e && e.undecodable));
+    opusSupport.then((ok) => { hooks.opusSupported = ok; });
+  }
+
+  function loadClip(name, files, m) {
+    if (!files.opus) return viaWav(name, files);
+    if (opusSupport === null) probeOpus(m);
+    if (probe.name === name) return probe.decoded.catch(() => viaWav(name, files));
+    return opusSupport.then((ok) => (ok ? viaOpus(name, files).catch(() => viaWav(name, files)) : viaWav(name, files)));
   }
 
   function clipBuffer(name) {
     let p = buffers.get(name);
     if (!p) {
-      p = manifest.then((m) => loadClip(name, m.get(name) || { opus: null, wav: name + '.wav' })).catch(() => null);
+      p = manifest.then((m) => loadClip(name, m.get(name) || { opus: null, wav: name + '.wav', seconds: Infinity }, m)).catch(() => null);
       buffers.set(name, p);
     }
     return p;
