@@ -1,4 +1,5 @@
 using System.Net;
+using Cubelings.App.Audio;
 using Cubelings.App.Display;
 using Cubelings.Engine;
 using Cubelings.Game;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -141,7 +143,14 @@ public sealed class GameServer : IAsyncDisposable
         _app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         ((IApplicationBuilder)_app).Map(new PathString(DisplayPath), branch => branch.Run(Display));
         _app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
-        _app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ServeUnknownFileTypes = false });
+        var wavs = new WavFallback(files, _log);
+        _app.Use(async (context, next) =>
+        {
+            if (!await wavs.TryServeAsync(context)) await next(context);
+        });
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".opus"] = "audio/ogg";
+        _app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types, ServeUnknownFileTypes = false });
         _app.Run(context =>
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;

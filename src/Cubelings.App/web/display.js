@@ -42,6 +42,8 @@
     lastFrame: -1,
     audio: [],
     audioStarted: [],
+    clipFiles: {},
+    opusSupported: null,
     vibrations: [],
     field: null,
     saveFailing: false,
@@ -601,12 +603,19 @@
   let audioCtx = null;
   const sources = new Map();
   const buffers = new Map(); // clip name → Promise<AudioBuffer|null>
-  let manifest = null;
-
-  fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
-    manifest = new Map();
-    for (const c of list) manifest.set(c.name, c.file || c.name + '.wav');
-  }).catch(() => { manifest = new Map(); });
+  // Clip name → { opus, wav } files, from the generator's list.
+  const manifest = fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
+    const m = new Map();
+    for (const c of list) {
+      const file = c.file || c.name + '.wav';
+      const seconds = typeof c.seconds === 'number' ? c.seconds : Infinity;
+      m.set(c.name, /\.opus$/i.test(file) ? { opus: file, wav: c.wav || null, seconds } : { opus: null, wav: file, seconds });
+    }
+    return m;
+  }).catch(() => new Map());
+  // Whether this browser's decodeAudioData takes Ogg Opus: unknown (null) until the shortest Opus
+  // clip has been tried, then a promise of true or false. Once false, only WAV files are fetched.
+  let opusSupport = null;
 
   function ensureAudio() {
     if (!audioCtx) {
@@ -624,14 +633,54 @@
     if (ac && ac.state === 'suspended') ac.resume();
   }
 
+  function fetchBytes(file) {
+    return fetch('audio/' + file.split('/').map(encodeURIComponent).join('/'))
+      .then((r) => (r.ok ? r.arrayBuffer() : Promise.reject(new Error(r.status))));
+  }
+
+  // Older browsers only call back; newer ones also return a promise.
+  function decode(data) {
+    return new Promise((resolve, reject) => {
+      const p = audioCtx.decodeAudioData(data, resolve, (e) => reject(e || new Error('decode')));
+      if (p && p.then) p.then(resolve, reject);
+    });
+  }
+
+  function fetchDecode(file) {
+    return fetchBytes(file).then((data) => decode(data).catch((e) => { e = e || new Error('decode'); e.undecodable = true; throw e; }));
+  }
+
+  function viaWav(name, files) {
+    const wav = files.wav || name + '.wav';
+    return fetchDecode(wav).then((b) => { hooks.clipFiles[name] = wav; return b; });
+  }
+
+  function viaOpus(name, files) {
+    return fetchDecode(files.opus).then((b) => { hooks.clipFiles[name] = files.opus; return b; });
+  }
+
+  // The shortest Opus clip (a few hundred bytes) tells whether this browser decodes Opus; its
+  // decoded sound is kept for when that clip is played.
+  let probe = null;
+  function probeOpus(m) {
+    let pick = null;
+    for (const [name, files] of m) if (files.opus && (!pick || files.seconds < pick[1].seconds)) pick = [name, files];
+    probe = { name: pick[0], decoded: viaOpus(pick[0], pick[1]) };
+    opusSupport = probe.decoded.then(() => true, (e) => !(e && e.undecodable));
+    opusSupport.then((ok) => { hooks.opusSupported = ok; });
+  }
+
+  function loadClip(name, files, m) {
+    if (!files.opus) return viaWav(name, files);
+    if (opusSupport === null) probeOpus(m);
+    if (probe.name === name) return probe.decoded.catch(() => viaWav(name, files));
+    return opusSupport.then((ok) => (ok ? viaOpus(name, files).catch(() => viaWav(name, files)) : viaWav(name, files)));
+  }
+
   function clipBuffer(name) {
     let p = buffers.get(name);
     if (!p) {
-      const file = (manifest && manifest.get(name)) || name + '.wav';
-      p = fetch('audio/' + file.split('/').map(encodeURIComponent).join('/'))
-        .then((r) => (r.ok ? r.arrayBuffer() : Promise.reject(new Error(r.status))))
-        .then((data) => audioCtx.decodeAudioData(data))
-        .catch(() => null);
+      p = manifest.then((m) => loadClip(name, m.get(name) || { opus: null, wav: name + '.wav', seconds: Infinity }, m)).catch(() => null);
       buffers.set(name, p);
     }
     return p;
