@@ -2,7 +2,12 @@ using BenchmarkDotNet.Running;
 
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
-// `-- quick queries` only the arena's phases and the query-heavy scene.
+// `-- quick queries` only the arena's phases and the query-heavy scene; `-- soak [rounds]` plays 1,000 headless rounds.
+if (args.Length > 0 && args[0] == "soak")
+{
+    Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);
+    return;
+}
 if (args.Length > 0 && args[0] == "quick")
 {
     if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);

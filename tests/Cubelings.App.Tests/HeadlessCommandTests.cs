@@ -102,3 +102,24 @@ public class HeadlessGameBootTests
         }
     }
 }
+
+public class HeadlessRoundTests
+{
+    private static string[] Run(int seed)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(HeadlessCommand.Run(["--round", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--state-hash"], output, error) == 0, error.ToString());
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void A_round_runs_to_its_result_and_tells_its_story_the_same_way_twice()
+    {
+        var first = Run(12);
+        Assert.Equal(3, first.Count(l => l.StartsWith("round: shot ", StringComparison.Ordinal)));
+        Assert.Single(first, l => l.StartsWith("round: enemy squad of ", StringComparison.Ordinal));
+        Assert.Single(first, l => l.StartsWith("round: win after ", StringComparison.Ordinal) || l.StartsWith("round: loss after ", StringComparison.Ordinal));
+        Assert.Equal(first, Run(12));
+    }
+}

@@ -201,8 +201,13 @@ public sealed partial class Runtime
 
     internal void OnObjectShownChanged(SceneObject obj, bool shown)
     {
-        foreach (var c in obj.Components)
+        // A component may add others in its wake; they wake and show inside that call, so the
+        // walk covers only the components that were there when the change came.
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved) continue;
             if (shown)
             {

@@ -35,6 +35,12 @@ public sealed class Body : Component
     internal bool InWorld;
     internal bool MassDirty = true;
 
+    // The pose before the last step and the transform version the step left, for drawing between
+    // steps; render-only, never part of the state.
+    internal Vector2 DrawPrevPosition;
+    internal float DrawPrevAngle;
+    internal int DrawVersion = int.MinValue;
+
     public BodyType Type
     {
         get => _type;
@@ -137,6 +143,23 @@ public sealed class Body : Component
             if (MassDirty && InWorld) Runtime.Physics.RefreshMass(this);
             AngularVelocityState += torque * InvInertia;
         }
+    }
+
+    /// <summary>
+    /// The pose to draw at <paramref name="fraction"/> of the way from the step before the last to
+    /// the last (0..1, <see cref="GameTime.FixedStepFraction"/>). False when the body does not move
+    /// on its own or code moved its object since the last step (then the transform is drawn as it is).
+    /// </summary>
+    public bool TryGetDrawPose(float fraction, out Vector2 position, out float rotationDegrees)
+    {
+        position = PositionState;
+        rotationDegrees = AngleState * MathEx.Rad2Deg;
+        if (!InWorld || !Enabled || _type == BodyType.Static || Object.Transform.Version != DrawVersion) return false;
+        var t = System.Math.Clamp(fraction, 0f, 1f);
+        position = Vector2.Lerp(DrawPrevPosition, PositionState, t);
+        var turn = MathF.IEEERemainder(AngleState - DrawPrevAngle, 2f * MathF.PI);
+        rotationDegrees = (AngleState - (1f - t) * turn) * MathEx.Rad2Deg;
+        return true;
     }
 
     private static Vector2 Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : Vector2.Zero;

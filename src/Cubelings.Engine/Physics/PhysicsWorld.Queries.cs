@@ -354,8 +354,9 @@ public sealed partial class PhysicsWorld
             _layerCell = new int[Math.Max(n, _layerCell.Length * 2)];
             _layerBoxes = new Vector128<float>[_layerCell.Length];
             _layerPieces = new int[_layerCell.Length];
-            _layerWide = new int[_layerCell.Length];
         }
+        // Sized apart: it starts smaller than the others, and more than its first few pieces can be wide.
+        if (_layerWide.Length < n) _layerWide = new int[Math.Max(n, _layerWide.Length * 2)];
         var start = _layerStart;
         var bucket = _layerCell;
         var wide = _layerWide;

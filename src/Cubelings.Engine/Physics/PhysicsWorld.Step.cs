@@ -229,14 +229,19 @@ public sealed partial class PhysicsWorld
             b.VelocityState = s.V;
             b.AngularVelocityState = s.W;
             var moved = s.X != b.PositionState || s.A != b.AngleState;
+            b.DrawPrevPosition = b.PositionState;
+            b.DrawPrevAngle = b.AngleState;
             b.PositionState = s.X;
             b.AngleState = s.A;
             s.Moved = moved;
             angle[i] = s.A;
-            if (!moved) continue;
             var t = b.Object.Transform;
-            t.SetPose2(s.X, s.A * MathEx.Rad2Deg);
-            b.SyncedVersion = t.Version;
+            if (moved)
+            {
+                t.SetPose2(s.X, s.A * MathEx.Rad2Deg);
+                b.SyncedVersion = t.Version;
+            }
+            b.DrawVersion = t.Version;
         }
         // All bodies' turns at once, four lanes at a time (a body that did not move is not read).
         if (_stateCount > 1) MathEx.SinCos(angle.AsSpan(1, _stateCount - 1), turn.AsSpan(1, _stateCount - 1));

@@ -10,6 +10,9 @@ public sealed partial class Runtime
     /// <summary>Bumped whenever an object's layer changes, so the physics world re-reads layers only then.</summary>
     internal long LayerEpoch;
 
+    /// <summary>The physics world when something has made it (drawing asks without making one).</summary>
+    internal PhysicsWorld? PhysicsIfCreated => _physics;
+
     /// <summary>The 2D physics world, made the first time something asks for it.</summary>
     public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this), SystemOrder.Physics);
 }

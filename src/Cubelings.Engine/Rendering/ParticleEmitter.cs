@@ -157,6 +157,9 @@ public sealed class ParticleEmitter : WorldDrawable
         }
     }
 
+    // Particles live in world space once emitted.
+    protected internal override BodyFollow FollowsBody => BodyFollow.None;
+
     public override void Draw(DrawList list, in Matrix3x2 worldToScreen)
     {
         if (ScreenSpace) return; // drawn in reference pixels by the screen pass or its host

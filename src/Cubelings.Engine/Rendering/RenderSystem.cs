@@ -29,6 +29,11 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<ParticleEmitter> _screenEmitters = [];
     private Item[] _items = new Item[256];
     private int _itemCount;
+    // Per moving body found this frame: the world-space move from its transform to its drawn pose,
+    // whole (Pose) and translation only (Position).
+    private Matrix3x2[] _bodyMoves = new Matrix3x2[32];
+    private int _bodyMoveCount;
+    private float _stepFraction;
     private readonly List<bool> _sourceIdsInUse = [];
     private bool _resendAll;
 
@@ -38,6 +43,7 @@ public sealed class RenderSystem : IEngineSystem
         public int Order;
         public float Z;
         public int Index;
+        public int Move; // index into _bodyMoves (pairs), −1 when drawn as the transforms stand
     }
 
     // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
@@ -157,10 +163,13 @@ public sealed class RenderSystem : IEngineSystem
         list.Background = camera?.Background ?? Color.Black;
 
         _itemCount = 0;
+        _bodyMoveCount = 0;
+        _stepFraction = _runtime.Time.FixedStepFraction;
+        var withBodies = _runtime.PhysicsIfCreated is { BodyCount: > 0 };
         _screenEmitters.Clear();
         var index = 0;
         var roots = _runtime.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index, -1, withBodies);
         _items.AsSpan(0, _itemCount).Sort(PaintOrder);
 
         LastWorldCount = 0;
@@ -169,10 +178,12 @@ public sealed class RenderSystem : IEngineSystem
             var view = camera.WorldToScreenMatrix;
             for (var i = 0; i < _itemCount; i++)
             {
-                var d = _items[i].Drawable;
+                ref var item = ref _items[i];
+                var d = item.Drawable;
                 try
                 {
-                    d.Draw(list, view);
+                    if (item.Move < 0) d.Draw(list, view);
+                    else d.Draw(list, _bodyMoves[item.Move] * view);
                     LastWorldCount++;
                 }
                 catch (Exception e)
@@ -200,10 +211,20 @@ public sealed class RenderSystem : IEngineSystem
         EmitAudio(list);
     }
 
-    private void Collect(SceneObject obj, ref int index)
+    private void Collect(SceneObject obj, ref int index, int move, bool withBodies)
     {
         if (!obj.ShownInHierarchy || !obj.IsAlive) return;
         var components = obj.Components;
+        if (withBodies)
+        {
+            // A body moves its object and everything below it that has no nearer body.
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Body body) continue;
+                move = BodyMove(body);
+                break;
+            }
+        }
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not WorldDrawable d || !d.Enabled || d.IsRemoved) continue;
@@ -213,9 +234,37 @@ public sealed class RenderSystem : IEngineSystem
                 continue;
             }
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new Item { Drawable = d, Order = d.SortingOrder, Z = d.Transform.Position.Z, Index = index++ };
+            var follow = move < 0 ? BodyFollow.None : d.FollowsBody;
+            _items[_itemCount++] = new Item
+            {
+                Drawable = d,
+                Order = d.SortingOrder,
+                Z = d.Transform.Position.Z,
+                Index = index++,
+                Move = follow switch { BodyFollow.Pose => move, BodyFollow.Position => move + 1, _ => -1 },
+            };
         }
-        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index);
+        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index, move, withBodies);
+    }
+
+    /// <summary>
+    /// The move from the body's transform to its pose interpolated between the last two physics
+    /// steps, as a pair of matrices (whole, translation only); −1 when it is drawn where it stands.
+    /// Only the drawing moves: transforms, bodies and the state hash keep the stepped pose.
+    /// </summary>
+    private int BodyMove(Body body)
+    {
+        if (!body.TryGetDrawPose(_stepFraction, out var drawn, out var drawnDegrees)) return -1;
+        var t = body.Transform;
+        var at = t.Position2;
+        var turn = (drawnDegrees - body.Rotation) * MathEx.Deg2Rad;
+        if (drawn == at && turn == 0f) return -1;
+        if (_bodyMoveCount + 2 > _bodyMoves.Length) Array.Resize(ref _bodyMoves, _bodyMoves.Length * 2);
+        var k = _bodyMoveCount;
+        _bodyMoves[k] = Matrix3x2.CreateTranslation(-at) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(drawn);
+        _bodyMoves[k + 1] = Matrix3x2.CreateTranslation(drawn - at);
+        _bodyMoveCount = k + 2;
+        return k;
     }
 
     private void EmitAudio(DrawList list)

@@ -42,6 +42,9 @@ public sealed class LineShape : WorldDrawable
         foreach (var p in points) Points.Add(p);
     }
 
+    // A world-space line stays where its points are.
+    protected internal override BodyFollow FollowsBody => UseWorldSpace ? BodyFollow.None : BodyFollow.Pose;
+
     public override void Draw(DrawList list, in Matrix3x2 worldToScreen)
     {
         if (Points.Count < 2 || Color.A <= 0f || Width <= 0f) return;

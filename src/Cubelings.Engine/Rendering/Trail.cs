@@ -63,6 +63,9 @@ public sealed class Trail : WorldDrawable
 
     private int Index(int newestFirst) => (_head - newestFirst + _points.Length) % _points.Length;
 
+    // The points are world history; only the head has to stay on the drawn body.
+    protected internal override BodyFollow FollowsBody => BodyFollow.Position;
+
     public override void Draw(DrawList list, in Matrix3x2 worldToScreen)
     {
         var live = Emitting && _count > 0 && _points[_head] != Transform.Position2;

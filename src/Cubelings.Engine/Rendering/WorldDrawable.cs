@@ -13,6 +13,12 @@ public abstract class WorldDrawable : Component
     /// <summary>Higher orders paint over lower ones, whatever their z.</summary>
     [DesignerValue] public int SortingOrder;
 
+    /// <summary>
+    /// How this drawable follows a moving body above it between physics steps (see
+    /// <see cref="RenderSystem"/>): by the whole drawn pose, by its position only, or not at all.
+    /// </summary>
+    protected internal virtual BodyFollow FollowsBody => BodyFollow.Pose;
+
     /// <summary>Set once a draw threw, so the error is logged once rather than every frame.</summary>
     internal bool DrawFailed { get; set; }
 
@@ -42,6 +48,19 @@ public abstract class WorldDrawable : Component
             return _id;
         }
     }
+}
+
+/// <summary>How a drawable on or below a body is drawn between physics steps.</summary>
+public enum BodyFollow
+{
+    /// <summary>At the body's pose interpolated between its last two steps (position and turn).</summary>
+    Pose,
+
+    /// <summary>Shifted with the body's interpolated position only (world-space trails).</summary>
+    Position,
+
+    /// <summary>As the transforms stand (world-space lines and particles).</summary>
+    None,
 }
 
 /// <summary>Something whose colour, alpha or sprite a <see cref="Look"/> can drive (world sprites, UI images, texts).</summary>

@@ -52,6 +52,12 @@ public sealed class GameTime
     public static bool HasReached(double now, double due, double span) => now >= due - 1e-6 * System.Math.Max(1.0, span);
 
     internal double FixedAccumulator { get; set; }
+
+    /// <summary>
+    /// How far this frame is between the last fixed step and the next, 0..1: the time left in the
+    /// step accumulator over <see cref="FixedDeltaTime"/>. Drawing puts moving bodies there.
+    /// </summary>
+    public float FixedStepFraction => FixedDeltaTime > 0 ? (float)System.Math.Clamp(FixedAccumulator / FixedDeltaTime, 0.0, 1.0) : 1f;
     private float _frameDelta;
 
     internal void BeginFrame(float realDelta)

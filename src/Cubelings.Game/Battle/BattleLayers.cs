@@ -31,6 +31,19 @@ public static class BattleLayers
     public const int UnitsMask = PlayerMask | EnemyMask;
     public const int DevicesMask = 1 << Devices;
 
+    /// <summary>The battle layers by the names content/physics.json uses.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Named = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        [nameof(PlayerUnits)] = PlayerUnits,
+        [nameof(EnemyUnits)] = EnemyUnits,
+        [nameof(Walls)] = Walls,
+        [nameof(Devices)] = Devices,
+        [nameof(Triggers)] = Triggers,
+        [nameof(Projectiles)] = Projectiles,
+    };
+
+    public static bool TryLayer(string name, out int layer) => Named.TryGetValue(name, out layer);
+
     /// <summary>The mask of one layer.</summary>
     public static int Mask(int layer) => 1 << layer;
 }

@@ -28,6 +28,17 @@ public sealed class GameContent
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
     public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
 
+    /// <summary>The battle's unit templates, sides and effects (content/unit_looks.json).</summary>
+    public BattleLooks? UnitLooks { get; init; }
+
+    /// <summary>The cannon's scene values (content/cannon.json).</summary>
+    public CannonValues? Cannon { get; init; }
+    /// <summary>The arena layouts and the world camera (content/arenas.json).</summary>
+    public ArenaContent Arenas { get; init; } = ArenaContent.None;
+
+    /// <summary>Which battle layers collide (content/physics.json).</summary>
+    public PhysicsMatrix Physics { get; init; } = PhysicsMatrix.None;
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -87,6 +98,10 @@ public static partial class ContentLoader
         var units = ReadUnits(folder, rarities, known, errors, warnings, out var multipliers);
         var collection = ReadCollection(folder, errors, warnings);
         var tutorial = ReadTutorial(folder, errors, warnings);
+        var looks = ReadUnitLooks(folder, units, known, errors, warnings);
+        var cannon = ReadCannon(folder, errors, warnings);
+        var arenas = ReadArenas(folder, errors, warnings);
+        var physics = ReadPhysics(folder, errors);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -98,6 +113,10 @@ public static partial class ContentLoader
             AttackSpeedIncreasePerLevel = multipliers.AttackSpeed,
             Collection = collection,
             TutorialPoints = tutorial,
+            UnitLooks = looks,
+            Cannon = cannon,
+            Arenas = arenas,
+            Physics = physics,
             Warnings = warnings,
         };
     }

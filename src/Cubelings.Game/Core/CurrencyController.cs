@@ -48,9 +48,9 @@ public sealed class CurrencyController : Component
 
     protected override void Frame()
     {
-        if (Input.KeyDown("J")) UpdateMoney(25, false);
-        if (Input.KeyDown("K")) UpdateMoney(100, false);
-        if (Input.KeyDown("L")) UpdateMoney(1000, false);
+        if (DeveloperKeys.Down(Runtime, "J")) UpdateMoney(25, false);
+        if (DeveloperKeys.Down(Runtime, "K")) UpdateMoney(100, false);
+        if (DeveloperKeys.Down(Runtime, "L")) UpdateMoney(1000, false);
     }
 
     public void UpdateMoney(int amount, bool silent)

@@ -89,7 +89,7 @@ public sealed class GameManager : Component
     {
         Screens.Show(inGameUI, true);
         Screens.Show(mainMenuUI, false);
-        LaterParts.StartRound?.Invoke();
+        UnitsController.Instance?.Init();
     }
 
     /// <summary>"Level_007": the matches finished before this one, at least three digits.</summary>

@@ -56,7 +56,6 @@ public static class LaterParts
 {
     private sealed class Hooks
     {
-        public Action? startRound;
         public Func<IReadOnlyList<string>>? matchWinnerSprites;
         public Action<bool>? triggerEnd;
     }
@@ -74,9 +73,6 @@ public static class LaterParts
             return h;
         }
     }
-
-    /// <summary>Starts a round: the squad manager's Init.</summary>
-    public static Action? StartRound { get => Current.startRound; set => Current.startRound = value; }
 
     /// <summary>The end screen's three round markers: won, lost, about to start.</summary>
     public static Func<IReadOnlyList<string>>? MatchWinnerSprites { get => Current.matchWinnerSprites; set => Current.matchWinnerSprites = value; }

@@ -9,17 +9,23 @@ public static class MainSceneBuilder
     {
         // The bootstrap finds its controllers below it. The player record sits on an object of its
         // own: a later load's copy destroys its whole object.
+        // The battle's world first: its camera is the main one.
+        var camera = ArenaSetup.AddWorld(rt, content);
         var bootstrap = rt.CreateObject("Bootstrap");
         var currency = rt.CreateObject("CurrencyController", bootstrap).AddComponent<CurrencyController>();
         rt.CreateObject("PlayerRecord", bootstrap).AddComponent<SaveDataController>();
         SettingsSetup.AddSoundService(bootstrap, content.Folder);
         SettingsSetup.AddVibrationSwitch(bootstrap);
+        var units = RoundSetup.AddSquadManager(rt, bootstrap, camera);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
         holder.units = [.. UnitsHolder.CatalogueFor(rt, content.Units)];
         holder.damageIncreasePerLevel = content.DamageIncreasePerLevel;
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;
+        BattleSetup.Build(rt, content, holder.units, units);
+
+        ArenaSetup.AddArenas(rt, bootstrap, content);
 
         var screens = ScreenLayout.Canvas(rt, "Screens");
         var menu = ScreenLayout.Stretch(rt, "MainMenuUI", screens).Object;
@@ -50,6 +56,8 @@ public static class MainSceneBuilder
         gm.roundInfoGO = banner.Banner;
         gm.roundCountText = banner.Title;
         gm.roundsGO = banner.Markers;
+
+        RoundSetup.AddScreens(rt, units, inGame);
 
         MenuSetup.AddCardCollection(rt, content);
         // After every screen: the tutorial finds its steps' objects by name.

@@ -310,3 +310,22 @@ public class QueryTests
         Check("after the step past it");
     }
 }
+
+public class WideQueryTests
+{
+    private readonly HeadlessHost _host = TestKit.Host();
+
+    [Fact]
+    public void A_masked_query_over_many_wide_pieces_finds_them_all()
+    {
+        var rt = _host.Runtime;
+        // Twelve boxes several cells wide (more than the first few the query grid's wide list starts
+        // with) among small pieces that keep the cells small, and one piece of another layer.
+        for (var i = 0; i < 12; i++) PhysicsKit.Box(rt, "w" + i, new Vector2(i * 5, 0), new Vector2(4, 4), layer: 8);
+        for (var i = 0; i < 40; i++) PhysicsKit.Box(rt, "u" + i, new Vector2(i * 1.5f, 20), new Vector2(0.5f, 0.5f), layer: 9);
+        rt.RunFrame(0.02f);
+        var results = new List<Collider>();
+        Assert.Equal(12, rt.Physics.OverlapBoxAll(new Vector2(27.5f, 0), new Vector2(60, 2), 0, 1 << 8, results));
+        Assert.Equal(40, rt.Physics.OverlapBoxAll(new Vector2(30, 20), new Vector2(70, 2), 0, 1 << 9, results));
+    }
+}

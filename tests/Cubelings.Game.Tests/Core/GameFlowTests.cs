@@ -4,14 +4,13 @@ namespace Cubelings.Game.Tests;
 
 public class GameFlowTests : GameTest
 {
-    private readonly List<string> _calls = [];
-
     public GameFlowTests()
     {
-        LaterParts.StartRound = () => _calls.Add("round");
         Store.Save("FirstTime", 1);
         Store.Save("Username", "Cubey");
     }
+
+    private static bool RoundStarted => UnitsController.Instance?.startedSpawning ?? false;
 
     [Theory]
     [InlineData(0, 18, 0, false)]
@@ -26,13 +25,12 @@ public class GameFlowTests : GameTest
     {
         Store.Save("TutorialIndex", tutorialIndex);
         BootToMain();
-        _calls.Clear();
         Record.roundData.AddRange(Enumerable.Repeat(1, rounds));
         Record.inGameTutorialIndex = inGameTutorialIndex;
         Record.tempOpponentName = "KING KORV";
         Reload();
 
-        Assert.Equal(resumes ? ["round"] : [], _calls);
+        Assert.Equal(resumes, RoundStarted);
         // A resumed round plays the versus music; the menu keeps its own.
         Assert.Equal(resumes ? "VersusMusic" : "MenuMusic", SoundController.Instance!.MusicSource!.Clip);
         Assert.Equal(resumes ? rounds : 0, Record.roundData.Count);
@@ -76,7 +74,7 @@ public class GameFlowTests : GameTest
             Assert.True(errorText.Shown);
             Assert.Equal(error, Screens.GetText(errorText));
             Assert.False(Store.HasKey("Username"));
-            Assert.Empty(_calls);
+            Assert.False(RoundStarted);
             Assert.Equal(0, TutorialController.Instance!.tutorialIndex);
         }
     }
@@ -211,7 +209,7 @@ public class GameFlowTests : GameTest
         Manager.StartGame();
         Assert.True(Rt.Find("InGameUI")!.Shown);
         Assert.False(Rt.Find("MainMenuUI")!.Shown);
-        Assert.Equal(["round"], _calls);
+        Assert.True(RoundStarted);
         Manager.TriggerEndScreen();
         Assert.Equal([true], ends); // winStatus 0
         Manager.PlayClick();

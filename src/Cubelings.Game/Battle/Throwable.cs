@@ -1,0 +1,97 @@
+using System.Numerics;
+using Cubelings.Engine;
+
+namespace Cubelings.Game;
+
+/// <summary>A projectile or thrown weapon: flies straight and hits the first collider of the foe side in its radius.</summary>
+public sealed class Throwable : Component
+{
+    [DesignerValue] public float moveSpeed = 8f;
+    [DesignerValue] public float checkerDistance = 0.3f;
+    [DesignerValue] public int playerLayer = BattleLayers.PlayerMask;
+    [DesignerValue] public int enemyLayer = BattleLayers.EnemyMask;
+
+    /// <summary>How far outside the camera's view (or, with no camera, from where it started) a miss flies before it is removed.</summary>
+    [DesignerValue] public float leaveDistance = 25f;
+
+    public Vector3 moveDirection;
+    public bool isMoving;
+    public PlayingSide targetPlayingSide;
+    public float damage;
+    public float knockback;
+    public bool triggeredAttack;
+    public GameEvent onInit = new();
+
+    private Vector2 _start;
+
+    public void Init(Vector2 direction, PlayingSide side, float newDamage, float newKnockback)
+    {
+        moveDirection = new Vector3(direction, 0);
+        targetPlayingSide = side;
+        damage = newDamage;
+        knockback = newKnockback;
+        isMoving = true;
+        _start = Transform.Position2;
+        onInit.Invoke();
+    }
+
+    protected override void Frame()
+    {
+        if (!isMoving) return;
+        Transform.Position += moveDirection * moveSpeed * Time.DeltaTime;
+        if (triggeredAttack) return;
+        var mask = targetPlayingSide == PlayingSide.Player ? enemyLayer : playerLayer;
+        var hit = Runtime.Physics.OverlapCircle(Transform.Position2, checkerDistance, mask);
+        if (hit is not null)
+        {
+            OnHit(hit);
+            return;
+        }
+        if (HasLeft()) Object.Destroy();
+    }
+
+    private void OnHit(Collider hit)
+    {
+        isMoving = false;
+        triggeredAttack = true;
+        ParticlesController.Instance?.PlayParticle(ParticleEnums.stoneHit, Transform.Position);
+        hit.Object.GetComponent<AgentHealth>()?.TakeDamage(damage);
+        var away = hit.Transform.Position2 - Transform.Position2;
+        var dir = away.Length() > 0.00001f ? Vector2.Normalize(away) : Vector2.Zero;
+        hit.Object.GetComponent<AgentMovement>()?.AddForceTo(dir, knockback);
+        Transform.ScaleTo(Vector3.Zero, 0.3f);
+        CallLater(nameof(DestroyObj), 0.3f);
+    }
+
+    // A miss far outside the view can hit nothing any more; removing it keeps a long fight light.
+    private bool HasLeft()
+    {
+        var p = Transform.Position2;
+        if (Runtime.Rendering.MainCamera is { } cam)
+        {
+            var c = cam.Transform.Position2;
+            var halfHeight = cam.Size;
+            var halfWidth = cam.Size * Runtime.ScreenSize.X / Runtime.ScreenSize.Y;
+            return MathF.Abs(p.X - c.X) > halfWidth + leaveDistance || MathF.Abs(p.Y - c.Y) > halfHeight + leaveDistance;
+        }
+        return Vector2.Distance(p, _start) > leaveDistance;
+    }
+
+    public void DestroyObj() => Object.Destroy();
+}
+
+/// <summary>Spins a thrown star once its throw starts.</summary>
+public sealed class NinjaStar : Component
+{
+    [DesignerValue] public float rotateSpeed = 100f;
+    public bool rotate;
+
+    protected override void FirstFrame() => GetComponentInParent<Throwable>()?.onInit.AddListener(OnInit, this);
+
+    public void OnInit() => rotate = true;
+
+    protected override void Frame()
+    {
+        if (rotate) Transform.LocalRotation += rotateSpeed * Time.DeltaTime;
+    }
+}

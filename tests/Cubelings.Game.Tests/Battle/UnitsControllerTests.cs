@@ -1,0 +1,339 @@
+using System.Numerics;
+using Cubelings.Engine;
+
+namespace Cubelings.Game.Tests;
+
+/// <summary>The squad manager on its own: plain unit objects, a straight lane, a fixed step.</summary>
+public class UnitsControllerTests
+{
+    private readonly HeadlessHost _host = new(seed: 4, frameSeconds: 0.02f);
+    private readonly UnitsController _units;
+    private readonly List<(bool Win, double At)> _ends = [];
+
+    public UnitsControllerTests()
+    {
+        _units = Rt.CreateObject("UnitsController").AddComponent<UnitsController>();
+        RoundSeams.TriggerMatchEnd = win => _ends.Add((win, Rt.Time.Time));
+        _units.spellsHolder = Rt.CreateObject("SpellsHolder");
+        _units.battleScreen = [Rt.CreateObject("Bar"), Rt.CreateObject("Counts")];
+        foreach (var s in _units.battleScreen) s.Shown = false;
+    }
+
+    private Runtime Rt => _host.Runtime;
+
+    private Transform Unit(PlayingSide side, Vector2 at, Vector2? direction = null)
+    {
+        var o = Rt.CreateObject(side + "Unit");
+        o.Transform.Position = new Vector3(at, 0);
+        var move = o.AddComponent<AgentMovement>();
+        move.moveDirection = direction ?? new Vector2(1, 0);
+        _units.AddUnit(o.Transform, side);
+        return o.Transform;
+    }
+
+    private static Vector2 Direction(Transform t) => t.Object.GetComponent<AgentMovement>()!.moveDirection;
+
+    private void Kill(Transform t)
+    {
+        _units.RemoveUnit(t);
+        t.Object.Destroy();
+    }
+
+    private LanePath StraightLane()
+    {
+        var lane = Rt.CreateObject("Lane").AddComponent<LanePath>();
+        lane.Points = [new Vector2(0, 100), new Vector2(0, 0)];
+        return lane;
+    }
+
+    [Fact]
+    public void Units_join_their_side_once_and_leave_it()
+    {
+        var p = Unit(PlayingSide.Player, Vector2.Zero);
+        _units.AddUnit(p, PlayingSide.Player);
+        _units.AddUnit(Rt.CreateObject("Box").Transform, PlayingSide.None);
+        var e = Unit(PlayingSide.Enemy, Vector2.Zero);
+        Assert.Equal([p], _units.playerUnits);
+        Assert.Equal([e], _units.enemyUnits);
+        _units.RemoveUnit(e);
+        _units.RemoveUnit(e);
+        Assert.Empty(_units.enemyUnits);
+        Assert.Single(_units.playerUnits);
+    }
+
+    public enum Ending { LastEnemyDies, LastPlayerDies, BothDie }
+
+    [Theory]
+    [InlineData(Ending.LastEnemyDies, true)]
+    [InlineData(Ending.LastPlayerDies, false)]
+    [InlineData(Ending.BothDie, false)]
+    public void A_side_with_no_unit_left_ends_the_round_once_half_a_second_later(Ending ending, bool win)
+    {
+        _units.startedSpawning = true;
+        _units.spawnedEnemies = true;
+        var p = Unit(PlayingSide.Player, new Vector2(0, 0));
+        var e = Unit(PlayingSide.Enemy, new Vector2(0, 20));
+        _host.RunSeconds(1);
+        Assert.False(_units.gameEnded);
+
+        if (ending != Ending.LastPlayerDies) Kill(e);
+        if (ending != Ending.LastEnemyDies) Kill(p);
+        var decided = Rt.Time.Time;
+        _units.CheckGameEnd();
+        Assert.True(_units.gameEnded);
+        _host.RunSeconds(0.48);
+        Assert.Empty(_ends);
+        _host.RunSeconds(2);
+        var end = Assert.Single(_ends);
+        Assert.Equal(win, end.Win);
+        Assert.Equal(0.5, end.At - decided, 2);
+        Assert.Equal(win, _units.Result);
+    }
+
+    [Fact]
+    public void No_end_before_the_enemy_squad_exists()
+    {
+        _units.startedSpawning = true;
+        _units.CheckGameEnd();
+        _host.RunSeconds(1);
+        Assert.False(_units.gameEnded);
+        Assert.Empty(_ends);
+    }
+
+    [Fact]
+    public void Squad_lost_after_the_camera_followed_it_is_an_early_loss()
+    {
+        _units.startedSpawning = true;
+        _units.reachedCameraYPoint = true;
+        _units.spellsHolder!.Shown = true;
+        _host.Step();
+        Assert.True(_units.gameEnded);
+        Assert.True(_units.spawnedEnemies);
+        Assert.True(_units.enemiesStartedAttacking);
+        Assert.False(_units.spellsHolder.Shown);
+        Assert.False(_units.battleScreen[0].Shown);
+        Assert.True(_units.battleScreen[1].Shown);
+        _host.RunSeconds(1);
+        Assert.Equal([false], _ends.Select(x => x.Win));
+    }
+
+    [Theory]
+    [InlineData(true, true)] // every shot out: lost close to the cannon is still a loss
+    [InlineData(false, false)] // still shooting: the next unit is on its way
+    public void Squad_lost_before_the_camera_followed_it(bool shotsFired, bool ends)
+    {
+        _units.startedSpawning = true;
+        _units.shotsFired = shotsFired;
+        _host.RunSeconds(1);
+        Assert.Equal(ends, _units.gameEnded);
+        Assert.Equal(ends ? [false] : [], _ends.Select(x => x.Win));
+    }
+
+    [Theory]
+    [InlineData(false, false, true, false)] // idle, nobody listed: a loss even before the first shot
+    [InlineData(true, false, true, true)] // a player unit and no enemy: a win
+    [InlineData(true, true, false, null)] // both sides: the fight starts, the round goes on
+    public void Key_E_marks_the_enemy_squad_present(bool player, bool enemy, bool ends, bool? win)
+    {
+        if (player) Unit(PlayingSide.Player, Vector2.Zero);
+        if (enemy) Unit(PlayingSide.Enemy, new Vector2(0, 40));
+        Rt.Input.QueueKeyDown("E");
+        _host.Step();
+        Rt.Input.QueueKeyUp("E");
+        Assert.True(_units.spawnedEnemies);
+        Assert.True(_units.enemiesStartedAttacking);
+        Assert.All(_units.battleScreen, s => Assert.True(s.Shown));
+        Assert.Equal(ends, _units.gameEnded);
+        _host.RunSeconds(1);
+        Assert.Equal(win is { } w ? [w] : [], _ends.Select(x => x.Win));
+    }
+
+    [Fact]
+    public void Key_E_does_nothing_with_the_developer_keys_off()
+    {
+        DeveloperKeys.SetEnabled(Rt, false);
+        Rt.Input.QueueKeyDown("E");
+        _host.RunSeconds(1);
+        Assert.False(_units.spawnedEnemies);
+        Assert.Empty(_ends);
+    }
+
+    [Theory]
+    [InlineData(5.0f, true)]
+    [InlineData(5.01f, false)]
+    public void A_unit_within_five_turns_and_starts_the_fight(float distance, bool turns)
+    {
+        _units.spawnedEnemies = true;
+        var p = Unit(PlayingSide.Player, new Vector2(3, 10));
+        Unit(PlayingSide.Enemy, new Vector2(3, 10 + distance), new Vector2(0, -1));
+        _units.SetUnitMoveDirections();
+        Assert.Equal(turns, _units.enemiesStartedAttacking);
+        Assert.Equal(turns ? new Vector2(0, 1) : new Vector2(1, 0), Direction(p));
+    }
+
+    [Fact]
+    public void Once_one_unit_is_close_every_later_unit_turns_but_not_the_earlier_ones()
+    {
+        _units.spawnedEnemies = true;
+        var far = Unit(PlayingSide.Player, new Vector2(-40, 0));
+        var near = Unit(PlayingSide.Player, new Vector2(0, 0));
+        var later = Unit(PlayingSide.Player, new Vector2(40, 0));
+        Unit(PlayingSide.Enemy, new Vector2(0, 4));
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(1, 0), Direction(far));
+        Assert.Equal(new Vector2(0, 1), Direction(near));
+        var d = Direction(later);
+        Assert.True(d.X < -0.99f && d.Y > 0, $"later unit heads for the enemy: {d}");
+    }
+
+    [Fact]
+    public void Enemies_seek_the_nearest_player_only_in_the_fight()
+    {
+        _units.spawnedEnemies = true;
+        var e = Unit(PlayingSide.Enemy, new Vector2(0, 20), new Vector2(0, -1));
+        Unit(PlayingSide.Player, new Vector2(10, 20));
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(0, -1), Direction(e));
+        _units.TriggerStartVersusBattle();
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(1, 0), Direction(e));
+
+        // With no player unit listed an enemy heads straight down.
+        _units.playerUnits.Clear();
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(0, -1), Direction(e));
+    }
+
+    [Fact]
+    public void Steering_waits_for_the_enemy_squad()
+    {
+        var p = Unit(PlayingSide.Player, Vector2.Zero);
+        Unit(PlayingSide.Enemy, new Vector2(0, 1));
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(1, 0), Direction(p));
+        Assert.False(_units.enemiesStartedAttacking);
+    }
+
+    [Fact]
+    public void Lane_steering_and_the_focus_of_the_four_leaders()
+    {
+        _units.spline = StraightLane();
+        // Fractions 0.9, 0.7, 0.5, 0.3, 0.1, 0 (the last one at the very end).
+        var squad = new[] { 10f, 30, 50, 70, 90, 100 }.Select(y => Unit(PlayingSide.Player, new Vector2(0.5f, y))).ToArray();
+        var focus = _units.GetAveragePosition();
+        Assert.Equal(0.5f, focus!.Value.X, 3);
+        Assert.Equal((50f + 70 + 90 + 100) / 4, focus.Value.Y, 2);
+        foreach (var u in squad[..5])
+        {
+            Assert.Equal(0f, Direction(u).X, 4);
+            Assert.Equal(1f, Direction(u).Y, 4);
+        }
+        Assert.Equal(Vector2.Zero, Direction(squad[5]));
+
+        // Once the enemy squad exists the lane no longer steers.
+        foreach (var u in squad) u.Object.GetComponent<AgentMovement>()!.moveDirection = new Vector2(-1, 0);
+        _units.spawnedEnemies = true;
+        _units.GetAveragePosition();
+        Assert.All(squad, u => Assert.Equal(new Vector2(-1, 0), Direction(u)));
+    }
+
+    [Fact]
+    public void The_camera_follows_the_squad_and_stays_put_when_nobody_lives()
+    {
+        _units.spline = StraightLane();
+        var cam = Rt.CreateObject("Camera").Transform;
+        cam.Position = new Vector3(3, 10, -10);
+        _units.cam = cam;
+        _units.startedSpawning = true;
+        var p = Unit(PlayingSide.Player, new Vector2(0, 9));
+        _host.RunSeconds(3);
+        Assert.True(_units.reachedCameraYPoint);
+        Assert.True(cam.Position.X < 1f, $"camera x {cam.Position.X}");
+        Assert.True(cam.Position.Y > 10f, $"camera y {cam.Position.Y}"); // led up the lane
+        Assert.Equal(-10f, cam.Position.Z);
+
+        // In the fight with every listed unit gone but not yet removed: no focus, no camera move.
+        _units.spawnedEnemies = true;
+        _units.enemiesStartedAttacking = true;
+        var e = Unit(PlayingSide.Enemy, new Vector2(0, 30));
+        p.Object.Destroy();
+        e.Object.Destroy();
+        _host.Step();
+        var before = cam.Position;
+        var focus = _units.averageTopThreePlayerUnitPosition;
+        _host.Step();
+        Assert.Equal(before, cam.Position);
+        Assert.Equal(focus, _units.averageTopThreePlayerUnitPosition);
+        Assert.True(float.IsFinite(focus.X));
+    }
+
+    [Fact]
+    public void Balance_bar_shares_and_counts_and_an_empty_field_leaves_it()
+    {
+        var bar = Rt.CreateObject("P");
+        var enemyBar = Rt.CreateObject("E");
+        _units.playerUnitsFill = bar;
+        _units.enemyUnitsFill = enemyBar;
+        _units.playerUnitsCountText = Rt.CreateObject("PC");
+        _units.enemyUnitsCountText = Rt.CreateObject("EC");
+        _units.playerUnitsCountText.AddComponent<Text>();
+        _units.enemyUnitsCountText.AddComponent<Text>();
+        Unit(PlayingSide.Player, Vector2.Zero);
+        for (var i = 0; i < 3; i++) Unit(PlayingSide.Enemy, new Vector2(i, 30));
+        _units.UpdateBattleResults();
+        Assert.Equal(0.25f, Screens.GetFill(bar));
+        Assert.Equal(0.75f, Screens.GetFill(enemyBar));
+        Assert.Equal("1", Screens.GetText(_units.playerUnitsCountText));
+        Assert.Equal("3", Screens.GetText(_units.enemyUnitsCountText));
+
+        _units.playerUnits.Clear();
+        _units.enemyUnits.Clear();
+        _units.UpdateBattleResults();
+        Assert.Equal(0.25f, Screens.GetFill(bar));
+        Assert.Equal(0.75f, Screens.GetFill(enemyBar));
+        Assert.Equal("0", Screens.GetText(_units.playerUnitsCountText));
+    }
+
+    [Fact]
+    public void Finish_line_rises_once_when_the_whole_squad_is_above_it()
+    {
+        var trigger = Rt.CreateObject("Trigger");
+        trigger.Transform.Position = new Vector3(0, 200, 0);
+        var line = trigger.AddComponent<TestFinishLine>();
+        line.at = new Vector3(0, 50, 0);
+        _units.enemiesSpawnTriggerPoint = trigger.Transform;
+        _units.startedSpawning = true;
+        _units.spawnedEnemies = true;
+        _units.enemiesStartedAttacking = true;
+        var a = Unit(PlayingSide.Player, new Vector2(0, 60));
+        var b = Unit(PlayingSide.Player, new Vector2(0, 50)); // exactly on it: not above
+        Unit(PlayingSide.Enemy, new Vector2(0, 300));
+        _host.Step();
+        Assert.Equal(0, line.raised);
+        b.Position = new Vector3(0, 50.01f, 0);
+        _host.Step();
+        _host.Step();
+        Assert.Equal(1, line.raised);
+        Assert.True(_units.spawnedEndingObstacles);
+        _ = a;
+    }
+
+    [Fact]
+    public void A_second_init_in_the_same_load_does_nothing()
+    {
+        _units.Init();
+        _units.Init();
+        _host.RunSeconds(1);
+        // No squad source in this scene: the sequence runs once and logs its three empty slots once.
+        Assert.Equal(3, Rt.Log.Lines.Count(l => l.Text.Contains("holds no card")));
+        Assert.True(_units.startedSpawning);
+    }
+
+    private sealed class TestFinishLine : Component, IFinishLine
+    {
+        public Vector3 at;
+        public int raised;
+        public Vector3 ObstaclesTriggerPoint => at;
+        public void TriggerObstacles() => raised++;
+    }
+}
