@@ -34,6 +34,8 @@ public sealed class Fill2DPolygon : Component
         meshRenderer = meshFilter;
         if (lineRenderer is not null) meshFilter.SortingOrder = lineRenderer.SortingOrder;
         ApplyMaterial();
+        // Filled from the first frame it shows, not only after its first late frame.
+        Refresh();
     }
 
     /// <summary>Takes a material and gives it to the mesh renderer at once.</summary>

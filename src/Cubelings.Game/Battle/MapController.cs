@@ -52,7 +52,8 @@ public sealed class MapController : Component, IMapInit
         {
             mapIndex = Draw(maps.Length, previousMapsIndexes, Runtime.Random);
             previousMapsIndexes.Add(mapIndex);
-            if (previousMapsIndexes.Count > RememberedMaps) previousMapsIndexes.RemoveAt(0);
+            // "While", not "if": a longer saved list (written by hand or by an older game) is cut to six too.
+            while (previousMapsIndexes.Count > RememberedMaps) previousMapsIndexes.RemoveAt(0);
             Runtime.Save.Save(PreviousMapsKey, previousMapsIndexes);
         }
         for (var i = 0; i < maps.Length; i++)

@@ -96,7 +96,7 @@ public class ContentTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "cubelings-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        foreach (var f in new[] { "units.json", "rarities.json", "collection.json", "tutorial.json", "unit_looks.json", "cannon.json", "arenas.json", "physics.json" }) File.Copy(Path.Combine(RealFolder, f), Path.Combine(folder, f));
+        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
         if (change is null) return folder;
         var parts = change.Split('|');
         var path = Path.Combine(folder, parts[0] + ".json");
