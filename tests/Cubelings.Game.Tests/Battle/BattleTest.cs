@@ -28,6 +28,4 @@ public abstract class BattleTest : GameTest
         a.GetComponent<Body>()!.IsKinematic = true;
         return a;
     }
-
-    protected IEnumerable<LogLine> Errors => Rt.Log.Lines.Where(l => l.Severity == LogSeverity.Error);
 }
