@@ -88,8 +88,8 @@ public static class ArenaSetup
         data.finishLineTo = layout.FinishLineTo;
         AddFinishLine(rt, trigger.Object, layout.FinishLineFrom, layout.FinishLineTo);
         data.cannonPoint = Point(rt, o, "CannonPoint", layout.Cannon);
-        rt.CreateObject("Devices", o);
         data.devicePlaces = [.. layout.Devices];
+        DeviceSetup.Build(rt, o, data, layout);
         return o;
     }
 

@@ -161,7 +161,8 @@ public sealed class AttackTests : BattleTest
         Assert.False(p.triggeredAttack);
         Assert.True(p.Object.IsAlive);
         Assert.True(Host.RunUntil(() => !p.Object.IsAlive, 600));
-        Assert.True(p.Transform.Position.Y > 9 + 25);
+        var cam = Rt.Rendering.MainCamera!;
+        Assert.True(p.Transform.Position.Y > cam.Transform.Position.Y + cam.Size + p.leaveDistance);
     }
 
     [Fact]
