@@ -34,25 +34,25 @@ public static class DeviceCheck
             switch (d.Kind)
             {
                 case DeviceKinds.FinishBlock:
-                {
-                    var top = Corners(d).Max(c => c.Y);
-                    if (top > triggerY - FinishLineReach + 1e-4f)
-                        Error(string.Create(CultureInfo.InvariantCulture,
-                            $"device {i} (finishBlock) reaches up to y {top:0.##}; a block must stay at or below y {triggerY - FinishLineReach:0.##}, {FinishLineReach:0.##} under the obstacles' trigger height {triggerY:0.##}, or it could rise into a unit that has just passed it"));
-                    break;
-                }
-                case DeviceKinds.Gate when d.Mover is { } m:
-                {
-                    var (from, to) = m.Centered ? (-m.Distance, m.Distance) : m.Negative ? (-m.Distance, 0f) : (0f, m.Distance);
-                    foreach (var x in new[] { from, to })
                     {
-                        var p = d.At + new Vector2(x, 0);
-                        if (ArenaCheck.Clearance(layout, p) < 0)
+                        var top = Corners(d).Max(c => c.Y);
+                        if (top > triggerY - FinishLineReach + 1e-4f)
                             Error(string.Create(CultureInfo.InvariantCulture,
-                                $"device {i} (gate) moves to ({p.X:0.##}, {p.Y:0.##}), which is not on clear floor; shorten its mover's distance"));
+                                $"device {i} (finishBlock) reaches up to y {top:0.##}; a block must stay at or below y {triggerY - FinishLineReach:0.##}, {FinishLineReach:0.##} under the obstacles' trigger height {triggerY:0.##}, or it could rise into a unit that has just passed it"));
+                        break;
                     }
-                    break;
-                }
+                case DeviceKinds.Gate when d.Mover is { } m:
+                    {
+                        var (from, to) = m.Centered ? (-m.Distance, m.Distance) : m.Negative ? (-m.Distance, 0f) : (0f, m.Distance);
+                        foreach (var x in new[] { from, to })
+                        {
+                            var p = d.At + new Vector2(x, 0);
+                            if (ArenaCheck.Clearance(layout, p) < 0)
+                                Error(string.Create(CultureInfo.InvariantCulture,
+                                    $"device {i} (gate) moves to ({p.X:0.##}, {p.Y:0.##}), which is not on clear floor; shorten its mover's distance"));
+                        }
+                        break;
+                    }
                 case DeviceKinds.Saw:
                     for (var k = 1; k < d.Points.Count; k++)
                         if (ArenaCheck.Clearance(layout, d.Points[k]) < 0)

@@ -110,50 +110,50 @@ public static partial class ContentLoader
         switch (kind)
         {
             case DeviceKinds.Gate:
-            {
-                var amount = 0;
-                if (!p.TryGetProperty("amount", out var a)) r.Error($"{what}: the field \"amount\" is missing (+N clones, −N destroys)");
-                else if (a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out amount) || Math.Abs(amount) > MaxGateAmount)
-                    r.Error($"{what}: \"amount\" holds {a.GetRawText()}, not a whole number in -{MaxGateAmount}..{MaxGateAmount}");
-                DeviceMover? mover = null;
-                if (p.TryGetProperty("mover", out var m))
                 {
-                    if (m.ValueKind != JsonValueKind.Object) r.Error($"{what}: \"mover\" must be an object");
-                    else
+                    var amount = 0;
+                    if (!p.TryGetProperty("amount", out var a)) r.Error($"{what}: the field \"amount\" is missing (+N clones, −N destroys)");
+                    else if (a.ValueKind != JsonValueKind.Number || !a.TryGetInt32(out amount) || Math.Abs(amount) > MaxGateAmount)
+                        r.Error($"{what}: \"amount\" holds {a.GetRawText()}, not a whole number in -{MaxGateAmount}..{MaxGateAmount}");
+                    DeviceMover? mover = null;
+                    if (p.TryGetProperty("mover", out var m))
                     {
-                        foreach (var f in m.EnumerateObject())
-                            if (System.Array.IndexOf(MoverFields, f.Name) < 0)
-                                r.Error($"{what}: \"mover\" has the unknown field \"{f.Name}\" (it has {string.Join(", ", MoverFields)})");
-                        var mw = $"{what} mover";
-                        mover = new DeviceMover(
-                            r.Number(m, "speed", mw, 0.05f, 20f),
-                            r.Number(m, "distance", mw, 0.05f, 10f),
-                            Flag(m, "centered", true, mw, r),
-                            Flag(m, "negative", false, mw, r),
-                            Flag(m, "allowStop", true, mw, r));
+                        if (m.ValueKind != JsonValueKind.Object) r.Error($"{what}: \"mover\" must be an object");
+                        else
+                        {
+                            foreach (var f in m.EnumerateObject())
+                                if (System.Array.IndexOf(MoverFields, f.Name) < 0)
+                                    r.Error($"{what}: \"mover\" has the unknown field \"{f.Name}\" (it has {string.Join(", ", MoverFields)})");
+                            var mw = $"{what} mover";
+                            mover = new DeviceMover(
+                                r.Number(m, "speed", mw, 0.05f, 20f),
+                                r.Number(m, "distance", mw, 0.05f, 10f),
+                                Flag(m, "centered", true, mw, r),
+                                Flag(m, "negative", false, mw, r),
+                                Flag(m, "allowStop", true, mw, r));
+                        }
                     }
+                    return new ArenaDevicePlace(kind, r.Point(p, "at", what), Rotation(), Size(new Vector2(2.6f, 0.6f), 10f)) { Amount = amount, Mover = mover };
                 }
-                return new ArenaDevicePlace(kind, r.Point(p, "at", what), Rotation(), Size(new Vector2(2.6f, 0.6f), 10f)) { Amount = amount, Mover = mover };
-            }
             case DeviceKinds.Box:
                 return new ArenaDevicePlace(kind, r.Point(p, "at", what), Rotation(), Size(Vector2.One, 4f))
                 {
                     HealthIncrement = Optional("healthIncrement", 3f, 0.1f, 100f),
                 };
             case DeviceKinds.Saw:
-            {
-                var points = r.Points(p, "points", what, 1);
-                var size = Size(new Vector2(1.2f), 4f);
-                IReadOnlyList<Vector2> blades = p.TryGetProperty("blades", out _) ? r.Points(p, "blades", what, 1) : [Vector2.Zero];
-                return new ArenaDevicePlace(kind, points.Count > 0 ? points[0] : default, 0f, size)
                 {
-                    Points = points,
-                    Blades = blades,
-                    MoveSpeed = Optional("moveSpeed", 2f, 0f, 30f),
-                    RotateSpeed = Optional("rotateSpeed", 360f, -3600f, 3600f),
-                    CheckDistance = Optional("checkDistance", size.X, 0.1f, 8f),
-                };
-            }
+                    var points = r.Points(p, "points", what, 1);
+                    var size = Size(new Vector2(1.2f), 4f);
+                    IReadOnlyList<Vector2> blades = p.TryGetProperty("blades", out _) ? r.Points(p, "blades", what, 1) : [Vector2.Zero];
+                    return new ArenaDevicePlace(kind, points.Count > 0 ? points[0] : default, 0f, size)
+                    {
+                        Points = points,
+                        Blades = blades,
+                        MoveSpeed = Optional("moveSpeed", 2f, 0f, 30f),
+                        RotateSpeed = Optional("rotateSpeed", 360f, -3600f, 3600f),
+                        CheckDistance = Optional("checkDistance", size.X, 0.1f, 8f),
+                    };
+                }
             case DeviceKinds.Spinner:
                 return new ArenaDevicePlace(kind, r.Point(p, "at", what), Rotation(), Size(new Vector2(3f, 0.35f), 8f))
                 {
