@@ -39,15 +39,8 @@ public static class DeviceSetup
         for (var i = 0; i < content.Devices.Count; i++)
         {
             var d = content.Devices[i];
-            switch (d.Kind)
-            {
-                case DeviceKinds.Gate: Gate(rt, holder, d, i); break;
-                case DeviceKinds.Box: Box(rt, holder, d, i); break;
-                case DeviceKinds.Saw: Saw(rt, holder, d, i); break;
-                case DeviceKinds.Spinner: Spinner(rt, holder, d, i); break;
-                case DeviceKinds.KillZone: KillZone(rt, holder, d); break;
-                case DeviceKinds.FinishBlock: blocks.Add(FinishBlock(rt, trigger ?? holder, d, blocks.Count)); break;
-            }
+            if (d.Kind == DeviceKinds.FinishBlock) blocks.Add(FinishBlock(rt, trigger ?? holder, d, blocks.Count));
+            else BuildDevice(rt, holder, d, i);
         }
         if (trigger is not null)
         {
@@ -57,6 +50,17 @@ public static class DeviceSetup
         }
         return holder;
     }
+
+    /// <summary>One device other than a finish-line block under <paramref name="holder"/>; its object.</summary>
+    public static SceneObject? BuildDevice(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i) => d.Kind switch
+    {
+        DeviceKinds.Gate => Gate(rt, holder, d, i),
+        DeviceKinds.Box => Box(rt, holder, d, i),
+        DeviceKinds.Saw => Saw(rt, holder, d, i),
+        DeviceKinds.Spinner => Spinner(rt, holder, d, i),
+        DeviceKinds.KillZone => KillZone(rt, holder, d),
+        _ => null,
+    };
 
     /// <summary>The gate count's template, one per runtime (templates outlive scene loads).</summary>
     public static SceneObject CountTextTemplate(Runtime rt)
@@ -82,7 +86,7 @@ public static class DeviceSetup
         return o;
     }
 
-    private static void Gate(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
+    private static SceneObject Gate(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
     {
         if (d.Mover is { } m)
         {
@@ -117,9 +121,10 @@ public static class DeviceSetup
             p.allowStop = mover.AllowStop;
             gate.pingPongMovement = p;
         }
+        return o;
     }
 
-    private static void Box(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
+    private static SceneObject Box(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
     {
         var o = Place(rt, holder, $"Box{i}", d);
         // On the enemy's layer: the squad's attacks look for foes there.
@@ -136,9 +141,10 @@ public static class DeviceSetup
         o.AddComponent<AgentHealth>();
         o.AddComponent<Obstacle>().healthIncrement = d.HealthIncrement;
         o.AddComponent<BoxCollider>().Size = d.Size;
+        return o;
     }
 
-    private static void Saw(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
+    private static SceneObject Saw(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
     {
         var root = rt.CreateObject($"Saw{i}", holder);
         if (d.Points.Count > 1)
@@ -175,9 +181,10 @@ public static class DeviceSetup
         }
         saw.saws = blades;
         saw.sawShadows = shadows;
+        return root;
     }
 
-    private static void Spinner(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
+    private static SceneObject Spinner(Runtime rt, SceneObject holder, ArenaDevicePlace d, int i)
     {
         var o = Place(rt, holder, $"Spinner{i}", d);
         o.Layer = BattleLayers.Devices;
@@ -185,9 +192,10 @@ public static class DeviceSetup
         o.AddComponent<SpinnerController>().rotationSpeed = d.RotateSpeed;
         Art(rt, o, "Bar", "spinner_bar", d.Size, BoxOrder, Vector2.Zero);
         Art(rt, o, "Hub", "spinner_hub", new Vector2(d.Size.Y * 2.2f), BoxOrder + 1, Vector2.Zero);
+        return o;
     }
 
-    private static void KillZone(Runtime rt, SceneObject holder, ArenaDevicePlace d)
+    private static SceneObject KillZone(Runtime rt, SceneObject holder, ArenaDevicePlace d)
     {
         var o = rt.CreateObject("KillZone", holder);
         var zone = o.AddComponent<BottomObstacle>();
@@ -207,6 +215,7 @@ public static class DeviceSetup
         }
         Art(rt, o, "Band", "killzone_band", d.Size, KillZoneOrder + 1, Vector2.Zero);
         zone.saws = blades;
+        return o;
     }
 
     private static SceneObject FinishBlock(Runtime rt, SceneObject trigger, ArenaDevicePlace d, int k)
