@@ -65,8 +65,7 @@ public static partial class ContentLoader
         var defaults = root.Object("unitDefaults");
         var overrides = root.Object("units", required: false);
         var looks = new Dictionary<string, UnitLooks>(StringComparer.Ordinal);
-        // A catalogue that did not read has its own error; every name would look unknown.
-        if (overrides is { } o && units.Count > 0)
+        if (overrides is { } o)
             foreach (var p in o.EnumerateObject())
                 if (!units.Any(u => u.cardID == p.Name)) errors.Add($"{file}: units has looks for \"{p.Name}\", which content/{UnitsFile} does not have");
         if (defaults is { } d)

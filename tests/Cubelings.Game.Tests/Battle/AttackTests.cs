@@ -161,8 +161,9 @@ public sealed class AttackTests : BattleTest
         Assert.False(p.triggeredAttack);
         Assert.True(p.Object.IsAlive);
         Assert.True(Host.RunUntil(() => !p.Object.IsAlive, 600));
+        // Past the top of whichever camera the scene has (the arena's, once it is there).
         var cam = Rt.Rendering.MainCamera!;
-        Assert.True(p.Transform.Position.Y > cam.Transform.Position.Y + cam.Size + p.leaveDistance);
+        Assert.True(p.Transform.Position.Y > cam.Transform.Position.Y + cam.Size + 25);
     }
 
     [Fact]
