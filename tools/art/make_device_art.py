@@ -19,10 +19,10 @@ def pts(points):
 
 # Gate: a white field (tinted blue to clone, red to destroy) with chevrons pointing the way on.
 chevrons = "".join(
-    f'<path d="M{x - 16} 40L{x} 22L{x + 16} 40" fill="none" stroke="#fff" stroke-opacity="0.75" stroke-width="7" stroke-linecap="round" stroke-linejoin="round"/>'
+    f'<path d="M{x - 16} 40L{x} 22L{x + 16} 40" fill="none" stroke="#fff" stroke-opacity="0.9" stroke-width="7" stroke-linecap="round" stroke-linejoin="round"/>'
     for x in range(30, 260, 40))
 write("gate_field",
-      '<rect x="3" y="3" width="254" height="54" rx="14" fill="#fff" fill-opacity="0.55" stroke="#fff" stroke-width="6"/>'
+      '<rect x="3" y="3" width="254" height="54" rx="14" fill="#fff" fill-opacity="0.8" stroke="#fff" stroke-width="6"/>'
       + chevrons, "0 0 260 60")
 
 write("gate_post",

@@ -173,6 +173,8 @@ public static class ArenaSetup
     private static void AddFinishLine(Runtime rt, SceneObject trigger, Vector2 from, Vector2 to)
     {
         var band = rt.CreateObject("FinishLine", trigger);
+        // The cells are laid out in world points.
+        band.Transform.Position = Vector3.Zero;
         var length = Vector2.Distance(from, to);
         if (length <= 0) return;
         var along = (to - from) / length;

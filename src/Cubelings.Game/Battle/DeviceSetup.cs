@@ -20,8 +20,8 @@ public static class DeviceSetup
     public const int SawOrder = 20;
     public const int KillZoneOrder = 30;
 
-    public static readonly Color CloneColour = new(0.25f, 0.72f, 1f, 0.6f);
-    public static readonly Color DestroyColour = new(1f, 0.28f, 0.28f, 0.6f);
+    public static readonly Color CloneColour = new(0.2f, 0.66f, 1f, 0.75f);
+    public static readonly Color DestroyColour = new(1f, 0.25f, 0.3f, 0.75f);
     public static readonly Color BoxWood = new(0.85f, 0.58f, 0.32f);
     public static readonly Color BoxWoodHit = new(1f, 0.86f, 0.62f);
     public static readonly Color TrackColour = new(0.1f, 0.08f, 0.16f, 0.55f);
@@ -68,7 +68,7 @@ public static class DeviceSetup
         if (s_countText.Get(rt) is { IsAlive: true } made) return made;
         var t = rt.CreateTemplate("GateCount");
         var text = t.AddComponent<WorldText>();
-        text.FontSize = 0.62f;
+        text.FontSize = 0.7f;
         text.Bold = true;
         text.BoxSize = new Vector2(2.4f, 0.9f);
         text.Color = Color.White;
