@@ -568,7 +568,9 @@
     let y = vert === 0 ? -h / 2 : vert === 1 ? -total / 2 : h / 2 - total;
     const outline = (color2 & 255) !== 0;
     if (outline) {
-      ctx.lineWidth = Math.max(1, size / 8);
+      // At least a pixel wide, whatever the units: world text is sized in world units.
+      const m = ctx.getTransform();
+      ctx.lineWidth = Math.max(1 / (Math.hypot(m.a, m.b) || 1), size / 8);
       ctx.lineJoin = 'round';
       ctx.strokeStyle = css(color2);
     }

@@ -29,7 +29,8 @@ public static class ArenaCheck
         CheckPoint(layout, layout.ObstaclesTriggerPoint, 0f, "\"obstaclesTriggerPoint\"", Error);
         CheckPoint(layout, (layout.FinishLineFrom + layout.FinishLineTo) / 2, 0.25f, "the middle of the finish line", Error);
         CheckPoint(layout, layout.Cannon, 0.5f, "\"cannon\"", Error);
-        for (var i = 0; i < layout.Devices.Count; i++) CheckPoint(layout, layout.Devices[i].At, 0f, $"device {i}", Error);
+        for (var i = 0; i < layout.Devices.Count; i++)
+            if (layout.Devices[i].HasPlace) CheckPoint(layout, layout.Devices[i].At, 0f, $"device {i}", Error);
 
         if (layout.Lane.Count < 2) return;
         var curve = new LaneCurve(layout.Lane);

@@ -8,9 +8,6 @@ namespace Cubelings.Game;
 /// <summary>A filled outline of an arena: the floor, a wall or a piece of scenery.</summary>
 public sealed record ArenaShape(IReadOnlyList<Vector2> Outline, Color Color, Color EdgeColor, float EdgeWidth);
 
-/// <summary>A place for a device (the device set-up reads the kind).</summary>
-public sealed record ArenaDevicePlace(string Kind, Vector2 At, float Rotation, Vector2 Size);
-
 /// <summary>One arena layout as authored in content/arenas.json. Immutable: every runtime builds its own objects from it.</summary>
 public sealed record ArenaLayout
 {
@@ -192,7 +189,11 @@ public static partial class ContentLoader
                 if (System.Array.IndexOf(LayoutFields, p.Name) < 0) warnings.Add($"{where}: has the unknown field \"{p.Name}\"");
             var before = errors.Count;
             var layout = ReadLayout(e, name, new ShapeReader(where, errors));
-            if (errors.Count == before) ArenaCheck.Check(layout, where, errors);
+            if (errors.Count == before)
+            {
+                ArenaCheck.Check(layout, where, errors);
+                DeviceCheck.Check(layout, where, errors);
+            }
             if (layouts.Exists(l => l.Name == name) && name.Length > 0) errors.Add($"{where}: the name \"{name}\" is used twice in \"{list}\"");
             layouts.Add(layout);
         }
@@ -239,19 +240,7 @@ public static partial class ContentLoader
         {
             var k = 0;
             foreach (var p in d.EnumerateArray())
-            {
-                var what = $"device {k++}";
-                if (p.ValueKind != JsonValueKind.Object)
-                {
-                    r.Error($"{what} is not an object");
-                    continue;
-                }
-                var kind = p.TryGetProperty("kind", out var kd) && kd.ValueKind == JsonValueKind.String ? kd.GetString()! : "";
-                if (kind.Length == 0) r.Error($"{what}: the field \"kind\" is missing");
-                var size = p.TryGetProperty("size", out _) ? r.Point(p, "size", what) : Vector2.One;
-                var rot = p.TryGetProperty("rotation", out _) ? r.Number(p, "rotation", what, -360f, 360f) : 0f;
-                devices.Add(new ArenaDevicePlace(kind, r.Point(p, "at", what), rot, size));
-            }
+                if (ReadDevice(p, $"device {k++}", r) is { } device) devices.Add(device);
         }
         var floor = r.Object(e, "floor") is { } fl ? r.Shape(fl, "floor") : new ArenaShape([], default, default, 0);
         return new ArenaLayout

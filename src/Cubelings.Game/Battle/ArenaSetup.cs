@@ -88,8 +88,8 @@ public static class ArenaSetup
         data.finishLineTo = layout.FinishLineTo;
         AddFinishLine(rt, trigger.Object, layout.FinishLineFrom, layout.FinishLineTo);
         data.cannonPoint = Point(rt, o, "CannonPoint", layout.Cannon);
-        rt.CreateObject("Devices", o);
         data.devicePlaces = [.. layout.Devices];
+        DeviceSetup.Build(rt, o, data, layout);
         return o;
     }
 
@@ -173,6 +173,8 @@ public static class ArenaSetup
     private static void AddFinishLine(Runtime rt, SceneObject trigger, Vector2 from, Vector2 to)
     {
         var band = rt.CreateObject("FinishLine", trigger);
+        // The cells are laid out in world points.
+        band.Transform.Position = Vector3.Zero;
         var length = Vector2.Distance(from, to);
         if (length <= 0) return;
         var along = (to - from) / length;

@@ -78,7 +78,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
     public bool? Result { get; private set; }
 
     private readonly List<(float Fraction, Vector3 Position)> _lanePlaces = [];
-    private readonly List<IObstacle> _obstacles = [];
+    private readonly List<Obstacle> _obstacles = [];
 
     protected override void Wake() => s_instance.Set(Runtime, this);
 
@@ -198,7 +198,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         var damage = 0f;
         foreach (var u in squad) damage += u?.damage ?? 0f;
         _obstacles.Clear();
-        var found = new List<IObstacle>();
+        var found = new List<Obstacle>();
         foreach (var root in Runtime.RootObjects)
         {
             root.GetComponentsInChildren(found);
@@ -206,8 +206,8 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         }
         foreach (var o in _obstacles)
         {
-            if (o is not Component { IsActiveAndEnabled: true } c) continue;
-            c.GetComponent<AgentHealth>()?.Init(ObstacleHealth(damage, o.HealthIncrement), -1f, -1f);
+            if (!o.IsActiveAndEnabled) continue;
+            o.GetComponent<AgentHealth>()?.Init(ObstacleHealth(damage, o.healthIncrement), -1f, -1f);
         }
     }
 
@@ -281,8 +281,8 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     private void CheckFinishLine()
     {
-        if (enemiesSpawnTriggerPoint?.Object.GetComponent<IFinishLine>() is not { } line) return;
-        var y0 = line.ObstaclesTriggerPoint.Y;
+        if (enemiesSpawnTriggerPoint?.Object.GetComponent<FinishLineHandler>() is not { obstaclesTriggerPoint: { } point } line) return;
+        var y0 = point.Position.Y;
         foreach (var t in playerUnits)
             if (t.Object.IsAlive && !(t.Position.Y > y0)) return;
         spawnedEndingObstacles = true;

@@ -21,7 +21,6 @@ public class ArenaContentTests
             Assert.True(l.LaneWidth >= 3f);
             Assert.True(l.Cannon.Y < l.EnemiesSpawnPoint.Y - 25f);
             Assert.True(ArenaCheck.Clearance(l, l.EnemiesSpawnPoint) >= ContentLoader.SpawnClearance);
-            Assert.Empty(l.Devices);
         });
         Assert.NotEmpty(c.Physics.Pairs);
     }

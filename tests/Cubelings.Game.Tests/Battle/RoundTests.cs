@@ -61,7 +61,7 @@ public class RoundTests : GameTest
         var o = Rt.CreateObject("Box");
         o.AddComponent<Agent>().playingSide = PlayingSide.None;
         var health = o.AddComponent<AgentHealth>();
-        o.AddComponent<TestObstacle>().increment = 3;
+        o.AddComponent<Obstacle>().healthIncrement = 3;
         o.Shown = shown;
         return health;
     }
@@ -73,6 +73,8 @@ public class RoundTests : GameTest
         var cards = MenuCardsController.Instance!.menuCardsData;
         cards.First(c => c.equippedStatus == 0).equippedStatus = -1;
         cards.First(c => c.equippedStatus == 1).cardID = "ghost";
+        // The one unit shot is counted alone: no gate clones it on the way.
+        Units.spline!.Object.Parent!.FindChild("Devices")!.Shown = false;
         Manager.StartGame();
         Host.RunSeconds(2.5);
         Assert.Equal(1, Rt.Log.Lines.Count(l => l.Text.StartsWith("round: shot ")));
@@ -199,11 +201,5 @@ public class RoundTests : GameTest
             var body = h.Object.GetComponent<Agent>()!.squareRend!;
             Assert.Equal(1f, body.Material.GetFloat("_FillAmount"));
         }
-    }
-
-    private sealed class TestObstacle : Component, IObstacle
-    {
-        public float increment;
-        public float HealthIncrement => increment;
     }
 }

@@ -231,8 +231,9 @@ public class SpellBarInRoundTests : GameTest
         BootToMain();
         Screens.Show(Manager.nameChangeGO, false);
         TutorialController.Instance!.tutorialIndex = 20; // past the tutorial match: no dialogue
-        Manager.StartGame();
         var units = UnitsController.Instance!;
+        units.spline!.Object.Parent!.FindChild("Devices")!.Shown = false; // no gate adds to the squad
+        Manager.StartGame();
         var spells = SpellsController.Instance!;
         var gems = GemsController.Instance!;
         Assert.True(Host.RunUntil(() => units.spellsHolder!.Shown, 60 * 20));

@@ -303,8 +303,10 @@ public class UnitsControllerTests
     {
         var trigger = Rt.CreateObject("Trigger");
         trigger.Transform.Position = new Vector3(0, 200, 0);
-        var line = trigger.AddComponent<TestFinishLine>();
-        line.at = new Vector3(0, 50, 0);
+        var line = trigger.AddComponent<FinishLineHandler>();
+        var point = Rt.CreateObject("ObstaclesTriggerPoint", trigger);
+        point.Transform.Position = new Vector3(0, 50, 0);
+        line.obstaclesTriggerPoint = point.Transform;
         _units.enemiesSpawnTriggerPoint = trigger.Transform;
         _units.startedSpawning = true;
         _units.spawnedEnemies = true;
@@ -313,11 +315,11 @@ public class UnitsControllerTests
         var b = Unit(PlayingSide.Player, new Vector2(0, 50)); // exactly on it: not above
         Unit(PlayingSide.Enemy, new Vector2(0, 300));
         _host.Step();
-        Assert.Equal(0, line.raised);
+        Assert.False(line.raised);
         b.Position = new Vector3(0, 50.01f, 0);
         _host.Step();
         _host.Step();
-        Assert.Equal(1, line.raised);
+        Assert.True(line.raised);
         Assert.True(_units.spawnedEndingObstacles);
         _ = a;
     }
@@ -331,13 +333,5 @@ public class UnitsControllerTests
         // No squad source in this scene: the sequence runs once and logs its three empty slots once.
         Assert.Equal(3, Rt.Log.Lines.Count(l => l.Text.Contains("holds no card")));
         Assert.True(_units.startedSpawning);
-    }
-
-    private sealed class TestFinishLine : Component, IFinishLine
-    {
-        public Vector3 at;
-        public int raised;
-        public Vector3 ObstaclesTriggerPoint => at;
-        public void TriggerObstacles() => raised++;
     }
 }
