@@ -32,7 +32,7 @@ public class PageMessagesTests
         { "too short", [7, 1, 0, 0, 0, 0, 0, 0, 0, 0] },
         { "length does not match", [7, 1, 0, 0, 0, 0, 0, 0, 0, 5, 0, (byte)'a'] },
         { "outside its value", PageMessages.TextBox("abc", 0, 4) },
-        { "outside its value", PageMessages.TextBox("abc", 2, 1) },
+        { "outside its value", PageMessages.TextBox("abc", 4, 0) },
         { "over 256", PageMessages.TextBox(new string('a', 257), 0, 0) },
         { "control character", PageMessages.TextBox("a\tb", 0, 0) },
         { "not valid UTF-8", [7, 1, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0xFF] },
@@ -59,6 +59,7 @@ public class PageMessagesTests
         // The text box's whole state; an emptied box is a state too.
         { PageMessages.TextBox("Cubé😀", 1, 6, seq: uint.MaxValue), new InputEvent(InputEventKind.FieldState, Text: "Cubé😀", Start: 1, End: 6, Seq: uint.MaxValue) },
         { PageMessages.TextBox("", 0, 0, seq: 3), new InputEvent(InputEventKind.FieldState, Text: "", Seq: 3) },
+        { PageMessages.TextBox("abc", 3, 0), new InputEvent(InputEventKind.FieldState, Text: "abc", Start: 3, End: 0, Seq: 1) },
     };
 
     [Theory]

@@ -94,7 +94,7 @@ public static class PageMessages
                 }
             case FieldState:
                 {
-                    // kind, seq u32, selection start u16, end u16, length u16, UTF-8
+                    // kind, seq u32, selection anchor u16, caret u16 (a backward selection has the caret first), length u16, UTF-8
                     if (message.Length < 11) return Refuse("text box message too short", out reason);
                     var seq = BinaryPrimitives.ReadUInt32LittleEndian(message[1..]);
                     var start = BinaryPrimitives.ReadUInt16LittleEndian(message[5..]);
@@ -103,7 +103,7 @@ public static class PageMessages
                     if (message.Length != 11 + n) return Refuse("text box length does not match", out reason);
                     if (!TryText(message.Slice(11, n), out var text, out reason)) return false;
                     if (text.Length > MaxFieldChars) return Refuse($"text box value of {text.Length} units is over {MaxFieldChars}", out reason);
-                    if (start > end || end > text.Length) return Refuse($"text box selection {start}..{end} is outside its value", out reason);
+                    if (start > text.Length || end > text.Length) return Refuse($"text box selection {start}..{end} is outside its value", out reason);
                     input = new InputEvent(InputEventKind.FieldState, Text: text, Start: start, End: end, Seq: seq);
                     return true;
                 }
@@ -163,14 +163,14 @@ public static class PageMessages
         return m;
     }
 
-    public static byte[] TextBox(string text, int start, int end, uint seq = 1)
+    public static byte[] TextBox(string text, int anchor, int caret, uint seq = 1)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var m = new byte[11 + bytes.Length];
         m[0] = FieldState;
         BinaryPrimitives.WriteUInt32LittleEndian(m.AsSpan(1), seq);
-        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(5), (ushort)start);
-        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(7), (ushort)end);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(5), (ushort)anchor);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(7), (ushort)caret);
         BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(9), (ushort)bytes.Length);
         bytes.CopyTo(m, 11);
         return m;

@@ -53,6 +53,16 @@
     backActions: 0,
     audioContextState: () => (audioCtx ? audioCtx.state : 'none'),
     pixelAt: (x, y) => pixelAt(x, y),
+    pixelAtClient: (x, y) => Array.from(ctx.getImageData(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1).data),
+    // The client point of the boundary before character i of the edited line, as painted.
+    fieldPointAt: (i) => {
+      const h = fieldHit;
+      if (!h) return null;
+      sctx.font = h.font;
+      const p = h.m.transformPoint(new DOMPoint(h.x0 + sctx.measureText(h.text.slice(0, i)).width, h.cy));
+      return { x: p.x / view.dpr, y: p.y / view.dpr };
+    },
+    textOutside: 0,
     toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
     sendRaw: (data) => { if (ws && ws.readyState === WebSocket.OPEN) ws.send(data); },
   };
@@ -570,11 +580,15 @@
       const cx = x0 + at(caret);
       if (flags & CARET) ctx.fillRect(cx - caretW / 2, cy - size * 0.6, caretW, size * 1.2);
       const m = ctx.getTransform();
-      fieldHit = { inv: m.inverse(), x0, text, font };
+      fieldHit = { m, inv: m.inverse(), x0, cy, text, font };
       const dpr = view.dpr;
       const top = m.transformPoint(new DOMPoint(cx, cy - size * 0.6));
       const bottom = m.transformPoint(new DOMPoint(cx, cy + size * 0.6));
-      hooks.caret = { index: caret, x: top.x / dpr, top: top.y / dpr, bottom: bottom.y / dpr };
+      const left = m.transformPoint(new DOMPoint(-w / 2, 0)), right = m.transformPoint(new DOMPoint(w / 2, 0));
+      hooks.caret = {
+        index: caret, anchor, shown: (flags & CARET) !== 0, x: top.x / dpr, top: top.y / dpr, bottom: bottom.y / dpr,
+        width: caretW * Math.hypot(m.a, m.b) / dpr, boxLeft: left.x / dpr, boxRight: right.x / dpr, text,
+      };
     } else {
       fieldScroll = 0;
     }
@@ -972,7 +986,10 @@
   function flushState() {
     if (!boxLive || document.activeElement !== textbox) return false;
     const v = textbox.value.slice(0, MAX_FIELD_CHARS);
-    const st = { v, s: Math.min(textbox.selectionStart ?? v.length, v.length), e: Math.min(textbox.selectionEnd ?? v.length, v.length) };
+    const lo = Math.min(textbox.selectionStart ?? v.length, v.length), hi = Math.min(textbox.selectionEnd ?? v.length, v.length);
+    // Anchor, then caret: a backward selection has its caret at the start.
+    const back = textbox.selectionDirection === 'backward';
+    const st = { v, s: back ? hi : lo, e: back ? lo : hi };
     if (lastState && st.v === lastState.v && st.s === lastState.s && st.e === lastState.e) return false;
     lastState = st;
     const bytes = utf8enc.encode(st.v);
@@ -994,7 +1011,10 @@
     unlockAudio();
     const inField = document.activeElement === textbox;
     // A character typed with no box focused may be meant for a field the game is just focusing.
-    if (!inField && Array.from(e.key).length === 1 && !e.ctrlKey && !e.metaKey && !e.altKey) sendText(e.key);
+    if (!inField && Array.from(e.key).length === 1 && !e.ctrlKey && !e.metaKey && !e.altKey) {
+      sendText(e.key);
+      hooks.textOutside++;
+    }
     const name = keyName(e);
     if (!name) return;
     if (inField && !FIELD_KEYS.has(name)) return;
@@ -1107,9 +1127,10 @@
     if (textSentSinceConnect && f.seq !== textSeq) return;
     // The game has taken everything sent: its value and selection stand (cleaned, limited or set by the game).
     const lo = Math.min(f.anchor, f.caret), hi = Math.max(f.anchor, f.caret);
+    const dir = f.caret < f.anchor ? 'backward' : 'forward';
     if (textbox.value !== f.text) textbox.value = f.text;
-    if (textbox.selectionStart !== lo || textbox.selectionEnd !== hi) textbox.setSelectionRange(lo, hi, f.caret < f.anchor ? 'backward' : 'forward');
-    lastState = { v: f.text, s: lo, e: hi };
+    if (textbox.selectionStart !== lo || textbox.selectionEnd !== hi || (lo !== hi && textbox.selectionDirection !== dir)) textbox.setSelectionRange(lo, hi, dir);
+    lastState = { v: f.text, s: f.anchor, e: f.caret };
     boxLive = true;
   }
 

@@ -6,7 +6,7 @@ namespace Cubelings.Engine;
 /// <summary>
 /// One input event from the host, applied at the start of the next frame. A
 /// <see cref="InputEventKind.FieldState"/> carries the host text box's whole value in
-/// <see cref="Text"/> and its selection as <see cref="Start"/>..<see cref="End"/> (UTF-16 units).
+/// <see cref="Text"/> and its selection from its anchor <see cref="Start"/> to the caret <see cref="End"/> (UTF-16 units).
 /// <see cref="Seq"/> numbers the host's text events (0 for none), so the host can tell which the game has taken.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, string? Text = null, bool IsTouch = false,
@@ -67,9 +67,9 @@ public sealed class InputState
     public void QueueKeyUp(string key) => Queue(new InputEvent(InputEventKind.KeyUp, Text: key));
     public void QueueText(string text, uint seq = 0) => Queue(new InputEvent(InputEventKind.Text, Text: text, Seq: seq));
 
-    /// <summary>The host's text box now holds <paramref name="text"/> with <paramref name="start"/>..<paramref name="end"/> selected.</summary>
-    public void QueueFieldState(string text, int start, int end, uint seq = 0) =>
-        Queue(new InputEvent(InputEventKind.FieldState, Text: text, Start: start, End: end, Seq: seq));
+    /// <summary>The host's text box now holds <paramref name="text"/>, selected from <paramref name="anchor"/> to the caret.</summary>
+    public void QueueFieldState(string text, int anchor, int caret, uint seq = 0) =>
+        Queue(new InputEvent(InputEventKind.FieldState, Text: text, Start: anchor, End: caret, Seq: seq));
 
     /// <summary>A press and release at one point within the same frame.</summary>
     public void QueueTap(Vector2 position, bool touch = false)

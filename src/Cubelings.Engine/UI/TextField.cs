@@ -150,20 +150,18 @@ public sealed class TextField : Component, ITapTarget
     }
 
     /// <summary>
-    /// The host's text box holds <paramref name="value"/> with <paramref name="start"/>..<paramref name="end"/>
-    /// selected: takes both (the value cleaned and limited) and raises <see cref="OnChanged"/> when the value changed.
+    /// The host's text box holds <paramref name="value"/>, selected from <paramref name="anchor"/> to
+    /// <paramref name="caret"/>: takes both (the value cleaned and limited) and raises <see cref="OnChanged"/> when the value changed.
     /// </summary>
-    public void ApplyState(string value, int start, int end)
+    public void ApplyState(string value, int anchor, int caret)
     {
         var raw = value ?? "";
         var next = Limit(Clean(raw));
         // Indexes count in the box's own value; cleaning moves them with the text before them.
-        var s = MapIndex(raw, next, start);
-        var e = MapIndex(raw, next, end);
         var changed = next != _text;
         _text = next;
-        _anchor = Snap(_text, Math.Min(s, e));
-        _caret = Snap(_text, Math.Max(s, e));
+        _anchor = Snap(_text, MapIndex(raw, next, anchor));
+        _caret = Snap(_text, MapIndex(raw, next, caret));
         Show();
         if (changed) OnChanged.Invoke(_text);
     }
