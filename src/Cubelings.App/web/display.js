@@ -912,15 +912,21 @@
     if (!sendPointer(POINTER_DOWN, e, false)) return;
     pointerDown = true;
     try { canvas.setPointerCapture(e.pointerId); } catch (err) { /* not capturable */ }
+    // Also keeps the text box's focus: the game says when its field loses it.
     e.preventDefault();
+    fieldPointerDown(e);
   });
   canvas.addEventListener('pointermove', (e) => {
-    if (e.isPrimary && pointerDown) sendPointer(POINTER_MOVE, e, true);
+    if (e.isPrimary && pointerDown) {
+      sendPointer(POINTER_MOVE, e, true);
+      fieldPointerMove(e);
+    }
   });
   const release = (e) => {
     if (!e.isPrimary || !pointerDown) return;
     pointerDown = false;
     sendPointer(POINTER_UP, e, true);
+    endFieldDrag(e);
   };
   canvas.addEventListener('pointerup', release);
   canvas.addEventListener('pointercancel', release);
@@ -1068,31 +1074,29 @@
     else flushState();
   });
 
-  // A tap or click on the field puts the caret where the line is painted (a mouse drag selects).
-  textbox.addEventListener('pointerdown', (e) => {
-    unlockAudio();
-    if (!e.isPrimary || !boxLive) return;
+  // A tap or click on the edited field puts the caret where the line is painted (a mouse drag
+  // selects). The box itself takes no pointer: the game decides what a tap hits (a panel may lie
+  // over the field), so taps go through the canvas, which keeps the box's focus.
+  function fieldPointerDown(e) {
+    if (!boxLive || !hooks.field || document.activeElement !== textbox) return;
+    const f = hooks.field;
+    const p = toRef(e);
+    if (p.x < f.x || p.x > f.x + f.w || p.y < f.y || p.y > f.y + f.h) return;
     const i = fieldIndexAt(e.clientX, e.clientY);
     if (i < 0) return;
-    e.preventDefault();
     fieldDrag = e.pointerType === 'mouse' ? { anchor: i, id: e.pointerId } : null;
-    if (fieldDrag) {
-      try { textbox.setPointerCapture(e.pointerId); } catch (err) { /* not capturable */ }
-    }
     textbox.setSelectionRange(i, i);
     flushState();
-  });
-  textbox.addEventListener('pointermove', (e) => {
+  }
+  function fieldPointerMove(e) {
     if (!fieldDrag || e.pointerId !== fieldDrag.id || !boxLive) return;
     const i = fieldIndexAt(e.clientX, e.clientY);
     if (i < 0) return;
     const a = fieldDrag.anchor;
     textbox.setSelectionRange(Math.min(a, i), Math.max(a, i), i < a ? 'backward' : 'forward');
     flushState();
-  });
-  const endDrag = (e) => { if (fieldDrag && e.pointerId === fieldDrag.id) fieldDrag = null; };
-  textbox.addEventListener('pointerup', endDrag);
-  textbox.addEventListener('pointercancel', endDrag);
+  }
+  const endFieldDrag = (e) => { if (fieldDrag && e.pointerId === fieldDrag.id) fieldDrag = null; };
 
   function placeTextbox(f) {
     const { s, ox, oy } = view;

@@ -199,19 +199,29 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
     [Fact]
     public async Task Keys_typed_right_after_a_tap_on_the_field_all_arrive()
     {
-        // Out of the field (a tap on the panel), then back in and typing at once: the first keys
-        // leave before the page knows the field has focus.
+        // Out of the field (a tap on the panel), then a tap back in with keys in the same moment:
+        // they leave before the page can know the field has focus. Then typing goes on in the box.
         var caret = await CaretAsync();
         var mid = (caret.GetProperty("top").GetSingle() + caret.GetProperty("bottom").GetSingle()) / 2;
         var boxLeft = caret.GetProperty("boxLeft").GetSingle();
         await _page.Mouse.ClickAsync(boxLeft, mid - 150);
-        await _page.WaitForFunctionAsync("() => window.__cubelings.field === null");
-        await _page.Mouse.ClickAsync(boxLeft + 100, mid);
-        await _page.Keyboard.TypeAsync("Cubey", new KeyboardTypeOptions { Delay = 0 });
+        await _page.WaitForFunctionAsync("() => window.__cubelings.field === null && document.activeElement !== document.getElementById('textbox')");
+        await _page.EvaluateAsync("""
+            ([x, y]) => {
+              const c = document.getElementById('screen');
+              const o = { clientX: x, clientY: y, isPrimary: true, pointerId: 1, pointerType: 'mouse', bubbles: true, button: 0, buttons: 1 };
+              c.dispatchEvent(new PointerEvent('pointerdown', o));
+              c.dispatchEvent(new PointerEvent('pointerup', { ...o, buttons: 0 }));
+              for (const key of 'Cub') {
+                window.dispatchEvent(new KeyboardEvent('keydown', { key, bubbles: true }));
+                window.dispatchEvent(new KeyboardEvent('keyup', { key, bubbles: true }));
+              }
+            }
+            """, new object[] { (double)(boxLeft + 100), (double)mid });
+        Assert.Equal(3, await _page.EvaluateAsync<int>("() => window.__cubelings.textOutside"));
+        await WaitForAsync("Cub", 3);
+        await _page.Keyboard.TypeAsync("ey");
         await WaitForAsync("Cubey", 5);
-        Assert.True(await _page.EvaluateAsync<int>("() => window.__cubelings.textOutside") > 0, "every key went after the page's box had focus");
-        await _page.Keyboard.TypeAsync("!");
-        await WaitForAsync("Cubey!", 6);
         Assert.Empty(_pageErrors);
     }
 
