@@ -126,7 +126,8 @@ public static class AppMain
     {
         if (rt.UI.FocusedField is not { } field || !field.IsActiveAndEnabled) return null;
         var box = field.ScreenBox;
-        return new FocusedTextField(box.Min.X, box.Min.Y, box.Width, box.Height, field.Text, field.FontSize);
+        return new FocusedTextField(box.Min.X, box.Min.Y, box.Width, box.Height, field.Text, field.FontSize,
+            field.SelectionAnchor, field.CaretIndex, field.MaxLength, rt.Input.TextSeq);
     }
 
     /// <summary>A warning for each address that reaches beyond this machine.</summary>

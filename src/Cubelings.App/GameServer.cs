@@ -38,6 +38,7 @@ public sealed class GameServerOptions
     /// <summary>Where host lines go (connections, refused messages, warnings); the console by default.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>Reads the focused text field for the page; by default the interface toolkit's.</summary>
     public Func<Runtime, FocusedTextField?>? FocusedField { get; init; }
 
     /// <summary>Settings for the runtime (tests pass a seed); the wall clock and a clock-seeded random source otherwise.</summary>
@@ -103,7 +104,7 @@ public sealed class GameServer : IAsyncDisposable
         var runtime = new Runtime(runtimeOptions);
         runtime.Log.Sink = line => { if (line.Severity != LogSeverity.Info) log(line.ToString()); };
         var hub = new DisplayHub(runtime.Input, runtime.ScreenSize, log);
-        var loop = new GameLoop(runtime, hub, options.Setup, log) { FocusedField = options.FocusedField };
+        var loop = new GameLoop(runtime, hub, options.Setup, log) { FocusedField = options.FocusedField ?? AppMain.FocusedFieldOf };
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.WebRoot, WebRootPath = options.WebRoot });
         builder.Logging.ClearProviders();

@@ -18,6 +18,7 @@ public class FrameEncoderTests
         public List<(int Source, int Clip, byte Bits, uint PlayCount, float Volume)> Audio = [];
         public List<int> Haptics = [];
         public (float X, float Y, float W, float H, string Text)? Field;
+        public (int Anchor, int Caret, int MaxLength, uint Seq) FieldEdit;
         public List<(DrawKind Kind, int Sprite, uint Color, float A, float B, float Tx, float Ty, float W, float H, float P0, float[] Points, string Text)> Commands = [];
 
         public static Decoded Read(ReadOnlySpan<byte> m)
@@ -52,6 +53,7 @@ public class FrameEncoderTests
                 float x = F32(m), y = F32(m), w = F32(m), h = F32(m);
                 F32(m);
                 d.Field = (x, y, w, h, Utf16(m));
+                d.FieldEdit = (U16(m), U16(m), U16(m), U32(m));
             }
             var count = U32(m);
             for (var i = 0; i < count; i++)
@@ -244,7 +246,11 @@ public class FrameEncoderTests
     {
         var rt = new Runtime();
         var enc = new FrameEncoder();
-        var d = Decoded.Read(enc.Encode(new DrawList(), rt.SpriteNames, rt.ClipNames, new FocusedTextField(10, 20, 300, 80, "Cubey")));
+        var d = Decoded.Read(enc.Encode(new DrawList(), rt.SpriteNames, rt.ClipNames, new FocusedTextField(10, 20, 300, 80, "Cubey", 60, Anchor: 1, Caret: 4, MaxLength: 16, Seq: 0xDEADBEEF)));
         Assert.Equal((10f, 20f, 300f, 80f, "Cubey"), d.Field);
+        Assert.Equal((1, 4, 16, 0xDEADBEEFu), d.FieldEdit);
+        // Without a selection the caret stands at the end; one past the text is pulled back to it.
+        d = Decoded.Read(enc.Encode(new DrawList(), rt.SpriteNames, rt.ClipNames, new FocusedTextField(10, 20, 300, 80, "Cubey", Caret: 99)));
+        Assert.Equal((5, 5, 0, 0u), d.FieldEdit);
     }
 }

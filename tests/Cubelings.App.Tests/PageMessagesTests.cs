@@ -26,8 +26,16 @@ public class PageMessagesTests
         { "length does not match", [4, 0, 0] },
         { "over 64", PageMessages.TypedText(new string('a', 65)) },
         { "control character", PageMessages.TypedText("a\nb") },
-        { "not valid UTF-8", [6, 2, 0, 0xC3, 0x28] },
-        { "length does not match", [6, 9, 0, (byte)'a'] },
+        { "not valid UTF-8", [6, 1, 0, 0, 0, 2, 0, 0xC3, 0x28] },
+        { "length does not match", [6, 1, 0, 0, 0, 9, 0, (byte)'a'] },
+        { "too short", [6, 1, 0, 0, 0, 1] },
+        { "too short", [7, 1, 0, 0, 0, 0, 0, 0, 0, 0] },
+        { "length does not match", [7, 1, 0, 0, 0, 0, 0, 0, 0, 5, 0, (byte)'a'] },
+        { "outside its value", PageMessages.TextBox("abc", 0, 4) },
+        { "outside its value", PageMessages.TextBox("abc", 4, 0) },
+        { "over 256", PageMessages.TextBox(new string('a', 257), 0, 0) },
+        { "control character", PageMessages.TextBox("a\tb", 0, 0) },
+        { "not valid UTF-8", [7, 1, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0xFF] },
         { "over 512", new byte[513] },
     };
 
@@ -46,8 +54,12 @@ public class PageMessagesTests
         { PageMessages.Pointer(PageMessages.PointerUp, 1080, 1920), new InputEvent(InputEventKind.PointerUp, new Vector2(1080, 1920)) },
         { PageMessages.Key(PageMessages.KeyDown, "J"), new InputEvent(InputEventKind.KeyDown, Text: "J") },
         { PageMessages.Key(PageMessages.KeyUp, "Escape"), new InputEvent(InputEventKind.KeyUp, Text: "Escape") },
-        { PageMessages.TypedText("Cubey é✓"), new InputEvent(InputEventKind.Text, Text: "Cubey é✓") },
-        { PageMessages.TypedText(new string('x', 64)), new InputEvent(InputEventKind.Text, Text: new string('x', 64)) },
+        { PageMessages.TypedText("Cubey é✓", seq: 7), new InputEvent(InputEventKind.Text, Text: "Cubey é✓", Seq: 7) },
+        { PageMessages.TypedText(new string('x', 64)), new InputEvent(InputEventKind.Text, Text: new string('x', 64), Seq: 1) },
+        // The text box's whole state; an emptied box is a state too.
+        { PageMessages.TextBox("Cubé😀", 1, 6, seq: uint.MaxValue), new InputEvent(InputEventKind.FieldState, Text: "Cubé😀", Start: 1, End: 6, Seq: uint.MaxValue) },
+        { PageMessages.TextBox("", 0, 0, seq: 3), new InputEvent(InputEventKind.FieldState, Text: "", Seq: 3) },
+        { PageMessages.TextBox("abc", 3, 0), new InputEvent(InputEventKind.FieldState, Text: "abc", Start: 3, End: 0, Seq: 1) },
     };
 
     [Theory]

@@ -32,11 +32,51 @@ public static class ProbePayload
         else store.DeleteKey("even");
     }
 
+    /// <summary>Version N after emptying the store: every third holds only its number and a mark, the others the whole payload.</summary>
+    public static void WriteAfterDeleteAll(SaveStore store, int v)
+    {
+        store.DeleteAll();
+        if (v % 3 == 0)
+        {
+            store.Save(VersionKey, v);
+            store.Save(ClearedKey, v);
+        }
+        else
+        {
+            Write(store, v);
+        }
+    }
+
+    public const string ClearedKey = "cleared";
+    private const int PreferenceCounters = 300;
+
+    /// <summary>Version N in the preference store: ints only, one that comes and goes.</summary>
+    public static void Write(PreferenceStore prefs, int v)
+    {
+        prefs.SetInt(VersionKey, v);
+        for (var j = 0; j < PreferenceCounters; j++) prefs.SetInt($"p{j}", v * 31 + j);
+        if (v % 2 == 0) prefs.SetInt("even", v);
+        else prefs.DeleteKey("even");
+    }
+
+    public static (int Version, string? Problem) Check(PreferenceStore prefs)
+    {
+        var v = prefs.GetInt(VersionKey, -1);
+        if (v < 0) return (v, "no version key");
+        for (var j = 0; j < PreferenceCounters; j++)
+            if (prefs.GetInt($"p{j}", -1) != v * 31 + j) return (v, $"p{j} is from another version");
+        if (prefs.HasKey("even") != (v % 2 == 0) || (v % 2 == 0 && prefs.GetInt("even", -1) != v)) return (v, "even is from another version");
+        return (v, null);
+    }
+
     /// <summary>The version the store holds, or a description of the first key that does not belong to it.</summary>
     public static (int Version, string? Problem) Check(SaveStore store)
     {
         var v = store.Load(VersionKey, -1);
         if (v < 0) return (v, "no version key");
+        // An emptied version holds its number and its mark, nothing else.
+        if (store.HasKey(ClearedKey))
+            return store.Load(ClearedKey, -1) == v && store.Keys.Count == 2 ? (v, null) : (v, "an emptied version holds more or another mark");
         for (var j = 0; j < Counters; j++)
             if (store.Load($"k{j}", -1) != v * 31 + j) return (v, $"k{j} is from another version");
         if (store.Load("name", "") != new string((char)('a' + v % 26), 2000 + v % 7 * 3000)) return (v, "name is from another version");

@@ -4,8 +4,13 @@ using Cubelings.Engine;
 
 namespace Cubelings.App.Display;
 
-/// <summary>The game's focused text field as the page places its text box: a rect in reference pixels (origin bottom-left) and the text it holds.</summary>
-public readonly record struct FocusedTextField(float X, float Y, float Width, float Height, string Text, float FontSize = 40f);
+/// <summary>
+/// The game's focused text field as the page places its text box: a rect in reference pixels
+/// (origin bottom-left), the text it holds with its selection (anchor and caret), its length limit
+/// (0 none) and <see cref="InputState.TextSeq"/>, the last of the page's text messages the game took.
+/// </summary>
+public readonly record struct FocusedTextField(float X, float Y, float Width, float Height, string Text, float FontSize = 40f,
+    int Anchor = -1, int Caret = -1, int MaxLength = 0, uint Seq = 0);
 
 /// <summary>
 /// Turns one frame's draw list into the compact little-endian message described in
@@ -148,7 +153,13 @@ public sealed class FrameEncoder
             F32(f.Width);
             F32(f.Height);
             F32(f.FontSize);
-            Utf16(f.Text.AsSpan(0, Math.Min(f.Text.Length, 1024)));
+            var shown = Math.Min(f.Text.Length, 1024);
+            Utf16(f.Text.AsSpan(0, shown));
+            Ensure(10);
+            U16((ushort)Math.Clamp(f.Anchor < 0 ? shown : f.Anchor, 0, shown));
+            U16((ushort)Math.Clamp(f.Caret < 0 ? shown : f.Caret, 0, shown));
+            U16((ushort)Math.Clamp(f.MaxLength, 0, ushort.MaxValue));
+            U32(f.Seq);
         }
 
         var commands = list.Commands;

@@ -12,7 +12,7 @@ namespace Cubelings.App.Display;
 /// </summary>
 public static class PageMessages
 {
-    public const byte PointerDown = 1, PointerMove = 2, PointerUp = 3, KeyDown = 4, KeyUp = 5, Text = 6;
+    public const byte PointerDown = 1, PointerMove = 2, PointerUp = 3, KeyDown = 4, KeyUp = 5, Text = 6, FieldState = 7;
 
     /// <summary>No message from the page is longer than this.</summary>
     public const int MaxMessageBytes = 512;
@@ -21,6 +21,9 @@ public static class PageMessages
     public const int MaxTextChars = 64;
 
     public const int MaxKeyNameLength = 16;
+
+    /// <summary>At most this many UTF-16 units in a text box state.</summary>
+    public const int MaxFieldChars = 256;
 
     private static readonly HashSet<string> NamedKeys = new(StringComparer.Ordinal)
     {
@@ -79,27 +82,51 @@ public static class PageMessages
                 }
             case Text:
                 {
-                    if (message.Length < 3) return Refuse("text message too short", out reason);
-                    var n = BinaryPrimitives.ReadUInt16LittleEndian(message[1..]);
-                    if (n == 0 || message.Length != 3 + n) return Refuse("text length does not match", out reason);
-                    string text;
-                    try
-                    {
-                        text = StrictUtf8.GetString(message.Slice(3, n));
-                    }
-                    catch (DecoderFallbackException)
-                    {
-                        return Refuse("text is not valid UTF-8", out reason);
-                    }
+                    // kind, seq u32, length u16, UTF-8
+                    if (message.Length < 7) return Refuse("text message too short", out reason);
+                    var seq = BinaryPrimitives.ReadUInt32LittleEndian(message[1..]);
+                    var n = BinaryPrimitives.ReadUInt16LittleEndian(message[5..]);
+                    if (n == 0 || message.Length != 7 + n) return Refuse("text length does not match", out reason);
+                    if (!TryText(message.Slice(7, n), out var text, out reason)) return false;
                     if (text.Length > MaxTextChars) return Refuse($"text of {text.Length} characters is over {MaxTextChars}", out reason);
-                    foreach (var ch in text)
-                        if (char.IsControl(ch)) return Refuse("text holds a control character", out reason);
-                    input = new InputEvent(InputEventKind.Text, Text: text);
+                    input = new InputEvent(InputEventKind.Text, Text: text, Seq: seq);
+                    return true;
+                }
+            case FieldState:
+                {
+                    // kind, seq u32, selection anchor u16, caret u16 (a backward selection has the caret first), length u16, UTF-8
+                    if (message.Length < 11) return Refuse("text box message too short", out reason);
+                    var seq = BinaryPrimitives.ReadUInt32LittleEndian(message[1..]);
+                    var start = BinaryPrimitives.ReadUInt16LittleEndian(message[5..]);
+                    var end = BinaryPrimitives.ReadUInt16LittleEndian(message[7..]);
+                    var n = BinaryPrimitives.ReadUInt16LittleEndian(message[9..]);
+                    if (message.Length != 11 + n) return Refuse("text box length does not match", out reason);
+                    if (!TryText(message.Slice(11, n), out var text, out reason)) return false;
+                    if (text.Length > MaxFieldChars) return Refuse($"text box value of {text.Length} units is over {MaxFieldChars}", out reason);
+                    if (start > text.Length || end > text.Length) return Refuse($"text box selection {start}..{end} is outside its value", out reason);
+                    input = new InputEvent(InputEventKind.FieldState, Text: text, Start: start, End: end, Seq: seq);
                     return true;
                 }
             default:
                 return Refuse($"unknown message kind {kind}", out reason);
         }
+    }
+
+    private static bool TryText(ReadOnlySpan<byte> bytes, out string text, out string reason)
+    {
+        reason = "";
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return Refuse("text is not valid UTF-8", out reason);
+        }
+        foreach (var ch in text)
+            if (char.IsControl(ch)) return Refuse("text holds a control character", out reason);
+        return true;
     }
 
     private static bool Refuse(string why, out string reason)
@@ -125,9 +152,27 @@ public static class PageMessages
         return [kind, (byte)bytes.Length, .. bytes];
     }
 
-    public static byte[] TypedText(string text)
+    public static byte[] TypedText(string text, uint seq = 1)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        return [Text, (byte)bytes.Length, (byte)(bytes.Length >> 8), .. bytes];
+        var m = new byte[7 + bytes.Length];
+        m[0] = Text;
+        BinaryPrimitives.WriteUInt32LittleEndian(m.AsSpan(1), seq);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(5), (ushort)bytes.Length);
+        bytes.CopyTo(m, 7);
+        return m;
+    }
+
+    public static byte[] TextBox(string text, int anchor, int caret, uint seq = 1)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var m = new byte[11 + bytes.Length];
+        m[0] = FieldState;
+        BinaryPrimitives.WriteUInt32LittleEndian(m.AsSpan(1), seq);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(5), (ushort)anchor);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(7), (ushort)caret);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(9), (ushort)bytes.Length);
+        bytes.CopyTo(m, 11);
+        return m;
     }
 }

@@ -8,15 +8,17 @@
   const MSG_TAKEN_OVER = 2;
 
   // Page → host message kinds.
-  const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6;
+  const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6, FIELD_STATE = 7;
   const MAX_TEXT_CHARS = 64;
+  const MAX_FIELD_CHARS = 256;
 
   // Draw kinds.
   const SPRITE = 1, RECT = 2, ELLIPSE = 3, RING = 4, POLYGON = 5, MESH = 6, LINE = 7, TEXTK = 8, PUSH_CLIP = 9, POP_CLIP = 10;
   // Command field mask.
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
   // Draw flags.
-  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256;
+  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256,
+    FIELD_LINE = 512, EDITING = 1024, CARET = 2048;
   // Frame flags.
   const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4;
   // Audio bits.
@@ -46,6 +48,8 @@
     opusSupported: null,
     vibrations: [],
     field: null,
+    caret: null, // where the edited field's caret was last painted: { index, x, top, bottom } in client pixels
+    fieldStatesSent: 0,
     saveFailing: false,
     retryDelays: [],
     backActions: 0,
@@ -53,6 +57,16 @@
     pixelAt: (x, y) => pixelAt(x, y),
     // Paints the newest frame again (the paint-time measurement).
     repaint: () => { if (latest) paint(); },
+    pixelAtClient: (x, y) => Array.from(ctx.getImageData(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1).data),
+    // The client point of the boundary before character i of the edited line, as painted.
+    fieldPointAt: (i) => {
+      const h = fieldHit;
+      if (!h) return null;
+      sctx.font = h.font;
+      const p = h.m.transformPoint(new DOMPoint(h.x0 + sctx.measureText(h.text.slice(0, i)).width, h.cy));
+      return { x: p.x / view.dpr, y: p.y / view.dpr };
+    },
+    textOutside: 0,
     toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
     sendRaw: (data) => { if (ws && ws.readyState === WebSocket.OPEN) ws.send(data); },
   };
@@ -257,6 +271,11 @@
       const t = readUtf16(dv, o + 20);
       field.text = t.text;
       o = t.next;
+      field.anchor = dv.getUint16(o, true);
+      field.caret = dv.getUint16(o + 2, true);
+      field.maxLength = dv.getUint16(o + 4, true);
+      field.seq = dv.getUint32(o + 6, true);
+      o += 10;
     }
     updateTextbox(field);
     showSaveFailing((flags & F_SAVE_FAILING) !== 0);
@@ -285,6 +304,7 @@
     ctx.globalAlpha = 1;
     ctx.globalCompositeOperation = 'source-over';
     ctx.filter = 'none';
+    fieldHit = null;
     // The page around the portrait game area takes the game's background (opaque).
     const background = (dv.getUint32(6, true) | 255) >>> 0;
     ctx.fillStyle = css(background);
@@ -460,7 +480,8 @@
           ctx.stroke();
           break;
         case TEXTK:
-          if (text) drawText(text, spans, flags, align, color, color2, w, h, p0);
+          if (text !== null && (flags & FIELD_LINE)) drawFieldLine(text, flags, align, color, w, h, p0, p1, p2);
+          else if (text) drawText(text, spans, flags, align, color, color2, w, h, p0);
           break;
         default:
           break;
@@ -525,6 +546,90 @@
       ctx.drawImage(raster(img, id, dw, dh), -w / 2, -h / 2, w, h);
     }
     ctx.restore();
+  }
+
+  function fontOf(flags, size) {
+    return `${flags & BOLD ? 'bold ' : ''}${size}px system-ui, 'Segoe UI', Roboto, Arial, sans-serif`;
+  }
+
+  // The edited field's line as last painted, to place the caret where the player taps.
+  let fieldHit = null;
+  // How far the edited line is scrolled to keep its caret in view (local pixels).
+  let fieldScroll = 0;
+
+  // A text field's value: one line clipped to its box. While edited it shows the selection and the
+  // caret, measured with the font it is painted in, and scrolls just enough to keep the caret in view.
+  function drawFieldLine(text, flags, align, color, w, h, size, caret, anchor) {
+    size = size > 0 ? size : 32;
+    ctx.save();
+    ctx.scale(1, -1);
+    const font = fontOf(flags, size);
+    ctx.font = font;
+    ctx.textBaseline = 'middle';
+    const editing = (flags & EDITING) !== 0;
+    const total = ctx.measureText(text).width;
+    const at = (i) => (i <= 0 ? 0 : i >= text.length ? total : ctx.measureText(text.slice(0, i)).width);
+    const hor = align % 3;
+    const vert = Math.floor(align / 3);
+    let x0;
+    if (total <= w) {
+      x0 = hor === 0 ? -w / 2 : hor === 1 ? -total / 2 : w / 2 - total;
+      if (editing) fieldScroll = 0;
+    } else if (!editing) {
+      x0 = -w / 2;
+    } else {
+      const cx = at(caret);
+      if (cx - fieldScroll < 0) fieldScroll = cx;
+      else if (cx - fieldScroll > w) fieldScroll = cx - w;
+      fieldScroll = Math.max(0, Math.min(total - w, fieldScroll));
+      x0 = -w / 2 - fieldScroll;
+    }
+    const lh = size * 1.2;
+    const cy = vert === 0 ? -h / 2 + lh / 2 : vert === 1 ? 0 : h / 2 - lh / 2;
+    const caretW = Math.max(2, size * 0.04);
+    ctx.beginPath();
+    ctx.rect(-w / 2 - caretW, -h / 2, w + caretW * 2, h);
+    ctx.clip();
+    if (editing && caret !== anchor) {
+      const a = at(Math.min(caret, anchor)), b = at(Math.max(caret, anchor));
+      ctx.fillStyle = 'rgba(70, 130, 255, 0.35)';
+      ctx.fillRect(x0 + a, cy - lh / 2, b - a, lh);
+    }
+    ctx.fillStyle = css((color | 255) >>> 0);
+    ctx.fillText(text, x0, cy);
+    if (editing) {
+      const cx = x0 + at(caret);
+      if (flags & CARET) ctx.fillRect(cx - caretW / 2, cy - size * 0.6, caretW, size * 1.2);
+      const m = ctx.getTransform();
+      fieldHit = { m, inv: m.inverse(), x0, cy, text, font };
+      const dpr = view.dpr;
+      const top = m.transformPoint(new DOMPoint(cx, cy - size * 0.6));
+      const bottom = m.transformPoint(new DOMPoint(cx, cy + size * 0.6));
+      const left = m.transformPoint(new DOMPoint(-w / 2, 0)), right = m.transformPoint(new DOMPoint(w / 2, 0));
+      hooks.caret = {
+        index: caret, anchor, shown: (flags & CARET) !== 0, x: top.x / dpr, top: top.y / dpr, bottom: bottom.y / dpr,
+        width: caretW * Math.hypot(m.a, m.b) / dpr, boxLeft: left.x / dpr, boxRight: right.x / dpr, text,
+      };
+    } else {
+      fieldScroll = 0;
+    }
+    ctx.restore();
+  }
+
+  // The caret index nearest a point of the page, on the edited line as last painted (-1 when none).
+  function fieldIndexAt(clientX, clientY) {
+    const h = fieldHit;
+    if (!h) return -1;
+    const p = h.inv.transformPoint(new DOMPoint(clientX * view.dpr, clientY * view.dpr));
+    sctx.font = h.font;
+    let best = 0, bestD = Infinity;
+    for (let i = 0; i <= h.text.length; i++) {
+      const c = h.text.charCodeAt(i);
+      if (i > 0 && i < h.text.length && c >= 0xdc00 && c <= 0xdfff) continue; // inside a surrogate pair
+      const d = Math.abs(h.x0 + sctx.measureText(h.text.slice(0, i)).width - p.x);
+      if (d < bestD) { bestD = d; best = i; }
+    }
+    return best;
   }
 
   // Text in its box: lines broken at newlines (and at spaces when wrapping), coloured spans and inline sprites.
@@ -805,6 +910,10 @@
     const mine = ws;
     ws.onopen = () => {
       retryMs = 500;
+      // The numbering of text messages starts over with each connection.
+      textSentSinceConnect = false;
+      boxLive = false;
+      lastState = null;
       if (hooks.status !== 'playing') setStatus('connecting', 'Loading…');
     };
     ws.onmessage = (ev) => {
@@ -873,15 +982,21 @@
     if (!sendPointer(POINTER_DOWN, e, false)) return;
     pointerDown = true;
     try { canvas.setPointerCapture(e.pointerId); } catch (err) { /* not capturable */ }
+    // Also keeps the text box's focus: the game says when its field loses it.
     e.preventDefault();
+    fieldPointerDown(e);
   });
   canvas.addEventListener('pointermove', (e) => {
-    if (e.isPrimary && pointerDown) sendPointer(POINTER_MOVE, e, true);
+    if (e.isPrimary && pointerDown) {
+      sendPointer(POINTER_MOVE, e, true);
+      fieldPointerMove(e);
+    }
   });
   const release = (e) => {
     if (!e.isPrimary || !pointerDown) return;
     pointerDown = false;
     sendPointer(POINTER_UP, e, true);
+    endFieldDrag(e);
   };
   canvas.addEventListener('pointerup', release);
   canvas.addEventListener('pointercancel', release);
@@ -907,15 +1022,81 @@
     send(bytes.buffer);
   }
 
+  // ---- the text box ----
+  //
+  // While the game's field has focus a real (invisible) text box lies over it, so a phone shows its
+  // keyboard and editing (caret keys, selection, paste, composition) is the browser's own. Once the
+  // box has taken the game's value it is the source of truth: each change of its value or
+  // selection is sent whole (a field message). Until then, and for typing while no box has focus
+  // (the moment between a tap and the game's answer), typed text goes as text messages that the
+  // game inserts at its caret. Every such message is numbered; a frame says the number of the last
+  // one the game took, and the box takes the game's value and selection only when the game has
+  // seen all of them, so no key is ever overwritten by an older frame.
+
+  let textSeq = (Math.random() * 0x7fffffff) >>> 0;
+  let textSentSinceConnect = false;
+  let boxLive = false; // the box holds the game's value and sends its own state
+  let lastState = null; // the last state sent or taken: { v, s, e }
+  let fieldDrag = null;
+
+  function nextSeq() {
+    textSeq = (textSeq + 1) >>> 0 || 1;
+    textSentSinceConnect = true;
+    return textSeq;
+  }
+
+  function sendText(text) {
+    const chars = Array.from(text).filter((ch) => ch >= ' ' && ch !== '\u007f');
+    for (let i = 0; i < chars.length; i += MAX_TEXT_CHARS / 2) {
+      const bytes = utf8enc.encode(chars.slice(i, i + MAX_TEXT_CHARS / 2).join(''));
+      const m = new DataView(new ArrayBuffer(7 + bytes.length));
+      m.setUint8(0, TEXT);
+      m.setUint32(1, nextSeq(), true);
+      m.setUint16(5, bytes.length, true);
+      new Uint8Array(m.buffer).set(bytes, 7);
+      send(m.buffer);
+    }
+  }
+
+  // Sends the box's value and selection if they changed since last sent; true when it sent.
+  function flushState() {
+    if (!boxLive || document.activeElement !== textbox) return false;
+    const v = textbox.value.slice(0, MAX_FIELD_CHARS);
+    const lo = Math.min(textbox.selectionStart ?? v.length, v.length), hi = Math.min(textbox.selectionEnd ?? v.length, v.length);
+    // Anchor, then caret: a backward selection has its caret at the start.
+    const back = textbox.selectionDirection === 'backward';
+    const st = { v, s: back ? hi : lo, e: back ? lo : hi };
+    if (lastState && st.v === lastState.v && st.s === lastState.s && st.e === lastState.e) return false;
+    lastState = st;
+    const bytes = utf8enc.encode(st.v);
+    const m = new DataView(new ArrayBuffer(11 + bytes.length));
+    m.setUint8(0, FIELD_STATE);
+    m.setUint32(1, nextSeq(), true);
+    m.setUint16(5, st.s, true);
+    m.setUint16(7, st.e, true);
+    m.setUint16(9, bytes.length, true);
+    new Uint8Array(m.buffer).set(bytes, 11);
+    send(m.buffer);
+    hooks.fieldStatesSent++;
+    return true;
+  }
+
   // While the text box has focus, its edits carry the typing; only these keys also go as keys.
   const FIELD_KEYS = new Set(['Enter', 'Escape', 'Tab']);
   window.addEventListener('keydown', (e) => {
     unlockAudio();
+    const inField = document.activeElement === textbox;
+    // A character typed with no box focused may be meant for a field the game is just focusing.
+    if (!inField && Array.from(e.key).length === 1 && !e.ctrlKey && !e.metaKey && !e.altKey) {
+      sendText(e.key);
+      hooks.textOutside++;
+    }
     const name = keyName(e);
     if (!name) return;
-    const inField = document.activeElement === textbox;
     if (inField && !FIELD_KEYS.has(name)) return;
     if (name === 'Tab' || name === 'Space' || name.startsWith('Arrow') || name === 'Backspace') e.preventDefault();
+    // The game reads the box's last state before the key (Enter submits what is shown).
+    if (inField) flushState();
     if (!e.repeat) sendKey(KEY_DOWN, name);
   });
   window.addEventListener('keyup', (e) => {
@@ -925,19 +1106,6 @@
     sendKey(KEY_UP, name);
   });
 
-  function sendText(text) {
-    const chars = Array.from(text).filter((ch) => ch >= ' ' && ch !== '\u007f');
-    for (let i = 0; i < chars.length; i += MAX_TEXT_CHARS / 2) {
-      const bytes = utf8enc.encode(chars.slice(i, i + MAX_TEXT_CHARS / 2).join(''));
-      const m = new Uint8Array(3 + bytes.length);
-      m[0] = TEXT;
-      m[1] = bytes.length & 255;
-      m[2] = bytes.length >> 8;
-      m.set(bytes, 3);
-      send(m.buffer);
-    }
-  }
-
   function tapKey(name) {
     sendKey(KEY_DOWN, name);
     sendKey(KEY_UP, name);
@@ -945,6 +1113,7 @@
 
   let composing = false;
   textbox.addEventListener('beforeinput', (e) => {
+    if (boxLive) return; // the box edits itself and sends its state
     switch (e.inputType) {
       case 'insertText':
       case 'insertReplacementText':
@@ -965,12 +1134,39 @@
     }
     e.preventDefault();
   });
+  textbox.addEventListener('input', () => flushState());
+  textbox.addEventListener('keyup', () => flushState());
+  document.addEventListener('selectionchange', () => flushState());
   textbox.addEventListener('compositionstart', () => { composing = true; });
   textbox.addEventListener('compositionend', (e) => {
     composing = false;
-    if (e.data) sendText(e.data);
+    if (!boxLive && e.data) sendText(e.data);
+    else flushState();
   });
-  textbox.addEventListener('pointerdown', () => unlockAudio());
+
+  // A tap or click on the edited field puts the caret where the line is painted (a mouse drag
+  // selects). The box itself takes no pointer: the game decides what a tap hits (a panel may lie
+  // over the field), so taps go through the canvas, which keeps the box's focus.
+  function fieldPointerDown(e) {
+    if (!boxLive || !hooks.field || document.activeElement !== textbox) return;
+    const f = hooks.field;
+    const p = toRef(e);
+    if (p.x < f.x || p.x > f.x + f.w || p.y < f.y || p.y > f.y + f.h) return;
+    const i = fieldIndexAt(e.clientX, e.clientY);
+    if (i < 0) return;
+    fieldDrag = e.pointerType === 'mouse' ? { anchor: i, id: e.pointerId } : null;
+    textbox.setSelectionRange(i, i);
+    flushState();
+  }
+  function fieldPointerMove(e) {
+    if (!fieldDrag || e.pointerId !== fieldDrag.id || !boxLive) return;
+    const i = fieldIndexAt(e.clientX, e.clientY);
+    if (i < 0) return;
+    const a = fieldDrag.anchor;
+    textbox.setSelectionRange(Math.min(a, i), Math.max(a, i), i < a ? 'backward' : 'forward');
+    flushState();
+  }
+  const endFieldDrag = (e) => { if (fieldDrag && e.pointerId === fieldDrag.id) fieldDrag = null; };
 
   function placeTextbox(f) {
     const { s, ox, oy } = view;
@@ -981,7 +1177,6 @@
     textbox.style.fontSize = `${f.fontSize * s}px`;
   }
 
-  // The real text box sits over the game's field while it has focus, so a phone shows its keyboard.
   function updateTextbox(f) {
     const was = hooks.field;
     hooks.field = f;
@@ -990,15 +1185,27 @@
         textbox.style.display = 'none';
         if (document.activeElement === textbox) textbox.blur();
       }
+      boxLive = false;
+      lastState = null;
+      fieldDrag = null;
+      hooks.caret = null;
       return;
     }
     if (!was || was.x !== f.x || was.y !== f.y || was.w !== f.w || was.h !== f.h || was.fontSize !== f.fontSize) placeTextbox(f);
     if (!was) textbox.style.display = 'block';
-    if (!composing && textbox.value !== f.text) {
-      textbox.value = f.text;
-      textbox.setSelectionRange(f.text.length, f.text.length);
-    }
+    textbox.maxLength = f.maxLength > 0 ? Math.min(f.maxLength, MAX_FIELD_CHARS) : MAX_FIELD_CHARS;
     if (document.activeElement !== textbox) textbox.focus({ preventScroll: true });
+    if (composing) return;
+    // News in the box the game has not seen yet go first; the frame is older than them.
+    if (flushState()) return;
+    if (textSentSinceConnect && f.seq !== textSeq) return;
+    // The game has taken everything sent: its value and selection stand (cleaned, limited or set by the game).
+    const lo = Math.min(f.anchor, f.caret), hi = Math.max(f.anchor, f.caret);
+    const dir = f.caret < f.anchor ? 'backward' : 'forward';
+    if (textbox.value !== f.text) textbox.value = f.text;
+    if (textbox.selectionStart !== lo || textbox.selectionEnd !== hi || (lo !== hi && textbox.selectionDirection !== dir)) textbox.setSelectionRange(lo, hi, dir);
+    lastState = { v: f.text, s: f.anchor, e: f.caret };
+    boxLive = true;
   }
 
   // ---- the browser's back action ----

@@ -3,8 +3,14 @@ using System.Numerics;
 
 namespace Cubelings.Engine;
 
-/// <summary>One input event from the host, applied at the start of the next frame.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, string? Text = null, bool IsTouch = false);
+/// <summary>
+/// One input event from the host, applied at the start of the next frame. A
+/// <see cref="InputEventKind.FieldState"/> carries the host text box's whole value in
+/// <see cref="Text"/> and its selection from its anchor <see cref="Start"/> to the caret <see cref="End"/> (UTF-16 units).
+/// <see cref="Seq"/> numbers the host's text events (0 for none), so the host can tell which the game has taken.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, string? Text = null, bool IsTouch = false,
+    int Start = 0, int End = 0, uint Seq = 0);
 
 public enum InputEventKind : byte
 {
@@ -14,6 +20,8 @@ public enum InputEventKind : byte
     KeyDown,
     KeyUp,
     Text,
+    /// <summary>The host's text box: its value and selection replace the focused field's.</summary>
+    FieldState,
 }
 
 /// <summary>
@@ -28,6 +36,7 @@ public sealed class InputState
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _up = new(StringComparer.OrdinalIgnoreCase);
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<InputEvent> _edits = [];
 
     public bool PointerPressed { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -37,6 +46,12 @@ public sealed class InputState
 
     /// <summary>Text typed during the last frame.</summary>
     public string TypedText { get; private set; } = "";
+
+    /// <summary>This frame's typed text and text box states, in the order they came.</summary>
+    public IReadOnlyList<InputEvent> TextEdits => _edits;
+
+    /// <summary>The <see cref="InputEvent.Seq"/> of the last numbered text event applied (0 before any).</summary>
+    public uint TextSeq { get; private set; }
 
     public bool KeyDown(string key) => _down.Contains(key);
     public bool KeyHeld(string key) => _held.Contains(key);
@@ -50,7 +65,11 @@ public sealed class InputState
     public void QueuePointerUp(Vector2 position, bool touch = false) => Queue(new InputEvent(InputEventKind.PointerUp, position, IsTouch: touch));
     public void QueueKeyDown(string key) => Queue(new InputEvent(InputEventKind.KeyDown, Text: key));
     public void QueueKeyUp(string key) => Queue(new InputEvent(InputEventKind.KeyUp, Text: key));
-    public void QueueText(string text) => Queue(new InputEvent(InputEventKind.Text, Text: text));
+    public void QueueText(string text, uint seq = 0) => Queue(new InputEvent(InputEventKind.Text, Text: text, Seq: seq));
+
+    /// <summary>The host's text box now holds <paramref name="text"/>, selected from <paramref name="anchor"/> to the caret.</summary>
+    public void QueueFieldState(string text, int anchor, int caret, uint seq = 0) =>
+        Queue(new InputEvent(InputEventKind.FieldState, Text: text, Start: anchor, End: caret, Seq: seq));
 
     /// <summary>A press and release at one point within the same frame.</summary>
     public void QueueTap(Vector2 position, bool touch = false)
@@ -66,6 +85,7 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _typed.Clear();
+        _edits.Clear();
         while (_queue.TryDequeue(out var e)) Apply(e);
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
     }
@@ -97,6 +117,12 @@ public sealed class InputState
                 break;
             case InputEventKind.Text when e.Text is not null:
                 _typed.Append(e.Text);
+                _edits.Add(e);
+                if (e.Seq != 0) TextSeq = e.Seq;
+                break;
+            case InputEventKind.FieldState when e.Text is not null:
+                _edits.Add(e);
+                if (e.Seq != 0) TextSeq = e.Seq;
                 break;
         }
     }

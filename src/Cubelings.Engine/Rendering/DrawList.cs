@@ -44,6 +44,15 @@ public enum DrawFlags : ushort
     Bold = 1 << 7,
     /// <summary>Line: the colour runs from Color at the first point to Color2 at the last (trails).</summary>
     Fade = 1 << 8,
+    /// <summary>
+    /// Text: a text field's value, one line clipped to the box; when it is wider than the box it
+    /// shows from its start, or while <see cref="Editing"/> scrolls just enough to keep the caret in view.
+    /// </summary>
+    FieldLine = 1 << 9,
+    /// <summary>Text with <see cref="FieldLine"/>: being edited; the caret is at index P1 and the selection runs from P2 (the anchor) to P1.</summary>
+    Editing = 1 << 10,
+    /// <summary>Text being edited: the caret bar is shown (its blink is on).</summary>
+    Caret = 1 << 11,
 }
 
 /// <summary>How an image is partly filled (fill amount in P0).</summary>

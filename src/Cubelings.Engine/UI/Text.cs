@@ -30,6 +30,14 @@ public sealed class Text : UiGraphic
 
     public Text() => BlocksTaps = false;
 
+    // Set by the text field that shows its value here: one clipped line, and while editing the
+    // caret and selection, which the display places with its own font metrics.
+    internal bool FieldLine;
+    internal bool Editing;
+    internal bool CaretShown;
+    internal int Caret;
+    internal int Anchor;
+
     public string Content { get => _content; set => _content = value ?? ""; }
     public float FontSize { get => _fontSize; set => _fontSize = float.IsFinite(value) && value > 0 ? value : 1f; }
     public TextAlign Align { get => _align; set => _align = value; }
@@ -98,13 +106,25 @@ public sealed class Text : UiGraphic
     internal override void Emit(DrawList list, UiRect rect, float alpha)
     {
         Parse();
-        if (_parsed.CharCount == 0) return;
+        // An empty field being edited still shows its caret.
+        if (_parsed.CharCount == 0 && !(FieldLine && Editing)) return;
         ref var cmd = ref list.Add(DrawKind.Text);
         cmd.Align = _align;
         cmd.P0 = _fontSize;
+        if (FieldLine)
+        {
+            cmd.Flags |= DrawFlags.FieldLine;
+            if (Editing)
+            {
+                cmd.Flags |= DrawFlags.Editing;
+                if (CaretShown) cmd.Flags |= DrawFlags.Caret;
+                cmd.P1 = Math.Clamp(Caret, 0, _parsed.CharCount);
+                cmd.P2 = Math.Clamp(Anchor, 0, _parsed.CharCount);
+            }
+        }
         cmd.Color = PackedColor(Color, alpha);
         cmd.Color2 = _outline.A > 0 ? PackedColor(_outline, alpha) : 0;
-        if (_wrap) cmd.Flags |= DrawFlags.Wrap;
+        if (_wrap && !FieldLine) cmd.Flags |= DrawFlags.Wrap;
         if (_bold) cmd.Flags |= DrawFlags.Bold;
         cmd.DataStart = list.AddChars(_parsed.Chars.AsSpan(0, _parsed.CharCount));
         cmd.DataCount = _parsed.CharCount;

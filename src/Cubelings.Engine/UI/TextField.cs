@@ -4,20 +4,27 @@ namespace Cubelings.Engine;
 
 /// <summary>
 /// A one-line text entry. A tap focuses it (a tap elsewhere ends the edit); while focused, typed
-/// text goes in at the caret ("Backspace" deletes, "ArrowLeft"/"ArrowRight"/"Home"/"End" move the
-/// caret, "Enter" submits and ends the edit). Control characters are dropped and the text stops
-/// at <see cref="MaxLength"/> UTF-16 code units. The shown text never reads markup. The host puts
-/// a real text box over <see cref="ScreenBox"/> while the field is focused (phones then bring up
-/// their keyboard) and hands its value back with <see cref="ReplaceText"/>.
+/// text replaces the selection or goes in at the caret; "Backspace"/"Delete" delete the selection
+/// or the character before/after the caret, "ArrowLeft"/"ArrowRight"/"Home"/"End" move the caret
+/// (with "Shift" held they extend the selection), "Control"+"A" selects all, "Enter" submits and
+/// ends the edit. Control characters are dropped and the text stops at <see cref="MaxLength"/>
+/// UTF-16 code units. The shown text never reads markup. The host puts a real text box over
+/// <see cref="ScreenBox"/> while the field is focused (phones then bring up their keyboard); its
+/// value and selection come back as <see cref="InputEventKind.FieldState"/> events.
 /// </summary>
 public sealed class TextField : Component, ITapTarget
 {
+    /// <summary>Seconds the caret is shown, then hidden, while blinking.</summary>
+    public const double BlinkHalfPeriod = 0.5;
+
     [DesignerValue] private Text? _textView;
     [DesignerValue] private Text? _placeholder;
     [DesignerValue] private int _maxLength;
     [DesignerValue] private bool _interactable = true;
     [DesignerValue] private string _text = "";
     private int _caret;
+    private int _anchor;
+    private double _blinkFrom;
 
     /// <summary>The text that shows the value (rich text is turned off on it).</summary>
     public Text? TextView
@@ -25,12 +32,13 @@ public sealed class TextField : Component, ITapTarget
         get => _textView;
         set
         {
+            if (_textView is not null && !ReferenceEquals(_textView, value)) _textView.FieldLine = _textView.Editing = false;
             _textView = value;
             Show();
         }
     }
 
-    /// <summary>Shown while the value is empty.</summary>
+    /// <summary>Shown while the value is empty and the field is not being edited.</summary>
     public Text? Placeholder
     {
         get => _placeholder;
@@ -53,16 +61,28 @@ public sealed class TextField : Component, ITapTarget
         set
         {
             _text = Limit(Clean(value ?? ""));
-            _caret = _text.Length;
+            _caret = _anchor = _text.Length;
             Show();
         }
     }
 
+    /// <summary>The caret; setting it collapses the selection there.</summary>
     public int CaretIndex
     {
         get => Math.Clamp(_caret, 0, _text.Length);
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = _anchor = Snap(_text, Math.Clamp(value, 0, _text.Length));
+            Show();
+        }
     }
+
+    /// <summary>Where the selection starts from (the caret is its other end); equal to the caret when nothing is selected.</summary>
+    public int SelectionAnchor => Math.Clamp(_anchor, 0, _text.Length);
+
+    public int SelectionStart => Math.Min(CaretIndex, SelectionAnchor);
+    public int SelectionEnd => Math.Max(CaretIndex, SelectionAnchor);
+    public bool HasSelection => CaretIndex != SelectionAnchor;
 
     public bool IsFocused => Runtime.UIIfCreated?.FocusedField == this;
 
@@ -89,11 +109,13 @@ public sealed class TextField : Component, ITapTarget
         Show();
     }
 
+    /// <summary>Starts an edit with the caret at the end.</summary>
     public void Focus()
     {
         if (!_interactable || !IsActiveAndEnabled) return;
+        _caret = _anchor = _text.Length;
         Runtime.UI.SetFocus(this);
-        _caret = _text.Length;
+        Show();
     }
 
     public void Unfocus()
@@ -107,64 +129,118 @@ public sealed class TextField : Component, ITapTarget
 
     void ITapTarget.Click(Vector2 screen)
     {
-        if (_interactable) Focus();
+        if (_interactable && !IsFocused) Focus();
     }
 
-    /// <summary>The host's text box changed: takes its whole value (cleaned and limited) and raises <see cref="OnChanged"/>.</summary>
+    /// <summary>Selects <paramref name="anchor"/> to <paramref name="caret"/> (clamped, never inside a surrogate pair).</summary>
+    public void Select(int anchor, int caret)
+    {
+        _anchor = Snap(_text, Math.Clamp(anchor, 0, _text.Length));
+        _caret = Snap(_text, Math.Clamp(caret, 0, _text.Length));
+        Show();
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    /// <summary>The host's text box changed: takes its whole value (cleaned and limited) with the caret at the end.</summary>
     public void ReplaceText(string value)
     {
-        var next = Limit(Clean(value ?? ""));
-        if (next == _text) return;
-        _text = next;
-        _caret = _text.Length;
-        Show();
-        OnChanged.Invoke(_text);
+        var v = value ?? "";
+        ApplyState(v, v.Length, v.Length);
     }
 
-    /// <summary>Types text at the caret as the player would (the host or tests).</summary>
+    /// <summary>
+    /// The host's text box holds <paramref name="value"/>, selected from <paramref name="anchor"/> to
+    /// <paramref name="caret"/>: takes both (the value cleaned and limited) and raises <see cref="OnChanged"/> when the value changed.
+    /// </summary>
+    public void ApplyState(string value, int anchor, int caret)
+    {
+        var raw = value ?? "";
+        var next = Limit(Clean(raw));
+        // Indexes count in the box's own value; cleaning moves them with the text before them.
+        var changed = next != _text;
+        _text = next;
+        _anchor = Snap(_text, MapIndex(raw, next, anchor));
+        _caret = Snap(_text, MapIndex(raw, next, caret));
+        Show();
+        if (changed) OnChanged.Invoke(_text);
+    }
+
+    /// <summary>Types text over the selection or at the caret, as the player would (the host or tests).</summary>
     public void Type(string typed)
     {
         var clean = Clean(typed ?? "");
         if (clean.Length == 0) return;
-        var caret = CaretIndex;
-        var room = _maxLength > 0 ? Math.Max(0, _maxLength - _text.Length) : int.MaxValue;
-        if (room == 0) return;
+        var from = SelectionStart;
+        var to = SelectionEnd;
+        var kept = _text.Length - (to - from);
+        var room = _maxLength > 0 ? Math.Max(0, _maxLength - kept) : int.MaxValue;
         if (clean.Length > room)
         {
             var cut = room;
             if (cut > 0 && char.IsHighSurrogate(clean[cut - 1])) cut--;
             clean = clean[..cut];
-            if (clean.Length == 0) return;
         }
-        _text = _text.Insert(caret, clean);
-        _caret = caret + clean.Length;
+        if (clean.Length == 0 && from == to) return;
+        _text = _text.Remove(from, to - from).Insert(from, clean);
+        _caret = _anchor = from + clean.Length;
         Show();
         OnChanged.Invoke(_text);
     }
 
-    /// <summary>Handles this frame's typed text and keys (called by the system while focused).</summary>
+    /// <summary>Handles this frame's text edits and keys (called by the system while focused).</summary>
     internal void HandleKeys(InputState input)
     {
-        if (input.TypedText.Length > 0) Type(input.TypedText);
-        if (input.KeyDown("Backspace")) Backspace();
-        if (input.KeyDown("ArrowLeft") || input.KeyDown("Left")) CaretIndex = StepBack(_text, CaretIndex);
-        if (input.KeyDown("ArrowRight") || input.KeyDown("Right")) CaretIndex = StepForward(_text, CaretIndex);
-        if (input.KeyDown("Home")) CaretIndex = 0;
-        if (input.KeyDown("End")) CaretIndex = _text.Length;
+        var edits = input.TextEdits;
+        for (var i = 0; i < edits.Count && IsFocused; i++)
+        {
+            var e = edits[i];
+            if (e.Kind == InputEventKind.FieldState) ApplyState(e.Text ?? "", e.Start, e.End);
+            else Type(e.Text ?? "");
+        }
+        var shift = input.KeyHeld("Shift");
+        var command = input.KeyHeld("Control") || input.KeyHeld("Meta");
+        if (command && input.KeyDown("A")) SelectAll();
+        if (input.KeyDown("Backspace")) Delete(backward: true);
+        if (input.KeyDown("Delete")) Delete(backward: false);
+        if (input.KeyDown("ArrowLeft") || input.KeyDown("Left"))
+            Move(shift ? StepBack(_text, CaretIndex) : HasSelection ? SelectionStart : StepBack(_text, CaretIndex), shift);
+        if (input.KeyDown("ArrowRight") || input.KeyDown("Right"))
+            Move(shift ? StepForward(_text, CaretIndex) : HasSelection ? SelectionEnd : StepForward(_text, CaretIndex), shift);
+        if (input.KeyDown("Home")) Move(0, shift);
+        if (input.KeyDown("End")) Move(_text.Length, shift);
         if (input.KeyDown("Enter") || input.KeyDown("Return"))
         {
             OnSubmit.Invoke(_text);
             Unfocus();
         }
+        ShowCaret();
     }
 
-    private void Backspace()
+    private void Move(int to, bool extend)
     {
-        var caret = CaretIndex;
-        if (caret == 0) return;
-        var from = StepBack(_text, caret);
-        _text = _text.Remove(from, caret - from);
-        _caret = from;
+        _caret = to;
+        if (!extend) _anchor = to;
+        Show();
+    }
+
+    private void Delete(bool backward)
+    {
+        int from, to;
+        if (HasSelection)
+        {
+            from = SelectionStart;
+            to = SelectionEnd;
+        }
+        else
+        {
+            var caret = CaretIndex;
+            from = backward ? StepBack(_text, caret) : caret;
+            to = backward ? caret : StepForward(_text, caret);
+            if (from == to) return;
+        }
+        _text = _text.Remove(from, to - from);
+        _caret = _anchor = from;
         Show();
         OnChanged.Invoke(_text);
     }
@@ -174,6 +250,20 @@ public sealed class TextField : Component, ITapTarget
 
     private static int StepForward(string s, int i) =>
         i >= s.Length ? s.Length : i + 1 < s.Length && char.IsHighSurrogate(s[i]) && char.IsLowSurrogate(s[i + 1]) ? i + 2 : i + 1;
+
+    // An index between the two halves of a surrogate pair moves before the pair.
+    private static int Snap(string s, int i) =>
+        i > 0 && i < s.Length && char.IsLowSurrogate(s[i]) && char.IsHighSurrogate(s[i - 1]) ? i - 1 : i;
+
+    // Index in the raw value → index in its cleaned, limited form.
+    private static int MapIndex(string raw, string cleaned, int index)
+    {
+        index = Math.Clamp(index, 0, raw.Length);
+        var kept = 0;
+        for (var i = 0; i < index; i++)
+            if (!char.IsControl(raw[i])) kept++;
+        return Math.Min(kept, cleaned.Length);
+    }
 
     private static string Clean(string s)
     {
@@ -196,40 +286,35 @@ public sealed class TextField : Component, ITapTarget
         return s[..cut];
     }
 
-    internal void EndEdit() => OnEndEdit.Invoke(_text);
+    internal void EndEdit()
+    {
+        Show();
+        OnEndEdit.Invoke(_text);
+    }
 
     private void Show()
     {
+        var editing = Object is not null && IsFocused;
         if (_textView is not null)
         {
             _textView.RichText = false;
             _textView.Content = _text;
+            _textView.FieldLine = true;
+            _textView.Editing = editing;
+            _textView.Caret = CaretIndex;
+            _textView.Anchor = SelectionAnchor;
         }
-        if (_placeholder is not null && _placeholder.Object is not null) _placeholder.Object.Shown = _text.Length == 0;
+        // Any change shows the caret at once; it blinks from there.
+        _blinkFrom = Object?.Runtime.Time.UnscaledTime ?? 0;
+        ShowCaret();
+        // The hint would sit under the caret: it gives way while the field is edited.
+        if (_placeholder is not null && _placeholder.Object is not null) _placeholder.Object.Shown = _text.Length == 0 && !editing;
     }
 
-    /// <summary>Appends the caret (a thin bar, blinking) after the field's text; called by the system while focused.</summary>
-    internal void EmitCaret(DrawList list, float alpha)
+    private void ShowCaret()
     {
-        if (_textView is null || _textView.Object is null || !_textView.Object.ShownInHierarchy) return;
-        if (Time.UnscaledTime % 1.0 >= 0.5) return;
-        var rect = UiRect.Of(_textView.Object);
-        var box = rect.LocalBox;
-        var size = _textView.FontSize;
-        var before = global::Cubelings.Engine.Text.Measure(_text.AsSpan(0, CaretIndex), size).X;
-        var all = global::Cubelings.Engine.Text.Measure(_text, size).X;
-        var h = (int)_textView.Align % 3;
-        var startX = h switch
-        {
-            0 => box.Min.X,
-            1 => box.Center.X - all / 2,
-            _ => box.Max.X - all,
-        };
-        var caretBox = new UiBox(new Vector2(startX + before - 1.5f, box.Center.Y - size * 0.6f), new Vector2(3f, size * 1.2f));
-        ref var cmd = ref list.Add(DrawKind.Rect);
-        cmd.Color = _textView.Color.WithAlpha(_textView.Color.A * alpha).ToRgba32();
-        cmd.Width = caretBox.Width;
-        cmd.Height = caretBox.Height;
-        cmd.SetTransform(rect.BoxMatrix(caretBox));
+        if (_textView is null) return;
+        var t = (Object?.Runtime.Time.UnscaledTime ?? 0) - _blinkFrom;
+        _textView.CaretShown = _textView.Editing && t % (2 * BlinkHalfPeriod) < BlinkHalfPeriod;
     }
 }

@@ -202,7 +202,6 @@ public sealed class UiSystem : IEngineSystem
         UiRect? rect = null;
         var hittable = false;
         UiClip? clipper = null;
-        TextField? caretField = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -250,9 +249,8 @@ public sealed class UiSystem : IEngineSystem
                         }
                         hittable |= g.BlocksTaps;
                         break;
-                    case TextField tf:
+                    case TextField:
                         hittable = true;
-                        if (tf == FocusedField) caretField = tf;
                         break;
                     case ITapTarget or IDragTarget:
                         hittable = true;
@@ -279,7 +277,6 @@ public sealed class UiSystem : IEngineSystem
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], groupRoot, list, alpha, blocks, interactable, clip);
         if (pushed && list is not null) list.Add(DrawKind.PopClip);
-        if (caretField is not null && list is not null && alpha > 0) caretField.EmitCaret(list, alpha);
     }
 
     private int CompareGroups(Canvas a, Canvas b)

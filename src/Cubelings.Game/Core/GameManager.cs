@@ -168,6 +168,8 @@ public sealed class GameManager : Component
     public void OpenNameChange()
     {
         Screens.Show(nameChangeGO, true);
+        // The player can type at once.
+        nameInput?.GetComponent<TextField>()?.Focus();
         // A scene without the settings panel has nothing to close.
         if (PauseMenuController.Instance.Exists()) PauseMenuController.Instance!.UnpauseGame();
     }

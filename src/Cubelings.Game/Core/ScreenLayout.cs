@@ -13,6 +13,10 @@ public static class ScreenLayout
     public const string PanelSprite = "panel"; // white, tinted
     public const string DarkPanelSprite = "panel_dark";
     public const string OutlineSprite = "panel_outline";
+
+    /// <summary>The name field's frame, drawn at its own size (780 × 130) so its edges and corners keep their shape.</summary>
+    public const string FieldOutlineSprite = "field_outline";
+    public static readonly Vector2 NameFieldSize = new(780, 130);
     public const string ButtonSprite = "button_green";
     public const string BarBackSprite = "bar_back";
     public const string BarFillSprite = "bar_fill"; // white, tinted
@@ -112,8 +116,8 @@ public static class ScreenLayout
         var title = Box(rt, "Title", panel.Object, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(820, 110), pivot: new Vector2(0.5f, 1));
         Label(title.Object, NamePanelTitle, 68, TextDark);
 
-        var input = Box(rt, "NameInput", panel.Object, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(780, 130));
-        input.Object.AddComponent<Image>().Sprite = OutlineSprite;
+        var input = Box(rt, "NameInput", panel.Object, new Vector2(0.5f, 0.5f), new Vector2(0, 50), NameFieldSize);
+        input.Object.AddComponent<Image>().Sprite = FieldOutlineSprite;
         var field = input.Object.AddComponent<TextField>();
         field.MaxLength = NameMaxLength;
         var typed = Stretch(rt, "Text", input.Object, new UiPadding(30, 30, 10, 10));

@@ -133,12 +133,13 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync("() => document.activeElement === document.getElementById('textbox')");
         await page.Keyboard.TypeAsync("Cubey");
-        await Until(() => _game.Scene.TypedText == "Cubey", "the typed text");
+        await Until(() => _game.Scene.FieldText == "Cubey", "the typed text");
         await page.Keyboard.PressAsync("Backspace");
-        await Until(() => _game.Scene.Keys.Contains("Backspace"), "the backspace");
-        // The box mirrors what the game's field holds.
+        await Until(() => _game.Scene.FieldText == "Cube", "the backspace");
         await page.WaitForFunctionAsync("() => document.getElementById('textbox').value === 'Cube'");
+        // Keys that edit the box are not game keys.
         Assert.DoesNotContain("J", _game.Scene.Keys);
+        Assert.DoesNotContain("Backspace", _game.Scene.Keys);
     }
 
     [Fact]

@@ -35,6 +35,10 @@ public sealed class TestScene : IEngineSystem
 
     public string TypedText => string.Concat(Typed);
 
+    /// <summary>What the field holds, as the game sees it.</summary>
+    public string FieldText => _fieldText;
+    private volatile string _fieldText = "";
+
     public void Install(Runtime rt)
     {
         _rt = rt;
@@ -42,7 +46,7 @@ public sealed class TestScene : IEngineSystem
     }
 
     public FocusedTextField? FocusedField(Runtime rt) =>
-        FieldFocused ? new FocusedTextField(Field.X - FieldSize.X / 2, Field.Y - FieldSize.Y / 2, FieldSize.X, FieldSize.Y, _text.ToString()) : null;
+        FieldFocused ? new FocusedTextField(Field.X - FieldSize.X / 2, Field.Y - FieldSize.Y / 2, FieldSize.X, FieldSize.Y, _text.ToString(), Seq: rt.Input.TextSeq) : null;
 
     public void AfterInput()
     {
@@ -65,11 +69,21 @@ public sealed class TestScene : IEngineSystem
             if (k == "Backspace" && _text.Length > 0) _text.Length--;
             if (k == "K") _rt.Save.Save("Presses", ++_saved);
         }
-        if (input.TypedText.Length > 0)
+        // Typed text goes in at the end; the page's text box sends its whole value.
+        foreach (var e in input.TextEdits)
         {
-            Typed.Enqueue(input.TypedText);
-            _text.Append(input.TypedText);
+            if (!FieldFocused) break;
+            if (e.Kind == InputEventKind.Text)
+            {
+                Typed.Enqueue(e.Text!);
+                _text.Append(e.Text);
+            }
+            else
+            {
+                _text.Clear().Append(e.Text);
+            }
         }
+        _fieldText = _text.ToString();
     }
 
     public void Draw()

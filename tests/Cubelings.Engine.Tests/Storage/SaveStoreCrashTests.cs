@@ -10,7 +10,8 @@ namespace Cubelings.Engine.Tests.Storage;
 /// <summary>
 /// Kills a child process that commits versions in a loop, at varied moments of its commits, and
 /// checks that every kill leaves the save as one whole version: the last one it reported or the one
-/// it was writing, never a mix, an empty file or a fallback to the backup.
+/// it was writing, never a mix, an empty file or a fallback to the backup. The probe commits
+/// directly, through whole frames of a runtime, after emptying the store, or to the preference store.
 /// </summary>
 public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
 {
@@ -18,19 +19,23 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    [Fact]
-    public void A_process_killed_at_any_moment_of_a_commit_leaves_the_old_or_the_new_version()
+    [Theory]
+    [InlineData("commit", SaveStore.DefaultFileName)]
+    [InlineData("frames", SaveStore.DefaultFileName)]
+    [InlineData("deleteall", SaveStore.DefaultFileName)]
+    [InlineData("prefs", PreferenceStore.DefaultFileName)]
+    public void A_process_killed_at_any_moment_of_a_commit_leaves_the_old_or_the_new_version(string mode, string file)
     {
         var probe = FindProbe();
         var random = new SeededRandom(11);
         var budget = Stopwatch.StartNew();
-        var main = _dir.File("save.dat");
+        var main = _dir.File(file);
         int kills = 0, lastReported = 0, loaded = 0, aheadOfReport = 0, tempLeft = 0, backups = 0;
 
         while (kills < 36 && budget.Elapsed < TimeSpan.FromSeconds(20))
         {
             var stderr = new StringBuilder();
-            using (var p = StartProbe(probe, stderr))
+            using (var p = StartProbe(probe, mode, stderr))
             {
                 var ready = ReadLine(p, stderr);
                 Assert.Equal($"ready {loaded}", ready);
@@ -45,18 +50,22 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
             }
             kills++;
 
-            if (File.Exists(_dir.File("save.dat.tmp"))) tempLeft++;
-            var backup = File.Exists(_dir.File("save.dat.bak")) ? File.ReadAllBytes(_dir.File("save.dat.bak")) : null;
+            if (File.Exists(main + ".tmp")) tempLeft++;
+            var backup = File.Exists(main + ".bak") ? File.ReadAllBytes(main + ".bak") : null;
             var log = new Log();
-            var store = new SaveStore(_dir.Path, log);
+            SaveStore? store = null;
+            PreferenceStore? prefs = null;
+            if (mode == "prefs") prefs = new PreferenceStore(_dir.Path, log);
+            else store = new SaveStore(_dir.Path, log);
+            var status = store?.Status ?? prefs!.Status;
             if (lastReported == 0 && !File.Exists(main))
             {
-                Assert.Equal(SaveLoadStatus.Missing, store.Status); // killed before the first commit landed
+                Assert.Equal(SaveLoadStatus.Missing, status); // killed before the first commit landed
                 continue;
             }
-            Assert.True(store.Status == SaveLoadStatus.Loaded, $"kill {kills}: {store.Status}; {string.Join(" | ", log.Lines)}");
+            Assert.True(status == SaveLoadStatus.Loaded, $"kill {kills}: {status}; {string.Join(" | ", log.Lines)}");
             Assert.Empty(log.Lines);
-            var (version, problem) = ProbePayload.Check(store);
+            var (version, problem) = store is not null ? ProbePayload.Check(store) : ProbePayload.Check(prefs!);
             Assert.True(problem is null, $"kill {kills}: version {version}: {problem}");
             Assert.InRange(version, lastReported, lastReported + 1);
             if (version > lastReported) aheadOfReport++;
@@ -72,13 +81,13 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        output.WriteLine($"{kills} kills in {budget.Elapsed.TotalSeconds:0.0} s; reached version {loaded}; " +
+        output.WriteLine($"{mode}: {kills} kills in {budget.Elapsed.TotalSeconds:0.0} s; reached version {loaded}; " +
             $"{aheadOfReport} kills after a rename but before its report, {tempLeft} with a temporary file left, {backups} with a backup");
         Assert.True(kills >= 12, $"only {kills} kills in the time budget");
         Assert.True(loaded > 0, "the probe never committed");
     }
 
-    private Process StartProbe(string probe, StringBuilder stderr)
+    private Process StartProbe(string probe, string mode, StringBuilder stderr)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -88,6 +97,7 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
         };
         info.ArgumentList.Add(probe);
         info.ArgumentList.Add(_dir.Path);
+        info.ArgumentList.Add(mode);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the probe");
         p.ErrorDataReceived += (_, e) =>
         {

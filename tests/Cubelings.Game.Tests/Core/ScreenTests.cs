@@ -65,11 +65,13 @@ public class ScreenTests : GameTest
         Assert.True(panel.Shown);
         Host.Step();
         var texts = DrawnTexts();
-        Assert.Contains(ScreenLayout.NamePlaceholder, texts);
+        // Ready for typing: the field has focus, its hint giving way to the caret.
+        var field = Manager.nameInput!.GetComponent<TextField>()!;
+        Assert.True(field.IsFocused);
+        Assert.DoesNotContain(ScreenLayout.NamePlaceholder, texts);
         Assert.Contains(ScreenLayout.ConfirmLabel, texts);
         Assert.DoesNotContain(GameManager.NameTooShort, texts);
 
-        var field = Manager.nameInput!.GetComponent<TextField>()!;
         Tap(field.Object);
         Assert.True(field.IsFocused);
         Rt.Input.QueueText("<b");
