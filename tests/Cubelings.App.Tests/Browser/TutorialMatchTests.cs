@@ -275,6 +275,11 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         await Task.Delay(round == 1 ? 400 : 250);
         await ShotAsync("tutorial-" + Effects[round]);
         Assert.Equal(hits, _watcher.Latest.UsedSpell);
+        if (round == 0)
+        {
+            await Task.Delay(750);
+            output.WriteLine($"a second after the gust: squad within {_watcher.Latest.SquadSpread:0.00} of its centre");
+        }
     }
 
     private async Task PointerAsync(bool touch, ICDPSession cdp, string what, Vector2 at)
