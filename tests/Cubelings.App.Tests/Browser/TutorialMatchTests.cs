@@ -38,6 +38,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         Vector2? Card,
         bool CardAvailable,
         bool SpellSelected,
+        bool PointerTouch,
         bool CircleShown,
         int Outlined,
         bool UsedSpell,
@@ -50,7 +51,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         bool EndScreen,
         bool WinScreen)
     {
-        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, 0, false, 0, 0, null, 0, 0, null, false, false);
+        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, false, 0, false, 0, 0, null, 0, 0, null, false, false);
     }
 
     private sealed class Watcher : IEngineSystem
@@ -115,6 +116,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                 cardAt,
                 card?.isAvaiable ?? false,
                 spells?.spellSelected ?? false,
+                rt.Input.PointerIsTouch,
                 spells?.attackCircle is { IsAlive: true } circle && circle.ShownInHierarchy,
                 spells?.tempSelectedUnits.Count ?? 0,
                 spells?.usedSpell ?? false,
@@ -203,6 +205,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
 
         s = await UntilAsync(s => s.EndScreen && s.WinScreen, "the end screen's win", 90);
         Assert.Equal(4, s.Round);
+        Assert.Equal(TutorialController.PlayButtonStep + 1, s.TutorialStep);
         await Task.Delay(1500); // the rewards pop in
         await ShotAsync("tutorial-end");
 
@@ -234,7 +237,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
     {
         var s = await UntilAsync(s => s.Round == round && s.CardAvailable && s.Card is not null && s.SquadCentre is { } c && c.Y > s.BarTop + 150,
             $"round {round + 1}'s card and squad", 40);
-        // Mend heals only the hurt, and outlines only them; a squad at full health gets nothing and pays nothing.
+        // Mend heals only the hurt, and outlines only them; a squad at full health gets nothing and
+        // pays nothing (the tutorial's third arena has no hazards yet, so that is the usual case).
         var hits = true;
         if (round == 2)
         {
@@ -249,7 +253,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         }
         var from = await ClientAsync(s.Card!.Value);
         await PointerAsync(touch, cdp, "down", from);
-        await UntilAsync(s => s.SpellSelected, "the card to be picked up", 5);
+        s = await UntilAsync(s => s.SpellSelected, "the card to be picked up", 5);
+        Assert.Equal(touch, s.PointerTouch);
 
         // Towards the squad in steps, following it while it walks.
         var at = from;
@@ -268,17 +273,23 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         Assert.Equal(hits, s.Outlined > 0);
         output.WriteLine($"round {round + 1}: {s.Outlined} of {s.Squad} outlined, squad within {s.SquadSpread:0.00} of its centre, {s.Hurt} hurt");
         if (round == 0) await ShotAsync("tutorial-drag");
+        var before = s;
         await PointerAsync(touch, cdp, "up", at);
 
         s = await UntilAsync(s => !s.SpellSelected, "the card to be let go", 5);
         Assert.False(s.CircleShown);
         await Task.Delay(round == 1 ? 400 : 250);
         await ShotAsync("tutorial-" + Effects[round]);
-        Assert.Equal(hits, _watcher.Latest.UsedSpell);
+        s = _watcher.Latest;
+        Assert.Equal(hits, s.UsedSpell);
+        // Twins: a twin for each outlined unit.
+        if (round == 1) Assert.Equal(before.Squad + before.Outlined, s.Squad);
         if (round == 0)
         {
             await Task.Delay(750);
-            output.WriteLine($"a second after the gust: squad within {_watcher.Latest.SquadSpread:0.00} of its centre");
+            s = _watcher.Latest;
+            output.WriteLine($"a second after the gust: squad within {s.SquadSpread:0.00} of its centre");
+            Assert.True(s.SquadSpread > before.SquadSpread + 0.5f, $"the gust spread the squad from {before.SquadSpread:0.00} to only {s.SquadSpread:0.00}");
         }
     }
 
