@@ -32,6 +32,8 @@ public static class SpellsSetup
     public static readonly Color OutOfReach = new(0.45f, 0.43f, 0.5f);
     public static readonly Color GemFillColor = new(0.78f, 0.36f, 0.94f);
     public static readonly Color CardFillColor = new(0.78f, 0.36f, 0.94f, 0.35f);
+    public static readonly Color BarColor = new(0.17f, 0.14f, 0.25f);
+    public static readonly Color GemTrackColor = new(0.33f, 0.28f, 0.45f);
     public static readonly Color CircleColor = new(1f, 1f, 1f, 0.9f);
     public static readonly Color CircleFillColor = new(1f, 1f, 1f, 0.18f);
 
@@ -47,13 +49,21 @@ public static class SpellsSetup
         foreach (var unit in units)
             if (unit.unitPrefab is { } template) AddOutline(rt, template, UnitOutlineSize(template));
         var holder = ScreenLayout.Box(rt, "SpellsHolder", inGameUI, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1080, BarHeight), pivot: new Vector2(0.5f, 0));
-        holder.Object.AddComponent<Image>().Sprite = ScreenLayout.DarkPanelSprite;
+        // Opaque, and running past the bottom edge: the arena and its cannon do not show through
+        // the bar, and only its top corners are rounded.
+        var back = ScreenLayout.Stretch(rt, "BarBack", holder.Object, new UiPadding(0, 0, 0, -60));
+        var backImage = back.Object.AddComponent<Image>();
+        backImage.Sprite = ScreenLayout.PanelSprite;
+        backImage.Color = BarColor;
 
         // The interface line: a card dragged above the bar is over the arena.
         var top = ScreenLayout.Box(rt, "TopUiPoint", holder.Object, new Vector2(0.5f, 1), new Vector2(0, 20), Vector2.Zero);
 
         var meter = ScreenLayout.Box(rt, "GemMeter", holder.Object, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(900, 70), pivot: new Vector2(0.5f, 1));
-        meter.Object.AddComponent<Image>().Sprite = ScreenLayout.BarBackSprite;
+        // A lighter track than the bar, so the meter's empty part shows.
+        var track = meter.Object.AddComponent<Image>();
+        track.Sprite = ScreenLayout.BarFillSprite;
+        track.Color = GemTrackColor;
         var fill = ScreenLayout.Stretch(rt, "GemFill", meter.Object, UiPadding.All(8));
         var fillImage = fill.Object.AddComponent<Image>();
         fillImage.Sprite = ScreenLayout.BarFillSprite;
@@ -97,7 +107,7 @@ public static class SpellsSetup
         return new Parts(holder.Object, gems, spells, tutorial);
     }
 
-    public const string OutlineSprite = "body_cube_outline";
+    public const string OutlineSprite = "spell_outline";
     public static readonly Color OutlineColor = new(1f, 0.9f, 0.2f);
 
     /// <summary>
@@ -205,7 +215,8 @@ public static class SpellsSetup
         dialogue.Object.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         dialogue.Object.Shown = false;
 
-        var king = ScreenLayout.Box(rt, "King", dialogue.Object, new Vector2(0, 0.5f), new Vector2(60, 330), new Vector2(300, 360), pivot: new Vector2(0, 0));
+        // The king stands on the speech box, his feet hidden behind its top edge (the box is drawn after him).
+        var king = ScreenLayout.Box(rt, "King", dialogue.Object, new Vector2(0, 0.5f), new Vector2(60, 120), new Vector2(300, 360), pivot: new Vector2(0, 0));
         king.Object.AddComponent<Image>().Sprite = KingSprite;
         var box = ScreenLayout.Box(rt, "TextBox", dialogue.Object, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(980, 400), pivot: new Vector2(0.5f, 1));
         var boxImage = box.Object.AddComponent<Image>();
