@@ -584,10 +584,23 @@
   const buffers = new Map(); // clip name → Promise<AudioBuffer|null>
   let manifest = null;
 
+  // A one-shot whose clip is still loading, or that comes while the first tap is still allowing
+  // sound, is heard late rather than not at all; later than this it would be heard out of place.
+  const LATE_ONE_SHOT_MS = 300;
+  let resumeAskedAt = -Infinity;
+
   fetch('audio/clips.json').then((r) => (r.ok ? r.json() : [])).then((list) => {
     manifest = new Map();
     for (const c of list) manifest.set(c.name, c.file || c.name + '.wav');
+    preloadClips();
   }).catch(() => { manifest = new Map(); });
+
+  // Every clip is fetched and decoded up front: a short sound (a tap's click lasts 0.05 s) is over
+  // in the game before its first fetch would be done.
+  function preloadClips() {
+    if (!audioCtx || !manifest) return;
+    for (const name of manifest.keys()) clipBuffer(name);
+  }
 
   function ensureAudio() {
     if (!audioCtx) {
@@ -595,6 +608,7 @@
       if (!Ctx) return null;
       audioCtx = new Ctx();
       audioCtx.onstatechange = () => { if (audioCtx.state === 'running') resumeLoops(); };
+      preloadClips();
     }
     return audioCtx;
   }
@@ -602,7 +616,10 @@
   // Browsers start sound only from a tap or a key press.
   function unlockAudio() {
     const ac = ensureAudio();
-    if (ac && ac.state === 'suspended') ac.resume();
+    if (ac && ac.state === 'suspended') {
+      resumeAskedAt = performance.now();
+      ac.resume();
+    }
   }
 
   function clipBuffer(name) {
@@ -630,7 +647,7 @@
       low.connect(high);
       high.connect(gain);
       gain.connect(ac.destination);
-      s = { node: null, gain, low, high, state: null, started: -1 };
+      s = { node: null, gain, low, high, state: null, token: 0 };
       sources.set(id, s);
     }
     return s;
@@ -655,24 +672,34 @@
     }
   }
 
+  // Each start supersedes the one before on its source, even one still waiting for its clip, so a
+  // source never has two nodes playing.
   function start(s, st) {
     stop(s);
     const name = clipNames[st.clip];
     if (!name) return;
-    const playId = st.playCount;
-    s.started = playId;
+    const token = ++s.token;
+    const asked = performance.now();
     clipBuffer(name).then((buffer) => {
-      if (!buffer || s.state !== st || s.started !== playId || !st.playing) return;
+      if (!buffer || s.token !== token || !stillWanted(s.state, st, asked)) return;
       const node = audioCtx.createBufferSource();
       node.buffer = buffer;
       node.connect(s.low);
       s.node = node;
-      setParams(s, st);
+      setParams(s, s.state);
       node.onended = () => { if (s.node === node) s.node = null; };
       node.start();
       hooks.audioStarted.push({ source: st.source, clip: name, loop: st.loop });
       if (hooks.audioStarted.length > 100) hooks.audioStarted.shift();
     });
+  }
+
+  // By the time its clip is ready, the play may have changed its settings (the newest apply) or,
+  // for a one-shot, already be over in the game.
+  function stillWanted(now, st, asked) {
+    if (!now || now.playCount !== st.playCount || now.clip !== st.clip) return false;
+    if (now.playing) return true;
+    return !st.loop && performance.now() - asked <= LATE_ONE_SHOT_MS;
   }
 
   function applyAudio(st) {
@@ -684,11 +711,17 @@
     const previous = s.state;
     s.state = st;
     if (!st.playing) { stop(s); return; }
-    if (ac.state !== 'running') return; // loops start once sound is allowed; one-shots are not replayed late
-    const restart = !previous || !s.node || previous.playCount !== st.playCount || previous.clip !== st.clip || !previous.playing;
+    const newPlay = !previous || previous.playCount !== st.playCount || previous.clip !== st.clip || !previous.playing;
+    // Loops start once sound is allowed; a one-shot from before that is not replayed late, except
+    // one from the very tap that is allowing it.
+    if (ac.state !== 'running') {
+      const allowing = ac.state === 'suspended' && performance.now() - resumeAskedAt <= LATE_ONE_SHOT_MS;
+      if (!(allowing && newPlay && !st.loop && !st.restored)) return;
+    }
     // A restored one-shot was already heard on another page.
     if (st.restored && !st.loop) return;
-    if (restart) start(s, st);
+    // A one-shot that has ended on the page is not replayed by a change of its settings.
+    if (newPlay || (st.loop && !s.node)) start(s, st);
     else setParams(s, st);
   }
 
