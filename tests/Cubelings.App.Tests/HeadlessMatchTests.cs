@@ -90,6 +90,12 @@ public partial class HeadlessMatchTests
         AssertStored(first, won: true);
         // Same seed and script, same story and state.
         Assert.Equal(first, Run(b.Path, NewPlayerScript, 4));
+
+        // The same save later: Play, then a normal best-of-three (the tutorial match has no winner line).
+        var next = Run(a.Path, PlayScript, 4);
+        Assert.Equal("analytics: level started Level_001", next[0]);
+        Assert.InRange(RoundsPlayed(next), 2, 3);
+        Assert.Single(next, l => l is "player winner" or "enemy winner");
     }
 
     [Theory]
