@@ -223,7 +223,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         // The clip takes longer to come than the sound lasts in the game.
         await page.RouteAsync("**/audio/Click.wav", async route =>
         {
-            await Task.Delay(150);
+            await Task.Delay(80);
             await route.ContinueAsync();
         });
         var (x, y) = await ClientAsync(page, 100, 1700);
