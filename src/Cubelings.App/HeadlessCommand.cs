@@ -8,7 +8,9 @@ namespace Cubelings.App;
 /// `headless`: runs the game for N frames on a virtual clock with a seeded random source and an
 /// optional input script, then prints a one-line summary (and the state hash and the save keys
 /// when asked). With --round it boots to the main scene, starts a round and runs it to its result
-/// (--frames then limits the round), printing the round's story. Content errors stop it with exit code 3.
+/// (--frames then limits the round), printing the round's story. With --match it plays a whole match
+/// from the start-up, the input script doing the player's taps, and prints the match's story and what
+/// the save then holds. Content errors stop it with exit code 3.
 /// </summary>
 public static class HeadlessCommand
 {
@@ -17,11 +19,15 @@ public static class HeadlessCommand
     /// <summary>With --round, the frame limit: two minutes of game time at 60 frames a second.</summary>
     public const int DefaultRoundFrames = 7200;
 
+    /// <summary>With --match, the frame limit: twenty minutes of game time.</summary>
+    public const int DefaultMatchFrames = 72000;
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         int? frames = null;
         var seed = 1;
         var round = false;
+        var match = false;
         string? inputFile = null;
         string? dataFolder = null;
         string? contentFolder = null;
@@ -48,6 +54,7 @@ public static class HeadlessCommand
                         frames = n;
                         break;
                     case "--round": round = true; break;
+                    case "--match": match = true; break;
                     case "--seed":
                         if (!AppMain.TryParseInt(Next(), out seed)) throw new ArgumentException("--seed takes a whole number");
                         break;
@@ -64,6 +71,11 @@ public static class HeadlessCommand
                 error.WriteLine($"headless: {e.Message} (see --help)");
                 return 2;
             }
+        }
+        if (round && match)
+        {
+            error.WriteLine("headless: --round and --match cannot be used together (see --help)");
+            return 2;
         }
 
         InputScript? script = null;
@@ -101,8 +113,21 @@ public static class HeadlessCommand
                 error.WriteLine($"headless: {e.Message}");
                 return 3;
             }
+            // A round of its own is a normal one: its own fresh folder gets a player past the tutorial,
+            // whose first round would wait for the king's lines to be tapped away.
+            if (round && ownsData) PastTheTutorial(rt.Save);
             var ran = 0L;
-            if (round)
+            MatchOutcome? played = null;
+            if (match)
+            {
+                var outcome = HeadlessMatch.Play(host, frames ?? DefaultMatchFrames);
+                played = outcome;
+                foreach (var line in outcome.Story) output.WriteLine(line);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"match: {(outcome.Ended ? outcome.Won ? "won" : "lost" : "not ended")} after {outcome.Rounds} rounds, {outcome.GameSeconds:0.###} s"));
+                ran = rt.Time.FrameCount;
+            }
+            else if (round)
             {
                 if (!HeadlessRound.Boot(host))
                 {
@@ -135,8 +160,14 @@ public static class HeadlessCommand
             }
             if (ShownArena(rt) is { } arena) output.WriteLine("arena: " + arena);
             if (printHash) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state-hash: {rt.ComputeStateHash():x16}"));
+            if (played is not null) output.WriteLine(HeadlessMatch.StoredLine(dataFolder));
 
             var failed = false;
+            if (played is { Ended: false })
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless: the match did not end within {ran} frames ({rt.Time.Time:0.###} s)"));
+                failed = true;
+            }
             if (rt.HasUnsavedChanges)
             {
                 error.WriteLine($"headless: the save could not be written to {dataFolder}; the progress of this run is not saved");
@@ -150,7 +181,7 @@ public static class HeadlessCommand
                     ? $"no element named \"{waiting.Args[0]}\" appeared"
                     : "the run ended before its time";
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {frames}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
+                    $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
                 failed = true;
             }
             return failed ? 1 : 0;
@@ -160,6 +191,13 @@ public static class HeadlessCommand
             folderLock!.Dispose();
             if (ownsData && Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
         }
+    }
+
+    private static void PastTheTutorial(SaveStore save)
+    {
+        save.Save("FirstTime", 1);
+        save.Save("Username", "Headless");
+        save.Save("TutorialIndex", 18);
     }
 
     /// <summary>Input scripts are small; a bigger file (or an endless one such as /dev/zero) is refused.</summary>

@@ -724,12 +724,29 @@
   // clip has been tried, then a promise of true or false. Once false, only WAV files are fetched.
   let opusSupport = null;
 
+  // A one-shot whose clip is still loading, or that comes while the first tap is still allowing
+  // sound, is heard late rather than not at all; later than this it would be heard out of place.
+  const LATE_ONE_SHOT_MS = 300;
+  let resumeAskedAt = -Infinity;
+
+  // The short clips are fetched and decoded up front: a short sound (a tap's click lasts 0.05 s) is
+  // over in the game before its first fetch would be done. Music loops, the big files, load when
+  // first played, so the first load stays small.
+  const PRELOAD_SECONDS = 5;
+  function preloadClips() {
+    if (!audioCtx) return;
+    manifest.then((m) => {
+      for (const [name, files] of m) if (files.seconds <= PRELOAD_SECONDS) clipBuffer(name);
+    });
+  }
+
   function ensureAudio() {
     if (!audioCtx) {
       const Ctx = window.AudioContext || window.webkitAudioContext;
       if (!Ctx) return null;
       audioCtx = new Ctx();
       audioCtx.onstatechange = () => { if (audioCtx.state === 'running') resumeLoops(); };
+      preloadClips();
     }
     return audioCtx;
   }
@@ -737,7 +754,10 @@
   // Browsers start sound only from a tap or a key press.
   function unlockAudio() {
     const ac = ensureAudio();
-    if (ac && ac.state === 'suspended') ac.resume();
+    if (ac && ac.state === 'suspended') {
+      resumeAskedAt = performance.now();
+      ac.resume();
+    }
   }
 
   function fetchBytes(file) {
@@ -805,7 +825,7 @@
       low.connect(high);
       high.connect(gain);
       gain.connect(ac.destination);
-      s = { node: null, gain, low, high, state: null, started: -1 };
+      s = { node: null, gain, low, high, state: null, token: 0 };
       sources.set(id, s);
     }
     return s;
@@ -830,24 +850,34 @@
     }
   }
 
+  // Each start supersedes the one before on its source, even one still waiting for its clip, so a
+  // source never has two nodes playing.
   function start(s, st) {
     stop(s);
     const name = clipNames[st.clip];
     if (!name) return;
-    const playId = st.playCount;
-    s.started = playId;
+    const token = ++s.token;
+    const asked = performance.now();
     clipBuffer(name).then((buffer) => {
-      if (!buffer || s.state !== st || s.started !== playId || !st.playing) return;
+      if (!buffer || s.token !== token || !stillWanted(s.state, st, asked)) return;
       const node = audioCtx.createBufferSource();
       node.buffer = buffer;
       node.connect(s.low);
       s.node = node;
-      setParams(s, st);
+      setParams(s, s.state);
       node.onended = () => { if (s.node === node) s.node = null; };
       node.start();
       hooks.audioStarted.push({ source: st.source, clip: name, loop: st.loop });
       if (hooks.audioStarted.length > 100) hooks.audioStarted.shift();
     });
+  }
+
+  // By the time its clip is ready, the play may have changed its settings (the newest apply) or,
+  // for a one-shot, already be over in the game.
+  function stillWanted(now, st, asked) {
+    if (!now || now.playCount !== st.playCount || now.clip !== st.clip) return false;
+    if (now.playing) return true;
+    return !st.loop && performance.now() - asked <= LATE_ONE_SHOT_MS;
   }
 
   function applyAudio(st) {
@@ -859,11 +889,17 @@
     const previous = s.state;
     s.state = st;
     if (!st.playing) { stop(s); return; }
-    if (ac.state !== 'running') return; // loops start once sound is allowed; one-shots are not replayed late
-    const restart = !previous || !s.node || previous.playCount !== st.playCount || previous.clip !== st.clip || !previous.playing;
+    const newPlay = !previous || previous.playCount !== st.playCount || previous.clip !== st.clip || !previous.playing;
+    // Loops start once sound is allowed; a one-shot from before that is not replayed late, except
+    // one from the very tap that is allowing it.
+    if (ac.state !== 'running') {
+      const allowing = ac.state === 'suspended' && performance.now() - resumeAskedAt <= LATE_ONE_SHOT_MS;
+      if (!(allowing && newPlay && !st.loop && !st.restored)) return;
+    }
     // A restored one-shot was already heard on another page.
     if (st.restored && !st.loop) return;
-    if (restart) start(s, st);
+    // A one-shot that has ended on the page is not replayed by a change of its settings.
+    if (newPlay || (st.loop && !s.node)) start(s, st);
     else setParams(s, st);
   }
 

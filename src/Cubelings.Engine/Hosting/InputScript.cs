@@ -8,9 +8,11 @@ namespace Cubelings.Engine;
 /// Each line begins with when it happens: "@12" (frame 12) or "1.5s" (the first frame at or after
 /// 1.5 s of game time). Then one of:
 ///   tap X Y | down X Y | move X Y | up X Y     (screen pixels, origin bottom-left)
-///   tapon NAME                                  (taps the centre of a named UI element once it exists)
+///   tapon NAME                                  (taps the centre of a named UI element once a tap there would reach it)
 ///   key NAME | keydown NAME | keyup NAME        (key is a press and a release)
 ///   text "typed text"
+/// A tap (tap or tapon) is the last command of its frame: the lines after it wait for the next
+/// frame, so each tap is a press of its own and a tapon finds the screen the tap before led to.
 /// </summary>
 public sealed class InputScript
 {
@@ -85,7 +87,7 @@ public sealed class InputScript
         return parts;
     }
 
-    /// <summary>Queues the commands due before the given frame runs; "tapon" waits until its element exists.</summary>
+    /// <summary>Queues the commands due before the given frame runs, up to the first tap; "tapon" waits until its element is shown and takes taps.</summary>
     public void Feed(Runtime runtime, long frameAboutToRun, double timeAtFrameStart)
     {
         while (_next < _entries.Count)
@@ -99,10 +101,12 @@ public sealed class InputScript
                 if (at is null) return; // not on screen yet: try again next frame
                 runtime.Input.QueueTap(at.Value);
                 _next++;
-                continue;
+                return;
             }
             Apply(runtime.Input, e);
             _next++;
+            // Taps in one frame would be one press.
+            if (e.Command == "tap") return;
         }
     }
 

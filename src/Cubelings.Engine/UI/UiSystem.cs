@@ -475,9 +475,39 @@ public sealed class UiSystem : IEngineSystem
         return null;
     }
 
-    /// <summary>For input scripts' "tapon NAME": the centre of a shown element by name.</summary>
+    /// <summary>
+    /// The screen centre of the first shown element with this name once a tap there would reach it:
+    /// what takes the tap is the element, inside it or one of its parents (no blocker lies over it),
+    /// and its own button, if it has one, is interactable. Null until then.
+    /// </summary>
+    public Vector2? FindTappableElementCenter(string objectName)
+    {
+        RefreshLayout();
+        Collect(null);
+        UiRect? found = null;
+        foreach (var g in _groups)
+        {
+            found = FindShown(g.Object, objectName);
+            if (found is not null) break;
+        }
+        if (found is null) return null;
+        if (found.Object.GetComponent<Button>() is { Interactable: false }) return null;
+        var at = found.ScreenCenter;
+        var hit = TopNodeAt(at);
+        if (hit is null || IsInTree(hit, found.Object) || IsInTree(found.Object, hit)) return at;
+        return null;
+    }
+
+    private static bool IsInTree(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
+    /// <summary>For input scripts' "tapon NAME": the centre of a shown element by name, once a tap there would reach it.</summary>
     public static Vector2? ResolveNamedForScripts(Runtime runtime, string objectName) =>
-        runtime.UIIfCreated?.FindElementCenter(objectName);
+        runtime.UIIfCreated?.FindTappableElementCenter(objectName);
 
     // The callbacks are static and take their values as state: a capturing lambda would allocate
     // its closure on every frame that passes through the method, used or not.

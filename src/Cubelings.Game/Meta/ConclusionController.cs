@@ -5,7 +5,9 @@ namespace Cubelings.Game;
 /// <summary>
 /// The post-match sequence's hold on the menu. The sequence itself (paying a finished match's
 /// result) arrives later; until then nothing is pending, so the block lifts 0.5 s after the
-/// load, and at once between the rounds of a match.
+/// load, and at once between the rounds of a match. The tutorial's step after its match (closing
+/// the leaderboard the sequence will show) is passed at that load, or every later Play would be a
+/// tutorial match again.
 /// </summary>
 public sealed class ConclusionController : Component, IConclusionInit
 {
@@ -36,9 +38,20 @@ public sealed class ConclusionController : Component, IConclusionInit
             yield break;
         }
         Block(true);
+        PassTheLeaderboardStep();
         yield return Wait.ForSeconds(0.5);
         Block(false);
     }
+
+    /// <summary>Step 2 follows a finished tutorial match (its result is stored); not a match left in its first round.</summary>
+    private static void PassTheLeaderboardStep()
+    {
+        if (TutorialController.Instance is not { tutorialIndex: LeaderboardStep } tutorial) return;
+        if (SaveDataController.Instance is not { } record || record.GetGameConclusion().X == 0) return;
+        tutorial.CompleteTutorial(LeaderboardStep);
+    }
+
+    private const int LeaderboardStep = 2;
 
     public void Block(bool blocked)
     {

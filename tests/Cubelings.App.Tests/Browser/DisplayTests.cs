@@ -218,6 +218,29 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_short_sound_whose_clip_is_slow_to_arrive_is_still_heard_once()
+    {
+        var page = await OpenAsync();
+        // The clip takes longer to come than the sound lasts in the game.
+        await page.RouteAsync("**/audio/Click.wav", async route =>
+        {
+            await Task.Delay(80);
+            await route.ContinueAsync();
+        });
+        var (x, y) = await ClientAsync(page, 100, 1700);
+        await page.Mouse.ClickAsync(x, y);
+        await page.Keyboard.PressAsync("c");
+        await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'Click' && !a.playing)");
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
+        // Loops asked for while sound was still being allowed start once, not once per request.
+        await page.Keyboard.PressAsync("m");
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'MenuMusic')");
+        await Task.Delay(300);
+        Assert.Equal(1, await page.EvaluateAsync<int>("() => window.__cubelings.audioStarted.filter(a => a.clip === 'Click').length"));
+        Assert.Equal(1, await page.EvaluateAsync<int>("() => window.__cubelings.audioStarted.filter(a => a.clip === 'MenuMusic').length"));
+    }
+
+    [Fact]
     public async Task An_idle_screen_costs_no_frames_and_no_repaint_until_it_changes()
     {
         var page = await OpenAsync();

@@ -19,10 +19,12 @@ public sealed class TestScene : IEngineSystem
     public const uint Red = 0xFF0000FF;
     public const uint Green = 0x00FF00FF;
 
-    private static readonly string[] WatchedKeys = ["J", "K", "Escape", "Space", "M", "Backspace", "Enter"];
+    private static readonly string[] WatchedKeys = ["J", "K", "Escape", "Space", "M", "C", "Backspace", "Enter"];
     private Runtime _rt = null!;
     private readonly System.Text.StringBuilder _text = new();
     private int _saved;
+    private int _clicks;
+    private bool _clickPlaying;
 
     public ConcurrentQueue<(Vector2 Position, bool Touch)> Presses { get; } = new();
     public ConcurrentQueue<string> Keys { get; } = new();
@@ -104,6 +106,14 @@ public sealed class TestScene : IEngineSystem
         t.DataCount = _text.Length;
         if (_rt.Input.KeyDown("M"))
             list.AddAudio(new AudioSourceState { SourceId = 0, ClipId = _rt.ClipNames.IdOf("MenuMusic"), Volume = 0.5f, Pitch = 1, Loop = true, Playing = true, PlayCount = 1 });
+        // C: a one-shot that is over in the game one frame later, as a tap's click nearly is.
+        var click = _rt.Input.KeyDown("C");
+        if (click || _clickPlaying)
+        {
+            if (click) _clicks++;
+            list.AddAudio(new AudioSourceState { SourceId = 1, ClipId = _rt.ClipNames.IdOf("Click"), Volume = 1, Pitch = 1, Playing = click, PlayCount = _clicks });
+            _clickPlaying = click;
+        }
     }
 
     private static void Rect(DrawList list, Vector2 centre, Vector2 size, uint color)

@@ -220,4 +220,44 @@ public class HitTestTests
         host.RunFrames(2);
         Assert.Equal(["PlayButton"], clicks);
     }
+
+    [Fact]
+    public void Script_tapon_waits_while_a_blocker_covers_the_element_or_its_button_is_off()
+    {
+        var host = UiKit.Host();
+        var rt = host.Runtime;
+        var clicks = new List<string>();
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var b = UiKit.Button(canvas, "PlayButton", new(0, 0), new(100, 100), clicks);
+        var blocker = UiKit.Button(canvas, "Blocker", new(0, 0), new(400, 400), clicks);
+        host.Script = InputScript.Parse("@1 tapon PlayButton");
+        host.RunFrames(3);
+        Assert.Empty(clicks);
+        blocker.Object.Shown = false;
+        b.Interactable = false;
+        host.RunFrames(3);
+        Assert.Empty(clicks);
+        Assert.False(host.Script.Finished);
+        b.Interactable = true;
+        host.RunFrames(2);
+        Assert.Equal(["PlayButton"], clicks);
+    }
+
+    [Fact]
+    public void Script_taps_on_a_shown_element_land_in_frames_of_their_own()
+    {
+        var host = UiKit.Host();
+        var rt = host.Runtime;
+        var clicks = new List<string>();
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        UiKit.Button(canvas, "Next", new(0, 0), new(100, 100), clicks);
+        // Due at once, all three: each still is a click of its own, and the key after them waits its turn.
+        host.Script = InputScript.Parse("@1 tapon Next\n@1 tapon Next\n@1 tap 540 960\n@1 key J");
+        host.Step();
+        Assert.Single(clicks);
+        Assert.False(host.Script.Finished);
+        host.RunFrames(3);
+        Assert.Equal(3, clicks.Count);
+        Assert.True(host.Script.Finished);
+    }
 }

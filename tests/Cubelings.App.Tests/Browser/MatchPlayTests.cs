@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using Cubelings.Engine;
+using Microsoft.Playwright;
+
+namespace Cubelings.App.Tests.Browser;
+
+/// <summary>
+/// A whole normal match in chromium, played through the page as a player would: Play, a spell card
+/// dragged onto the squad, every round to the end screen, and Continue back to the menu. Each screen
+/// on the way is photographed; any page error fails it.
+/// </summary>
+[Collection(BrowserCollection.Name)]
+public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
+{
+    // Reference pixels (origin bottom-left) of what the player taps.
+    private static readonly (float X, float Y) Play = (540, 440);
+    private static readonly (float X, float Y) TwinsCard = (412, 180);
+    private static readonly (float X, float Y) Squad = (560, 1000);
+    private static readonly (float X, float Y) Continue = (540, 515);
+
+    private static readonly TimeSpan MatchPatience = TimeSpan.FromSeconds(150);
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-match-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> _hostLog = new();
+    private readonly ConcurrentQueue<string> _story = new();
+    private GameServer _server = null!;
+    private IBrowserContext _context = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_data);
+        var store = new SaveStore(_data, new Log());
+        store.Save("FirstTime", 1);
+        store.Save("Username", "Cubey");
+        store.Save("TutorialIndex", 18);
+        store.Save("Trophies", 240);
+        store.Commit();
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Log = _hostLog.Enqueue,
+            // A seed whose first arena makes short rounds.
+            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
+        });
+        // The game's own story, read beside the host's sink (a delegate swap is one write).
+        var hostSink = _server.Runtime.Log.Sink;
+        _server.Runtime.Log.Sink = line =>
+        {
+            _story.Enqueue(line.Text);
+            hostSink?.Invoke(line);
+        };
+        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _context.DisposeAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+    }
+
+    // The index of the first story line at or after `from` that matches.
+    private async Task<int> StoryLine(Func<string, bool> match, int from, TimeSpan patience, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = _story.ToArray();
+            for (var i = from; i < lines.Length; i++)
+                if (match(lines[i])) return i;
+            if (sw.Elapsed > patience) throw new TimeoutException($"gave up waiting for {what}; the game said: {string.Join(" | ", lines.TakeLast(20))}");
+            await Task.Delay(50);
+        }
+    }
+
+    private static bool IsRoundResult(string l) => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal);
+
+    private static async Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at)
+    {
+        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({at.X}, {at.Y})");
+        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+    }
+
+    private static async Task TapAsync(IPage page, (float X, float Y) at)
+    {
+        var (x, y) = await ClientAsync(page, at);
+        await page.Mouse.ClickAsync(x, y);
+    }
+
+    [Fact]
+    public async Task A_whole_match_plays_through_the_page_from_the_menu_back_to_the_menu()
+    {
+        var started = Stopwatch.StartNew();
+        var page = await _context.NewPageAsync();
+        var console = new ConcurrentQueue<string>();
+        page.Console += (_, m) =>
+        {
+            if (m.Type == "error") console.Enqueue(m.Text);
+        };
+        page.PageError += (_, e) => console.Enqueue(e);
+        page.SetDefaultTimeout(20_000);
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        Task Shot(string name) => page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "match-" + name + ".png") });
+
+        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
+        await Task.Delay(800); // the menu's hold after the load
+        await Shot("1-menu");
+
+        await TapAsync(page, Play);
+        await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
+        await Task.Delay(300);
+        await Shot("2-search");
+
+        await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'VersusMusic' && a.playing)", null, new() { Timeout = 15_000 });
+        await Task.Delay(500);
+        await Shot("3-versus");
+
+        // Round one: once the squad is in and the meter holds enough gems, the twins card goes onto it.
+        var third = await StoryLine(l => l.StartsWith("round: shot 3 of 3", StringComparison.Ordinal), 0, TimeSpan.FromSeconds(20), "the third shot");
+        await Task.Delay(6500);
+        var (fx, fy) = await ClientAsync(page, TwinsCard);
+        var (tx, ty) = await ClientAsync(page, Squad);
+        await page.Mouse.MoveAsync(fx, fy);
+        await page.Mouse.DownAsync();
+        await page.Mouse.MoveAsync(tx, ty, new() { Steps = 15 });
+        await page.Mouse.UpAsync();
+        await StoryLine(l => l.StartsWith("round: enemy squad of ", StringComparison.Ordinal), third, TimeSpan.FromSeconds(40), "the enemy squad");
+        await Task.Delay(1500);
+        await Shot("4-fight");
+
+        var firstResult = await StoryLine(IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
+        await Task.Delay(2200); // the result's half second, then the summary and its new marker
+        await Shot("5-summary");
+
+        var end = await StoryLine(l => l.StartsWith("match end: ", StringComparison.Ordinal), firstResult + 1, MatchPatience, "the match's end");
+        await Task.Delay(2500); // the end screen's pop-ins, the continue button last
+        await Shot("6-end");
+
+        await TapAsync(page, Continue);
+        await page.WaitForFunctionAsync("""
+            () => {
+              const music = window.__cubelings.audio.filter(a => a.source === 0);
+              const last = music[music.length - 1];
+              return last && last.clipName === 'MenuMusic' && last.playing;
+            }
+            """);
+        await Task.Delay(800);
+        await Shot("7-menu-again");
+
+        var story = _story.ToArray();
+        var rounds = story.Count(IsRoundResult);
+        Assert.InRange(rounds, 2, 3);
+        Assert.Single(story, l => l is "player winner" or "enemy winner");
+        Assert.True(end > Array.FindLastIndex(story, IsRoundResult));
+        Assert.True(console.IsEmpty, "page errors: " + string.Join(" | ", console));
+        Assert.DoesNotContain(_hostLog, l => l.Contains("Error", StringComparison.Ordinal));
+        Console.WriteLine($"match: {rounds} rounds, {started.Elapsed.TotalSeconds:0.0} s from the page's opening to the menu again; {story.First(l => l.StartsWith("match end: ", StringComparison.Ordinal))}");
+    }
+}

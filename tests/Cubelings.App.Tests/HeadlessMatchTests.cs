@@ -1,0 +1,123 @@
+using System.Text.RegularExpressions;
+using Cubelings.App;
+using Cubelings.Engine;
+
+namespace Cubelings.App.Tests;
+
+/// <summary>`headless --match`: a whole match from the start-up, the script tapping as a player would.</summary>
+public partial class HeadlessMatchTests
+{
+    // A new player: the name, then Play; the king's ten lines over the four rounds are tapped away.
+    private static readonly string NewPlayerScript = """
+        2s tapon NameInput
+        2.2s text "Cubey"
+        2.5s key Enter
+        3s tapon PlayButton
+        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10));
+
+    // Play as soon as the menu takes taps, then nothing.
+    private const string PlayScript = "0s tapon PlayButton";
+
+    private sealed class Folder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cubelings-match-" + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
+        {
+            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        }
+    }
+
+    private static string[] Run(string data, string script, int seed)
+    {
+        var file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cubelings-match-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, script);
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = HeadlessCommand.Run(["--match", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", file, "--data", data, "--state-hash"], output, error);
+            Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+            Assert.True(error.ToString().Length == 0, "the run complained: " + error);
+            return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    // A player past the tutorial with some trophies, in a folder of its own.
+    private static void PastTheTutorial(string data, int trophies)
+    {
+        var store = new SaveStore(data, new Log());
+        store.Save("FirstTime", 1);
+        store.Save("Username", "Cubey");
+        store.Save("TutorialIndex", 18);
+        store.Save("Trophies", trophies);
+        store.Save("GameAmount", 7);
+        Assert.True(store.Commit());
+    }
+
+    [GeneratedRegex(@"^match end: (won|lost), (MatchRewards\(.*\))$")]
+    private static partial Regex MatchEnd();
+
+    // The rewards the match announced are the ones on disk, next to its result.
+    private static void AssertStored(string[] lines, bool won)
+    {
+        var end = MatchEnd().Match(Assert.Single(lines, l => l.StartsWith("match end: ", StringComparison.Ordinal)));
+        Assert.True(end.Success);
+        Assert.Equal(won ? "won" : "lost", end.Groups[1].Value);
+        Assert.Equal($"stored: GameConclusion {(won ? 1 : -1)}, {end.Groups[2].Value}", lines[^1]);
+    }
+
+    private static int RoundsPlayed(string[] lines) =>
+        lines.Count(l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_new_player_plays_the_four_rounds_of_the_tutorial_match_and_wins_it()
+    {
+        using var a = new Folder();
+        using var b = new Folder();
+        var first = Run(a.Path, NewPlayerScript, 4);
+        Assert.Equal("analytics: level started Level_000", first[0]);
+        Assert.Equal(4, RoundsPlayed(first));
+        Assert.Equal(4, first.Count(l => l.StartsWith("round: shot 3 of 3", StringComparison.Ordinal)));
+        // No best-of-three decision in the tutorial: the fourth round ends it as a win.
+        Assert.DoesNotContain(first, l => l is "player winner" or "enemy winner");
+        Assert.Contains("analytics: level finished Level_000 completed=True score=0", first);
+        Assert.Contains(first, l => l.StartsWith("match: won after 4 rounds, ", StringComparison.Ordinal));
+        AssertStored(first, won: true);
+        // Same seed and script, same story and state.
+        Assert.Equal(first, Run(b.Path, NewPlayerScript, 4));
+
+        // The same save later: Play, then a normal best-of-three (the tutorial match has no winner line).
+        var next = Run(a.Path, PlayScript, 4);
+        Assert.Equal("analytics: level started Level_001", next[0]);
+        Assert.InRange(RoundsPlayed(next), 2, 3);
+        Assert.Single(next, l => l is "player winner" or "enemy winner");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_later_save_plays_a_best_of_three_to_its_winner_and_stores_the_rewards(int seed)
+    {
+        using var a = new Folder();
+        using var b = new Folder();
+        PastTheTutorial(a.Path, 240);
+        PastTheTutorial(b.Path, 240);
+        var first = Run(a.Path, PlayScript, seed);
+        Assert.Equal("analytics: level started Level_007", first[0]);
+        Assert.InRange(RoundsPlayed(first), 2, 3);
+        var winner = Assert.Single(first, l => l is "player winner" or "enemy winner");
+        var won = winner == "player winner";
+        Assert.Contains($"analytics: level finished Level_007 completed={won} score=0", first);
+        // The decision comes after the last round, the end after the decision.
+        var decided = Array.IndexOf(first, winner);
+        Assert.True(decided > Array.FindLastIndex(first, l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal)));
+        Assert.True(Array.FindIndex(first, l => l.StartsWith("match end: ", StringComparison.Ordinal)) > decided);
+        AssertStored(first, won);
+        Assert.Equal(first, Run(b.Path, PlayScript, seed));
+    }
+}
