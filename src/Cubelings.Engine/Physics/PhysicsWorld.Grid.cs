@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         var layerBit = _layerBit;
         var bounds = _bounds;
         var state = _state;
+        var spin = _spin;
         var inv = 1f / _cellSize;
         var margin = new Vector2(SpeculativeDistance);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -137,7 +138,8 @@ public sealed partial class PhysicsWorld
             if (swept && pi.Body > 0)
             {
                 var d = state[pi.Body].V * dt;
-                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
+                var grow = margin + new Vector2(spin[pi.Body] * dt); // a turn moves no point farther than this
+                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - grow, Vector2.Max(box.Max, box.Max + d) + grow);
             }
             g.Box = box;
             g.Body = pi.Body;

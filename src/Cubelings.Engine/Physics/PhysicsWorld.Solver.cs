@@ -15,6 +15,7 @@ namespace Cubelings.Engine;
 public sealed partial class PhysicsWorld
 {
     private const int Lanes = 8;
+
     private const int MaxColours = 64;
 
     // A group holds eight contact slots; each field is eight floats, one per lane. The fields written
@@ -212,9 +213,20 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.VelocityPasses);
         Restitution();
+        var maxTurn = MaxTurnPerStep * MathEx.Deg2Rad * invDt;
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
+            // A turn beyond this in one step outruns the contacts, which see it as a straight move. A dynamic
+            // body in contact is slowed in all its motion alike, so that each contact point still closes no
+            // faster than the solver allowed (a free body, or a kinematic one, keeps its spin).
+            if (s.Touching && !(MathF.Abs(s.W) <= maxTurn) && s.InvM != 0f)
+            {
+                var k = float.IsNaN(s.W) ? 0f : maxTurn / MathF.Abs(s.W);
+                s.V *= k;
+                s.W *= k;
+            }
+            s.Touching = false;
             s.X += dt * s.V;
             s.A += dt * s.W;
             pos[4 * i] = s.X.X;

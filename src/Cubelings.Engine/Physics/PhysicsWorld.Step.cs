@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
     private int _previousCount;
     private ulong[] _pairs = new ulong[256];
     private int _pairCount;
-    private float[] _speed = new float[64];
+    private float[] _speed = new float[64]; // the fastest any point of the body moves: its speed and its turn
+    private float[] _spin = new float[64]; // the fastest its turn moves any of its points
     private Vector2[] _turn = new Vector2[64];
     private float[] _angle = new float[64];
     private long _lapStart;
@@ -51,9 +52,15 @@ public sealed partial class PhysicsWorld
         StepCount++;
 
         var gravity = Gravity;
-        if (_speed.Length < _stateCount) _speed = new float[_state.Length];
+        if (_speed.Length < _stateCount)
+        {
+            _speed = new float[_state.Length];
+            _spin = new float[_state.Length];
+        }
         var speed = _speed; // each body's speed, once per step rather than once per pair
+        var spin = _spin;
         speed[0] = 0f;
+        spin[0] = 0f;
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
@@ -79,7 +86,9 @@ public sealed partial class PhysicsWorld
             }
             b.ForceAccum = default;
             b.TorqueAccum = 0f;
-            speed[i] = s.V.Length();
+            // How far any point of the body can move in the step, turning included, so a spinning sliver meets a wall in time.
+            spin[i] = MathF.Abs(s.W) * b.Reach;
+            speed[i] = s.V.Length() + spin[i];
         }
 
         Lap(PhysicsPhase.Prepare);
@@ -186,6 +195,8 @@ public sealed partial class PhysicsWorld
         c.Id1 = m.P1.Id;
         c.Count = m.Count;
         c.Bucket = ColourContact(ia.Body, ib.Body, two);
+        _state[ia.Body].Touching = true;
+        _state[ib.Body].Touching = true;
 
         // Warm start from last step's contact of the same pieces (both lists are in key order).
         while (prevIndex < _previousCount && Less(ref _previous[prevIndex], c.KeyHi, c.KeyLo)) prevIndex++;

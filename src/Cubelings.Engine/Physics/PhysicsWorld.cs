@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private Body?[] _stateBody = new Body?[64];
     private float[] _massArea = new float[64];
     private float[] _massInertia = new float[64];
+    private float[] _massReach = new float[64];
     private int _stateCount = 1;
 
     public PhysicsWorld(Runtime runtime)
@@ -62,6 +63,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
 
     /// <summary>Contacts closer than this (plus the distance the bodies travel in a step) are found before they touch.</summary>
     public float SpeculativeDistance { get; set; } = 0.02f;
+
+    /// <summary>
+    /// The most a dynamic body in contact turns in one step, degrees (1,500°/s at 50 steps a second): a
+    /// faster spin, as of a sliver struck at its tip, is slowed to it with all its motion, since contacts
+    /// see a step's turn as a straight move.
+    /// </summary>
+    public float MaxTurnPerStep { get; set; } = 30f;
 
     /// <summary>Closing speeds below this do not bounce.</summary>
     public float RestitutionThreshold { get; set; } = 1f;
@@ -190,6 +198,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 Array.Resize(ref _stateBody, _stateCount * 2);
                 Array.Resize(ref _massArea, _stateCount * 2);
                 Array.Resize(ref _massInertia, _stateCount * 2);
+                Array.Resize(ref _massReach, _stateCount * 2);
             }
             b.SolverIndex = _stateCount;
             b.MassDirty = true;
@@ -315,7 +324,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 shape.Radius *= radiusScale;
                 continue;
             }
-            for (var i = 0; i < shape.Count; i++) shape.Local[i] = Vector2.Transform(shape.Local[i], m);
+            var points = shape.Count == 2 && shape.Neighbours != 0 ? 4 : shape.Count; // a segment's neighbours turn with it
+            for (var i = 0; i < points; i++) shape.Local[i] = Vector2.Transform(shape.Local[i], m);
             if (mirrored && shape.Count > 2)
             {
                 for (int i = 0, j = shape.Count - 1; i < j; i++, j--) (shape.Local[i], shape.Local[j]) = (shape.Local[j], shape.Local[i]);
@@ -375,6 +385,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         {
             _massArea[i] = 0;
             _massInertia[i] = 0;
+            _massReach[i] = 0;
             any |= _stateBody[i]!.MassDirty;
         }
         if (!any) return;
@@ -382,9 +393,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         {
             ref var info = ref _info[p];
             if (info.Body == 0 || info.Trigger || !_stateBody[info.Body]!.MassDirty) continue;
-            var (area, inertia) = _shapes[p].MassProperties();
+            ref var shape = ref _shapes[p];
+            var (area, inertia) = shape.MassProperties();
             _massArea[info.Body] += area;
             _massInertia[info.Body] += inertia;
+            _massReach[info.Body] = MathF.Max(_massReach[info.Body], shape.Reach());
         }
         for (var i = 1; i < _stateCount; i++)
         {
@@ -395,6 +408,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             b.InvMass = 1f / m;
             var inertia = _massArea[i] > 1e-9f ? m * _massInertia[i] / _massArea[i] : m / 6f;
             b.InvInertia = b.FreezeRotation || inertia <= 1e-12f ? 0f : 1f / inertia;
+            b.Reach = _massReach[i];
         }
     }
 
@@ -441,5 +455,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         public float InvM;
         public float InvI;
         public bool Moved;
+        public bool Touching; // in some contact this step
     }
 }
