@@ -90,6 +90,20 @@ public sealed partial class PhysicsWorld
         return x0 <= x1 && y0 <= y1;
     }
 
+    /// <summary>Room for <paramref name="pairs"/> candidate pairs among <paramref name="pieces"/> pieces, in the pair and sweep arrays.</summary>
+    private void EnsurePairRoom(int pairs, int pieces)
+    {
+        if (_pairs.Length < pairs) _pairs = new ulong[pairs];
+        if (_pairScratch.Length < pairs) _pairScratch = new ulong[pairs];
+        var sweep = pairs + pieces + 8; // the sweep appends a piece's hits with room for all it could meet
+        if (_sweepLo.Length < sweep)
+        {
+            _sweepLo = new int[sweep];
+            _sweepHi = new int[sweep];
+        }
+        if (_pairBucket.Length < 2 * pieces + 2) _pairBucket = new int[2 * pieces + 2];
+    }
+
     /// <summary>
     /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
     /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         var slots = contacts + Lanes * (MaxColours + 2);
         if (_slotContact.Length < slots)
         {
-            var cap = Math.Max(slots, _slotContact.Length * 2);
+            var cap = slots; // the contact room it follows has its headroom already
             _slotBodyA = new int[cap];
             _slotBodyB = new int[cap];
             _slotStoreA = new int[cap];
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
             _soa = GC.AllocateArray<float>(cap / Lanes * GroupFloats + GroupFloats + Lanes, pinned: true);
             _soaOffset = AlignOffset(_soa);
         }
-        if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
+        if (_contactSlot.Length < contacts) _contactSlot = new int[contacts];
         EnsureColourCapacity(bodies);
         if (_vel.Length < 4 * (bodies + 2))
         {
@@ -137,12 +137,7 @@ public sealed partial class PhysicsWorld
         var n = _contactCount;
         var bodies = _stateCount;
         // Sized by the contact room, not this step's count, so a crowd that gathers never grows them mid-game.
-        EnsureSolverCapacity(Math.Max(n, _contacts.Length), bodies);
-        if (_contacts.Length == n)
-        {
-            Array.Resize(ref _contacts, 2 * n + 1);
-            Array.Resize(ref _previous, 2 * n + 1);
-        }
+        EnsureSolverCapacity(_contacts.Length, bodies); // AddContact leaves one spare
         // The empty contact after the last, read by the padding lanes.
         _contacts[n] = default;
         _contacts[n].Padding = BitConverter.Int32BitsToSingle(-1);

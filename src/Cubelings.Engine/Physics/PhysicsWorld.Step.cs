@@ -52,11 +52,6 @@ public sealed partial class PhysicsWorld
         StepCount++;
 
         var gravity = Gravity;
-        if (_speed.Length < _stateCount)
-        {
-            _speed = new float[_state.Length];
-            _spin = new float[_state.Length];
-        }
         var speed = _speed; // each body's speed, once per step rather than once per pair
         var spin = _spin;
         speed[0] = 0f;
@@ -164,10 +159,12 @@ public sealed partial class PhysicsWorld
     {
         var k = _contactCount;
         if (k == 0) BeginColouring();
-        if (k == _contacts.Length)
+        if (k + 1 >= _contacts.Length)
         {
-            Array.Resize(ref _contacts, k * 2);
-            Array.Resize(ref _previous, k * 2);
+            // Beyond the room reserved per piece: a rare crowd, grown by a quarter and kept.
+            var room = k + Math.Max(k / 4, 64);
+            Array.Resize(ref _contacts, room);
+            Array.Resize(ref _previous, room);
         }
         _contactCount = k + 1;
         ref var ia = ref _info[a];
@@ -227,8 +224,6 @@ public sealed partial class PhysicsWorld
     private void WriteBack()
     {
         Lap(PhysicsPhase.PositionPasses);
-        if (_turn.Length < _stateCount) _turn = new Vector2[_state.Length];
-        if (_angle.Length < _stateCount) _angle = new float[_state.Length];
         var turn = _turn; // each moved body's (cos, sin), once for all its pieces
         var angle = _angle;
         var state = _state;

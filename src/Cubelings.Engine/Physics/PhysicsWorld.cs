@@ -192,14 +192,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 b.SolverIndex = 0;
                 continue;
             }
-            if (_stateCount == _state.Length)
-            {
-                Array.Resize(ref _state, _stateCount * 2);
-                Array.Resize(ref _stateBody, _stateCount * 2);
-                Array.Resize(ref _massArea, _stateCount * 2);
-                Array.Resize(ref _massInertia, _stateCount * 2);
-                Array.Resize(ref _massReach, _stateCount * 2);
-            }
+            if (_stateCount == _state.Length) EnsureBodyRoom(_stateCount + _stateCount / 4 + 16);
             b.SolverIndex = _stateCount;
             b.MassDirty = true;
             _stateBody[_stateCount++] = b;
@@ -208,22 +201,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
 
         var count = 0;
         foreach (var c in _colliders) count += c.ShapeCount;
-        if (count > _shapes.Length)
-        {
-            var cap = Math.Max(count, _shapes.Length * 2);
-            _shapes = new Shape[cap];
-            _info = new ProxyInfo[cap];
-            _bounds = new Aabb[cap];
-            _rows = new QuadRows[cap];
-            _quad = new bool[cap];
-            _layerBit = new int[cap];
-        }
-        // Room for a crowd's contacts up front, so steady steps never grow the arrays.
-        if (_contacts.Length < 3 * count)
-        {
-            Array.Resize(ref _contacts, 3 * count);
-            Array.Resize(ref _previous, 3 * count);
-        }
+        if (count > _shapes.Length) EnsurePieceRoom(count + count / 4); // a quarter ahead: the next few arrivals fit
+        // Room for a crowd's contacts and pairs up front (and the solver's arrays with it), so that a
+        // crowd gathering between these rebuilds never grows an array.
+        EnsureContactRoom(Math.Max(count, _reserved), Math.Max(_stateCount, _reserved + 1));
         Array.Clear(_info, 0, Math.Max(_proxyCount, count));
         _proxyCount = 0;
         foreach (var c in _colliders)
@@ -248,6 +229,66 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         }
         _layerEpoch = _runtime.LayerEpoch;
         _gridValid = false;
+    }
+
+    private int _reserved;
+
+    /// <summary>
+    /// Makes room now for <paramref name="pieces"/> collider pieces (a box, circle or polygon is one, an edge
+    /// chain one per segment) and as many bodies, with their contacts, pairs and the solver's arrays, so that
+    /// steps never grow an array until the world holds more than that. Never shrinks anything.
+    /// </summary>
+    public void Reserve(int pieces)
+    {
+        pieces = Math.Clamp(pieces, 0, 1 << 22);
+        if (pieces <= _reserved) return;
+        _reserved = pieces;
+        EnsurePieceRoom(pieces);
+        EnsureBodyRoom(pieces + 1);
+        EnsureContactRoom(pieces, pieces + 1);
+    }
+
+    private void EnsurePieceRoom(int pieces)
+    {
+        if (_shapes.Length >= pieces) return;
+        Array.Resize(ref _shapes, pieces);
+        Array.Resize(ref _info, pieces);
+        Array.Resize(ref _bounds, pieces);
+        Array.Resize(ref _rows, pieces);
+        Array.Resize(ref _quad, pieces);
+        Array.Resize(ref _layerBit, pieces);
+        EnsureGridCapacity(pieces);
+    }
+
+    private void EnsureBodyRoom(int states)
+    {
+        if (_state.Length >= states) return;
+        Array.Resize(ref _state, states);
+        Array.Resize(ref _stateBody, states);
+        Array.Resize(ref _massArea, states);
+        Array.Resize(ref _massInertia, states);
+        Array.Resize(ref _massReach, states);
+    }
+
+    /// <summary>Four contacts a piece (a settled pyramid of boxes has under 3.4) and six candidate pairs, and the solver's arrays for them.</summary>
+    private void EnsureContactRoom(int pieces, int states)
+    {
+        var contacts = 4 * pieces + 1; // one spare: the empty contact the solver's padding lanes read
+        if (_contacts.Length < contacts)
+        {
+            if (pieces > _reserved) contacts += pieces; // a quarter ahead, as the pieces grow
+            Array.Resize(ref _contacts, contacts);
+            Array.Resize(ref _previous, contacts);
+            EnsurePairRoom(6 * (contacts / 4), contacts / 4);
+        }
+        EnsureSolverCapacity(_contacts.Length, states);
+        if (_speed.Length < _state.Length)
+        {
+            _speed = new float[_state.Length];
+            _spin = new float[_state.Length];
+            _turn = new Vector2[_state.Length];
+            _angle = new float[_state.Length];
+        }
     }
 
     private static Body? FindBody(Collider c)
