@@ -241,10 +241,10 @@ internal struct Shape
         return (MathF.Abs(area), MathF.Abs(inertia));
     }
 
-    /// <summary>The farthest point of the piece from the body's origin (its local frame).</summary>
+    /// <summary>How far the body's turn can move the piece, per radian: its farthest point from the body's origin (its local frame).</summary>
     public readonly float Reach()
     {
-        if (Kind == ShapeKind.Circle) return Local[0].Length() + Radius;
+        if (Kind == ShapeKind.Circle) return Local[0].Length(); // turning about its own centre moves none of it
         var r2 = 0f;
         for (var i = 0; i < Count; i++) r2 = MathF.Max(r2, Local[i].LengthSquared());
         return MathF.Sqrt(r2);
