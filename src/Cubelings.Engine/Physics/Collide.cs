@@ -254,6 +254,25 @@ internal static partial class Collide
     }
 
     /// <summary>
+    /// <see cref="Contacts"/> for two polygons, one a chain segment, that touched last step with normal
+    /// <paramref name="before"/> on reference face <paramref name="beforeId"/> (a point id). A normal turned
+    /// right round in one step means the other piece is being pushed through the segment (a thin piece
+    /// squeezed into a corner): last step's reference face is kept, so the piece is pushed back out.
+    /// </summary>
+    public static bool Contacts(ref Shape a, ref Shape b, float margin, Vector2 before, int beforeId, out Manifold m)
+    {
+        var hit = Contacts(ref a, ref b, margin, out m);
+        if (!hit || Vector2.Dot(m.Normal, before) >= -0.5f) return hit;
+        var flip = (beforeId & 1) != 0;
+        var edge = (beforeId >> 8) & 0xf;
+        if (edge >= (flip ? b.Count : a.Count)) return hit;
+        var kept = default(Manifold);
+        if (!Clipped(ref a, ref b, flip, edge, margin, ref kept)) return hit;
+        m = kept;
+        return true;
+    }
+
+    /// <summary>
     /// Both shapes' normals (or vertices) as x and y rows of eight lanes: lanes 0–3 are a's, 4–7 b's.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

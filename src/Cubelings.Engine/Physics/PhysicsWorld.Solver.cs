@@ -163,8 +163,6 @@ public sealed partial class PhysicsWorld
 
         Layout();
         Fill(dummy);
-        // Left cleared for the next step's colouring.
-        Array.Clear(_colourUsed, 0, dummy + 1);
         Array.Clear(_bucketCount);
         _colourTop = 0;
         var wide = WideSolver && Avx.IsSupported;
@@ -209,19 +207,19 @@ public sealed partial class PhysicsWorld
         Lap(PhysicsPhase.VelocityPasses);
         Restitution();
         var maxTurn = MaxTurnPerStep * MathEx.Deg2Rad * invDt;
+        var used = _colourUsed; // a moving body's colours: none unless it is in some contact
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
             // A turn beyond this in one step outruns the contacts, which see it as a straight move. A dynamic
             // body in contact is slowed in all its motion alike, so that each contact point still closes no
             // faster than the solver allowed (a free body, or a kinematic one, keeps its spin).
-            if (s.Touching && !(MathF.Abs(s.W) <= maxTurn) && s.InvM != 0f)
+            if (!(MathF.Abs(s.W) <= maxTurn) && used[i] != 0 && s.InvM != 0f)
             {
                 var k = float.IsNaN(s.W) ? 0f : maxTurn / MathF.Abs(s.W);
                 s.V *= k;
                 s.W *= k;
             }
-            s.Touching = false;
             s.X += dt * s.V;
             s.A += dt * s.W;
             pos[4 * i] = s.X.X;
@@ -231,6 +229,7 @@ public sealed partial class PhysicsWorld
         }
         pos.AsSpan(0, 4).Clear();
         pos.AsSpan(4 * dummy, 8).Clear();
+        Array.Clear(used, 0, dummy + 1); // left cleared for the next step's colouring
 
         // Overlap correction on positions only (no velocity is added), capped per pass.
         var slop = LinearSlop;

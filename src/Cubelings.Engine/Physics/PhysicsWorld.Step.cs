@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
         _contactCount = 0;
         _triggerNowCount = 0;
         var prevIndex = 0;
+        var lookIndex = 0; // the same walk over last step's contacts, for the chain segments' pairs
         var shapes = _shapes;
         var pairs = _pairs;
         var quad = _quad;
@@ -143,8 +144,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var margin = SpeculativeDistance + (speed[ia.Body] + speed[ib.Body]) * dt;
-            if (!Collide.Contacts(ref shapes[a], ref shapes[b], margin, out var manifold)) continue;
-            AddContact(a, b, ref manifold, ref prevIndex);
+            ref var sa = ref shapes[a];
+            ref var sb = ref shapes[b];
+            Manifold manifold;
+            bool hit;
+            if ((sa.Count == 2 || sb.Count == 2) && sa.Kind == ShapeKind.Polygon && sb.Kind == ShapeKind.Polygon)
+            {
+                // A chain segment: last step's normal of the pair, if it touched, guards against a push through.
+                var hi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
+                var lo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
+                while (lookIndex < _previousCount && Less(ref _previous[lookIndex], hi, lo)) lookIndex++;
+                hit = lookIndex < _previousCount && _previous[lookIndex].KeyHi == hi && _previous[lookIndex].KeyLo == lo
+                    ? Collide.Contacts(ref sa, ref sb, margin, _previous[lookIndex].Normal, _previous[lookIndex].Id0, out manifold)
+                    : Collide.Contacts(ref sa, ref sb, margin, out manifold);
+            }
+            else hit = Collide.Contacts(ref sa, ref sb, margin, out manifold);
+            if (hit) AddContact(a, b, ref manifold, ref prevIndex);
         }
 
         Lap(PhysicsPhase.NarrowPhase);
@@ -192,8 +207,6 @@ public sealed partial class PhysicsWorld
         c.Id1 = m.P1.Id;
         c.Count = m.Count;
         c.Bucket = ColourContact(ia.Body, ib.Body, two);
-        _state[ia.Body].Touching = true;
-        _state[ib.Body].Touching = true;
 
         // Warm start from last step's contact of the same pieces (both lists are in key order).
         while (prevIndex < _previousCount && Less(ref _previous[prevIndex], c.KeyHi, c.KeyLo)) prevIndex++;

@@ -496,6 +496,5 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         public float InvM;
         public float InvI;
         public bool Moved;
-        public bool Touching; // in some contact this step
     }
 }

@@ -9,9 +9,10 @@ public class TunnellingTests
 {
     /// <summary>
     /// A chain along the x axis to the origin and on at <paramref name="rise"/> degrees: from above, an inside
-    /// corner of 180 − rise. A unit box is shot at a point near the corner; true when it ends up behind the chain.
+    /// corner of 180 − rise. A unit box (or a box of <paramref name="size"/>) is shot at a point near the
+    /// corner; true when it ends up behind the chain.
     /// </summary>
-    private static bool ShotThroughCorner(float rise, float speed, float aim, float heading, float spin)
+    private static bool ShotThroughCorner(float rise, float speed, float aim, float heading, float spin, Vector2? size = null, float? turned = null)
     {
         var host = TestKit.Host();
         var rt = host.Runtime;
@@ -23,7 +24,7 @@ public class TunnellingTests
         var h = heading * MathEx.Deg2Rad;
         var dir = new Vector2(MathF.Cos(h) * inward.X - MathF.Sin(h) * inward.Y, MathF.Sin(h) * inward.X + MathF.Cos(h) * inward.Y);
         var target = aim < 0 ? new Vector2(aim, 0) : aim * along;
-        var unit = BodyOf(Box(rt, "u", target - 3f * dir, new Vector2(0.5f, 0.5f), rotation: spin * 0.1f));
+        var unit = BodyOf(Box(rt, "u", target - 3f * dir, size ?? new Vector2(0.5f, 0.5f), rotation: turned ?? spin * 0.1f));
         unit.Velocity = speed * dir;
         unit.AngularVelocity = spin;
         var up = new Vector2(-along.Y, along.X);
@@ -49,6 +50,16 @@ public class TunnellingTests
                     foreach (var spin in new[] { 0f, 5f, 40f, 200f })
                         if (ShotThroughCorner(rise, speed, aim, heading, spin)) leaks.Add($"{speed} u/s at {aim}, heading {heading}, spin {spin}");
         Assert.True(leaks.Count == 0, $"{leaks.Count} shots passed: {string.Join("; ", leaks.Take(8))}");
+    }
+
+    [Theory]
+    [InlineData(33.41f, 110.6f, 0.47f, -38.77f, -75.4f, 48.02f)]
+    [InlineData(44.7f, 136.1f, 0.42f, -19.46f, 843.9f, 8.06f)]
+    [InlineData(29.36f, 113.7f, 0.31f, 7.76f, 258.5f, 43.55f)]
+    [InlineData(36.05f, 77.06f, 0.06f, 13.61f, 2138.8f, 0.22f)]
+    public void Spinning_slivers_squeezed_into_an_inside_corner_are_not_pushed_through(float rise, float speed, float aim, float heading, float spin, float turned)
+    {
+        Assert.False(ShotThroughCorner(rise, speed, aim, heading, spin, new Vector2(1.2f, 0.06f), turned));
     }
 
     /// <summary>A sliver (1.2 × 0.06) flung at a wall 3 units up; true when its centre gets past the wall.</summary>
