@@ -570,8 +570,7 @@ internal static partial class Collide
         if (!(s0 <= margin) && !(s1 <= margin)) return false;
         m.P0 = new ManifoldPoint { Point = c0 - 0.5f * s0 * n, Separation = s0, Id = id0 };
         m.P1 = new ManifoldPoint { Point = c1 - 0.5f * s1 * n, Separation = s1, Id = id1 };
-        var count = 2;
-        m.Count = count;
+        m.Count = 2;
         m.Normal = flip ? -n : n;
         return true;
     }

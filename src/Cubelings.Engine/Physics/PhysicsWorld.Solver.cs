@@ -15,7 +15,6 @@ namespace Cubelings.Engine;
 public sealed partial class PhysicsWorld
 {
     private const int Lanes = 8;
-
     private const int MaxColours = 64;
 
     // A group holds eight contact slots; each field is eight floats, one per lane. The fields written
