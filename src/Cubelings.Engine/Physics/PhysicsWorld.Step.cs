@@ -82,8 +82,9 @@ public sealed partial class PhysicsWorld
             b.ForceAccum = default;
             b.TorqueAccum = 0f;
             // How far any point of the body can move in the step, turning included, so a spinning sliver meets a wall in time.
-            spin[i] = MathF.Abs(s.W) * b.Reach;
-            speed[i] = s.V.Length() + spin[i];
+            var turning = MathF.Abs(s.W) * b.Reach;
+            spin[i] = turning;
+            speed[i] = s.V.Length() + turning;
         }
 
         Lap(PhysicsPhase.Prepare);
@@ -144,22 +145,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var margin = SpeculativeDistance + (speed[ia.Body] + speed[ib.Body]) * dt;
-            ref var sa = ref shapes[a];
-            ref var sb = ref shapes[b];
             Manifold manifold;
-            bool hit;
-            if ((sa.Count == 2 || sb.Count == 2) && sa.Kind == ShapeKind.Polygon && sb.Kind == ShapeKind.Polygon)
-            {
-                // A chain segment: last step's normal of the pair, if it touched, guards against a push through.
-                var hi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
-                var lo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
-                while (lookIndex < _previousCount && Less(ref _previous[lookIndex], hi, lo)) lookIndex++;
-                hit = lookIndex < _previousCount && _previous[lookIndex].KeyHi == hi && _previous[lookIndex].KeyLo == lo
-                    ? Collide.Contacts(ref sa, ref sb, margin, _previous[lookIndex].Normal, _previous[lookIndex].Id0, out manifold)
-                    : Collide.Contacts(ref sa, ref sb, margin, out manifold);
-            }
-            else hit = Collide.Contacts(ref sa, ref sb, margin, out manifold);
-            if (hit) AddContact(a, b, ref manifold, ref prevIndex);
+            if (shapes[a].Count == 2 || shapes[b].Count == 2
+                ? !SegmentContacts(a, b, margin, ref lookIndex, out manifold)
+                : !Collide.Contacts(ref shapes[a], ref shapes[b], margin, out manifold)) continue;
+            AddContact(a, b, ref manifold, ref prevIndex);
         }
 
         Lap(PhysicsPhase.NarrowPhase);
@@ -168,6 +158,26 @@ public sealed partial class PhysicsWorld
         Lap(PhysicsPhase.WriteBack);
         DispatchTriggers();
         Lap(PhysicsPhase.Triggers);
+    }
+
+    /// <summary>
+    /// A pair with a chain segment: with last step's normal of the pair, when it touched, as a guard
+    /// against a push through (<paramref name="lookIndex"/> walks last step's contacts alongside).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the narrow phase's loop
+    private bool SegmentContacts(int a, int b, float margin, ref int lookIndex, out Manifold m)
+    {
+        ref var sa = ref _shapes[a];
+        ref var sb = ref _shapes[b];
+        if (sa.Kind != ShapeKind.Polygon || sb.Kind != ShapeKind.Polygon) return Collide.Contacts(ref sa, ref sb, margin, out m);
+        ref var ia = ref _info[a];
+        ref var ib = ref _info[b];
+        var hi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
+        var lo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
+        while (lookIndex < _previousCount && Less(ref _previous[lookIndex], hi, lo)) lookIndex++;
+        if (lookIndex < _previousCount && _previous[lookIndex].KeyHi == hi && _previous[lookIndex].KeyLo == lo)
+            return Collide.Contacts(ref sa, ref sb, margin, _previous[lookIndex].Normal, _previous[lookIndex].Id0, out m);
+        return Collide.Contacts(ref sa, ref sb, margin, out m);
     }
 
     private void AddContact(int a, int b, ref Manifold m, ref int prevIndex)

@@ -422,14 +422,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private void RefreshMasses()
     {
         var any = false;
-        for (var i = 1; i < _stateCount; i++)
-        {
-            _massArea[i] = 0;
-            _massInertia[i] = 0;
-            _massReach[i] = 0;
-            any |= _stateBody[i]!.MassDirty;
-        }
+        for (var i = 1; i < _stateCount; i++) any |= _stateBody[i]!.MassDirty;
         if (!any) return;
+        Array.Clear(_massArea, 0, _stateCount);
+        Array.Clear(_massInertia, 0, _stateCount);
+        Array.Clear(_massReach, 0, _stateCount);
         for (var p = 0; p < _proxyCount; p++)
         {
             ref var info = ref _info[p];
