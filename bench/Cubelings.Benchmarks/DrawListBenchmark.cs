@@ -18,7 +18,7 @@ public class DrawListBenchmark
         var host = new HeadlessHost(seed: 7, frameSeconds: 1f / 60f);
         var rt = host.Runtime;
         rt.CreateObject("Camera").AddComponent<Camera>().Size = 10f;
-        var body = new Material("body", MaterialLook.BodyFill) { Color = new Color(0.2f, 0.6f, 1f), Color2 = Color.White };
+        var body = new Material("body", MaterialLook.Filled) { Color = new Color(0.2f, 0.6f, 1f), Color2 = Color.White, FillFloat = "level" };
         string[] names = ["body_cube", "face_happy", "weapon_sword"];
         for (var i = 0; i < 300; i++)
         {
@@ -30,7 +30,7 @@ public class DrawListBenchmark
             if (i % 3 == 0)
             {
                 s.SharedMaterial = body;
-                s.Material.SetFloat(Material.FillAmount, 0.5f);
+                s.Material.SetFloat("level", 0.5f);
             }
             o.AddComponent<Drift>();
         }

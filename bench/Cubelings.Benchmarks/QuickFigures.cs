@@ -31,7 +31,9 @@ public static class QuickFigures
     {
         Measure(output, "physics arena, 300 cubes, 50 statics, 300 box queries, per step", PhysicsScene.Arena().Step);
         PrintPhases(output, PhysicsScene.Arena());
-        Measure(output, "physics stress, 1,536 circles, per step", PhysicsScene.Stress().Step, frames: 500);
+        var stress = PhysicsScene.Stress();
+        Measure(output, "physics stress, 1,536 circles, per step", stress.Step, frames: 500);
+        PrintPhases(output, stress, 500, "stress");
         Measure(output, "physics queries, 300 cubes, 1,000 circle queries, per step", PhysicsScene.QueryHeavy().Step);
     }
 
@@ -43,7 +45,7 @@ public static class QuickFigures
     }
 
     /// <summary>Where the arena's step goes: each phase of the step, then the queries, per step.</summary>
-    private static void PrintPhases(TextWriter output, PhysicsScene scene, int frames = 2000)
+    private static void PrintPhases(TextWriter output, PhysicsScene scene, int frames = 2000, string name = "arena")
     {
         var world = scene.World;
         world.PhaseTimer = Stopwatch.GetTimestamp;
@@ -67,7 +69,7 @@ public static class QuickFigures
         world.PhaseTimer = null;
         string Us(long ticks) => (ticks * 1e6 / Stopwatch.Frequency / frames).ToString("0.0", CultureInfo.InvariantCulture);
         var parts = Enum.GetValues<PhysicsPhase>().Where(p => p != PhysicsPhase.Count).Select(p => $"{p} {Us(world.PhaseTicks[(int)p])}");
-        output.WriteLine($"  arena phases, µs per step: {string.Join(", ", parts)}; queries {Us(queries)} (the first {Us(first)}; all repeated at once {Us(again)}); {world.ContactCount} contacts");
+        output.WriteLine($"  {name} phases, µs per step: {string.Join(", ", parts)}; queries {Us(queries)} (the first {Us(first)}; all repeated at once {Us(again)}); {world.ContactCount} contacts");
     }
 
     /// <summary>Warms up, then times <paramref name="frames"/> calls and counts the bytes they allocated.</summary>

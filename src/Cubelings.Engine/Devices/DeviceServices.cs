@@ -10,11 +10,18 @@ public interface IVibration
     void VibratePreset();
 }
 
-/// <summary>The analytics sink: level started and level finished.</summary>
+/// <summary>The analytics sink: named events, each with a few named fields, in the order they happened.</summary>
 public interface IAnalytics
 {
-    void LevelStarted(string levelName);
-    void LevelFinished(string levelName, bool completed, int score);
+    void Track(string eventName, params (string Key, string Value)[] fields);
+}
+
+/// <summary>One analytics event as it was sent.</summary>
+public readonly record struct AnalyticsEvent(string Name, (string Key, string Value)[] Fields)
+{
+    /// <summary>"name key=value key=value".</summary>
+    public override string ToString() =>
+        Fields.Length == 0 ? Name : Name + " " + string.Join(" ", Fields.Select(f => f.Key + "=" + f.Value));
 }
 
 /// <summary>Screen services: keep the display awake.</summary>
@@ -29,7 +36,7 @@ public sealed class DeviceServices : IVibration, IAnalytics, IScreenService
     /// <summary>Pulses asked for since the display last took them (milliseconds).</summary>
     public List<int> PendingPulses { get; } = [];
     public List<int> AllPulses { get; } = [];
-    public List<(string Event, string Level, bool Completed, int Score)> AnalyticsEvents { get; } = [];
+    public List<AnalyticsEvent> AnalyticsEvents { get; } = [];
     public bool KeepAwake { get; set; }
     public bool HapticsInitialized { get; private set; }
 
@@ -50,15 +57,10 @@ public sealed class DeviceServices : IVibration, IAnalytics, IScreenService
 
     public void VibratePreset() => Vibrate(PresetPulseMilliseconds);
 
-    public void LevelStarted(string levelName)
+    public void Track(string eventName, params (string Key, string Value)[] fields)
     {
-        AnalyticsEvents.Add(("start", levelName, false, 0));
-        AnalyticsSink?.Invoke($"analytics: level started {levelName}");
-    }
-
-    public void LevelFinished(string levelName, bool completed, int score)
-    {
-        AnalyticsEvents.Add(("finish", levelName, completed, score));
-        AnalyticsSink?.Invoke($"analytics: level finished {levelName} completed={completed} score={score}");
+        var e = new AnalyticsEvent(eventName ?? "", fields ?? []);
+        AnalyticsEvents.Add(e);
+        AnalyticsSink?.Invoke($"analytics: {e}");
     }
 }

@@ -30,6 +30,7 @@ public sealed class Body : Component
     internal float TorqueAccum;
     internal float InvMass;
     internal float InvInertia;
+    internal float Reach; // farthest point of its solid pieces from its origin: how far a turn moves them
     internal int SyncedVersion = int.MinValue;
     internal int SolverIndex;
     internal bool InWorld;

@@ -140,22 +140,9 @@ internal static partial class Collide
             m.Normal = new Vector2(Unsafe.Add(ref outRows, 48 + k), Unsafe.Add(ref outRows, 56 + k));
             var p0 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, k), Unsafe.Add(ref outRows, 8 + k)), Separation = Unsafe.Add(ref outRows, 32 + k), Id = Unsafe.Add(ref idRows, k) };
             var p1 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, 16 + k), Unsafe.Add(ref outRows, 24 + k)), Separation = Unsafe.Add(ref outRows, 40 + k), Id = Unsafe.Add(ref idRows, 8 + k) };
-            var bit = 1u << k;
-            if ((k0 & bit) != 0)
-            {
-                m.P0 = p0;
-                m.Count = 1;
-                if ((k1 & bit) != 0)
-                {
-                    m.P1 = p1;
-                    m.Count = 2;
-                }
-            }
-            else
-            {
-                m.P0 = p1;
-                m.Count = 1;
-            }
+            m.P0 = p0;
+            m.P1 = p1;
+            m.Count = 2;
         }
         return live;
     }

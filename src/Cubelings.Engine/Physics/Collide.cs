@@ -254,6 +254,25 @@ internal static partial class Collide
     }
 
     /// <summary>
+    /// <see cref="Contacts"/> for two polygons, one a chain segment, that touched last step with normal
+    /// <paramref name="before"/> on reference face <paramref name="beforeId"/> (a point id). A normal turned
+    /// right round in one step means the other piece is being pushed through the segment (a thin piece
+    /// squeezed into a corner): last step's reference face is kept, so the piece is pushed back out.
+    /// </summary>
+    public static bool Contacts(ref Shape a, ref Shape b, float margin, Vector2 before, int beforeId, out Manifold m)
+    {
+        var hit = Contacts(ref a, ref b, margin, out m);
+        if (!hit || Vector2.Dot(m.Normal, before) >= -0.5f) return hit;
+        var flip = (beforeId & 1) != 0;
+        var edge = (beforeId >> 8) & 0xf;
+        if (edge >= (flip ? b.Count : a.Count)) return hit;
+        var kept = default(Manifold);
+        if (!Clipped(ref a, ref b, flip, edge, margin, ref kept)) return hit;
+        m = kept;
+        return true;
+    }
+
+    /// <summary>
     /// Both shapes' normals (or vertices) as x and y rows of eight lanes: lanes 0–3 are a's, 4–7 b's.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -371,9 +390,9 @@ internal static partial class Collide
         var rest = Sse.UnpackLow(sep, Vector128.Create(id0, id1, 0, 0).AsSingle());
         var p0 = Sse.MoveLowToHigh(points, rest);
         var p1 = Sse.MoveHighToLow(rest, points);
-        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P0) = (keep & 1) != 0 ? p0 : p1;
-        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P1) = keep == 3 ? p1 : default;
-        m.Count = (int)((keep & 1) + (keep >> 1));
+        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P0) = p0;
+        Unsafe.As<ManifoldPoint, Vector128<float>>(ref m.P1) = p1;
+        m.Count = 2;
         var normal = new Vector2(nX.ToScalar(), nY.ToScalar());
         m.Normal = flip != 0 ? -normal : normal;
         return true;
@@ -493,6 +512,16 @@ internal static partial class Collide
             flip = false;
             edge = edgeA;
         }
+        if (Clipped(ref a, ref b, flip, edge, margin, ref m)) return true;
+        // A chain segment wholly past the ends of the other's face: its own face may still reach
+        // the other shape (it runs on past a concave corner).
+        if (flip ? a.Count != 2 : b.Count != 2) return false;
+        return Clipped(ref a, ref b, !flip, flip ? edgeA : edgeB, margin, ref m);
+    }
+
+    /// <summary>The manifold on the reference face <paramref name="edge"/> of b (flip) or a, with the other's incident face.</summary>
+    private static bool Clipped(ref Shape a, ref Shape b, bool flip, int edge, float margin, ref Manifold m)
+    {
         ref var refPoly = ref flip ? ref b : ref a;
         ref var incPoly = ref flip ? ref a : ref b;
 
@@ -528,29 +557,20 @@ internal static partial class Collide
         var tl = tangent.Length();
         tangent = tl > 0 ? tangent / tl : new Vector2(-n.Y, n.X);
 
-        // Clip the incident face to the reference face's side planes.
-        if (!Clip(ref c0, ref c1, -tangent, -Vector2.Dot(tangent, v11))) return false;
-        if (!Clip(ref c0, ref c1, tangent, Vector2.Dot(tangent, v12))) return false;
+        // Clip the incident face to the reference face's side planes; a chain segment's face goes on
+        // past an end where the chain turns towards that face.
+        var concave = refPoly.Count == 2 ? refPoly.Concave >> (2 * edge) : 0;
+        if ((concave & 1) == 0 && !Clip(ref c0, ref c1, -tangent, -Vector2.Dot(tangent, v11))) return false;
+        if ((concave & 2) == 0 && !Clip(ref c0, ref c1, tangent, Vector2.Dot(tangent, v12))) return false;
 
         var front = Vector2.Dot(n, v11);
         var s0 = Vector2.Dot(n, c0) - front;
         var s1 = Vector2.Dot(n, c1) - front;
-        var count = 0;
-        if (s0 <= margin)
-        {
-            var p = new ManifoldPoint { Point = c0 - 0.5f * s0 * n, Separation = s0, Id = id0 };
-            m.P0 = p;
-            count++;
-        }
-        if (s1 <= margin)
-        {
-            var p = new ManifoldPoint { Point = c1 - 0.5f * s1 * n, Separation = s1, Id = id1 };
-            if (count == 0) m.P0 = p;
-            else m.P1 = p;
-            count++;
-        }
-        if (count == 0) return false;
-        m.Count = count;
+        // Both points once either is near: a blow at one end may swing the other end round within the step.
+        if (!(s0 <= margin) && !(s1 <= margin)) return false;
+        m.P0 = new ManifoldPoint { Point = c0 - 0.5f * s0 * n, Separation = s0, Id = id0 };
+        m.P1 = new ManifoldPoint { Point = c1 - 0.5f * s1 * n, Separation = s1, Id = id1 };
+        m.Count = 2;
         m.Normal = flip ? -n : n;
         return true;
     }

@@ -253,5 +253,20 @@ public sealed class EdgeCollider : Collider
         shape.Count = 2;
         shape.Local[0] = Offset + _points[index];
         shape.Local[1] = Offset + _points[index + 1];
+        // The neighbours tell the segment where the chain turns (a closed chain wraps round).
+        var last = _points.Length - 1;
+        var closed = last >= 3 && _points[0] == _points[last];
+        var before = index > 0 ? index - 1 : closed ? last - 1 : -1;
+        var after = index + 2 <= last ? index + 2 : closed ? 1 : -1;
+        if (before >= 0)
+        {
+            shape.Local[2] = Offset + _points[before];
+            shape.Neighbours |= 1;
+        }
+        if (after >= 0)
+        {
+            shape.Local[3] = Offset + _points[after];
+            shape.Neighbours |= 2;
+        }
     }
 }

@@ -90,6 +90,20 @@ public sealed partial class PhysicsWorld
         return x0 <= x1 && y0 <= y1;
     }
 
+    /// <summary>Room for <paramref name="pairs"/> candidate pairs among <paramref name="pieces"/> pieces, in the pair and sweep arrays.</summary>
+    private void EnsurePairRoom(int pairs, int pieces)
+    {
+        if (_pairs.Length < pairs) _pairs = new ulong[pairs];
+        if (_pairScratch.Length < pairs) _pairScratch = new ulong[pairs];
+        var sweep = pairs + pieces + 8; // the sweep appends a piece's hits with room for all it could meet
+        if (_sweepLo.Length < sweep)
+        {
+            _sweepLo = new int[sweep];
+            _sweepHi = new int[sweep];
+        }
+        if (_pairBucket.Length < 2 * pieces + 2) _pairBucket = new int[2 * pieces + 2];
+    }
+
     /// <summary>
     /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
     /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
@@ -124,6 +138,7 @@ public sealed partial class PhysicsWorld
         var layerBit = _layerBit;
         var bounds = _bounds;
         var state = _state;
+        var spin = _spin;
         var inv = 1f / _cellSize;
         var margin = new Vector2(SpeculativeDistance);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -137,7 +152,8 @@ public sealed partial class PhysicsWorld
             if (swept && pi.Body > 0)
             {
                 var d = state[pi.Body].V * dt;
-                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - margin, Vector2.Max(box.Max, box.Max + d) + margin);
+                var grow = margin + new Vector2(spin[pi.Body] * dt); // a turn moves no point farther than this
+                box = new Aabb(Vector2.Min(box.Min, box.Min + d) - grow, Vector2.Max(box.Max, box.Max + d) + grow);
             }
             g.Box = box;
             g.Body = pi.Body;

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         var slots = contacts + Lanes * (MaxColours + 2);
         if (_slotContact.Length < slots)
         {
-            var cap = Math.Max(slots, _slotContact.Length * 2);
+            var cap = slots; // the contact room it follows has its headroom already
             _slotBodyA = new int[cap];
             _slotBodyB = new int[cap];
             _slotStoreA = new int[cap];
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
             _soa = GC.AllocateArray<float>(cap / Lanes * GroupFloats + GroupFloats + Lanes, pinned: true);
             _soaOffset = AlignOffset(_soa);
         }
-        if (_contactSlot.Length < contacts) _contactSlot = new int[Math.Max(contacts, _contactSlot.Length * 2)];
+        if (_contactSlot.Length < contacts) _contactSlot = new int[contacts];
         EnsureColourCapacity(bodies);
         if (_vel.Length < 4 * (bodies + 2))
         {
@@ -136,12 +136,7 @@ public sealed partial class PhysicsWorld
         var n = _contactCount;
         var bodies = _stateCount;
         // Sized by the contact room, not this step's count, so a crowd that gathers never grows them mid-game.
-        EnsureSolverCapacity(Math.Max(n, _contacts.Length), bodies);
-        if (_contacts.Length == n)
-        {
-            Array.Resize(ref _contacts, 2 * n + 1);
-            Array.Resize(ref _previous, 2 * n + 1);
-        }
+        EnsureSolverCapacity(_contacts.Length, bodies); // AddContact leaves one spare
         // The empty contact after the last, read by the padding lanes.
         _contacts[n] = default;
         _contacts[n].Padding = BitConverter.Int32BitsToSingle(-1);
@@ -167,8 +162,6 @@ public sealed partial class PhysicsWorld
 
         Layout();
         Fill(dummy);
-        // Left cleared for the next step's colouring.
-        Array.Clear(_colourUsed, 0, dummy + 1);
         Array.Clear(_bucketCount);
         _colourTop = 0;
         var wide = WideSolver && Avx.IsSupported;
@@ -212,9 +205,20 @@ public sealed partial class PhysicsWorld
 
         Lap(PhysicsPhase.VelocityPasses);
         Restitution();
+        var maxTurn = MaxTurnPerStep * MathEx.Deg2Rad * invDt;
+        var used = _colourUsed; // a moving body's colours: none unless it is in some contact
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
+            // A turn beyond this in one step outruns the contacts, which see it as a straight move. A dynamic
+            // body in contact is slowed in all its motion alike, so that each contact point still closes no
+            // faster than the solver allowed (a free body, or a kinematic one, keeps its spin).
+            if (!(MathF.Abs(s.W) <= maxTurn) && used[i] != 0 && s.InvM != 0f)
+            {
+                var k = float.IsNaN(s.W) ? 0f : maxTurn / MathF.Abs(s.W);
+                s.V *= k;
+                s.W *= k;
+            }
             s.X += dt * s.V;
             s.A += dt * s.W;
             pos[4 * i] = s.X.X;
@@ -224,6 +228,7 @@ public sealed partial class PhysicsWorld
         }
         pos.AsSpan(0, 4).Clear();
         pos.AsSpan(4 * dummy, 8).Clear();
+        Array.Clear(used, 0, dummy + 1); // left cleared for the next step's colouring
 
         // Overlap correction on positions only (no velocity is added), capped per pass.
         var slop = LinearSlop;

@@ -14,7 +14,8 @@ public sealed partial class PhysicsWorld
     private int _previousCount;
     private ulong[] _pairs = new ulong[256];
     private int _pairCount;
-    private float[] _speed = new float[64];
+    private float[] _speed = new float[64]; // the fastest any point of the body moves: its speed and its turn
+    private float[] _spin = new float[64]; // the fastest its turn moves any of its points
     private Vector2[] _turn = new Vector2[64];
     private float[] _angle = new float[64];
     private long _lapStart;
@@ -51,9 +52,10 @@ public sealed partial class PhysicsWorld
         StepCount++;
 
         var gravity = Gravity;
-        if (_speed.Length < _stateCount) _speed = new float[_state.Length];
         var speed = _speed; // each body's speed, once per step rather than once per pair
+        var spin = _spin;
         speed[0] = 0f;
+        spin[0] = 0f;
         for (var i = 1; i < _stateCount; i++)
         {
             var b = _stateBody[i]!;
@@ -79,7 +81,10 @@ public sealed partial class PhysicsWorld
             }
             b.ForceAccum = default;
             b.TorqueAccum = 0f;
-            speed[i] = s.V.Length();
+            // How far any point of the body can move in the step, turning included, so a spinning sliver meets a wall in time.
+            var turning = MathF.Abs(s.W) * b.Reach;
+            spin[i] = turning;
+            speed[i] = s.V.Length() + turning;
         }
 
         Lap(PhysicsPhase.Prepare);
@@ -92,6 +97,7 @@ public sealed partial class PhysicsWorld
         _contactCount = 0;
         _triggerNowCount = 0;
         var prevIndex = 0;
+        var lookIndex = 0; // the same walk over last step's contacts, for the chain segments' pairs
         var shapes = _shapes;
         var pairs = _pairs;
         var quad = _quad;
@@ -139,7 +145,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var margin = SpeculativeDistance + (speed[ia.Body] + speed[ib.Body]) * dt;
-            if (!Collide.Contacts(ref shapes[a], ref shapes[b], margin, out var manifold)) continue;
+            Manifold manifold;
+            if (shapes[a].Count == 2 || shapes[b].Count == 2
+                ? !SegmentContacts(a, b, margin, ref lookIndex, out manifold)
+                : !Collide.Contacts(ref shapes[a], ref shapes[b], margin, out manifold)) continue;
             AddContact(a, b, ref manifold, ref prevIndex);
         }
 
@@ -151,14 +160,36 @@ public sealed partial class PhysicsWorld
         Lap(PhysicsPhase.Triggers);
     }
 
+    /// <summary>
+    /// A pair with a chain segment: with last step's normal of the pair, when it touched, as a guard
+    /// against a push through (<paramref name="lookIndex"/> walks last step's contacts alongside).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // kept out of the narrow phase's loop
+    private bool SegmentContacts(int a, int b, float margin, ref int lookIndex, out Manifold m)
+    {
+        ref var sa = ref _shapes[a];
+        ref var sb = ref _shapes[b];
+        if (sa.Kind != ShapeKind.Polygon || sb.Kind != ShapeKind.Polygon) return Collide.Contacts(ref sa, ref sb, margin, out m);
+        ref var ia = ref _info[a];
+        ref var ib = ref _info[b];
+        var hi = ((ulong)(uint)ia.Collider.RegistrationId << 32) | (uint)ia.Sub;
+        var lo = ((ulong)(uint)ib.Collider.RegistrationId << 32) | (uint)ib.Sub;
+        while (lookIndex < _previousCount && Less(ref _previous[lookIndex], hi, lo)) lookIndex++;
+        if (lookIndex < _previousCount && _previous[lookIndex].KeyHi == hi && _previous[lookIndex].KeyLo == lo)
+            return Collide.Contacts(ref sa, ref sb, margin, _previous[lookIndex].Normal, _previous[lookIndex].Id0, out m);
+        return Collide.Contacts(ref sa, ref sb, margin, out m);
+    }
+
     private void AddContact(int a, int b, ref Manifold m, ref int prevIndex)
     {
         var k = _contactCount;
         if (k == 0) BeginColouring();
-        if (k == _contacts.Length)
+        if (k + 1 >= _contacts.Length)
         {
-            Array.Resize(ref _contacts, k * 2);
-            Array.Resize(ref _previous, k * 2);
+            // Beyond the room reserved per piece: a rare crowd, grown by a quarter and kept.
+            var room = k + Math.Max(k / 4, 64);
+            Array.Resize(ref _contacts, room);
+            Array.Resize(ref _previous, room);
         }
         _contactCount = k + 1;
         ref var ia = ref _info[a];
@@ -216,8 +247,6 @@ public sealed partial class PhysicsWorld
     private void WriteBack()
     {
         Lap(PhysicsPhase.PositionPasses);
-        if (_turn.Length < _stateCount) _turn = new Vector2[_state.Length];
-        if (_angle.Length < _stateCount) _angle = new float[_state.Length];
         var turn = _turn; // each moved body's (cos, sin), once for all its pieces
         var angle = _angle;
         var state = _state;

@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private Body?[] _stateBody = new Body?[64];
     private float[] _massArea = new float[64];
     private float[] _massInertia = new float[64];
+    private float[] _massReach = new float[64];
     private int _stateCount = 1;
 
     public PhysicsWorld(Runtime runtime)
@@ -62,6 +63,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
 
     /// <summary>Contacts closer than this (plus the distance the bodies travel in a step) are found before they touch.</summary>
     public float SpeculativeDistance { get; set; } = 0.02f;
+
+    /// <summary>
+    /// The most a dynamic body in contact turns in one step, degrees (1,500°/s at 50 steps a second): a
+    /// faster spin, as of a sliver struck at its tip, is slowed to it with all its motion, since contacts
+    /// see a step's turn as a straight move.
+    /// </summary>
+    public float MaxTurnPerStep { get; set; } = 30f;
 
     /// <summary>Closing speeds below this do not bounce.</summary>
     public float RestitutionThreshold { get; set; } = 1f;
@@ -184,13 +192,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 b.SolverIndex = 0;
                 continue;
             }
-            if (_stateCount == _state.Length)
-            {
-                Array.Resize(ref _state, _stateCount * 2);
-                Array.Resize(ref _stateBody, _stateCount * 2);
-                Array.Resize(ref _massArea, _stateCount * 2);
-                Array.Resize(ref _massInertia, _stateCount * 2);
-            }
+            if (_stateCount == _state.Length) EnsureBodyRoom(_stateCount + _stateCount / 4 + 16);
             b.SolverIndex = _stateCount;
             b.MassDirty = true;
             _stateBody[_stateCount++] = b;
@@ -199,22 +201,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
 
         var count = 0;
         foreach (var c in _colliders) count += c.ShapeCount;
-        if (count > _shapes.Length)
-        {
-            var cap = Math.Max(count, _shapes.Length * 2);
-            _shapes = new Shape[cap];
-            _info = new ProxyInfo[cap];
-            _bounds = new Aabb[cap];
-            _rows = new QuadRows[cap];
-            _quad = new bool[cap];
-            _layerBit = new int[cap];
-        }
-        // Room for a crowd's contacts up front, so steady steps never grow the arrays.
-        if (_contacts.Length < 3 * count)
-        {
-            Array.Resize(ref _contacts, 3 * count);
-            Array.Resize(ref _previous, 3 * count);
-        }
+        if (count > _shapes.Length) EnsurePieceRoom(count + count / 4); // a quarter ahead: the next few arrivals fit
+        // Room for a crowd's contacts and pairs up front (and the solver's arrays with it), so that a
+        // crowd gathering between these rebuilds never grows an array.
+        EnsureContactRoom(Math.Max(count, _reserved), Math.Max(_stateCount, _reserved + 1));
         Array.Clear(_info, 0, Math.Max(_proxyCount, count));
         _proxyCount = 0;
         foreach (var c in _colliders)
@@ -239,6 +229,66 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         }
         _layerEpoch = _runtime.LayerEpoch;
         _gridValid = false;
+    }
+
+    private int _reserved;
+
+    /// <summary>
+    /// Makes room now for <paramref name="pieces"/> collider pieces (a box, circle or polygon is one, an edge
+    /// chain one per segment) and as many bodies, with their contacts, pairs and the solver's arrays, so that
+    /// steps never grow an array until the world holds more than that. Never shrinks anything.
+    /// </summary>
+    public void Reserve(int pieces)
+    {
+        pieces = Math.Clamp(pieces, 0, 1 << 22);
+        if (pieces <= _reserved) return;
+        _reserved = pieces;
+        EnsurePieceRoom(pieces);
+        EnsureBodyRoom(pieces + 1);
+        EnsureContactRoom(pieces, pieces + 1);
+    }
+
+    private void EnsurePieceRoom(int pieces)
+    {
+        if (_shapes.Length >= pieces) return;
+        Array.Resize(ref _shapes, pieces);
+        Array.Resize(ref _info, pieces);
+        Array.Resize(ref _bounds, pieces);
+        Array.Resize(ref _rows, pieces);
+        Array.Resize(ref _quad, pieces);
+        Array.Resize(ref _layerBit, pieces);
+        EnsureGridCapacity(pieces);
+    }
+
+    private void EnsureBodyRoom(int states)
+    {
+        if (_state.Length >= states) return;
+        Array.Resize(ref _state, states);
+        Array.Resize(ref _stateBody, states);
+        Array.Resize(ref _massArea, states);
+        Array.Resize(ref _massInertia, states);
+        Array.Resize(ref _massReach, states);
+    }
+
+    /// <summary>Four contacts a piece (a settled pyramid of boxes has under 3.4) and six candidate pairs, and the solver's arrays for them.</summary>
+    private void EnsureContactRoom(int pieces, int states)
+    {
+        var contacts = 4 * pieces + 1; // one spare: the empty contact the solver's padding lanes read
+        if (_contacts.Length < contacts)
+        {
+            if (pieces > _reserved) contacts += pieces; // a quarter ahead, as the pieces grow
+            Array.Resize(ref _contacts, contacts);
+            Array.Resize(ref _previous, contacts);
+            EnsurePairRoom(6 * (contacts / 4), contacts / 4);
+        }
+        EnsureSolverCapacity(_contacts.Length, states);
+        if (_speed.Length < _state.Length)
+        {
+            _speed = new float[_state.Length];
+            _spin = new float[_state.Length];
+            _turn = new Vector2[_state.Length];
+            _angle = new float[_state.Length];
+        }
     }
 
     private static Body? FindBody(Collider c)
@@ -315,7 +365,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
                 shape.Radius *= radiusScale;
                 continue;
             }
-            for (var i = 0; i < shape.Count; i++) shape.Local[i] = Vector2.Transform(shape.Local[i], m);
+            var points = shape.Count == 2 && shape.Neighbours != 0 ? 4 : shape.Count; // a segment's neighbours turn with it
+            for (var i = 0; i < points; i++) shape.Local[i] = Vector2.Transform(shape.Local[i], m);
             if (mirrored && shape.Count > 2)
             {
                 for (int i = 0, j = shape.Count - 1; i < j; i++, j--) (shape.Local[i], shape.Local[j]) = (shape.Local[j], shape.Local[i]);
@@ -371,20 +422,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private void RefreshMasses()
     {
         var any = false;
-        for (var i = 1; i < _stateCount; i++)
-        {
-            _massArea[i] = 0;
-            _massInertia[i] = 0;
-            any |= _stateBody[i]!.MassDirty;
-        }
+        for (var i = 1; i < _stateCount; i++) any |= _stateBody[i]!.MassDirty;
         if (!any) return;
+        Array.Clear(_massArea, 0, _stateCount);
+        Array.Clear(_massInertia, 0, _stateCount);
+        Array.Clear(_massReach, 0, _stateCount);
         for (var p = 0; p < _proxyCount; p++)
         {
             ref var info = ref _info[p];
             if (info.Body == 0 || info.Trigger || !_stateBody[info.Body]!.MassDirty) continue;
-            var (area, inertia) = _shapes[p].MassProperties();
+            ref var shape = ref _shapes[p];
+            var (area, inertia) = shape.MassProperties();
             _massArea[info.Body] += area;
             _massInertia[info.Body] += inertia;
+            _massReach[info.Body] = MathF.Max(_massReach[info.Body], shape.Reach());
         }
         for (var i = 1; i < _stateCount; i++)
         {
@@ -395,6 +446,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
             b.InvMass = 1f / m;
             var inertia = _massArea[i] > 1e-9f ? m * _massInertia[i] / _massArea[i] : m / 6f;
             b.InvInertia = b.FreezeRotation || inertia <= 1e-12f ? 0f : 1f / inertia;
+            b.Reach = _massReach[i];
         }
     }
 

@@ -96,6 +96,16 @@ internal struct Shape
     public ShapeKind Kind;
     public int Count;
     public float Radius;
+
+    /// <summary>A chain segment's neighbours: bit 0, the point before its first is in Local[2]; bit 1, the point after its last in Local[3].</summary>
+    public byte Neighbours;
+
+    /// <summary>
+    /// A chain segment's ends where the chain turns towards a face (a concave corner on that side):
+    /// bit 2·face for the face's first end, 2·face + 1 for its second. There the face is taken on past
+    /// its end, so a piece in the corner meets it in time.
+    /// </summary>
+    public byte Concave;
     public Vec8 Local;
     public Vec8 LocalNormals;
     public Vec8 World;
@@ -178,6 +188,21 @@ internal struct Shape
             var n = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) : Vector2.UnitY;
             LocalNormals[0] = n;
             LocalNormals[1] = -n;
+            // Face 0 runs from point 0 to point 1, face 1 back from point 1 to point 0.
+            var concave = 0;
+            if ((Neighbours & 1) != 0)
+            {
+                var turn = Vector2.Dot(n, Local[2] - Local[0]);
+                if (turn > 0f) concave |= 1 << 0;
+                else if (turn < 0f) concave |= 1 << 3;
+            }
+            if ((Neighbours & 2) != 0)
+            {
+                var turn = Vector2.Dot(n, Local[3] - Local[1]);
+                if (turn > 0f) concave |= 1 << 1;
+                else if (turn < 0f) concave |= 1 << 2;
+            }
+            Concave = (byte)concave;
             return;
         }
         for (var i = 0; i < Count; i++)
@@ -214,6 +239,15 @@ internal struct Shape
             inertia += aboutCentroid + ta * centroid.LengthSquared();
         }
         return (MathF.Abs(area), MathF.Abs(inertia));
+    }
+
+    /// <summary>How far the body's turn can move the piece, per radian: its farthest point from the body's origin (its local frame).</summary>
+    public readonly float Reach()
+    {
+        if (Kind == ShapeKind.Circle) return Local[0].Length(); // turning about its own centre moves none of it
+        var r2 = 0f;
+        for (var i = 0; i < Count; i++) r2 = MathF.Max(r2, Local[i].LengthSquared());
+        return MathF.Sqrt(r2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

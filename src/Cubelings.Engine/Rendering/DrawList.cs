@@ -36,8 +36,8 @@ public enum DrawFlags : ushort
     Loop = 1 << 3,
     /// <summary>Text: wrap inside the box width.</summary>
     Wrap = 1 << 4,
-    /// <summary>Sprite: a body whose bottom P0 is filled with Color and the band from P0 up to P1 with Color2.</summary>
-    BodyFill = 1 << 5,
+    /// <summary>Sprite: its shape filled from the bottom up to P0 with Color and the band from P0 up to P1 with Color2.</summary>
+    Filled = 1 << 5,
     /// <summary>Sprite or image: repeat the texture, shifted by (P1, P2) of its size.</summary>
     Tiled = 1 << 6,
     /// <summary>Text: bold.</summary>

@@ -8,21 +8,19 @@ public enum MaterialLook : byte
     /// <summary>The sprite in shades of grey (locked cards, greyed buttons).</summary>
     Greyscale = 1,
     /// <summary>
-    /// A body filled from the bottom: up to "_FillAmount" in <see cref="Material.Color"/> and on up to
-    /// "_FillAmountDamage" in <see cref="Material.Color2"/> (the damage band that trails a hit).
+    /// The sprite filled from the bottom in two bands: up to the float named <see cref="Material.FillFloat"/>
+    /// in <see cref="Material.Color"/>, and on up to the float named <see cref="Material.BandFloat"/> in
+    /// <see cref="Material.Color2"/>.
     /// </summary>
-    BodyFill = 2,
+    Filled = 2,
 }
 
 /// <summary>
 /// A look shared by sprites (a data asset). A sprite that changes a value works on its own copy
-/// (<see cref="Sprite.Material"/>), so one unit's fill never shows on another.
+/// (<see cref="Sprite.Material"/>), so one sprite's values never show on another.
 /// </summary>
 public sealed class Material
 {
-    public const string FillAmount = "_FillAmount";
-    public const string FillAmountDamage = "_FillAmountDamage";
-
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
     public Material(string name = "material", MaterialLook look = MaterialLook.Plain)
@@ -34,11 +32,17 @@ public sealed class Material
     public string Name { get; set; }
     public MaterialLook Look { get; set; }
 
-    /// <summary>Multiplies the sprite's tint; the fill colour of a body.</summary>
+    /// <summary>Multiplies the sprite's tint; the lower band of a <see cref="MaterialLook.Filled"/> look.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The damage band of a body.</summary>
+    /// <summary>The upper band of a <see cref="MaterialLook.Filled"/> look.</summary>
     public Color Color2 { get; set; } = Color.White;
+
+    /// <summary>The float a <see cref="MaterialLook.Filled"/> look fills up to (0..1 of the height; 1 without it).</summary>
+    public string? FillFloat { get; set; }
+
+    /// <summary>The float its upper band reaches (0..1; never below the fill, which it is without it).</summary>
+    public string? BandFloat { get; set; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
@@ -50,7 +54,7 @@ public sealed class Material
 
     public Material Copy()
     {
-        var m = new Material(Name, Look) { Color = Color, Color2 = Color2 };
+        var m = new Material(Name, Look) { Color = Color, Color2 = Color2, FillFloat = FillFloat, BandFloat = BandFloat };
         foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;
     }

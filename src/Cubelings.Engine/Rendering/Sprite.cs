@@ -90,13 +90,13 @@ public sealed class Sprite : WorldDrawable, ILookTarget
                 case MaterialLook.Greyscale:
                     flags |= DrawFlags.Greyscale;
                     break;
-                case MaterialLook.BodyFill:
-                    flags |= DrawFlags.BodyFill;
-                    var fill = MathEx.Clamp01(m.GetFloat(Material.FillAmount, 1f));
-                    // The damage band never sits below the fill.
-                    var damage = MathF.Max(fill, MathEx.Clamp01(m.GetFloat(Material.FillAmountDamage, fill)));
+                case MaterialLook.Filled:
+                    flags |= DrawFlags.Filled;
+                    var fill = m.FillFloat is { } f ? MathEx.Clamp01(m.GetFloat(f, 1f)) : 1f;
+                    // The upper band never sits below the fill.
+                    var band = m.BandFloat is { } g ? MathF.Max(fill, MathEx.Clamp01(m.GetFloat(g, fill))) : fill;
                     c.P0 = fill;
-                    c.P1 = damage;
+                    c.P1 = band;
                     c.Color2 = (m.Color2 * new Color(1, 1, 1, Color.A)).ToRgba32();
                     break;
             }

@@ -43,6 +43,6 @@ public class DeterminismTests
     public void Golden_state_hash_after_300_steps()
     {
         // Pinned on this machine: any change to integration, contact order or the solver shows here.
-        Assert.Equal(17423041668261537321UL, Run(11, 300));
+        Assert.Equal(7298293595059907301UL, Run(11, 300));
     }
 }

@@ -95,8 +95,8 @@ public class CameraAndSortingTests
         var host = TestKit.Host();
         var rt = host.Runtime;
         rt.CreateObject("Camera").AddComponent<Camera>();
-        var shared = new Material("body", MaterialLook.BodyFill) { Color = Color.Blue, Color2 = Color.Red };
-        shared.SetFloat(Material.FillAmount, 1f);
+        var shared = new Material("body", MaterialLook.Filled) { Color = Color.Blue, Color2 = Color.Red, FillFloat = "level", BandFloat = "trail" };
+        shared.SetFloat("level", 1f);
         var template = rt.CreateTemplate("Unit");
         var t = template.AddComponent<Sprite>();
         t.SpriteName = "body_cube";
@@ -104,19 +104,19 @@ public class CameraAndSortingTests
 
         var a = rt.Instantiate(template).GetComponent<Sprite>()!;
         var b = rt.Instantiate(template).GetComponent<Sprite>()!;
-        a.Material.SetFloat(Material.FillAmount, 0.25f);
-        a.Material.SetFloat(Material.FillAmountDamage, 0.5f);
-        b.Material.SetFloat(Material.FillAmountDamage, 0.3f); // below the fill: the band is empty
+        a.Material.SetFloat("level", 0.25f);
+        a.Material.SetFloat("trail", 0.5f);
+        b.Material.SetFloat("trail", 0.3f); // below the fill: the band is empty
 
         host.Step();
         var cmds = rt.DrawList.Commands;
         Assert.Equal(2, cmds.Length);
-        Assert.Equal(DrawFlags.BodyFill, cmds[0].Flags);
+        Assert.Equal(DrawFlags.Filled, cmds[0].Flags);
         Assert.Equal((0.25f, 0.5f), (cmds[0].P0, cmds[0].P1));
         Assert.Equal(Color.Blue.ToRgba32(), cmds[0].Color);
         Assert.Equal(Color.Red.ToRgba32(), cmds[0].Color2);
         Assert.Equal((1f, 1f), (cmds[1].P0, cmds[1].P1));
-        Assert.Equal(1f, shared.GetFloat(Material.FillAmount));
+        Assert.Equal(1f, shared.GetFloat("level"));
 
         // A swap to the enemy's material drops the own copy; a greyscale material greys the sprite.
         a.SharedMaterial = new Material("locked", MaterialLook.Greyscale);

@@ -24,9 +24,9 @@ public class DrawListFixtureTests
         var body = unit.AddComponent<Sprite>();
         body.SpriteName = "body_cube";
         body.SortingOrder = 1;
-        body.SharedMaterial = new Material("body", MaterialLook.BodyFill) { Color = new Color(0.2f, 0.6f, 1f), Color2 = Color.White };
-        body.Material.SetFloat(Material.FillAmount, 0.6f);
-        body.Material.SetFloat(Material.FillAmountDamage, 0.8f);
+        body.SharedMaterial = new Material("body", MaterialLook.Filled) { Color = new Color(0.2f, 0.6f, 1f), Color2 = Color.White, FillFloat = "level", BandFloat = "trail" };
+        body.Material.SetFloat("level", 0.6f);
+        body.Material.SetFloat("trail", 0.8f);
 
         var face = rt.CreateObject("Face", unit);
         face.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);

@@ -121,7 +121,7 @@ public class GameFlowTests : GameTest
         BootToMain();
         Manager.GameStart();
         Manager.GameEnd(true);
-        Assert.Equal([("start", "Level_007", false, 0), ("finish", "Level_007", true, 0)], Rt.Devices.AnalyticsEvents);
+        Assert.Equal(["level started level=Level_007", "level finished level=Level_007 completed=true score=0"], Rt.Devices.AnalyticsEvents.Select(e => e.ToString()));
         Assert.Equal(8, Record.gameAmount);
         Assert.Equal(8, Store.Load("GameAmount", 0));
         Assert.True(Rt.Log.Contains("Level_007: Start") && Rt.Log.Contains("Level_007: End"));
