@@ -81,7 +81,7 @@ public sealed class AgentHealth : Component
 
     private Material? BodyMaterial => (agent ?? GetComponent<Agent>())?.squareRend?.Material;
 
-    private void WriteFill() => BodyMaterial?.SetFloat(Material.FillAmount, targetFill);
+    private void WriteFill() => BodyMaterial?.SetFloat(BodyFill.FillAmount, targetFill);
 
-    private void WriteBand() => BodyMaterial?.SetFloat(Material.FillAmountDamage, fillFactor);
+    private void WriteBand() => BodyMaterial?.SetFloat(BodyFill.FillAmountDamage, fillFactor);
 }

@@ -133,7 +133,7 @@ public static class DeviceSetup
         Art(rt, look, "Shadow", "box_shadow", d.Size, DeviceShadowOrder, ShadowOffset).Color = ShadowColour;
         Art(rt, look, "Back", "box_back", d.Size, BoxOrder, Vector2.Zero);
         var fill = Art(rt, look, "Fill", "box_fill", d.Size, BoxOrder + 1, Vector2.Zero);
-        fill.SharedMaterial = new Material("box body", MaterialLook.BodyFill) { Color = BoxWood, Color2 = BoxWoodHit };
+        fill.SharedMaterial = BodyFill.Create("box body", BoxWood, BoxWoodHit);
         Art(rt, look, "Frame", "box_frame", d.Size, BoxOrder + 2, Vector2.Zero);
         var agent = o.AddComponent<Agent>();
         agent.playingSide = PlayingSide.None;

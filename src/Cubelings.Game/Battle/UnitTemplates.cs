@@ -26,8 +26,8 @@ public static class UnitTemplates
     public static void EnsureBuilt(Runtime rt, IReadOnlyList<UnitData> units, BattleLooks looks)
     {
         if (units.Count == 0 || units[0].unitPrefab is not null) return;
-        var playerMaterial = new Material("player body", MaterialLook.BodyFill) { Color = looks.Player.Body, Color2 = looks.Player.Band };
-        var enemyMaterial = new Material("enemy body", MaterialLook.BodyFill) { Color = looks.Enemy.Body, Color2 = looks.Enemy.Band };
+        var playerMaterial = BodyFill.Create("player body", looks.Player.Body, looks.Player.Band);
+        var enemyMaterial = BodyFill.Create("enemy body", looks.Enemy.Body, looks.Enemy.Band);
         foreach (var unit in units)
         {
             if (!looks.Units.TryGetValue(unit.cardID, out var l) || !looks.Weapons.TryGetValue(unit.weaponSprite, out var weapon)) continue;

@@ -78,7 +78,7 @@ public class EndScreenTests : GameTest
         var stored = onDisk.Load<MatchRewards?>("MatchRewards", null)!;
         Assert.Equal((30, 78, 370), (stored.trophies, stored.money, stored.cubes));
         Assert.Equal(5, onDisk.Load("GameAmount", 0));
-        Assert.Equal([("finish", "Level_004", true, 0)], Rt.Devices.AnalyticsEvents);
+        Assert.Equal(["level finished level=Level_004 completed=true score=0"], Rt.Devices.AnalyticsEvents.Select(e => e.ToString()));
 
         Assert.True(Obj("EndScreen").Shown);
         Assert.True(Obj("WinScreen").Shown);

@@ -82,10 +82,10 @@ public sealed class UnitCoreTests : BattleTest
         Host.RunSeconds(1);
         Assert.Equal(0.5f, health.fillFactor, 4);
         var body = health.GetComponent<Agent>()!.squareRend!.Material;
-        Assert.Equal(0.5f, body.GetFloat(Material.FillAmount), 4);
-        Assert.Equal(0.5f, body.GetFloat(Material.FillAmountDamage), 4);
+        Assert.Equal(0.5f, body.GetFloat(BodyFill.FillAmount), 4);
+        Assert.Equal(0.5f, body.GetFloat(BodyFill.FillAmountDamage), 4);
         health.HealUpFully();
-        Assert.Equal(1f, body.GetFloat(Material.FillAmountDamage));
+        Assert.Equal(1f, body.GetFloat(BodyFill.FillAmountDamage));
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public class MainMenuTests : GameTest
         Assert.True(Host.RunUntil(() => Obj("StartingPVP").Shown, 200));
         Assert.InRange(Rt.Time.Time - start, 3.0 - 0.001, 3.0 + 0.04);
         Assert.Equal(2, TutorialController.Instance!.tutorialIndex); // step 1 done
-        Assert.Equal([("start", "Level_000", false, 0)], Rt.Devices.AnalyticsEvents);
+        Assert.Equal(["level started level=Level_000"], Rt.Devices.AnalyticsEvents.Select(e => e.ToString()));
         Assert.Equal(GameSection.inGame, Manager.gameSection);
         Assert.False(Obj("MainMenuUI").Shown);
         Assert.True(Obj("InGameUI").Shown);
