@@ -729,14 +729,17 @@
   const LATE_ONE_SHOT_MS = 300;
   let resumeAskedAt = -Infinity;
 
-  // The short clips are fetched and decoded up front: a short sound (a tap's click lasts 0.05 s) is
+  // Short clips are fetched and decoded up front: a short sound (a tap's click lasts 0.05 s) is
   // over in the game before its first fetch would be done. Music loops, the big files, load when
-  // first played, so the first load stays small.
-  const PRELOAD_SECONDS = 5;
+  // first played; without Opus only the shortest effects come ahead, so the first load stays small.
   function preloadClips() {
     if (!audioCtx) return;
     manifest.then((m) => {
-      for (const [name, files] of m) if (files.seconds <= PRELOAD_SECONDS) clipBuffer(name);
+      if (opusSupport === null) probeOpus(m);
+      opusSupport.then((ok) => {
+        const limit = ok ? 5 : 0.5;
+        for (const [name, files] of m) if (files.seconds <= limit) clipBuffer(name);
+      });
     });
   }
 
@@ -792,6 +795,10 @@
   function probeOpus(m) {
     let pick = null;
     for (const [name, files] of m) if (files.opus && (!pick || files.seconds < pick[1].seconds)) pick = [name, files];
+    if (!pick) {
+      opusSupport = Promise.resolve(false);
+      return;
+    }
     probe = { name: pick[0], decoded: viaOpus(pick[0], pick[1]) };
     opusSupport = probe.decoded.then(() => true, (e) => !(e && e.undecodable));
     opusSupport.then((ok) => { hooks.opusSupported = ok; });
@@ -800,7 +807,7 @@
   function loadClip(name, files, m) {
     if (!files.opus) return viaWav(name, files);
     if (opusSupport === null) probeOpus(m);
-    if (probe.name === name) return probe.decoded.catch(() => viaWav(name, files));
+    if (probe && probe.name === name) return probe.decoded.catch(() => viaWav(name, files));
     return opusSupport.then((ok) => (ok ? viaOpus(name, files).catch(() => viaWav(name, files)) : viaWav(name, files)));
   }
 
