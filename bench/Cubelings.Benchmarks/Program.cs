@@ -3,10 +3,11 @@ using BenchmarkDotNet.Running;
 // `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame;
-// `-- paint` the page's paint time for that fight in headless chromium; `-- soak [rounds]` plays 1,000 headless rounds.
+// `-- paint` the page's paint time for that fight in headless chromium; `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given).
 if (args.Length > 0 && args[0] == "soak")
 {
-    Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);
+    Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : -1);
     return;
 }
 if (args.Length > 0 && args[0] == "paint")

@@ -8,12 +8,13 @@ namespace Cubelings.Benchmarks;
 
 /// <summary>
 /// `-- soak [rounds]`: plays headless rounds over random seeds, squads, win streaks and arenas,
-/// checking that each one ends with no error logged and no NaN, and prints the wall time per round
-/// and the per-frame time of the heaviest fight (the round with the most units).
+/// checking that each one ends with no error logged and no NaN, and prints the rounds won per arena, the wall time per round
+/// and the per-frame time of the heaviest fight (the round with the most units); a layout index
+/// plays every round on that one of `maps`.
 /// </summary>
 public static class RoundSoak
 {
-    public static void Print(TextWriter output, int rounds = 1000)
+    public static void Print(TextWriter output, int rounds = 1000, int layout = -1)
     {
         var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder(null));
         var wall = new List<double>(rounds);
@@ -21,7 +22,7 @@ public static class RoundSoak
         var gameSeconds = new List<double>(rounds);
         var failures = new List<string>();
         var heaviest = (Units: -1, Seed: 0, Frames: Array.Empty<double>(), Layout: "");
-        var layouts = new Dictionary<string, int>();
+        var layouts = new Dictionary<string, (int Rounds, int Won)>();
         var wins = 0;
         for (var seed = 1; seed <= rounds; seed++)
         {
@@ -38,6 +39,13 @@ public static class RoundSoak
                 {
                     failures.Add($"seed {seed}: never booted");
                     continue;
+                }
+                // A fixed layout in place of the one the boot drew, for tuning one arena.
+                if (layout >= 0 && rt.Find("Bootstrap")?.GetComponentInChildren<MapController>() is { } map)
+                {
+                    map.mapIndex = layout;
+                    map.Init();
+                    UnitsController.Instance?.InitStart();
                 }
                 var pick = new SeededRandom(seed * 7919L);
                 RandomSquad(pick);
@@ -62,7 +70,8 @@ public static class RoundSoak
                 foreach (var line in rt.Log.Lines)
                     if (line.Severity == LogSeverity.Error) failures.Add($"seed {seed}: {line.Text}");
                 if (outcome.Won) wins++;
-                layouts[outcome.Layout] = layouts.GetValueOrDefault(outcome.Layout) + 1;
+                var tally = layouts.GetValueOrDefault(outcome.Layout);
+                layouts[outcome.Layout] = (tally.Rounds + 1, tally.Won + (outcome.Won ? 1 : 0));
                 if (most > heaviest.Units) heaviest = (most, seed, [.. frames], outcome.Layout);
                 rt.Shutdown();
             }
@@ -76,7 +85,7 @@ public static class RoundSoak
         var frameTimes = heaviest.Frames.Order().ToArray();
         string Ms(double s) => (s * 1000).ToString("0.###", CultureInfo.InvariantCulture);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {rounds} rounds, {failures.Count} failures, {wins} won, {layouts.Count} arenas ({string.Join(", ", layouts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}"))})"));
+            $"soak: {rounds} rounds, {failures.Count} failures, {wins} won, {layouts.Count} arenas ({string.Join(", ", layouts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value.Won}/{p.Value.Rounds} won"))})"));
         gameSeconds.Sort();
         output.WriteLine($"soak: wall time per round (StartGame to result): median {Ms(wall[wall.Count / 2])} ms, 99th {Ms(wall[(int)(wall.Count * 0.99)])} ms, worst {Ms(wall[^1])} ms (the first, with the JIT, included)");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

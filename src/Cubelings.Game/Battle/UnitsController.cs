@@ -285,6 +285,10 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         var y0 = point.Position.Y;
         foreach (var t in playerUnits)
             if (t.Object.IsAlive && !(t.Position.Y > y0)) return;
+        // An enemy that chased the squad back below the line would be walled off from it, and the
+        // round could never end.
+        foreach (var t in enemyUnits)
+            if (t.Object.IsAlive && !(t.Position.Y > y0)) return;
         spawnedEndingObstacles = true;
         line.TriggerObstacles();
     }

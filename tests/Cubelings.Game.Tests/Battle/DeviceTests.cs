@@ -347,12 +347,19 @@ public sealed class DeviceTests : BattleTest
         var a = Post("knight", PlayingSide.Player, new Vector2(-1, y0 + 2));
         var b = Post("knight", PlayingSide.Player, new Vector2(1, y0 - 1));
         Post("knight", PlayingSide.Enemy, new Vector2(0, y0 + 30));
+        var chaser = Post("knight", PlayingSide.Enemy, new Vector2(3, y0 - 3));
         Host.Step();
         a.Transform.Position = new Vector3(-1, y0 + 2, 0);
         b.Transform.Position = new Vector3(1, y0 + 2, 0);
         Host.Step();
         Assert.False(line.raised); // not in the fight yet
         Units.enemiesStartedAttacking = true;
+        a.Transform.Position = new Vector3(-1, y0 + 2, 0);
+        b.Transform.Position = new Vector3(1, y0 + 2, 0);
+        chaser.Transform.Position = new Vector3(3, y0 - 3, 0);
+        Host.Step();
+        Assert.False(line.raised); // an enemy below the line would be walled off from the squad
+        chaser.Transform.Position = new Vector3(3, y0 + 3, 0);
         Host.Step();
         Assert.True(line.raised);
         Assert.True(Units.spawnedEndingObstacles);
