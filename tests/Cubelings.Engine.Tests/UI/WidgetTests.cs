@@ -264,7 +264,8 @@ public class WidgetTests
     public void Steady_whole_frames_of_an_interface_allocate_nothing()
     {
         var (host, _, _, _) = ScrollFixture();
-        host.RunFrames(5);
+        // Past the runtime's first recompiles of the frame's methods (after 30 calls), so only the frames count.
+        host.RunFrames(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
