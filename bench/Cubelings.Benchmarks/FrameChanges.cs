@@ -14,6 +14,8 @@ public static class FrameChanges
     {
         var fight = FightBenchmark.Fight.Build();
         var previous = Array.Empty<DrawCommand>();
+        long dataFloats = 0;
+        var dataKinds = new Dictionary<DrawKind, long>();
         long commands = 0, same = 0, moved = 0, movedSmall = 0, turned = 0, turnedSmall = 0, restyled = 0, added = 0, data = 0, sprites = 0, turnedSprites = 0;
         for (var f = 0; f < frames; f++)
         {
@@ -25,7 +27,12 @@ public static class FrameChanges
                 commands++;
                 if (c.Kind == DrawKind.Sprite) sprites++;
                 if (c.Kind == DrawKind.Sprite && (c.B != 0 || c.C != 0)) turnedSprites++;
-                if (c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh or DrawKind.Text) data++;
+                if (c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh or DrawKind.Text)
+                {
+                    data++;
+                    dataFloats += c.Kind == DrawKind.Text ? c.DataCount / 2 : c.DataCount;
+                    dataKinds[c.Kind] = dataKinds.GetValueOrDefault(c.Kind) + 1;
+                }
                 if (i >= previous.Length)
                 {
                     added++;
@@ -63,6 +70,7 @@ public static class FrameChanges
         string Per(long n) => string.Create(CultureInfo.InvariantCulture, $"{(double)n / frames:0} ({100.0 * n / commands:0}%)");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fight frames compared with the frame before, {frames} frames, per frame:"));
         output.WriteLine($"  commands {Per(commands)}; sprites {Per(sprites)}, of them turned {Per(turnedSprites)}; with point or text data {Per(data)}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  point data {dataFloats * 4.0 / frames:0} bytes as floats ({string.Join(", ", dataKinds.Select(k => $"{k.Key} {(double)k.Value / frames:0.#}"))})"));
         output.WriteLine($"  unchanged {Per(same)}; moved {Per(moved)} (within ±16 px: {Per(movedSmall)}); turned or rescaled {Per(turned)} (small: {Per(turnedSmall)})");
         output.WriteLine($"  another sprite, style, colour, size or params than the command at its place {Per(restyled)}; beyond the last frame's count {Per(added)}");
     }
