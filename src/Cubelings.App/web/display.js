@@ -14,6 +14,8 @@
   // Draw kinds.
   const SPRITE = 1, RECT = 2, ELLIPSE = 3, RING = 4, POLYGON = 5, MESH = 6, LINE = 7, TEXTK = 8, PUSH_CLIP = 9, POP_CLIP = 10;
   // Command field mask.
+  // High bits of a command's kind byte: its matrix in power-of-two steps, its points in 1/8 steps (i16 each).
+  const KIND_BITS = 0x3f, COMPACT_MATRIX = 0x80, COMPACT_POINTS = 0x40;
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
   // Draw flags.
   const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256;
@@ -302,7 +304,8 @@
     o += 4;
     let clipDepth = 0;
     for (let i = 0; i < count; i++) {
-      const kind = dv.getUint8(o);
+      const kindByte = dv.getUint8(o);
+      const kind = kindByte & KIND_BITS;
       const mask = dv.getUint8(o + 1);
       o += 2;
       let sprite = -1;
@@ -322,8 +325,16 @@
       if (mask & HAS_COLOR) { color = dv.getUint32(o, true); o += 4; }
       if (mask & HAS_COLOR2) { color2 = dv.getUint32(o, true); o += 4; }
       let a = 1, b = 0, c = 0, d = 1;
-      if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
-      if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+      if ((kindByte & COMPACT_MATRIX) && (mask & (HAS_SCALE | HAS_SKEW))) {
+        // Steps of 2^(e − 15), e sent biased by 32.
+        const step = 2 ** (dv.getUint8(o) - 47);
+        o += 1;
+        if (mask & HAS_SCALE) { a = dv.getInt16(o, true) * step; d = dv.getInt16(o + 2, true) * step; o += 4; }
+        if (mask & HAS_SKEW) { b = dv.getInt16(o, true) * step; c = dv.getInt16(o + 2, true) * step; o += 4; }
+      } else {
+        if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
+        if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+      }
       let tx, ty, w, h;
       if (mask & WIDE) {
         tx = dv.getFloat32(o, true); ty = dv.getFloat32(o + 4, true);
@@ -357,8 +368,13 @@
           const n = dv.getUint16(o, true);
           o += 2;
           pts = new Float32Array(n * 2);
-          for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
-          o += n * 8;
+          if (kindByte & COMPACT_POINTS) {
+            for (let j = 0; j < n * 2; j++) pts[j] = dv.getInt16(o + j * 2, true) / 8;
+            o += n * 4;
+          } else {
+            for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
+            o += n * 8;
+          }
           if (kind === MESH) {
             const m = dv.getUint16(o, true);
             o += 2;
