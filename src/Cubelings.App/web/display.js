@@ -303,6 +303,7 @@
     const count = dv.getUint32(o, true);
     o += 4;
     let clipDepth = 0;
+    let lastAlpha = 1, lastGrey = false;
     for (let i = 0; i < count; i++) {
       const kindByte = dv.getUint8(o);
       const kind = kindByte & KIND_BITS;
@@ -386,13 +387,27 @@
       }
 
       if (kind === POP_CLIP) {
-        if (clipDepth > 0) { ctx.restore(); clipDepth--; }
+        if (clipDepth > 0) {
+          ctx.restore();
+          clipDepth--;
+          // The restore brought back the alpha and filter of the clip's start.
+          lastAlpha = ctx.globalAlpha;
+          lastGrey = ctx.filter !== 'none';
+        }
+        continue;
+      }
+      const alpha = (color & 255) / 255;
+      if (alpha !== lastAlpha) { ctx.globalAlpha = alpha; lastAlpha = alpha; }
+      // Setting a filter parses it: only when it changes.
+      const grey = (flags & GREY) !== 0;
+      if (grey !== lastGrey) { ctx.filter = grey ? 'grayscale(1)' : 'none'; lastGrey = grey; }
+      if (kind === SPRITE) {
+        drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by,
+          Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
         continue;
       }
       // Local box centred on the origin, y up, mapped onto the device pixels.
       ctx.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
-      ctx.globalAlpha = (color & 255) / 255;
-      ctx.filter = (flags & GREY) ? 'grayscale(1)' : 'none';
       const opaque = css((color | 255) >>> 0);
       switch (kind) {
         case PUSH_CLIP:
@@ -401,9 +416,6 @@
           ctx.beginPath();
           ctx.rect(-w / 2, -h / 2, w, h);
           ctx.clip();
-          break;
-        case SPRITE:
-          drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
           break;
         case RECT:
           ctx.fillStyle = opaque;
@@ -465,6 +477,7 @@
               ctx.lineTo(pts[j * 2 + 2], pts[j * 2 + 3]);
               ctx.stroke();
             }
+            lastAlpha = -1;
             break;
           }
           ctx.beginPath();
@@ -504,13 +517,18 @@
     ctx.clip();
   }
 
-  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, sx, sy) {
+  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, ma, mb, mc, md, me, mf, sx, sy) {
     const img = id >= 0 ? image(id) : null;
     if (!img) return;
-    ctx.save();
-    if (fill) fillClip(fill, w, h, p0);
-    // Images are y-down: flip the y-up local box (and mirror when asked).
-    ctx.scale(flags & FLIP_X ? -1 : 1, flags & FLIP_Y ? 1 : -1);
+    // Only a fill clip needs the state saved; the transform is set whole either way.
+    if (fill) {
+      ctx.save();
+      ctx.setTransform(ma, mb, mc, md, me, mf);
+      fillClip(fill, w, h, p0);
+    }
+    // Images are y-down: flip the y-up local box (and mirror when asked), folded into the transform.
+    const fx = flags & FLIP_X ? -1 : 1, fy = flags & FLIP_Y ? 1 : -1;
+    ctx.setTransform(ma * fx, mb * fx, mc * fy, md * fy, me, mf);
     const dw = Math.abs(w * sx), dh = Math.abs(h * sy);
     if (flags & TILED) {
       const pattern = ctx.createPattern(img, 'repeat');
@@ -520,8 +538,14 @@
       ctx.fillRect(-w / 2, -h / 2, w, h);
     } else if (flags & BODY_FILL) {
       // A body filled with Color up to P0 of its height and Color2 from P0 to P1, in the image's shape.
-      scratch.width = Math.max(1, Math.ceil(dw));
-      scratch.height = Math.max(1, Math.ceil(dh));
+      // Resizing a canvas reallocates it: bodies of one size share the scratch as it is, cleared.
+      const sw = Math.max(1, Math.ceil(dw)), sh = Math.max(1, Math.ceil(dh));
+      if (scratch.width !== sw || scratch.height !== sh) {
+        scratch.width = sw;
+        scratch.height = sh;
+      } else {
+        sctx.clearRect(0, 0, sw, sh);
+      }
       sctx.globalCompositeOperation = 'source-over';
       sctx.drawImage(raster(img, id, dw, dh), 0, 0, scratch.width, scratch.height);
       sctx.globalCompositeOperation = 'source-atop';
@@ -538,7 +562,7 @@
     } else {
       ctx.drawImage(raster(img, id, dw, dh), -w / 2, -h / 2, w, h);
     }
-    ctx.restore();
+    if (fill) ctx.restore();
   }
 
   // Text in its box: lines broken at newlines (and at spaces when wrapping), coloured spans and inline sprites.
