@@ -78,6 +78,14 @@ public class FightBenchmark
             return bytes;
         }
 
+        /// <summary>Projectiles and thrown weapons in flight (kept ones wait hidden in their pool).</summary>
+        public int CountFlying()
+        {
+            var all = new List<Throwable>();
+            Runtime.FindAll(all);
+            return all.Count(t => t.isMoving);
+        }
+
         public int CountLive<T>() where T : class
         {
             var all = new List<T>();
@@ -89,7 +97,7 @@ public class FightBenchmark
     /// <summary>Median and worst of each part of the frame, the bytes allocated and the encoded size, frame by frame.</summary>
     public static void PrintQuick(TextWriter output, int frames = 1800)
     {
-        var fight = Fight.Build();
+        var fight = Fight.Build(warmUpFrames: 3600);
         var rt = fight.Runtime;
         var whole = new double[frames];
         var game = new double[frames];
@@ -99,6 +107,7 @@ public class FightBenchmark
         long allocated = 0;
         var steadyFrames = 0;
         var allocatingFrames = 0;
+        var allocating = new List<string>();
         var projectiles = 0;
         var particles = 0;
         double ToUs(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
@@ -113,7 +122,11 @@ public class FightBenchmark
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             steadyFrames++;
-            if (bytes > 0) allocatingFrames++;
+            if (bytes > 0)
+            {
+                allocatingFrames++;
+                if (allocating.Count < 8) allocating.Add(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {bytes} B"));
+            }
             game[i] = ToUs(t1 - t0);
             encode[i] = ToUs(t2 - t1);
             whole[i] = ToUs(t2 - t0);
@@ -124,8 +137,8 @@ public class FightBenchmark
             draw[i] = ToUs(Stopwatch.GetTimestamp() - t3);
             if (i % 300 == 0)
             {
-                projectiles = Math.Max(projectiles, fight.CountLive<Throwable>());
                 particles = Math.Max(particles, fight.CountLive<ParticleEmitter>());
+                projectiles = Math.Max(projectiles, fight.CountFlying());
             }
         }
         string Line(string name, double[] v)
@@ -137,13 +150,13 @@ public class FightBenchmark
         var sorted = (int[])sizes.Clone();
         Array.Sort(sorted);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fight, {PerSide} units a side ({fight.CountLive<Agent>()} live, up to {projectiles} flying weapons and projectiles, {particles} particle emitters), {frames} frames after a 5 s warm-up:"));
+            $"fight, {PerSide} units a side ({fight.CountLive<Agent>()} live, up to {projectiles} flying weapons and projectiles, {particles} particle emitters), {frames} frames after a 60 s warm-up:"));
         output.WriteLine(Line("server frame (update, draw list, encoding)", whole));
         output.WriteLine(Line("game frame with its draw list", game));
         output.WriteLine(Line("draw list alone", draw));
         output.WriteLine(Line("encoding", encode));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  allocated: {(double)allocated / steadyFrames:0.#} bytes per frame; {allocatingFrames} of {frames} frames allocated"));
+            $"  allocated: {(double)allocated / steadyFrames:0.#} bytes per frame; {allocatingFrames} of {frames} frames allocated{(allocating.Count > 0 ? " (" + string.Join(", ", allocating) + ")" : "")}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  encoded frame: median {sorted[frames / 2]} bytes ({sorted[frames / 2] / 1024.0:0.0} KB), largest {sorted[^1]} bytes ({sorted[^1] / 1024.0:0.0} KB)"));
     }

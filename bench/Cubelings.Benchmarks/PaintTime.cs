@@ -80,7 +80,8 @@ public static class PaintTime
             page.SetDefaultTimeout(240_000);
             await page.GotoAsync(server.Addresses[0] + "/");
             while (fight is null || !fight.Held) await Task.Delay(50);
-            await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 2");
+            // A page that opens once the fight is held gets one frame only: nothing changes after it.
+            await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
             // Every picture loaded and every tinted copy made before timing.
             await page.WaitForTimeoutAsync(1500);
             var times = await page.EvaluateAsync<double[]>(@"(n) => {

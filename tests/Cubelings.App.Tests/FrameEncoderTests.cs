@@ -58,15 +58,21 @@ public class FrameEncoderTests
             var count = U32(m);
             for (var i = 0; i < count; i++)
             {
-                var kind = (DrawKind)U8(m);
+                var kindByte = U8(m);
+                var kind = (DrawKind)(kindByte & 0x3F);
+                var matrixSteps = (kindByte & 0x80) != 0;
+                var pointSteps = (kindByte & 0x40) != 0;
+                var step = 0f;
+                float Entry(ReadOnlySpan<byte> m) => matrixSteps ? I16(m) * step : F32(m);
                 var mask = U8(m);
                 var sprite = kind == DrawKind.Sprite ? U16(m) : -1;
                 if ((mask & 1) != 0) { U16(m); U8(m); U8(m); }
                 var color = (mask & 2) != 0 ? U32(m) : 0xFFFFFFFF;
                 if ((mask & 4) != 0) U32(m);
+                if (matrixSteps && (mask & 24) != 0) step = MathF.ScaleB(1f, U8(m) - 32 - 15);
                 float a = 1, b = 0;
-                if ((mask & 8) != 0) { a = F32(m); F32(m); }
-                if ((mask & 16) != 0) { b = F32(m); F32(m); }
+                if ((mask & 8) != 0) { a = Entry(m); Entry(m); }
+                if ((mask & 16) != 0) { b = Entry(m); Entry(m); }
                 float tx, ty, w, h;
                 if ((mask & 32) != 0) { tx = F32(m); ty = F32(m); w = F32(m); h = F32(m); }
                 else { tx = I16(m) / 8f; ty = I16(m) / 8f; w = I16(m) / 8f; h = I16(m) / 8f; }
@@ -86,7 +92,7 @@ public class FrameEncoderTests
                     {
                         var n = U16(m);
                         pts = new float[n * 2];
-                        for (var k = 0; k < pts.Length; k++) pts[k] = F32(m);
+                        for (var k = 0; k < pts.Length; k++) pts[k] = pointSteps ? I16(m) / 8f : F32(m);
                         if (kind == DrawKind.Mesh) { var idx = U16(m); o += idx * 2; }
                     }
                 }
@@ -180,6 +186,63 @@ public class FrameEncoderTests
         Assert.Equal([1.5f, 2.25f, -3f, 4f], d.Commands[1].Points);
         Assert.Equal("Héllo ✓", d.Commands[2].Text);
         Assert.Equal(40f, d.Commands[2].P0);
+    }
+
+    [Fact]
+    public void Turned_parts_and_points_go_in_steps_that_keep_them_within_a_tenth_of_a_pixel()
+    {
+        var rt = new Runtime();
+        var list = new DrawList();
+        var turns = new[] { 0.3f, -2.9f, 1.5707964f, 3.1f };
+        foreach (var turn in turns)
+        {
+            ref var c = ref list.Add(DrawKind.Sprite);
+            c.SetTransform(Matrix3x2.CreateScale(1.3f, -0.7f) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(500, 900));
+            c.Width = 200;
+            c.Height = 200;
+        }
+        // Too large a box for the steps' precision: floats as before.
+        ref var huge = ref list.Add(DrawKind.Sprite);
+        huge.SetTransform(Matrix3x2.CreateScale(6f) * Matrix3x2.CreateRotation(0.2f));
+        huge.Width = 1000;
+        huge.Height = 1000;
+        ref var line = ref list.Add(DrawKind.Line);
+        line.SetTransform(Matrix3x2.Identity);
+        line.DataStart = list.AddPoints([new Vector2(10.06f, -20.5f), new Vector2(1000.33f, 1900.9f)]);
+        line.DataCount = 4;
+        // Points drawn at ten pixels per unit keep their floats.
+        ref var fine = ref list.Add(DrawKind.Polygon);
+        fine.SetTransform(Matrix3x2.CreateScale(10f));
+        fine.DataStart = list.AddPoints([new Vector2(0.01f, 0.02f), new Vector2(0.5f, 0.03f), new Vector2(0.2f, 0.7f)]);
+        fine.DataCount = 6;
+
+        var enc = new FrameEncoder();
+        var floats = Decoded.Read(enc.Encode(list, rt.SpriteNames, rt.ClipNames));
+        var src = list.Commands;
+        for (var i = 0; i < turns.Length; i++)
+        {
+            // The corner of the 200-pixel box lands within a tenth of a pixel.
+            var c = floats.Commands[i];
+            Assert.InRange(MathF.Abs(c.A - src[i].A) * 100 + MathF.Abs(c.B - src[i].B) * 100, 0f, 0.1f);
+        }
+        Assert.Equal(src[turns.Length].A, floats.Commands[turns.Length].A);
+        Assert.Equal(src[turns.Length].B, floats.Commands[turns.Length].B);
+        var pts = floats.Commands[turns.Length + 1].Points;
+        float[] want = [10.06f, -20.5f, 1000.33f, 1900.9f];
+        for (var i = 0; i < want.Length; i++) Assert.InRange(pts[i] - want[i], -0.0625f, 0.0625f);
+        Assert.Equal([0.01f, 0.02f, 0.5f, 0.03f, 0.2f, 0.7f], floats.Commands[turns.Length + 2].Points);
+        // 2 kind and mask, 2 sprite, 8 position and size, 9 for the matrix rather than 16.
+        Assert.Equal(21 * turns.Length, Bytes(list, 0, turns.Length));
+    }
+
+    // The bytes commands [from, from + count) take in a frame of their own.
+    private static int Bytes(DrawList all, int from, int count)
+    {
+        var rt = new Runtime();
+        var empty = new FrameEncoder().Encode(new DrawList(), rt.SpriteNames, rt.ClipNames).Length;
+        var part = new DrawList();
+        for (var i = from; i < from + count; i++) part.Add(all.Commands[i].Kind) = all.Commands[i];
+        return new FrameEncoder().Encode(part, rt.SpriteNames, rt.ClipNames).Length - empty;
     }
 
     [Fact]

@@ -29,6 +29,10 @@ public sealed class FrameEncoder
     internal const byte HasStyle = 1 << 0, HasColor = 1 << 1, HasColor2 = 1 << 2, HasScale = 1 << 3,
         HasSkew = 1 << 4, WideGeometry = 1 << 5, HasParams = 1 << 6, HasData = 1 << 7;
 
+    // Bits of a command's kind byte above the kind: its 2×2 matrix in steps, its points as 1/8 steps.
+    internal const byte CompactMatrix = 1 << 7, CompactPoints = 1 << 6;
+    internal const float PointSteps = 8f;
+
     // Frame header flag bits.
     internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2;
 
@@ -227,8 +231,15 @@ public sealed class FrameEncoder
             | (wide ? WideGeometry : 0)
             | (c.P0 != 0f || c.P1 != 0f || c.P2 != 0f ? HasParams : 0)
             | (data ? HasData : 0));
+        // A 2×2 matrix goes as i16 steps of a power of two under its largest entry (an exponent byte
+        // first): its box's corners stay within a tenth of a pixel while the box spans at most 3,200
+        // pixels, at 9 bytes rather than 16.
+        var matrixExponent = (mask & (HasScale | HasSkew)) != 0 ? MatrixExponent(in c) : NoExponent;
+        var compactMatrix = matrixExponent != NoExponent;
+        var pointData = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh;
+        var compactPoints = pointData && PointsFit(in c, points);
         Ensure(64);
-        U8((byte)c.Kind);
+        U8((byte)((byte)c.Kind | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0)));
         U8(mask);
         if (c.Kind == DrawKind.Sprite) U16(c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
         if ((mask & HasStyle) != 0)
@@ -239,15 +250,17 @@ public sealed class FrameEncoder
         }
         if ((mask & HasColor) != 0) U32(c.Color);
         if ((mask & HasColor2) != 0) U32(c.Color2);
+        var step = compactMatrix ? MathF.ScaleB(1f, matrixExponent - 15) : 0f;
+        if (compactMatrix) U8((byte)(matrixExponent + ExponentBias));
         if ((mask & HasScale) != 0)
         {
-            F32(c.A);
-            F32(c.D);
+            Entry(c.A, step);
+            Entry(c.D, step);
         }
         if ((mask & HasSkew) != 0)
         {
-            F32(c.B);
-            F32(c.C);
+            Entry(c.B, step);
+            Entry(c.C, step);
         }
         if (wide)
         {
@@ -297,7 +310,14 @@ public sealed class FrameEncoder
         var pairs = Math.Min(pts.Length / 2, ushort.MaxValue);
         Ensure(2 + pairs * 8);
         U16((ushort)pairs);
-        for (var i = 0; i < pairs * 2; i++) F32(pts[i]);
+        if (compactPoints)
+        {
+            for (var i = 0; i < pairs * 2; i++) I16((short)MathF.Round(pts[i] * PointSteps));
+        }
+        else
+        {
+            for (var i = 0; i < pairs * 2; i++) F32(pts[i]);
+        }
         if (c.Kind == DrawKind.Mesh)
         {
             var idx = Slice(indices, c.Data2Start, c.Data2Count);
@@ -318,6 +338,39 @@ public sealed class FrameEncoder
     private static bool Fits(float v) => v is > -4095.9f and < 4095.9f;
 
     private void Fixed(float v) => I16((short)MathF.Round(v * 8f));
+
+    private const int NoExponent = int.MinValue, ExponentBias = 32;
+
+    // The exponent e with every entry below 2^e (so each is under 32,768 steps of 2^(e-15)), or none
+    // when the floats are better: a box too large for the steps' precision, or entries out of range.
+    private static int MatrixExponent(in DrawCommand c)
+    {
+        var max = MathF.Max(MathF.Max(MathF.Abs(c.A), MathF.Abs(c.B)), MathF.Max(MathF.Abs(c.C), MathF.Abs(c.D)));
+        if (!float.IsFinite(max) || max < 1e-6f) return NoExponent;
+        // A corner is off by at most half a step per entry times the box's half extents.
+        var extent = max * (MathF.Abs(c.Width) + MathF.Abs(c.Height));
+        if (!(extent <= 3200f)) return NoExponent;
+        var e = MathF.ILogB(max) + 1;
+        return e is >= -ExponentBias and < 256 - ExponentBias ? e : NoExponent;
+    }
+
+    private void Entry(float v, float step)
+    {
+        if (step > 0) I16((short)Math.Clamp(MathF.Round(v / step), short.MinValue, short.MaxValue));
+        else F32(v);
+    }
+
+    // Points go as 1/8 local units when they fit and the box is drawn at most 1.5 pixels per unit,
+    // so no point moves by more than a tenth of a pixel.
+    private static bool PointsFit(in DrawCommand c, ReadOnlySpan<float> points)
+    {
+        var scale = MathF.Max(MathF.Max(MathF.Abs(c.A), MathF.Abs(c.B)), MathF.Max(MathF.Abs(c.C), MathF.Abs(c.D)));
+        if (!(scale <= 1.5f)) return false;
+        var pts = Slice(points, c.DataStart, c.DataCount & ~1);
+        foreach (var v in pts)
+            if (!Fits(v)) return false;
+        return true;
+    }
 
     private void Utf16(ReadOnlySpan<char> text)
     {

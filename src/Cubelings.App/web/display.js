@@ -15,6 +15,8 @@
   // Draw kinds.
   const SPRITE = 1, RECT = 2, ELLIPSE = 3, RING = 4, POLYGON = 5, MESH = 6, LINE = 7, TEXTK = 8, PUSH_CLIP = 9, POP_CLIP = 10;
   // Command field mask.
+  // High bits of a command's kind byte: its matrix in power-of-two steps, its points in 1/8 steps (i16 each).
+  const KIND_BITS = 0x3f, COMPACT_MATRIX = 0x80, COMPACT_POINTS = 0x40;
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
   // Draw flags.
   const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256,
@@ -323,8 +325,10 @@
     const count = dv.getUint32(o, true);
     o += 4;
     let clipDepth = 0;
+    let lastAlpha = 1, lastGrey = false;
     for (let i = 0; i < count; i++) {
-      const kind = dv.getUint8(o);
+      const kindByte = dv.getUint8(o);
+      const kind = kindByte & KIND_BITS;
       const mask = dv.getUint8(o + 1);
       o += 2;
       let sprite = -1;
@@ -344,8 +348,16 @@
       if (mask & HAS_COLOR) { color = dv.getUint32(o, true); o += 4; }
       if (mask & HAS_COLOR2) { color2 = dv.getUint32(o, true); o += 4; }
       let a = 1, b = 0, c = 0, d = 1;
-      if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
-      if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+      if ((kindByte & COMPACT_MATRIX) && (mask & (HAS_SCALE | HAS_SKEW))) {
+        // Steps of 2^(e − 15), e sent biased by 32.
+        const step = 2 ** (dv.getUint8(o) - 47);
+        o += 1;
+        if (mask & HAS_SCALE) { a = dv.getInt16(o, true) * step; d = dv.getInt16(o + 2, true) * step; o += 4; }
+        if (mask & HAS_SKEW) { b = dv.getInt16(o, true) * step; c = dv.getInt16(o + 2, true) * step; o += 4; }
+      } else {
+        if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
+        if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+      }
       let tx, ty, w, h;
       if (mask & WIDE) {
         tx = dv.getFloat32(o, true); ty = dv.getFloat32(o + 4, true);
@@ -379,8 +391,13 @@
           const n = dv.getUint16(o, true);
           o += 2;
           pts = new Float32Array(n * 2);
-          for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
-          o += n * 8;
+          if (kindByte & COMPACT_POINTS) {
+            for (let j = 0; j < n * 2; j++) pts[j] = dv.getInt16(o + j * 2, true) / 8;
+            o += n * 4;
+          } else {
+            for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
+            o += n * 8;
+          }
           if (kind === MESH) {
             const m = dv.getUint16(o, true);
             o += 2;
@@ -392,13 +409,27 @@
       }
 
       if (kind === POP_CLIP) {
-        if (clipDepth > 0) { ctx.restore(); clipDepth--; }
+        if (clipDepth > 0) {
+          ctx.restore();
+          clipDepth--;
+          // The restore brought back the alpha and filter of the clip's start.
+          lastAlpha = ctx.globalAlpha;
+          lastGrey = ctx.filter !== 'none';
+        }
+        continue;
+      }
+      const alpha = (color & 255) / 255;
+      if (alpha !== lastAlpha) { ctx.globalAlpha = alpha; lastAlpha = alpha; }
+      // Setting a filter parses it: only when it changes.
+      const grey = (flags & GREY) !== 0;
+      if (grey !== lastGrey) { ctx.filter = grey ? 'grayscale(1)' : 'none'; lastGrey = grey; }
+      if (kind === SPRITE) {
+        drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by,
+          Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
         continue;
       }
       // Local box centred on the origin, y up, mapped onto the device pixels.
       ctx.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
-      ctx.globalAlpha = (color & 255) / 255;
-      ctx.filter = (flags & GREY) ? 'grayscale(1)' : 'none';
       const opaque = css((color | 255) >>> 0);
       switch (kind) {
         case PUSH_CLIP:
@@ -407,9 +438,6 @@
           ctx.beginPath();
           ctx.rect(-w / 2, -h / 2, w, h);
           ctx.clip();
-          break;
-        case SPRITE:
-          drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
           break;
         case RECT:
           ctx.fillStyle = opaque;
@@ -471,6 +499,7 @@
               ctx.lineTo(pts[j * 2 + 2], pts[j * 2 + 3]);
               ctx.stroke();
             }
+            lastAlpha = -1;
             break;
           }
           ctx.beginPath();
@@ -511,13 +540,18 @@
     ctx.clip();
   }
 
-  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, sx, sy) {
+  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, ma, mb, mc, md, me, mf, sx, sy) {
     const img = id >= 0 ? image(id) : null;
     if (!img) return;
-    ctx.save();
-    if (fill) fillClip(fill, w, h, p0);
-    // Images are y-down: flip the y-up local box (and mirror when asked).
-    ctx.scale(flags & FLIP_X ? -1 : 1, flags & FLIP_Y ? 1 : -1);
+    // Only a fill clip needs the state saved; the transform is set whole either way.
+    if (fill) {
+      ctx.save();
+      ctx.setTransform(ma, mb, mc, md, me, mf);
+      fillClip(fill, w, h, p0);
+    }
+    // Images are y-down: flip the y-up local box (and mirror when asked), folded into the transform.
+    const fx = flags & FLIP_X ? -1 : 1, fy = flags & FLIP_Y ? 1 : -1;
+    ctx.setTransform(ma * fx, mb * fx, mc * fy, md * fy, me, mf);
     const dw = Math.abs(w * sx), dh = Math.abs(h * sy);
     if (flags & TILED) {
       const pattern = ctx.createPattern(img, 'repeat');
@@ -527,8 +561,14 @@
       ctx.fillRect(-w / 2, -h / 2, w, h);
     } else if (flags & BODY_FILL) {
       // A body filled with Color up to P0 of its height and Color2 from P0 to P1, in the image's shape.
-      scratch.width = Math.max(1, Math.ceil(dw));
-      scratch.height = Math.max(1, Math.ceil(dh));
+      // Resizing a canvas reallocates it: bodies of one size share the scratch as it is, cleared.
+      const sw = Math.max(1, Math.ceil(dw)), sh = Math.max(1, Math.ceil(dh));
+      if (scratch.width !== sw || scratch.height !== sh) {
+        scratch.width = sw;
+        scratch.height = sh;
+      } else {
+        sctx.clearRect(0, 0, sw, sh);
+      }
       sctx.globalCompositeOperation = 'source-over';
       sctx.drawImage(raster(img, id, dw, dh), 0, 0, scratch.width, scratch.height);
       sctx.globalCompositeOperation = 'source-atop';
@@ -545,7 +585,7 @@
     } else {
       ctx.drawImage(raster(img, id, dw, dh), -w / 2, -h / 2, w, h);
     }
-    ctx.restore();
+    if (fill) ctx.restore();
   }
 
   function fontOf(flags, size) {

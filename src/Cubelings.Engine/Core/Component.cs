@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Cubelings.Engine;
@@ -74,10 +75,10 @@ public abstract class Component : ILiveness
     public void StopAllSequences() => Runtime.Sequences.StopAll(Object);
 
     /// <summary>Calls the named parameterless method of this component after <paramref name="delay"/> seconds of game time.</summary>
-    public DelayedCall CallLater(string methodName, float delay) =>
-        Runtime.DelayedCalls.Schedule(Object, methodName, ResolveNamed(GetType(), methodName, this), delay);
+    public void CallLater(string methodName, float delay) =>
+        Runtime.DelayedCalls.Schedule(Object, methodName, this, ResolveNamed(GetType(), methodName), delay);
 
-    public DelayedCall CallLater(Action action, float delay, string? name = null) =>
+    public void CallLater(Action action, float delay, string? name = null) =>
         Runtime.DelayedCalls.Schedule(Object, name ?? action.Method.Name, action, delay);
 
     /// <summary>Cancels every pending delayed call of this name on this object.</summary>
@@ -91,15 +92,16 @@ public abstract class Component : ILiveness
     /// <summary>Creates a copy of a template or live object (see <see cref="Runtime.Instantiate"/>).</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => Runtime.Instantiate(original, parent);
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> NamedMethods = new();
+    // Each named method is bound once per type, for any component of it, so calling it later allocates nothing.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> NamedMethods = new();
 
-    private static Action ResolveNamed(Type type, string name, Component target)
+    private static Action<Component> ResolveNamed(Type type, string name) => NamedMethods.GetOrAdd((type, name), static key =>
     {
-        var method = NamedMethods.GetOrAdd((type, name), key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(key.Item1.Name, key.Item2));
-        return (Action)method.CreateDelegate(typeof(Action), target);
-    }
+        var method = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(key.Item1.Name, key.Item2);
+        var component = Expression.Parameter(typeof(Component));
+        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(component, key.Item1), method), component).Compile();
+    });
 
     public override string ToString() => $"{GetType().Name} on {Object}";
 }

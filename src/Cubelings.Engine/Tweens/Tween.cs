@@ -86,6 +86,36 @@ public abstract class Tween
 
     internal void KillSilently() => IsKilled = true;
 
+    /// <summary>
+    /// Plays the tween again from now (after its delay), reading its start value afresh, whether it
+    /// finished, was killed or is still running: a caller that repeats one animation keeps the tween
+    /// and restarts it instead of making a new one each time. A sequence restarts with its steps; a
+    /// step of a sequence restarts only with its sequence. Does nothing once the owner is gone.
+    /// </summary>
+    public void Restart()
+    {
+        if (ParentSequence is not null) throw new InvalidOperationException("A sequence's step restarts with its sequence.");
+        if (!Owner.IsAlive) return;
+        Rewind();
+        Runner.Relist(this);
+    }
+
+    /// <summary>Back to the state of a new tween: not started, complete or killed, starting now plus the delay.</summary>
+    internal void Rewind()
+    {
+        StartTime = Runner.Now + Delay;
+        IsComplete = false;
+        IsKilled = false;
+        _started = false;
+        OnRewind();
+    }
+
+    /// <summary>A sequence rewinds its steps here.</summary>
+    private protected virtual void OnRewind() { }
+
+    /// <summary>Listed in its runner's active list (a finished tween leaves it at the end of the runner's pass).</summary>
+    internal bool IsListed { get; set; }
+
     /// <summary>Advances a free-standing tween to the clock time <paramref name="now"/>.</summary>
     internal void Tick(double now)
     {

@@ -80,6 +80,18 @@ public sealed class TweenSequence : Tween
 
     private protected override void Begin() { }
 
+    private protected override void OnRewind()
+    {
+        _loop = 0;
+        foreach (var e in _entries)
+        {
+            e.LastLocal = -1;
+            e.Done = false;
+            // A step whose owner went stays out; the others read their start values again.
+            if (e.Tween is { } t && t.Owner.IsAlive) t.Rewind();
+        }
+    }
+
     private protected override void OnLoop(long loop)
     {
         if (loop == _loop) return;

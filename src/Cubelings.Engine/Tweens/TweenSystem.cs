@@ -31,7 +31,16 @@ public sealed class TweenSystem : IEngineSystem
     internal T Add<T>(T tween) where T : Tween
     {
         _active.Add(tween);
+        tween.IsListed = true;
         return tween;
+    }
+
+    /// <summary>Lists a restarted tween again if its runner's pass already dropped it.</summary>
+    internal void Relist(Tween tween)
+    {
+        if (tween.IsListed) return;
+        _active.Add(tween);
+        tween.IsListed = true;
     }
 
     /// <summary>
@@ -123,6 +132,13 @@ public sealed class TweenSystem : IEngineSystem
                 Runtime.Log.Error($"Tween on {t.Owner.Name} failed: {e}");
             }
         }
-        _active.RemoveAll(static t => !t.IsActive || t.ParentSequence is not null);
+        var kept = 0;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && t.ParentSequence is null) _active[kept++] = t;
+            else t.IsListed = false;
+        }
+        _active.RemoveRange(kept, _active.Count - kept);
     }
 }

@@ -35,6 +35,10 @@ public sealed class AgentAttacking : Component
 
     private SceneObject? _weaponPrefab;
 
+    // One stab motion per held weapon, replayed at each stab.
+    private TweenSequence? _stab;
+    private Transform? _stabbing;
+
     public void Init(SceneObject? weaponPrefab, float newDamage, float newAttackSpeed, AttackShowType showType)
     {
         agent = GetComponent<Agent>();
@@ -147,12 +151,7 @@ public sealed class AgentAttacking : Component
                 if (target is not null) Hit(target);
                 break;
             case AttackShowType.Stab:
-                if (weaponTrans is not null)
-                {
-                    Tween.Sequence(weaponTrans.Object)
-                        .Append(weaponTrans.LocalMoveTo(new Vector3(0, 0.5f, 0), 0.25f))
-                        .Append(weaponTrans.LocalMoveTo(Vector3.Zero, 0.25f));
-                }
+                if (weaponTrans is not null) Stab(weaponTrans);
                 if (target is not null) Hit(target);
                 break;
             case AttackShowType.Throw:
@@ -167,6 +166,19 @@ public sealed class AgentAttacking : Component
     {
         attacking = false;
         if (weaponTrail is not null) weaponTrail.Emitting = false;
+    }
+
+    private void Stab(Transform weapon)
+    {
+        if (_stab is not null && _stabbing == weapon && weapon.Object.IsAlive)
+        {
+            _stab.Restart();
+            return;
+        }
+        _stabbing = weapon;
+        _stab = Tween.Sequence(weapon.Object)
+            .Append(weapon.LocalMoveTo(new Vector3(0, 0.5f, 0), 0.25f))
+            .Append(weapon.LocalMoveTo(Vector3.Zero, 0.25f));
     }
 
     private Transform? TargetStillThere()
@@ -213,19 +225,25 @@ public sealed class AgentAttacking : Component
         thrown.Object.GetComponent<Throwable>()?.Init(dir, side, damage, data.knockback);
         if (_weaponPrefab is null) return;
         weaponTrans = MakeWeapon(_weaponPrefab).Transform;
-        weaponTrans.LocalScale = Vector3.Zero;
-        weaponTrans.ScaleTo(Vector3.One, 0.8f);
+        if (weaponTrans.Object.GetComponent<Throwable>() is { } grown) grown.GrowIn(0.8f);
+        else
+        {
+            weaponTrans.LocalScale = Vector3.Zero;
+            weaponTrans.ScaleTo(Vector3.One, 0.8f);
+        }
     }
 
     private void Launch(UnitData data, Transform muzzle, float rotation, Vector2 dir, PlayingSide side)
     {
-        var p = Runtime.Instantiate(data.projectilePrefab!, null, muzzle.Position, rotation);
+        var p = ThrowablePool.Take(Runtime, data.projectilePrefab!, null);
+        p.Transform.Position = muzzle.Position;
+        p.Transform.Rotation = rotation;
         p.GetComponent<Throwable>()?.Init(dir, side, damage, data.knockback);
     }
 
     private SceneObject MakeWeapon(SceneObject prefab)
     {
-        var w = Runtime.Instantiate(prefab, hand!.Object);
+        var w = ThrowablePool.Take(Runtime, prefab, hand!.Object);
         w.Transform.SetLocalPose(Vector3.Zero, 0, Vector3.One);
         return w;
     }

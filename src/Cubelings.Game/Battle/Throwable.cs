@@ -23,6 +23,11 @@ public sealed class Throwable : Component
     public GameEvent onInit = new();
 
     private Vector2 _start;
+    private Tween? _shrink;
+    private Tween? _grow;
+
+    /// <summary>The template it was taken from by <see cref="ThrowablePool"/>; it goes back there instead of being destroyed.</summary>
+    internal SceneObject? PooledFrom { get; set; }
 
     public void Init(Vector2 direction, PlayingSide side, float newDamage, float newKnockback)
     {
@@ -47,7 +52,7 @@ public sealed class Throwable : Component
             OnHit(hit);
             return;
         }
-        if (HasLeft()) Object.Destroy();
+        if (HasLeft()) DestroyObj();
     }
 
     private void OnHit(Collider hit)
@@ -59,7 +64,8 @@ public sealed class Throwable : Component
         var away = hit.Transform.Position2 - Transform.Position2;
         var dir = away.Length() > 0.00001f ? Vector2.Normalize(away) : Vector2.Zero;
         hit.Object.GetComponent<AgentMovement>()?.AddForceTo(dir, knockback);
-        Transform.ScaleTo(Vector3.Zero, 0.3f);
+        if (_shrink is null) _shrink = Transform.ScaleTo(Vector3.Zero, 0.3f);
+        else _shrink.Restart();
         CallLater(nameof(DestroyObj), 0.3f);
     }
 
@@ -77,7 +83,31 @@ public sealed class Throwable : Component
         return Vector2.Distance(p, _start) > leaveDistance;
     }
 
-    public void DestroyObj() => Object.Destroy();
+    public void DestroyObj()
+    {
+        if (PooledFrom is { IsAlive: true } template) ThrowablePool.Release(this, template);
+        else Object.Destroy();
+    }
+
+    /// <summary>Grows from nothing to its template's size, as a weapon that grows back in the hand.</summary>
+    public void GrowIn(float seconds)
+    {
+        var full = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+        if (_grow is null) _grow = Transform.ScaleTo(full, seconds);
+        else _grow.Restart();
+    }
+
+    /// <summary>Back to a thrown-away state for its next throw (the pool has restored its poses).</summary>
+    internal void Reuse()
+    {
+        _shrink?.Kill();
+        _grow?.Kill();
+        isMoving = false;
+        triggeredAttack = false;
+        moveDirection = Vector3.Zero;
+        if (Object.GetComponentInChildren<NinjaStar>(includeHidden: true) is { } star) star.rotate = false;
+    }
 }
 
 /// <summary>Spins a thrown star once its throw starts.</summary>

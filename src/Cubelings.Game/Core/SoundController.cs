@@ -239,23 +239,28 @@ public sealed class SoundController : Component, ISoundInit
         {
             case SoundType.Click:
                 if (!canPlayClick) return -1;
-                StartSequence(CanPlayGrowl());
+                canPlayClick = false;
+                CallLater(nameof(AllowClick), 0.1f);
                 break;
             case SoundType.Pop1:
                 if (!canPlayPop1) return -1;
-                StartSequence(CanplayPop1());
+                canPlayPop1 = false;
+                CallLater(nameof(AllowPop1), 0.1f);
                 break;
             case SoundType.BoxBreak:
                 if (!canPlayPop2) return -1;
-                StartSequence(CanplayPop2());
+                canPlayPop2 = false;
+                CallLater(nameof(AllowPop2), 0.2f);
                 break;
             case SoundType.CubeDeath:
                 if (!canPlayOkay) return -1;
-                StartSequence(CanPlayOkay());
+                canPlayOkay = false;
+                CallLater(nameof(AllowOkay), 0.25f);
                 break;
             case SoundType.SawHit:
                 if (!canPlaySawHit) return -1;
-                StartSequence(CanplaySawHit());
+                canPlaySawHit = false;
+                CallLater(nameof(AllowSawHit), 0.2f);
                 break;
         }
 
@@ -354,40 +359,12 @@ public sealed class SoundController : Component, ISoundInit
     private T getRandomValFromList<T>(List<T> list) => list[Random.NextInt(0, list.Count)];
 
     // Re-arm sequences: each clears its flag now and sets it again after its wait.
-    private IEnumerator<Wait> CanPlayGrowl()
-    {
-        canPlayClick = false;
-        yield return Wait.ForSeconds(0.1);
-        canPlayClick = true;
-    }
-
-    private IEnumerator<Wait> CanplayPop1()
-    {
-        canPlayPop1 = false;
-        yield return Wait.ForSeconds(0.1);
-        canPlayPop1 = true;
-    }
-
-    private IEnumerator<Wait> CanplayPop2()
-    {
-        canPlayPop2 = false;
-        yield return Wait.ForSeconds(0.2);
-        canPlayPop2 = true;
-    }
-
-    private IEnumerator<Wait> CanPlayOkay()
-    {
-        canPlayOkay = false;
-        yield return Wait.ForSeconds(0.25);
-        canPlayOkay = true;
-    }
-
-    private IEnumerator<Wait> CanplaySawHit()
-    {
-        canPlaySawHit = false;
-        yield return Wait.ForSeconds(0.2);
-        canPlaySawHit = true;
-    }
+    // The limits reopen by delayed calls rather than sequences: a fight plays these every few frames.
+    private void AllowClick() => canPlayClick = true;
+    private void AllowPop1() => canPlayPop1 = true;
+    private void AllowPop2() => canPlayPop2 = true;
+    private void AllowOkay() => canPlayOkay = true;
+    private void AllowSawHit() => canPlaySawHit = true;
 
     internal IEnumerator<Wait> CanPlayShoot()
     {

@@ -80,6 +80,16 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         AssertColour(TestScene.Red, await PixelAsync(page, 540, 960));
         AssertColour(TestScene.Background, await PixelAsync(page, 60, 1860));
         AssertColour(0xFFFFFFFF, await PixelAsync(page, 300, 400));
+
+        // The turned bar reads back turned: along its 45° axis, not across it, and its unturned box is empty.
+        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Bar.X + 90, TestScene.Bar.Y + 90));
+        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Bar.X - 90, TestScene.Bar.Y - 90));
+        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Bar.X + 90, TestScene.Bar.Y - 90));
+        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Bar.X + 140, TestScene.Bar.Y));
+        // The triangle's inside, and outside beside its apex.
+        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Triangle.X, TestScene.Triangle.Y - 10));
+        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Triangle.X, TestScene.Triangle.Y + 90));
+        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
     }
 
     [Fact]

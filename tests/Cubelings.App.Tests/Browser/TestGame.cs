@@ -15,6 +15,8 @@ public sealed class TestScene : IEngineSystem
     public static readonly Vector2 ButtonSize = new(400, 200);
     public static readonly Vector2 Field = new(540, 400);
     public static readonly Vector2 FieldSize = new(600, 120);
+    public static readonly Vector2 Bar = new(800, 1500);
+    public static readonly Vector2 Triangle = new(250, 1500);
     public const uint Background = 0x203040FF;
     public const uint Red = 0xFF0000FF;
     public const uint Green = 0x00FF00FF;
@@ -95,6 +97,17 @@ public sealed class TestScene : IEngineSystem
         Rect(list, Button, ButtonSize, Clicked ? Green : Red);
         if (!Still) Rect(list, new Vector2(4 + _rt.Time.FrameCount % 40, 4), new Vector2(2, 2), 0x304050FF);
         Rect(list, Field, FieldSize, 0xFFFFFFFF);
+        // A turned bar (its matrix goes in steps) and a triangle (its points go in steps).
+        ref var bar = ref list.Add(DrawKind.Rect);
+        bar.SetTransform(Matrix3x2.CreateRotation(MathF.PI / 4) * Matrix3x2.CreateTranslation(Bar));
+        bar.Width = 300;
+        bar.Height = 60;
+        bar.Color = Green;
+        ref var tri = ref list.Add(DrawKind.Polygon);
+        tri.SetTransform(Matrix3x2.CreateTranslation(Triangle));
+        tri.Color = Green;
+        tri.DataStart = list.AddPoints([new Vector2(-100.125f, -60), new Vector2(100.5f, -60.25f), new Vector2(0, 100.375f)]);
+        tri.DataCount = 6;
         ref var t = ref list.Add(DrawKind.Text);
         t.SetTransform(Matrix3x2.CreateTranslation(Field));
         t.Width = FieldSize.X;

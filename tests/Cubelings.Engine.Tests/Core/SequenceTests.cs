@@ -148,11 +148,29 @@ public class SequenceTests
     {
         var host = TestKit.Host();
         var c = host.Runtime.CreateObject("o").AddComponent<Caller>();
-        var call = c.CallLater(nameof(Caller.Ping), 0.1f);
+        c.CallLater(nameof(Caller.Ping), 0.1f);
         c.Object.Destroy();
         host.RunFrames(10);
         Assert.Empty(c.Calls);
         Assert.Equal(0, host.Runtime.DelayedCalls.Count);
-        Assert.True(call.Owner == c.Object);
+    }
+
+    [Fact]
+    public void A_steady_stream_of_delayed_calls_allocates_nothing()
+    {
+        var host = TestKit.Host();
+        var c = host.Runtime.CreateObject("o").AddComponent<Caller>();
+        c.Calls.Capacity = 1000;
+        void Burst()
+        {
+            c.CallLater(nameof(Caller.Ping), 0.02f);
+            c.CallLater(nameof(Caller.Ping), 0.04f);
+            host.RunFrames(3);
+        }
+        Burst();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(102, c.Calls.Count);
     }
 }

@@ -265,6 +265,57 @@ public class TweenTests
         Assert.Equal(2, host.Runtime.Log.Lines.Count(l => l.Severity == LogSeverity.Error));
     }
 
+    [Fact]
+    public void A_restarted_tween_replays_from_where_the_value_is_and_a_sequence_with_its_steps()
+    {
+        var (host, o) = Setup();
+        var done = 0;
+        var grow = o.Transform.ScaleTo(2f, 0.1f, Ease.Linear).OnComplete(() => done++);
+        host.RunFrames(10);
+        Assert.True(grow.IsComplete);
+        o.Transform.LocalScale = new Vector3(1, 1, 1);
+        grow.Restart();
+        Assert.True(grow.IsActive);
+        host.RunFrames(3);
+        Assert.Equal(1.6f, o.Transform.LocalScale.X, 4); // from 1 again, not from 2
+        // Restarting while it runs starts over from the current value; it is listed once.
+        grow.Restart();
+        host.RunFrames(5);
+        Assert.Equal(2f, o.Transform.LocalScale.X, 4);
+        Assert.Equal(2, done);
+        Assert.Equal(0, host.Runtime.Tweens.Count);
+
+        var thrust = Tween.Sequence(o)
+            .Append(o.Transform.LocalMoveTo(new Vector3(0, 1, 0), 0.1f, Ease.Linear))
+            .Append(o.Transform.LocalMoveTo(Vector3.Zero, 0.1f, Ease.Linear));
+        host.RunFrames(8);
+        Assert.Equal(0.4f, o.Transform.LocalPosition.Y, 4);
+        thrust.Kill();
+        thrust.Restart();
+        host.RunFrames(5);
+        Assert.Equal(1f, o.Transform.LocalPosition.Y, 4);
+        host.RunFrames(5);
+        Assert.Equal(0f, o.Transform.LocalPosition.Y, 4);
+        Assert.True(thrust.IsComplete);
+        Assert.Throws<InvalidOperationException>(() => thrust.Tweens.First().Restart());
+
+        // A replayed tween allocates nothing once it has run.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            thrust.Restart();
+            grow.Restart();
+            host.RunFrames(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Gone with its owner: a restart does nothing.
+        o.Destroy();
+        host.RunFrames(1);
+        grow.Restart();
+        Assert.False(grow.IsActive);
+    }
+
     private sealed class TapRouter(SceneObject button) : IEngineSystem
     {
         public void AfterInput()

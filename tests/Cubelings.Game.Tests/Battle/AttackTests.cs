@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelings.Engine;
+using Cubelings.Testing;
 
 namespace Cubelings.Game.Tests;
 
@@ -103,6 +104,59 @@ public sealed class AttackTests : BattleTest
         Host.RunSeconds(0.81);
         Assert.Equal(1f, a.weaponTrans.LocalScale.X, 3);
         Assert.NotEmpty(hits);
+    }
+
+    [Theory]
+    [InlineData("archer")]
+    [InlineData("slinger")]
+    public void Spent_projectiles_and_thrown_weapons_are_reused_in_their_template_poses(string id)
+    {
+        var thrower = Post(id, PlayingSide.Player, Vector2.Zero);
+        var target = Dummy(new Vector2(2.5f, 0.3f));
+        var hits = StrikeTimes(target);
+        var data = Type(id);
+        var template = data.spawnsProjectile ? data.projectilePrefab! : null;
+        var a = thrower.GetComponent<AgentAttacking>()!;
+        var seen = new HashSet<SceneObject>();
+        var flying = new List<Throwable>();
+        for (var strike = 0; strike < 6; strike++)
+        {
+            Assert.True(Host.RunUntil(() => a.attacking, 300));
+            flying.Clear();
+            Rt.FindAll(flying);
+            foreach (var t in flying.Where(t => t.isMoving))
+            {
+                seen.Add(t.Object);
+                Assert.True(t.Object.Shown);
+                Assert.False(t.triggeredAttack);
+                Assert.Null(t.Object.Parent);
+                if (template is not null) Assert.Equal(template.Transform.LocalScale, t.Transform.LocalScale);
+            }
+            Assert.True(Host.RunUntil(() => !a.attacking, 120));
+        }
+        Assert.True(hits.Count >= 4, $"{hits.Count} hits");
+        // Hit, shrunk and kept: later throws take the same few objects again.
+        Assert.InRange(seen.Count, 1, 3);
+        // The weapon grown back in the hand is full size once its growth is over.
+        a.Enabled = false;
+        Host.RunSeconds(0.81);
+        Assert.Equal(1f, a.weaponTrans!.LocalScale.X, 3);
+        Assert.Same(a.hand!.Object, a.weaponTrans.Object.Parent);
+    }
+
+    [Fact]
+    public void A_steady_fight_of_every_attack_kind_allocates_nothing()
+    {
+        // The fight alone: no gate of the layout cloning units, no saw in reach.
+        UnitsController.Instance!.spline!.Object.Parent!.FindChild("Devices")!.Shown = false;
+        Skirmish.Spawn(Rt, UnitsHolder.Instance!.units, 6, gap: 2f, spacing: 0.95f, columns: 6, centre: Vector2.Zero, customHealth: 1e9f);
+        Skirmish.AddSteering(Rt);
+        // Swings, stabs, single and triple shots and thrown weapons, all within reach, so each unit has
+        // struck (and its pools, lists and particles have reached their sizes) before the measure.
+        Host.RunSeconds(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunSeconds(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
