@@ -51,15 +51,6 @@ public static class RoundSetup
         units.enemyUnitsCountText = enemyCount.Object;
     }
 
-    private static SceneObject Fill(Runtime rt, string name, SceneObject bar, Color color)
-    {
-        var fill = ScreenLayout.Stretch(rt, name, bar, UiPadding.All(6)).Object;
-        var image = fill.AddComponent<Image>();
-        image.Sprite = ScreenLayout.BarFillSprite;
-        image.Color = color;
-        image.Fill = FillMethod.Horizontal;
-        image.FillAmount = 0.5f;
-        image.BlocksTaps = false;
-        return fill;
-    }
+    private static SceneObject Fill(Runtime rt, string name, SceneObject bar, Color color) =>
+        ScreenLayout.FillImage(rt, name, bar, 6, ScreenLayout.BarFillSprite, color, FillMethod.Horizontal, 0.5f).Object;
 }
