@@ -49,28 +49,14 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
                 rt.AddSystem(new StartRoundOnce(rt));
             },
         });
-        // A phone in portrait.
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            IsMobile = true,
-            HasTouch = true,
-        });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>

@@ -9,6 +9,18 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public IBrowser Browser { get; private set; } = null!;
 
+    /// <summary>The game's own 540 × 960 frame, at device scale 1.</summary>
+    public static BrowserNewContextOptions Portrait => new() { ViewportSize = new ViewportSize { Width = 540, Height = 960 } };
+
+    /// <summary>A phone in portrait: 390 × 844 at device scale 2, with touch.</summary>
+    public static BrowserNewContextOptions Phone => new()
+    {
+        ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+        DeviceScaleFactor = 2,
+        IsMobile = true,
+        HasTouch = true,
+    };
+
     public async Task InitializeAsync()
     {
         var chromium = FindChromium() ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
@@ -45,6 +57,23 @@ public sealed class BrowserFixture : IAsyncLifetime
             }
         }
         return null;
+    }
+}
+
+/// <summary>A test's own data folder (or file), removed when the test is done.</summary>
+public static class TempData
+{
+    public static void Delete(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
     }
 }
 

@@ -23,7 +23,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
 
     private async Task<IPage> OpenAsync(BrowserNewContextOptions? options = null)
     {
-        var context = await browser.Browser.NewContextAsync(options ?? new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        var context = await browser.Browser.NewContextAsync(options ?? BrowserFixture.Portrait);
         _contexts.Add(context);
         var page = await context.NewPageAsync();
         var console = new List<string>();
@@ -97,13 +97,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     [Fact]
     public async Task A_touch_at_device_scale_2_reaches_the_game_and_the_canvas_is_sharp()
     {
-        var page = await OpenAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            HasTouch = true,
-            IsMobile = true,
-        });
+        var page = await OpenAsync(BrowserFixture.Phone);
         Assert.Equal(780, await page.EvaluateAsync<int>("() => document.getElementById('screen').width"));
         var (x, y) = await ClientAsync(page, 540, 960);
         await page.Touchscreen.TapAsync(x, y);
@@ -333,7 +327,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
         var first = await TestGame.StartAsync(port);
-        var context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
         _contexts.Add(context);
         var page = await context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);

@@ -51,21 +51,14 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
             _story.Enqueue(line.Text);
             hostSink?.Invoke(line);
         };
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     // The index of the first story line at or after `from` that matches.

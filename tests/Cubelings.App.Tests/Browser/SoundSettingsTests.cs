@@ -32,21 +32,14 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
             // The data folder goes with the runtime options when those are given.
             Runtime = new RuntimeOptions { Seed = 5, DataFolder = _data },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     private static async Task ClickAtAsync(IPage page, float x, float y)

@@ -159,14 +159,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     [Fact]
