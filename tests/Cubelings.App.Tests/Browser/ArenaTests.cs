@@ -59,9 +59,6 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
         TempData.Delete(_data);
     }
 
-    private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>
-        await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, {y})");
-
     private static int[] Rgb(string hex) => [Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16)];
 
     private static bool Near(int[] pixel, int[] want) => Enumerable.Range(0, 3).All(i => Math.Abs(pixel[i] - want[i]) <= 6);
@@ -84,8 +81,8 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
         while (waited.Elapsed < Patience)
         {
             // The loader runs first; the arena shows once the main scene is up.
-            lane = await PixelAsync(page, 540 - 96 * 1.0f, 960 + 96 * 0.5f);
-            floor = await PixelAsync(page, 540 + 96 * 4.2f, 960 - 96 * 3f);
+            lane = await page.PixelAsync(540 - 96 * 1.0f, 960 + 96 * 0.5f);
+            floor = await page.PixelAsync(540 + 96 * 4.2f, 960 - 96 * 3f);
             if (Near(lane, laneColour) && Near(floor, floorColour)) break;
             await Task.Delay(50);
         }

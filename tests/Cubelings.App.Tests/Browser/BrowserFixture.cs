@@ -60,6 +60,22 @@ public sealed class BrowserFixture : IAsyncLifetime
     }
 }
 
+/// <summary>The page's test hooks (window.__cubelings), in the game's 1080 × 1920 reference pixels (origin bottom-left).</summary>
+public static class GamePage
+{
+    /// <summary>Where a reference point lies on the page, in client pixels.</summary>
+    public static async Task<(float X, float Y)> ClientAsync(this IPage page, float x, float y)
+    {
+        var p = await page.EvaluateAsync<System.Text.Json.JsonElement>(
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.toClient({x}, {y})"));
+        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+    }
+
+    /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
+    public static Task<int[]> PixelAsync(this IPage page, float x, float y) =>
+        page.EvaluateAsync<int[]>(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.pixelAt({x}, {y})"));
+}
+
 /// <summary>A test's own data folder (or file), removed when the test is done.</summary>
 public static class TempData
 {

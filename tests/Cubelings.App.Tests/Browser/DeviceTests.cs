@@ -109,7 +109,7 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
 
         // The kill zone's striped band runs across the bottom of the view.
         var band = new List<int[]>();
-        for (var x = 30; x < 1080; x += 45) band.Add(await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, 40)"));
+        for (var x = 30; x < 1080; x += 45) band.Add(await page.PixelAsync(x, 40));
         Assert.Contains(band, p => p[0] > 200 && p[1] > 160 && p[2] < 120);
         Assert.Contains(band, p => p[0] < 70 && p[1] < 70 && p[2] < 90);
     }

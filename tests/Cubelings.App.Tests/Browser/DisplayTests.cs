@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.App.Display;
 using Microsoft.Playwright;
 
@@ -42,15 +41,6 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         return page;
     }
 
-    private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>
-        await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, {y})");
-
-    private static async Task<(float X, float Y)> ClientAsync(IPage page, float x, float y)
-    {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({x}, {y})");
-        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
-    }
-
     private static async Task Until(Func<bool> condition, string what)
     {
         var sw = Stopwatch.StartNew();
@@ -77,16 +67,16 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(dir, "test-scene.png")));
 
         Assert.Equal("playing", await page.EvaluateAsync<string>("() => window.__cubelings.status"));
-        AssertColour(TestScene.Red, await PixelAsync(page, 540, 960));
-        AssertColour(TestScene.Background, await PixelAsync(page, 60, 1860));
-        AssertColour(0xFFFFFFFF, await PixelAsync(page, 300, 400));
+        AssertColour(TestScene.Red, await page.PixelAsync(540, 960));
+        AssertColour(TestScene.Background, await page.PixelAsync(60, 1860));
+        AssertColour(0xFFFFFFFF, await page.PixelAsync(300, 400));
     }
 
     [Fact]
     public async Task A_click_on_the_drawn_button_reaches_the_game_and_its_vibration_comes_back()
     {
         var page = await OpenAsync();
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the game to see the click");
         Assert.Contains(_game.Scene.Presses, p => !p.Touch && MathF.Abs(p.Position.X - 540) < 3 && MathF.Abs(p.Position.Y - 960) < 3);
@@ -99,13 +89,13 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await OpenAsync(BrowserFixture.Phone);
         Assert.Equal(780, await page.EvaluateAsync<int>("() => document.getElementById('screen').width"));
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Touchscreen.TapAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the game to see the touch");
         Assert.Contains(_game.Scene.Presses, p => p.Touch && MathF.Abs(p.Position.X - 540) < 4 && MathF.Abs(p.Position.Y - 960) < 4);
         // Letterboxed: the frame keeps its portrait shape; the bands above and below take its background.
-        AssertColour(TestScene.Background, await PixelAsync(page, 10, 1910));
-        AssertColour(TestScene.Background, await PixelAsync(page, 540, 2050));
+        AssertColour(TestScene.Background, await page.PixelAsync(10, 1910));
+        AssertColour(TestScene.Background, await page.PixelAsync(540, 2050));
     }
 
     [Fact]
@@ -123,7 +113,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     public async Task Typed_text_reaches_the_focused_field_through_a_real_text_box()
     {
         var page = await OpenAsync();
-        var (x, y) = await ClientAsync(page, 540, 400);
+        var (x, y) = await page.ClientAsync(540, 400);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync("() => document.activeElement === document.getElementById('textbox')");
         await page.Keyboard.TypeAsync("Cubey");
@@ -167,7 +157,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
 
         var painted = await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted");
         await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted + 5}");
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "a good click after the bad messages");
     }
@@ -190,7 +180,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.Contains("another page", await first.InnerTextAsync("#status"));
         var received = await first.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
 
-        var (x, y) = await ClientAsync(second, 540, 960);
+        var (x, y) = await second.ClientAsync(540, 960);
         await second.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the click on the second page");
         await second.WaitForFunctionAsync("() => window.__cubelings.resyncs >= 1");
@@ -203,7 +193,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await OpenAsync();
         Assert.NotEqual("running", await page.EvaluateAsync<string>("() => window.__cubelings.audioContextState()"));
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioContextState() === 'running'");
         await page.Keyboard.PressAsync("m");
@@ -221,7 +211,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             await Task.Delay(80);
             await route.ContinueAsync();
         });
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y);
         await page.Keyboard.PressAsync("c");
         await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'Click' && !a.playing)");
@@ -253,18 +243,18 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.Equal(sent, _game.Server.Hub.FramesSent);
         Assert.Equal(painted, await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted"));
 
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted}");
-        AssertColour(TestScene.Green, await PixelAsync(page, 540, 960));
+        AssertColour(TestScene.Green, await page.PixelAsync(540, 960));
     }
 
     [Fact]
     public async Task The_page_around_the_game_takes_its_background()
     {
         var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 1200 } });
-        var inside = await PixelAsync(page, 10, 10);
-        var below = await PixelAsync(page, 10, -60); // the band under the portrait area
+        var inside = await page.PixelAsync(10, 10);
+        var below = await page.PixelAsync(10, -60); // the band under the portrait area
         Assert.Equal(inside, below);
         AssertColour(TestScene.Background, below);
         Assert.Equal("rgb(32, 48, 64)", await page.EvaluateAsync<string>("() => getComputedStyle(document.body).backgroundColor"));
@@ -275,7 +265,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await OpenAsync();
         var url = page.Url;
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y); // the first touch arms the back action
         for (var i = 1; i <= 2; i++)
         {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -77,11 +76,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
 
     private static bool IsRoundResult(string l) => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal);
 
-    private static async Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at)
-    {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({at.X}, {at.Y})");
-        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
-    }
+    private static Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at) => page.ClientAsync(at.X, at.Y);
 
     private static async Task TapAsync(IPage page, (float X, float Y) at)
     {

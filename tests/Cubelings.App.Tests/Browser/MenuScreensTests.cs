@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -63,8 +62,8 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
         Directory.CreateDirectory(shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "menu.png") });
 
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({PlayX}, {PlayY})");
-        await page.Mouse.ClickAsync(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        var (px, py) = await page.ClientAsync(PlayX, PlayY);
+        await page.Mouse.ClickAsync(px, py);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
         await Task.Delay(300);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "search.png") });

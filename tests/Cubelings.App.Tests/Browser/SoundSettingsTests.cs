@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -44,8 +43,8 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
 
     private static async Task ClickAtAsync(IPage page, float x, float y)
     {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({x}, {y})");
-        await page.Mouse.ClickAsync(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        var (cx, cy) = await page.ClientAsync(x, y);
+        await page.Mouse.ClickAsync(cx, cy);
     }
 
     private int StoredSound()
