@@ -4,8 +4,8 @@ using Cubelings.Engine;
 namespace Cubelings.Game;
 
 /// <summary>
-/// Builds the squad manager under the bootstrap, and its screens in the in-game interface: the
-/// spell bar's holder and the fight phase's balance bar with the two unit counts.
+/// Builds the squad manager under the bootstrap, hands it the spell bar, and builds its screens in
+/// the in-game interface: the fight phase's balance bar with the two unit counts.
 /// </summary>
 public static class RoundSetup
 {
