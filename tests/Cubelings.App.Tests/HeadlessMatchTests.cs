@@ -80,12 +80,12 @@ public partial class HeadlessMatchTests
         using var a = new Folder();
         using var b = new Folder();
         var first = Run(a.Path, NewPlayerScript, 4);
-        Assert.Equal("analytics: level started Level_000", first[0]);
+        Assert.Equal("analytics: level started level=Level_000", first[0]);
         Assert.Equal(4, RoundsPlayed(first));
         Assert.Equal(4, first.Count(l => l.StartsWith("round: shot 3 of 3", StringComparison.Ordinal)));
         // No best-of-three decision in the tutorial: the fourth round ends it as a win.
         Assert.DoesNotContain(first, l => l is "player winner" or "enemy winner");
-        Assert.Contains("analytics: level finished Level_000 completed=True score=0", first);
+        Assert.Contains("analytics: level finished level=Level_000 completed=true score=0", first);
         Assert.Contains(first, l => l.StartsWith("match: won after 4 rounds, ", StringComparison.Ordinal));
         AssertStored(first, won: true);
         // Same seed and script, same story and state.
@@ -93,7 +93,7 @@ public partial class HeadlessMatchTests
 
         // The same save later: Play, then a normal best-of-three (the tutorial match has no winner line).
         var next = Run(a.Path, PlayScript, 4);
-        Assert.Equal("analytics: level started Level_001", next[0]);
+        Assert.Equal("analytics: level started level=Level_001", next[0]);
         Assert.InRange(RoundsPlayed(next), 2, 3);
         Assert.Single(next, l => l is "player winner" or "enemy winner");
     }
@@ -108,11 +108,11 @@ public partial class HeadlessMatchTests
         PastTheTutorial(a.Path, 240);
         PastTheTutorial(b.Path, 240);
         var first = Run(a.Path, PlayScript, seed);
-        Assert.Equal("analytics: level started Level_007", first[0]);
+        Assert.Equal("analytics: level started level=Level_007", first[0]);
         Assert.InRange(RoundsPlayed(first), 2, 3);
         var winner = Assert.Single(first, l => l is "player winner" or "enemy winner");
         var won = winner == "player winner";
-        Assert.Contains($"analytics: level finished Level_007 completed={won} score=0", first);
+        Assert.Contains($"analytics: level finished level=Level_007 completed={(won ? "true" : "false")} score=0", first);
         // The decision comes after the last round, the end after the decision.
         var decided = Array.IndexOf(first, winner);
         Assert.True(decided > Array.FindLastIndex(first, l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal)));
