@@ -72,7 +72,7 @@ public partial class HeadlessMatchTests
     }
 
     private static int RoundsPlayed(string[] lines) =>
-        lines.Count(l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal));
+        lines.Count(HeadlessMatch.IsRoundResult);
 
     [Fact]
     public void A_new_player_plays_the_four_rounds_of_the_tutorial_match_and_wins_it()
@@ -115,7 +115,7 @@ public partial class HeadlessMatchTests
         Assert.Contains($"analytics: level finished level=Level_007 completed={(won ? "true" : "false")} score=0", first);
         // The decision comes after the last round, the end after the decision.
         var decided = Array.IndexOf(first, winner);
-        Assert.True(decided > Array.FindLastIndex(first, l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal)));
+        Assert.True(decided > Array.FindLastIndex(first, HeadlessMatch.IsRoundResult));
         Assert.True(Array.FindIndex(first, l => l.StartsWith("match end: ", StringComparison.Ordinal)) > decided);
         AssertStored(first, won);
         Assert.Equal(first, Run(b.Path, PlayScript, seed));

@@ -74,8 +74,6 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         }
     }
 
-    private static bool IsRoundResult(string l) => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal);
-
     private static Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at) => page.ClientAsync(at.X, at.Y);
 
     private static async Task TapAsync(IPage page, (float X, float Y) at)
@@ -127,7 +125,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await Task.Delay(1500);
         await Shot("4-fight");
 
-        var firstResult = await StoryLine(IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
+        var firstResult = await StoryLine(HeadlessMatch.IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
         await Task.Delay(2200); // the result's half second, then the summary and its new marker
         await Shot("5-summary");
 
@@ -147,10 +145,10 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await Shot("7-menu-again");
 
         var story = _story.ToArray();
-        var rounds = story.Count(IsRoundResult);
+        var rounds = story.Count(HeadlessMatch.IsRoundResult);
         Assert.InRange(rounds, 2, 3);
         Assert.Single(story, l => l is "player winner" or "enemy winner");
-        Assert.True(end > Array.FindLastIndex(story, IsRoundResult));
+        Assert.True(end > Array.FindLastIndex(story, HeadlessMatch.IsRoundResult));
         Assert.True(console.IsEmpty, "page errors: " + string.Join(" | ", console));
         Assert.DoesNotContain(_hostLog, l => l.Contains("Error", StringComparison.Ordinal));
         Console.WriteLine($"match: {rounds} rounds, {started.Elapsed.TotalSeconds:0.0} s from the page's opening to the menu again; {story.First(l => l.StartsWith("match end: ", StringComparison.Ordinal))}");
