@@ -50,13 +50,11 @@ public partial class HeadlessMatchTests
     // A player past the tutorial with some trophies, in a folder of its own.
     private static void PastTheTutorial(string data, int trophies)
     {
-        var store = new SaveStore(data, new Log());
-        store.Save("FirstTime", 1);
-        store.Save("Username", "Cubey");
-        store.Save("TutorialIndex", 18);
-        store.Save("Trophies", trophies);
-        store.Save("GameAmount", 7);
-        Assert.True(store.Commit());
+        Assert.True(SavedPlayer.PastTheTutorial(data, store =>
+        {
+            store.Save("Trophies", trophies);
+            store.Save("GameAmount", 7);
+        }));
     }
 
     [GeneratedRegex(@"^match end: (won|lost), (MatchRewards\(.*\))$")]

@@ -65,11 +65,7 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_data);
-        var save = new SaveStore(_data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save("TutorialIndex", 18);
-        save.Commit();
+        SavedPlayer.PastTheTutorial(_data);
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],

@@ -72,11 +72,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
     {
         Directory.CreateDirectory(_data);
         // A player past the tutorial: no name panel and no tutorial dialogue over the arena.
-        var save = new SaveStore(_data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save(TutorialController.TutorialIndexKey, 18);
-        save.Commit();
+        SavedPlayer.PastTheTutorial(_data);
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],

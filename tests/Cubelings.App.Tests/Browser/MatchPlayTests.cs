@@ -30,12 +30,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_data);
-        var store = new SaveStore(_data, new Log());
-        store.Save("FirstTime", 1);
-        store.Save("Username", "Cubey");
-        store.Save("TutorialIndex", 18);
-        store.Save("Trophies", 240);
-        store.Commit();
+        SavedPlayer.PastTheTutorial(_data, store => store.Save("Trophies", 240));
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
