@@ -24,6 +24,10 @@ public static class HeadlessMatch
         || text.StartsWith("match end: ", StringComparison.Ordinal)
         || text is "player winner" or "enemy winner";
 
+    /// <summary>The line a round's result is logged with.</summary>
+    public static bool IsRoundResult(string text) =>
+        text.StartsWith("round: won,", StringComparison.Ordinal) || text.StartsWith("round: lost,", StringComparison.Ordinal);
+
     /// <summary>Runs from the loader scene; the runtime's log sink should already be set (the story is collected beside it).</summary>
     public static MatchOutcome Play(HeadlessHost host, int maxFrames)
     {
@@ -38,7 +42,7 @@ public static class HeadlessMatch
             previousSink?.Invoke(line);
             if (line.Severity != LogSeverity.Info || !IsStoryLine(line.Text)) return;
             story.Add(line.Text);
-            if (line.Text.StartsWith("round: won,", StringComparison.Ordinal) || line.Text.StartsWith("round: lost,", StringComparison.Ordinal)) rounds++;
+            if (IsRoundResult(line.Text)) rounds++;
             if (line.Text.StartsWith("match end: ", StringComparison.Ordinal))
             {
                 ended = true;

@@ -194,11 +194,7 @@ public class HeadlessRoundTests
         Directory.CreateDirectory(folder);
         try
         {
-            var store = new Cubelings.Engine.SaveStore(folder, new Cubelings.Engine.Log());
-            store.Save("FirstTime", 1);
-            store.Save("Username", "Cubey");
-            store.Save("TutorialIndex", 18);
-            store.Commit();
+            SavedPlayer.PastTheTutorial(folder);
             var output = new StringWriter();
             var error = new StringWriter();
             var args = new[] { "--round", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--state-hash", "--data", folder };

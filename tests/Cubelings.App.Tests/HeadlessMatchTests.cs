@@ -50,13 +50,11 @@ public partial class HeadlessMatchTests
     // A player past the tutorial with some trophies, in a folder of its own.
     private static void PastTheTutorial(string data, int trophies)
     {
-        var store = new SaveStore(data, new Log());
-        store.Save("FirstTime", 1);
-        store.Save("Username", "Cubey");
-        store.Save("TutorialIndex", 18);
-        store.Save("Trophies", trophies);
-        store.Save("GameAmount", 7);
-        Assert.True(store.Commit());
+        Assert.True(SavedPlayer.PastTheTutorial(data, store =>
+        {
+            store.Save("Trophies", trophies);
+            store.Save("GameAmount", 7);
+        }));
     }
 
     [GeneratedRegex(@"^match end: (won|lost), (MatchRewards\(.*\))$")]
@@ -72,7 +70,7 @@ public partial class HeadlessMatchTests
     }
 
     private static int RoundsPlayed(string[] lines) =>
-        lines.Count(l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal));
+        lines.Count(HeadlessMatch.IsRoundResult);
 
     [Fact]
     public void A_new_player_plays_the_four_rounds_of_the_tutorial_match_and_wins_it()
@@ -115,7 +113,7 @@ public partial class HeadlessMatchTests
         Assert.Contains($"analytics: level finished level=Level_007 completed={(won ? "true" : "false")} score=0", first);
         // The decision comes after the last round, the end after the decision.
         var decided = Array.IndexOf(first, winner);
-        Assert.True(decided > Array.FindLastIndex(first, l => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal)));
+        Assert.True(decided > Array.FindLastIndex(first, HeadlessMatch.IsRoundResult));
         Assert.True(Array.FindIndex(first, l => l.StartsWith("match end: ", StringComparison.Ordinal)) > decided);
         AssertStored(first, won);
         Assert.Equal(first, Run(b.Path, PlayScript, seed));

@@ -52,6 +52,14 @@ public abstract class GameTest : IDisposable
     // The frame loop logs a caught exception with its type and stack.
     private static bool IsCaughtException(LogLine line) => line.Text.Contains("Exception", StringComparison.Ordinal) && line.Text.Contains("   at ", StringComparison.Ordinal);
 
+    /// <summary>Saves a returning player, "Cubey", past the menu tutorial: no name panel, no tutorial match.</summary>
+    protected void PastTheTutorial()
+    {
+        Store.Save(StartInit.FirstTimeKey, 1);
+        Store.Save(SaveDataController.UsernameKey, "Cubey");
+        Store.Save(TutorialController.TutorialIndexKey, 18);
+    }
+
     /// <summary>Registers the scenes from the real content and builds the loader.</summary>
     protected void StartLoader()
     {

@@ -79,13 +79,18 @@ public static class BattleSetup
         return c;
     }
 
-    private static void Art(SceneObject o, string sprite, Vector2 size, int order, Vector2 offset)
+    private static void Art(SceneObject o, string sprite, Vector2 size, int order, Vector2 offset) =>
+        Art(o.Runtime, o, o.Name + "Art", sprite, size, order, offset);
+
+    /// <summary>A child object named <paramref name="name"/> showing one sprite; the cannon's and the devices' art.</summary>
+    internal static Sprite Art(Runtime rt, SceneObject parent, string name, string sprite, Vector2 size, int order, Vector2 offset)
     {
-        var art = o.Runtime.CreateObject(o.Name + "Art", o);
-        art.Transform.LocalPosition = new Vector3(offset, 0);
-        var s = art.AddComponent<Sprite>();
+        var o = rt.CreateObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(offset, 0);
+        var s = o.AddComponent<Sprite>();
         s.SpriteName = sprite;
         s.Size = size;
         s.SortingOrder = order;
+        return s;
     }
 }

@@ -29,7 +29,7 @@ public sealed class CannonController : Component
     public void TriggerShot(SceneObject unitGo)
     {
         var angle = Random.NextFloat(shootAngle.X, shootAngle.Y);
-        if (TutorialController.Instance is { tutorialIndex: <= 2 })
+        if (TutorialController.Instance is { tutorialIndex: <= TutorialController.TutorialMatchStep })
         {
             var round = SaveDataController.Instance?.inGameTutorialIndex ?? 0;
             if (TutorialAngle(round, tutorialIndex) is { } fixedAngle) angle = fixedAngle;

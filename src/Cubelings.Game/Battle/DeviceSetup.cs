@@ -108,9 +108,9 @@ public static class DeviceSetup
         gate.amount = d.Amount;
         gate.colors = [CloneColour, DestroyColour];
         gate.textGO = CountTextTemplate(rt);
-        gate.gateSprite = Art(rt, o, "Field", "gate_field", d.Size, GateFieldOrder, Vector2.Zero);
-        Art(rt, o, "PostLeft", "gate_post", new Vector2(0.42f, 0.9f), GatePostOrder, new Vector2(-d.Size.X / 2, 0));
-        Art(rt, o, "PostRight", "gate_post", new Vector2(0.42f, 0.9f), GatePostOrder, new Vector2(d.Size.X / 2, 0));
+        gate.gateSprite = BattleSetup.Art(rt, o, "Field", "gate_field", d.Size, GateFieldOrder, Vector2.Zero);
+        BattleSetup.Art(rt, o, "PostLeft", "gate_post", new Vector2(0.42f, 0.9f), GatePostOrder, new Vector2(-d.Size.X / 2, 0));
+        BattleSetup.Art(rt, o, "PostRight", "gate_post", new Vector2(0.42f, 0.9f), GatePostOrder, new Vector2(d.Size.X / 2, 0));
         if (d.Mover is { } mover)
         {
             var p = o.AddComponent<PingPongMovement>();
@@ -130,11 +130,11 @@ public static class DeviceSetup
         // On the enemy's layer: the squad's attacks look for foes there.
         o.Layer = BattleLayers.EnemyUnits;
         var look = rt.CreateObject("Look", o);
-        Art(rt, look, "Shadow", "box_shadow", d.Size, DeviceShadowOrder, ShadowOffset).Color = ShadowColour;
-        Art(rt, look, "Back", "box_back", d.Size, BoxOrder, Vector2.Zero);
-        var fill = Art(rt, look, "Fill", "box_fill", d.Size, BoxOrder + 1, Vector2.Zero);
+        BattleSetup.Art(rt, look, "Shadow", "box_shadow", d.Size, DeviceShadowOrder, ShadowOffset).Color = ShadowColour;
+        BattleSetup.Art(rt, look, "Back", "box_back", d.Size, BoxOrder, Vector2.Zero);
+        var fill = BattleSetup.Art(rt, look, "Fill", "box_fill", d.Size, BoxOrder + 1, Vector2.Zero);
         fill.SharedMaterial = BodyFill.Create("box body", BoxWood, BoxWoodHit);
-        Art(rt, look, "Frame", "box_frame", d.Size, BoxOrder + 2, Vector2.Zero);
+        BattleSetup.Art(rt, look, "Frame", "box_frame", d.Size, BoxOrder + 2, Vector2.Zero);
         var agent = o.AddComponent<Agent>();
         agent.playingSide = PlayingSide.None;
         agent.squareRend = fill;
@@ -176,8 +176,8 @@ public static class DeviceSetup
         var shadows = new Transform[d.Blades.Count];
         for (var b = 0; b < blades.Length; b++)
         {
-            shadows[b] = Art(rt, device, $"BladeShadow{b}", "saw_shadow", d.Size, DeviceShadowOrder, d.Blades[b] + ShadowOffset).Transform;
-            blades[b] = Art(rt, device, $"Blade{b}", "saw_blade", d.Size, SawOrder, d.Blades[b]).Transform;
+            shadows[b] = BattleSetup.Art(rt, device, $"BladeShadow{b}", "saw_shadow", d.Size, DeviceShadowOrder, d.Blades[b] + ShadowOffset).Transform;
+            blades[b] = BattleSetup.Art(rt, device, $"Blade{b}", "saw_blade", d.Size, SawOrder, d.Blades[b]).Transform;
         }
         saw.saws = blades;
         saw.sawShadows = shadows;
@@ -190,8 +190,8 @@ public static class DeviceSetup
         o.Layer = BattleLayers.Devices;
         o.AddComponent<BoxCollider>().Size = d.Size;
         o.AddComponent<SpinnerController>().rotationSpeed = d.RotateSpeed;
-        Art(rt, o, "Bar", "spinner_bar", d.Size, BoxOrder, Vector2.Zero);
-        Art(rt, o, "Hub", "spinner_hub", new Vector2(d.Size.Y * 2.2f), BoxOrder + 1, Vector2.Zero);
+        BattleSetup.Art(rt, o, "Bar", "spinner_bar", d.Size, BoxOrder, Vector2.Zero);
+        BattleSetup.Art(rt, o, "Hub", "spinner_hub", new Vector2(d.Size.Y * 2.2f), BoxOrder + 1, Vector2.Zero);
         return o;
     }
 
@@ -211,9 +211,9 @@ public static class DeviceSetup
         for (var k = 0; k < count; k++)
         {
             var x = -d.Size.X / 2 + step * (k + 0.5f);
-            blades[k] = Art(rt, o, $"Blade{k}", "saw_blade", blade, KillZoneOrder, new Vector2(x, d.Size.Y * 0.3f)).Transform;
+            blades[k] = BattleSetup.Art(rt, o, $"Blade{k}", "saw_blade", blade, KillZoneOrder, new Vector2(x, d.Size.Y * 0.3f)).Transform;
         }
-        Art(rt, o, "Band", "killzone_band", d.Size, KillZoneOrder + 1, Vector2.Zero);
+        BattleSetup.Art(rt, o, "Band", "killzone_band", d.Size, KillZoneOrder + 1, Vector2.Zero);
         zone.saws = blades;
         return o;
     }
@@ -224,20 +224,9 @@ public static class DeviceSetup
         o.Layer = BattleLayers.Devices;
         o.AddComponent<BoxCollider>().Size = d.Size;
         var look = rt.CreateObject("Look", o);
-        Art(rt, look, "Shadow", "box_shadow", d.Size, DeviceShadowOrder, ShadowOffset).Color = ShadowColour;
-        Art(rt, look, "Block", "finish_block", d.Size, BoxOrder, Vector2.Zero);
+        BattleSetup.Art(rt, look, "Shadow", "box_shadow", d.Size, DeviceShadowOrder, ShadowOffset).Color = ShadowColour;
+        BattleSetup.Art(rt, look, "Block", "finish_block", d.Size, BoxOrder, Vector2.Zero);
         o.Shown = false;
         return o;
-    }
-
-    private static Sprite Art(Runtime rt, SceneObject parent, string name, string sprite, Vector2 size, int order, Vector2 offset)
-    {
-        var o = rt.CreateObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(offset, 0);
-        var s = o.AddComponent<Sprite>();
-        s.SpriteName = sprite;
-        s.Size = size;
-        s.SortingOrder = order;
-        return s;
     }
 }

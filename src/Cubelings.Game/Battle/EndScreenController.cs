@@ -95,7 +95,7 @@ public sealed class EndScreenController : Component
         var rounds = record.roundData;
 
         // The tutorial match counts its four rounds and always ends as a win; no summary.
-        if (TutorialStep <= 2)
+        if (TutorialStep <= TutorialController.TutorialMatchStep)
         {
             record.inGameTutorialIndex++;
             if (record.inGameTutorialIndex >= 4)

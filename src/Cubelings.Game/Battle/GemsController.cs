@@ -26,6 +26,9 @@ public sealed class GemsController : Component, IGemsInitStart
     public bool initAddingGems;
     public bool onlyOneCard;
 
+    private int _shownWhole = -1;
+    private int _shownMax = -1;
+
     protected override void Wake() => s_instance.Set(Runtime, this);
 
     public void InitStart()
@@ -77,7 +80,13 @@ public sealed class GemsController : Component, IGemsInitStart
     public void UpdateGemCount()
     {
         var whole = (int)MathF.Floor(gemCount);
-        Screens.SetText(gemsAmountText, whole.ToString(CultureInfo.InvariantCulture) + "/" + maxGems.ToString(CultureInfo.InvariantCulture));
+        // The count is rewritten only when it changes, not as a new string every frame.
+        if (whole != _shownWhole || maxGems != _shownMax)
+        {
+            _shownWhole = whole;
+            _shownMax = maxGems;
+            Screens.SetText(gemsAmountText, whole.ToString(CultureInfo.InvariantCulture) + "/" + maxGems.ToString(CultureInfo.InvariantCulture));
+        }
         Screens.SetFill(gemFill, maxGems > 0 ? gemCount / maxGems : 0f);
         if (whole == previousGems) return;
         previousGems = whole;

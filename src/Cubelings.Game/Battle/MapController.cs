@@ -35,7 +35,7 @@ public sealed class MapController : Component, IMapInit
 
         var tutorialStep = TutorialController.Instance?.tutorialIndex ?? int.MaxValue;
         var tutorialRound = SaveDataController.Instance?.inGameTutorialIndex ?? 0;
-        if (tutorialStep <= 2 && tutorialRound <= 3)
+        if (tutorialStep <= TutorialController.TutorialMatchStep && tutorialRound <= 3)
         {
             Log.Info("je kao tutorial");
             foreach (var m in maps) Hide(m);

@@ -4,8 +4,8 @@ using Cubelings.Engine;
 namespace Cubelings.Game;
 
 /// <summary>
-/// Builds the squad manager under the bootstrap, and its screens in the in-game interface: the
-/// spell bar's holder and the fight phase's balance bar with the two unit counts.
+/// Builds the squad manager under the bootstrap, hands it the spell bar, and builds its screens in
+/// the in-game interface: the fight phase's balance bar with the two unit counts.
 /// </summary>
 public static class RoundSetup
 {
@@ -51,15 +51,6 @@ public static class RoundSetup
         units.enemyUnitsCountText = enemyCount.Object;
     }
 
-    private static SceneObject Fill(Runtime rt, string name, SceneObject bar, Color color)
-    {
-        var fill = ScreenLayout.Stretch(rt, name, bar, UiPadding.All(6)).Object;
-        var image = fill.AddComponent<Image>();
-        image.Sprite = ScreenLayout.BarFillSprite;
-        image.Color = color;
-        image.Fill = FillMethod.Horizontal;
-        image.FillAmount = 0.5f;
-        image.BlocksTaps = false;
-        return fill;
-    }
+    private static SceneObject Fill(Runtime rt, string name, SceneObject bar, Color color) =>
+        ScreenLayout.FillImage(rt, name, bar, 6, ScreenLayout.BarFillSprite, color, FillMethod.Horizontal, 0.5f).Object;
 }

@@ -64,13 +64,7 @@ public static class SpellsSetup
         var track = meter.Object.AddComponent<Image>();
         track.Sprite = ScreenLayout.BarFillSprite;
         track.Color = GemTrackColor;
-        var fill = ScreenLayout.Stretch(rt, "GemFill", meter.Object, UiPadding.All(8));
-        var fillImage = fill.Object.AddComponent<Image>();
-        fillImage.Sprite = ScreenLayout.BarFillSprite;
-        fillImage.Color = GemFillColor;
-        fillImage.Fill = FillMethod.Horizontal;
-        fillImage.FillAmount = 0;
-        fillImage.BlocksTaps = false;
+        var fillImage = ScreenLayout.FillImage(rt, "GemFill", meter.Object, 8, ScreenLayout.BarFillSprite, GemFillColor, FillMethod.Horizontal, 0);
         var gemIcon = ScreenLayout.Box(rt, "GemIcon", meter.Object, new Vector2(0, 0.5f), new Vector2(-20, 0), new Vector2(96, 96));
         gemIcon.Object.AddComponent<Image>().Sprite = GemSprite;
         var count = ScreenLayout.Box(rt, "GemsAmountText", meter.Object, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 70));
@@ -93,7 +87,7 @@ public static class SpellsSetup
         gems.gemGainSpeed = bar.GemGainSpeed;
         gems.maxGems = bar.MaxGems;
         gems.gemsAmountText = count.Object;
-        gems.gemFill = fill.Object;
+        gems.gemFill = fillImage.Object;
 
         var spells = rt.CreateObject("SpellsController", bootstrap).AddComponent<SpellsController>();
         spells.spellDatas = [.. bar.Spells];
@@ -147,13 +141,7 @@ public static class SpellsSetup
         back.Sprite = ScreenLayout.PanelSprite;
         back.Color = CardTint;
 
-        var progress = ScreenLayout.Stretch(rt, "ProgressFill", h.Object, UiPadding.All(6));
-        var progressImage = progress.Object.AddComponent<Image>();
-        progressImage.Sprite = ScreenLayout.PanelSprite;
-        progressImage.Color = CardFillColor;
-        progressImage.Fill = FillMethod.Vertical;
-        progressImage.FillAmount = 0;
-        progressImage.BlocksTaps = false;
+        var progressImage = ScreenLayout.FillImage(rt, "ProgressFill", h.Object, 6, ScreenLayout.PanelSprite, CardFillColor, FillMethod.Vertical, 0);
 
         var icon = ScreenLayout.Box(rt, "Icon", h.Object, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(150, 150), pivot: new Vector2(0.5f, 1));
         icon.Object.AddComponent<Image>().BlocksTaps = false;
@@ -168,7 +156,7 @@ public static class SpellsSetup
 
         var card = root.Object.AddComponent<SpellCard>();
         card.holder = h.Object;
-        card.progressFill = progress.Object;
+        card.progressFill = progressImage.Object;
         card.icon = icon.Object;
         card.gemIcon = gem.Object;
         card.spellNameText = name.Object;

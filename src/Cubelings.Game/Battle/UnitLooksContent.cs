@@ -247,58 +247,18 @@ public static partial class ContentLoader
     }
 
     /// <summary>Reads one JSON object of the battle's files; every complaint names the file and the entry.</summary>
-    private sealed class Reader
+    private sealed class Reader : JsonEntry
     {
         private readonly string _where;
-        private readonly JsonElement _e;
-        private readonly List<string> _errors;
-        private readonly List<string> _warnings;
 
         public Reader(string file, string? entry, JsonElement e, List<string> errors, List<string> warnings, string[] fields)
+            : base(e, errors, warnings)
         {
             _where = entry is null ? file : $"{file}: {entry}";
-            _e = e;
-            _errors = errors;
-            _warnings = warnings;
-            IsObject = e.ValueKind == JsonValueKind.Object;
-            if (!IsObject)
-            {
-                Error($"is {e.ValueKind.ToString().ToLowerInvariant()}, not an object");
-                return;
-            }
-            foreach (var p in e.EnumerateObject())
-                if (System.Array.IndexOf(fields, p.Name) < 0) Warn($"has the unknown field \"{p.Name}\"");
+            CheckFields(fields);
         }
 
-        public bool IsObject { get; }
-
-        public void Error(string what) => _errors.Add($"{_where}: {what}");
-        public void Warn(string what) => _warnings.Add($"{_where}: {what}");
-
-        public bool Has(string name) => _e.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
-
-        private bool Get(string name, out JsonElement v, bool required)
-        {
-            if (_e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null) return true;
-            if (required) Error($"the field \"{name}\" is missing");
-            return false;
-        }
-
-        public JsonElement? Object(string name, bool required = true)
-        {
-            if (!Get(name, out var v, required)) return null;
-            if (v.ValueKind == JsonValueKind.Object) return v;
-            Error($"\"{name}\" must be an object");
-            return null;
-        }
-
-        public JsonElement? Array(string name)
-        {
-            if (!Get(name, out var v, true)) return null;
-            if (v.ValueKind == JsonValueKind.Array) return v;
-            Error($"\"{name}\" must be a list");
-            return null;
-        }
+        protected override string Where => _where;
 
         public string String(string name, bool required = true)
         {
@@ -306,30 +266,6 @@ public static partial class ContentLoader
             if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
             Error($"\"{name}\" must be text");
             return "";
-        }
-
-        public float Number(string name, float min, float max, bool required = true)
-        {
-            if (!Get(name, out var v, required)) return 0;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
-            {
-                Error($"\"{name}\" must be a number");
-                return 0;
-            }
-            if (d < min || d > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {d}, out of range {min}..{max}"));
-            return (float)d;
-        }
-
-        public int Int(string name, int min, int max)
-        {
-            if (!Get(name, out var v, true)) return 0;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
-            {
-                Error($"\"{name}\" must be a whole number");
-                return 0;
-            }
-            if (n < min || n > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {n}, out of range {min}..{max}"));
-            return n;
         }
 
         public T Enum<T>(string name) where T : struct, System.Enum

@@ -84,7 +84,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     protected override void OnDestroyed() => s_instance.Clear(Runtime, this);
 
-    private static bool TutorialMatch => (TutorialController.Instance?.tutorialIndex ?? 3) <= 2;
+    private static bool TutorialMatch => (TutorialController.Instance?.tutorialIndex ?? TutorialController.TutorialMatchStep + 1) <= TutorialController.TutorialMatchStep;
 
     private static int InGameTutorialIndex => SaveDataController.Instance?.inGameTutorialIndex ?? 0;
 

@@ -305,50 +305,114 @@ public static partial class ContentLoader
         return e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out array) && array.ValueKind == JsonValueKind.Array;
     }
 
-    /// <summary>One JSON object being read: each reader reports what is wrong with the entry's name in front.</summary>
-    private sealed class Entry
+    /// <summary>
+    /// One JSON object being read: warns of unknown fields and reads what every content file has
+    /// (lists, objects, numbers, whole numbers), each complaint with the entry's place in front.
+    /// </summary>
+    private abstract class JsonEntry
     {
-        private readonly string _file;
-        private readonly string _kind;
-        private readonly int _index;
         private readonly JsonElement _e;
         private readonly List<string> _errors;
         private readonly List<string> _warnings;
-        private string? _id;
 
-        public Entry(string file, string kind, int index, JsonElement e, List<string> errors, List<string> warnings, string[] fields)
+        protected JsonEntry(JsonElement e, List<string> errors, List<string> warnings)
         {
-            _file = file;
-            _kind = kind;
-            _index = index;
             _e = e;
             _errors = errors;
             _warnings = warnings;
             IsObject = e.ValueKind == JsonValueKind.Object;
+        }
+
+        /// <summary>Reports a non-object and warns of fields outside <paramref name="fields"/>; called once the place is known.</summary>
+        protected void CheckFields(string[] fields)
+        {
             if (!IsObject)
             {
-                Error($"is {e.ValueKind.ToString().ToLowerInvariant()}, not an object");
+                Error($"is {_e.ValueKind.ToString().ToLowerInvariant()}, not an object");
                 return;
             }
-            foreach (var p in e.EnumerateObject())
+            foreach (var p in _e.EnumerateObject())
                 if (System.Array.IndexOf(fields, p.Name) < 0) Warn($"has the unknown field \"{p.Name}\"");
         }
 
         public bool IsObject { get; }
 
-        private string Where => _index < 0 ? _file
-            : _id is { Length: > 0 } ? $"{_file}: {_kind} \"{_id}\" (entry {_index})"
-            : $"{_file}: {_kind} entry {_index}";
+        protected abstract string Where { get; }
 
         public void Error(string what) => _errors.Add($"{Where}: {what}");
         public void Warn(string what) => _warnings.Add($"{Where}: {what}");
 
-        private bool Get(string name, out JsonElement v, bool required = true)
+        public bool Has(string name) => _e.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+
+        protected bool Get(string name, out JsonElement v, bool required = true)
         {
             if (_e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null) return true;
             if (required) Error($"the field \"{name}\" is missing");
             return false;
         }
+
+        public JsonElement? Object(string name, bool required = true)
+        {
+            if (!Get(name, out var v, required)) return null;
+            if (v.ValueKind == JsonValueKind.Object) return v;
+            Error($"\"{name}\" must be an object");
+            return null;
+        }
+
+        public JsonElement? Array(string name)
+        {
+            if (!Get(name, out var v)) return null;
+            if (v.ValueKind == JsonValueKind.Array) return v;
+            Error($"\"{name}\" must be a list");
+            return null;
+        }
+
+        public float Number(string name, float min, float max, bool required = true)
+        {
+            if (!Get(name, out var v, required)) return 0;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
+            {
+                Error($"\"{name}\" must be a number");
+                return 0;
+            }
+            if (d < min || d > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {d}, out of range {min}..{max}"));
+            return (float)d;
+        }
+
+        /// <summary>A whole number; required when <paramref name="fallback"/> is null, else the fallback when absent.</summary>
+        public int Int(string name, int min, int max, int? fallback = null)
+        {
+            if (!Get(name, out var v, required: fallback is null)) return fallback ?? 0;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
+            {
+                Error($"\"{name}\" must be a whole number");
+                return fallback ?? 0;
+            }
+            if (n < min || n > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {n}, out of range {min}..{max}"));
+            return n;
+        }
+    }
+
+    /// <summary>An entry of a list (or a file's top level, index −1), named by its id once read.</summary>
+    private sealed class Entry : JsonEntry
+    {
+        private readonly string _file;
+        private readonly string _kind;
+        private readonly int _index;
+        private string? _id;
+
+        public Entry(string file, string kind, int index, JsonElement e, List<string> errors, List<string> warnings, string[] fields)
+            : base(e, errors, warnings)
+        {
+            _file = file;
+            _kind = kind;
+            _index = index;
+            CheckFields(fields);
+        }
+
+        protected override string Where => _index < 0 ? _file
+            : _id is { Length: > 0 } ? $"{_file}: {_kind} \"{_id}\" (entry {_index})"
+            : $"{_file}: {_kind} entry {_index}";
 
         public string Id(string name)
         {
@@ -368,38 +432,6 @@ public static partial class ContentLoader
             var s = v.GetString() ?? "";
             if (required && s.Trim().Length == 0) Error($"\"{name}\" is empty");
             return s;
-        }
-
-        public JsonElement? Array(string name)
-        {
-            if (!Get(name, out var v)) return null;
-            if (v.ValueKind == JsonValueKind.Array) return v;
-            Error($"\"{name}\" must be a list");
-            return null;
-        }
-
-        public float Number(string name, float min, float max)
-        {
-            if (!Get(name, out var v)) return 0;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
-            {
-                Error($"\"{name}\" must be a number");
-                return 0;
-            }
-            if (d < min || d > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {d}, out of range {min}..{max}"));
-            return (float)d;
-        }
-
-        public int Int(string name, int min, int max, int? fallback)
-        {
-            if (!Get(name, out var v, required: fallback is null)) return fallback ?? 0;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
-            {
-                Error($"\"{name}\" must be a whole number");
-                return fallback ?? 0;
-            }
-            if (n < min || n > max) Error(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is {n}, out of range {min}..{max}"));
-            return n;
         }
 
         public bool Bool(string name, bool? fallback)

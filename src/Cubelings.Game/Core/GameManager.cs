@@ -83,7 +83,7 @@ public sealed class GameManager : Component
     /// rounds) with up to three played.
     /// </summary>
     public static bool ShouldResume(int rounds, int tutorialIndex, int inGameTutorialIndex) =>
-        (rounds >= 1 && rounds <= 2) || (rounds >= 1 && tutorialIndex <= 2 && inGameTutorialIndex <= 3);
+        (rounds >= 1 && rounds <= 2) || (rounds >= 1 && tutorialIndex <= TutorialController.TutorialMatchStep && inGameTutorialIndex <= 3);
 
     public void StartGame()
     {
@@ -113,7 +113,7 @@ public sealed class GameManager : Component
 
     public void ShowCurrentRoundInfo()
     {
-        if (shownInfo || TutorialStep <= 2) return;
+        if (shownInfo || TutorialStep <= TutorialController.TutorialMatchStep) return;
         shownInfo = true;
         roundInfoSequence = StartSequence(ShowCurrentRoundInfoIE());
     }

@@ -193,6 +193,18 @@ public static class ScreenLayout
 
     // ---- small builders ----
 
+    /// <summary>A bar's fill: covers its parent less <paramref name="inset"/>, filled to <paramref name="amount"/>, letting taps through.</summary>
+    public static Image FillImage(Runtime rt, string name, SceneObject parent, float inset, string sprite, Color color, FillMethod method, float amount)
+    {
+        var image = Stretch(rt, name, parent, UiPadding.All(inset)).Object.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.Fill = method;
+        image.FillAmount = amount;
+        image.BlocksTaps = false;
+        return image;
+    }
+
     /// <summary>An element covering its parent's box, less <paramref name="inset"/>.</summary>
     public static UiRect Stretch(Runtime rt, string name, SceneObject parent, UiPadding inset = default)
     {

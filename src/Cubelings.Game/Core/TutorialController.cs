@@ -71,6 +71,9 @@ public sealed class TutorialController : Component, ITutorialInit
     private const int LastEquipStep = 17;
     private const int EndCheckpoint = 18;
 
+    /// <summary>Up to this step a Play starts the tutorial match (its four scripted rounds) rather than a normal one.</summary>
+    public const int TutorialMatchStep = 2;
+
     /// <summary>The steps whose objects are handed over at run time, by the stage list and the cards panel.</summary>
     public const int PlayButtonStep = 1;
     public const int NewCardStep = 15;

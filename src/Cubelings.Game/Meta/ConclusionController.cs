@@ -4,8 +4,8 @@ namespace Cubelings.Game;
 
 /// <summary>
 /// The post-match sequence's hold on the menu. The sequence itself (paying a finished match's
-/// result) arrives later; until then nothing is pending, so the block lifts 0.5 s after the
-/// load, and at once between the rounds of a match. The tutorial's step after its match (closing
+/// stored result) is not in the game yet; with nothing to play out, the block lifts 0.5 s after
+/// the load, and at once between the rounds of a match. The tutorial's step after its match (closing
 /// the leaderboard the sequence will show) is passed at that load, or every later Play would be a
 /// tutorial match again.
 /// </summary>

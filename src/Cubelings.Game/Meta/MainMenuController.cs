@@ -194,7 +194,7 @@ public sealed class MainMenuController : Component
         var record = SaveDataController.Instance;
         var trophies = record?.trophies ?? 0;
         var username = record?.username ?? "";
-        var tutorial = TutorialStep <= 2;
+        var tutorial = TutorialStep <= TutorialController.TutorialMatchStep;
 
         // Searching.
         var opponentTrophies = OpponentTrophies(trophies, Random.NextInt(-30, 31));
@@ -209,7 +209,7 @@ public sealed class MainMenuController : Component
         Screens.Show(searchingOpponentCardGO, false);
         Screens.Show(foundOpponentScreen, false);
         Screens.Show(searchingForOpponentGO, true);
-        yield return Wait.ForSeconds(TutorialStep < 3 ? 1f : Random.NextFloat(2f, 4f));
+        yield return Wait.ForSeconds(TutorialStep <= TutorialController.TutorialMatchStep ? 1f : Random.NextFloat(2f, 4f));
 
         // Found: the draw is made in the tutorial too.
         foundOpponentName = DrawOpponentName();

@@ -49,32 +49,15 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
                 rt.AddSystem(new StartRoundOnce(rt));
             },
         });
-        // A phone in portrait.
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            IsMobile = true,
-            HasTouch = true,
-        });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
-
-    private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>
-        await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, {y})");
 
     private static int[] Rgb(string hex) => [Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16)];
 
@@ -98,8 +81,8 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
         while (waited.Elapsed < Patience)
         {
             // The loader runs first; the arena shows once the main scene is up.
-            lane = await PixelAsync(page, 540 - 96 * 1.0f, 960 + 96 * 0.5f);
-            floor = await PixelAsync(page, 540 + 96 * 4.2f, 960 - 96 * 3f);
+            lane = await page.PixelAsync(540 - 96 * 1.0f, 960 + 96 * 0.5f);
+            floor = await page.PixelAsync(540 + 96 * 4.2f, 960 - 96 * 3f);
             if (Near(lane, laneColour) && Near(floor, floorColour)) break;
             await Task.Delay(50);
         }

@@ -47,14 +47,7 @@ public sealed class AudioLoadTests(BrowserFixture browser, ITestOutputHelper out
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     private sealed record Fetched(string Path, long Bytes);
@@ -62,7 +55,7 @@ public sealed class AudioLoadTests(BrowserFixture browser, ITestOutputHelper out
     /// <summary>Opens the game in a fresh browser profile, lets sound start with a key press, and waits for the menu music to play.</summary>
     private async Task<(IPage Page, List<Fetched> Fetched, IBrowserContext Context)> FirstLoadAsync(string? initScript)
     {
-        var context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
         if (initScript is not null) await context.AddInitScriptAsync(initScript);
         var page = await context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);

@@ -9,6 +9,18 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public IBrowser Browser { get; private set; } = null!;
 
+    /// <summary>The game's own 540 × 960 frame, at device scale 1.</summary>
+    public static BrowserNewContextOptions Portrait => new() { ViewportSize = new ViewportSize { Width = 540, Height = 960 } };
+
+    /// <summary>A phone in portrait: 390 × 844 at device scale 2, with touch.</summary>
+    public static BrowserNewContextOptions Phone => new()
+    {
+        ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+        DeviceScaleFactor = 2,
+        IsMobile = true,
+        HasTouch = true,
+    };
+
     public async Task InitializeAsync()
     {
         var chromium = FindChromium() ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
@@ -45,6 +57,39 @@ public sealed class BrowserFixture : IAsyncLifetime
             }
         }
         return null;
+    }
+}
+
+/// <summary>The page's test hooks (window.__cubelings), in the game's 1080 × 1920 reference pixels (origin bottom-left).</summary>
+public static class GamePage
+{
+    /// <summary>Where a reference point lies on the page, in client pixels.</summary>
+    public static async Task<(float X, float Y)> ClientAsync(this IPage page, float x, float y)
+    {
+        var p = await page.EvaluateAsync<System.Text.Json.JsonElement>(
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.toClient({x}, {y})"));
+        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+    }
+
+    /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
+    public static Task<int[]> PixelAsync(this IPage page, float x, float y) =>
+        page.EvaluateAsync<int[]>(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.pixelAt({x}, {y})"));
+}
+
+/// <summary>A test's own data folder (or file), removed when the test is done.</summary>
+public static class TempData
+{
+    public static void Delete(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
     }
 }
 

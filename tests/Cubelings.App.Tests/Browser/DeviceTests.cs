@@ -65,11 +65,7 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_data);
-        var save = new SaveStore(_data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save("TutorialIndex", 18);
-        save.Commit();
+        SavedPlayer.PastTheTutorial(_data);
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
@@ -81,27 +77,14 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
                 rt.AddSystem(_show = new ShowDevices(rt));
             },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            IsMobile = true,
-            HasTouch = true,
-        });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     [Fact]
@@ -122,7 +105,7 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
 
         // The kill zone's striped band runs across the bottom of the view.
         var band = new List<int[]>();
-        for (var x = 30; x < 1080; x += 45) band.Add(await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, 40)"));
+        for (var x = 30; x < 1080; x += 45) band.Add(await page.PixelAsync(x, 40));
         Assert.Contains(band, p => p[0] > 200 && p[1] > 160 && p[2] < 120);
         Assert.Contains(band, p => p[0] < 70 && p[1] < 70 && p[2] < 90);
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.App.Display;
 using Microsoft.Playwright;
 
@@ -23,7 +22,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
 
     private async Task<IPage> OpenAsync(BrowserNewContextOptions? options = null)
     {
-        var context = await browser.Browser.NewContextAsync(options ?? new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        var context = await browser.Browser.NewContextAsync(options ?? BrowserFixture.Portrait);
         _contexts.Add(context);
         var page = await context.NewPageAsync();
         var console = new List<string>();
@@ -40,15 +39,6 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             throw new TimeoutException($"no frames painted; page said: {string.Join(" | ", console)}; host said: {string.Join(" | ", _game.Log)}", e);
         }
         return page;
-    }
-
-    private static async Task<int[]> PixelAsync(IPage page, float x, float y) =>
-        await page.EvaluateAsync<int[]>($"() => window.__cubelings.pixelAt({x}, {y})");
-
-    private static async Task<(float X, float Y)> ClientAsync(IPage page, float x, float y)
-    {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({x}, {y})");
-        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
     }
 
     private static async Task Until(Func<bool> condition, string what)
@@ -77,26 +67,26 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(dir, "test-scene.png")));
 
         Assert.Equal("playing", await page.EvaluateAsync<string>("() => window.__cubelings.status"));
-        AssertColour(TestScene.Red, await PixelAsync(page, 540, 960));
-        AssertColour(TestScene.Background, await PixelAsync(page, 60, 1860));
-        AssertColour(0xFFFFFFFF, await PixelAsync(page, 300, 400));
+        AssertColour(TestScene.Red, await page.PixelAsync(540, 960));
+        AssertColour(TestScene.Background, await page.PixelAsync(60, 1860));
+        AssertColour(0xFFFFFFFF, await page.PixelAsync(300, 400));
 
         // The turned bar reads back turned: along its 45° axis, not across it, and its unturned box is empty.
-        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Bar.X + 90, TestScene.Bar.Y + 90));
-        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Bar.X - 90, TestScene.Bar.Y - 90));
-        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Bar.X + 90, TestScene.Bar.Y - 90));
-        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Bar.X + 140, TestScene.Bar.Y));
+        AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Bar.X + 90, TestScene.Bar.Y + 90));
+        AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Bar.X - 90, TestScene.Bar.Y - 90));
+        AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Bar.X + 90, TestScene.Bar.Y - 90));
+        AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Bar.X + 140, TestScene.Bar.Y));
         // The triangle's inside, and outside beside its apex.
-        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Triangle.X, TestScene.Triangle.Y - 10));
-        AssertColour(TestScene.Green, await PixelAsync(page, TestScene.Triangle.X, TestScene.Triangle.Y + 90));
-        AssertColour(TestScene.Background, await PixelAsync(page, TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
+        AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y - 10));
+        AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y + 90));
+        AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
     }
 
     [Fact]
     public async Task A_click_on_the_drawn_button_reaches_the_game_and_its_vibration_comes_back()
     {
         var page = await OpenAsync();
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the game to see the click");
         Assert.Contains(_game.Scene.Presses, p => !p.Touch && MathF.Abs(p.Position.X - 540) < 3 && MathF.Abs(p.Position.Y - 960) < 3);
@@ -107,21 +97,15 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     [Fact]
     public async Task A_touch_at_device_scale_2_reaches_the_game_and_the_canvas_is_sharp()
     {
-        var page = await OpenAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            HasTouch = true,
-            IsMobile = true,
-        });
+        var page = await OpenAsync(BrowserFixture.Phone);
         Assert.Equal(780, await page.EvaluateAsync<int>("() => document.getElementById('screen').width"));
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Touchscreen.TapAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the game to see the touch");
         Assert.Contains(_game.Scene.Presses, p => p.Touch && MathF.Abs(p.Position.X - 540) < 4 && MathF.Abs(p.Position.Y - 960) < 4);
         // Letterboxed: the frame keeps its portrait shape; the bands above and below take its background.
-        AssertColour(TestScene.Background, await PixelAsync(page, 10, 1910));
-        AssertColour(TestScene.Background, await PixelAsync(page, 540, 2050));
+        AssertColour(TestScene.Background, await page.PixelAsync(10, 1910));
+        AssertColour(TestScene.Background, await page.PixelAsync(540, 2050));
     }
 
     [Fact]
@@ -139,7 +123,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     public async Task Typed_text_reaches_the_focused_field_through_a_real_text_box()
     {
         var page = await OpenAsync();
-        var (x, y) = await ClientAsync(page, 540, 400);
+        var (x, y) = await page.ClientAsync(540, 400);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync("() => document.activeElement === document.getElementById('textbox')");
         await page.Keyboard.TypeAsync("Cubey");
@@ -183,7 +167,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
 
         var painted = await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted");
         await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted + 5}");
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "a good click after the bad messages");
     }
@@ -206,7 +190,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.Contains("another page", await first.InnerTextAsync("#status"));
         var received = await first.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
 
-        var (x, y) = await ClientAsync(second, 540, 960);
+        var (x, y) = await second.ClientAsync(540, 960);
         await second.Mouse.ClickAsync(x, y);
         await Until(() => _game.Scene.Clicked, "the click on the second page");
         await second.WaitForFunctionAsync("() => window.__cubelings.resyncs >= 1");
@@ -219,7 +203,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await OpenAsync();
         Assert.NotEqual("running", await page.EvaluateAsync<string>("() => window.__cubelings.audioContextState()"));
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioContextState() === 'running'");
         await page.Keyboard.PressAsync("m");
@@ -237,7 +221,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             await Task.Delay(80);
             await route.ContinueAsync();
         });
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y);
         await page.Keyboard.PressAsync("c");
         await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'Click' && !a.playing)");
@@ -269,18 +253,18 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.Equal(sent, _game.Server.Hub.FramesSent);
         Assert.Equal(painted, await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted"));
 
-        var (x, y) = await ClientAsync(page, 540, 960);
+        var (x, y) = await page.ClientAsync(540, 960);
         await page.Mouse.ClickAsync(x, y);
         await page.WaitForFunctionAsync($"() => window.__cubelings.framesPainted > {painted}");
-        AssertColour(TestScene.Green, await PixelAsync(page, 540, 960));
+        AssertColour(TestScene.Green, await page.PixelAsync(540, 960));
     }
 
     [Fact]
     public async Task The_page_around_the_game_takes_its_background()
     {
         var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 1200 } });
-        var inside = await PixelAsync(page, 10, 10);
-        var below = await PixelAsync(page, 10, -60); // the band under the portrait area
+        var inside = await page.PixelAsync(10, 10);
+        var below = await page.PixelAsync(10, -60); // the band under the portrait area
         Assert.Equal(inside, below);
         AssertColour(TestScene.Background, below);
         Assert.Equal("rgb(32, 48, 64)", await page.EvaluateAsync<string>("() => getComputedStyle(document.body).backgroundColor"));
@@ -291,7 +275,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await OpenAsync();
         var url = page.Url;
-        var (x, y) = await ClientAsync(page, 100, 1700);
+        var (x, y) = await page.ClientAsync(100, 1700);
         await page.Mouse.ClickAsync(x, y); // the first touch arms the back action
         for (var i = 1; i <= 2; i++)
         {
@@ -343,7 +327,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
         var first = await TestGame.StartAsync(port);
-        var context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
         _contexts.Add(context);
         var page = await context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);

@@ -72,11 +72,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
     {
         Directory.CreateDirectory(_data);
         // A player past the tutorial: no name panel and no tutorial dialogue over the arena.
-        var save = new SaveStore(_data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save(TutorialController.TutorialIndexKey, 18);
-        save.Commit();
+        SavedPlayer.PastTheTutorial(_data);
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
@@ -88,27 +84,14 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                 _fight.Install(rt);
             },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
-        {
-            ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-            DeviceScaleFactor = 2,
-            IsMobile = true,
-            HasTouch = true,
-        });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     [Fact]

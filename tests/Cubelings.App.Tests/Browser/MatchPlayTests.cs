@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -31,12 +30,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_data);
-        var store = new SaveStore(_data, new Log());
-        store.Save("FirstTime", 1);
-        store.Save("Username", "Cubey");
-        store.Save("TutorialIndex", 18);
-        store.Save("Trophies", 240);
-        store.Commit();
+        SavedPlayer.PastTheTutorial(_data, store => store.Save("Trophies", 240));
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
@@ -51,21 +45,14 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
             _story.Enqueue(line.Text);
             hostSink?.Invoke(line);
         };
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     // The index of the first story line at or after `from` that matches.
@@ -82,13 +69,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         }
     }
 
-    private static bool IsRoundResult(string l) => l.StartsWith("round: won,", StringComparison.Ordinal) || l.StartsWith("round: lost,", StringComparison.Ordinal);
-
-    private static async Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at)
-    {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({at.X}, {at.Y})");
-        return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
-    }
+    private static Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at) => page.ClientAsync(at.X, at.Y);
 
     private static async Task TapAsync(IPage page, (float X, float Y) at)
     {
@@ -139,7 +120,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await Task.Delay(1500);
         await Shot("4-fight");
 
-        var firstResult = await StoryLine(IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
+        var firstResult = await StoryLine(HeadlessMatch.IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
         await Task.Delay(2200); // the result's half second, then the summary and its new marker
         await Shot("5-summary");
 
@@ -159,10 +140,10 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await Shot("7-menu-again");
 
         var story = _story.ToArray();
-        var rounds = story.Count(IsRoundResult);
+        var rounds = story.Count(HeadlessMatch.IsRoundResult);
         Assert.InRange(rounds, 2, 3);
         Assert.Single(story, l => l is "player winner" or "enemy winner");
-        Assert.True(end > Array.FindLastIndex(story, IsRoundResult));
+        Assert.True(end > Array.FindLastIndex(story, HeadlessMatch.IsRoundResult));
         Assert.True(console.IsEmpty, "page errors: " + string.Join(" | ", console));
         Assert.DoesNotContain(_hostLog, l => l.Contains("Error", StringComparison.Ordinal));
         Console.WriteLine($"match: {rounds} rounds, {started.Elapsed.TotalSeconds:0.0} s from the page's opening to the menu again; {story.First(l => l.StartsWith("match end: ", StringComparison.Ordinal))}");

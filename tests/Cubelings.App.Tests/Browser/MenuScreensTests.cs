@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -22,33 +21,21 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
     {
         Directory.CreateDirectory(_data);
         // A player past the tutorial, so the search is a normal one.
-        var store = new SaveStore(_data, new Log());
-        store.Save("FirstTime", 1);
-        store.Save("Username", "Cubey");
-        store.Save("TutorialIndex", 18);
-        store.Save("Trophies", 240);
-        store.Commit();
+        SavedPlayer.PastTheTutorial(_data, store => store.Save("Trophies", 240));
         _server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
             Log = _log.Enqueue,
             Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     [Fact]
@@ -70,8 +57,8 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
         Directory.CreateDirectory(shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "menu.png") });
 
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({PlayX}, {PlayY})");
-        await page.Mouse.ClickAsync(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        var (px, py) = await page.ClientAsync(PlayX, PlayY);
+        await page.Mouse.ClickAsync(px, py);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
         await Task.Delay(300);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "search.png") });

@@ -24,7 +24,7 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
             Log = _log.Enqueue,
             Runtime = new RuntimeOptions { Seed = 5, DataFolder = _data },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
         var origin = _server.Addresses[0];
         await _context.GrantPermissionsAsync(["clipboard-read", "clipboard-write"], new BrowserContextGrantPermissionsOptions { Origin = origin });
         _page = await _context.NewPageAsync();
@@ -52,14 +52,7 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     // The game's field as the last frame told it, and the page's box.

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json;
 using Cubelings.Engine;
 using Microsoft.Playwright;
 
@@ -32,27 +31,20 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
             // The data folder goes with the runtime options when those are given.
             Runtime = new RuntimeOptions { Seed = 5, DataFolder = _data },
         });
-        _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 } });
+        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
     public async Task DisposeAsync()
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     private static async Task ClickAtAsync(IPage page, float x, float y)
     {
-        var p = await page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({x}, {y})");
-        await page.Mouse.ClickAsync(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        var (cx, cy) = await page.ClientAsync(x, y);
+        await page.Mouse.ClickAsync(cx, cy);
     }
 
     private int StoredSound()

@@ -181,14 +181,6 @@ public sealed class TestGame : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        try
-        {
-            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
-            else if (File.Exists(DataFolder)) File.Delete(DataFolder);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(DataFolder);
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Cubelings.Engine;
 using Cubelings.Game;
 using Microsoft.Playwright;
@@ -159,14 +158,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
     {
         await _context.DisposeAsync();
         await _server.DisposeAsync();
-        try
-        {
-            if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-            // left for the system's temp clean-up
-        }
+        TempData.Delete(_data);
     }
 
     [Fact]
@@ -309,8 +301,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
 
     private async Task<Vector2> ClientAsync(Vector2 reference)
     {
-        var p = await _page.EvaluateAsync<JsonElement>($"() => window.__cubelings.toClient({reference.X.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {reference.Y.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
-        return new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        var (x, y) = await _page.ClientAsync(reference.X, reference.Y);
+        return new Vector2(x, y);
     }
 
     private async Task TapAsync(Vector2 reference)

@@ -47,24 +47,17 @@ public class ArenaContentTests
     [MemberData(nameof(BadArenas))]
     public void ABadArenaIsRefusedWithItsFileAndLayout(string change, string message)
     {
-        var folder = CopyWith(change);
-        try
-        {
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, x => x.Contains(message, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(change);
+        var folder = copy.Folder;
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, x => x.Contains(message, StringComparison.Ordinal));
     }
 
     /// <summary>"path=json" sets a value (path parts split by dots, numbers index lists); "path.drop" removes a list's last entry.</summary>
-    private static string CopyWith(string change)
+    private static ContentCopy CopyWith(string change)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-arenas-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        var copy = new ContentCopy();
+        var folder = copy.Folder;
         var file = change.StartsWith("physics:", StringComparison.Ordinal) ? ContentLoader.PhysicsFile : ContentLoader.ArenasFile;
         if (file == ContentLoader.PhysicsFile) change = change["physics:".Length..];
         var path = Path.Combine(folder, file);
@@ -83,6 +76,6 @@ public class ArenaContentTests
         else if (int.TryParse(last, out var li)) node[li] = JsonNode.Parse(value!);
         else node[last] = JsonNode.Parse(value!);
         File.WriteAllText(path, root.ToJsonString());
-        return folder;
+        return copy;
     }
 }

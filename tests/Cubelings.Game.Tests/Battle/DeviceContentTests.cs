@@ -66,40 +66,27 @@ public class DeviceContentTests
     [MemberData(nameof(BadDevices))]
     public void A_bad_device_is_refused_with_its_file_layout_and_entry(string change, string message)
     {
-        var folder = CopyWith(change);
-        try
-        {
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, x => x.Contains(message, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(change);
+        var folder = copy.Folder;
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, x => x.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_layout_without_its_kill_zone_or_finish_line_is_refused()
     {
-        var folder = CopyWith(null, devices => devices.Where(d => d!["kind"]!.GetValue<string>() is not ("killZone" or "finishBlock")));
-        try
-        {
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, x => x.Contains("maps layout \"Meadow Run\" (entry 0): the layout needs exactly one device of kind \"killZone\"", StringComparison.Ordinal));
-            Assert.Contains(e.Errors, x => x.Contains("the finish line needs at least one block", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(null, devices => devices.Where(d => d!["kind"]!.GetValue<string>() is not ("killZone" or "finishBlock")));
+        var folder = copy.Folder;
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, x => x.Contains("maps layout \"Meadow Run\" (entry 0): the layout needs exactly one device of kind \"killZone\"", StringComparison.Ordinal));
+        Assert.Contains(e.Errors, x => x.Contains("the finish line needs at least one block", StringComparison.Ordinal));
     }
 
     /// <summary>"i=json" replaces device i of the first layout; or a filter over its whole list.</summary>
-    private static string CopyWith(string? change, Func<JsonArray, IEnumerable<JsonNode?>>? filter = null)
+    private static ContentCopy CopyWith(string? change, Func<JsonArray, IEnumerable<JsonNode?>>? filter = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-devices-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        var copy = new ContentCopy();
+        var folder = copy.Folder;
         var path = Path.Combine(folder, ContentLoader.ArenasFile);
         var root = JsonNode.Parse(File.ReadAllText(path))!;
         var devices = root["maps"]![0]!["devices"]!.AsArray();
@@ -111,6 +98,6 @@ public class DeviceContentTests
         if (filter is not null)
             root["maps"]![0]!["devices"] = new JsonArray([.. filter(devices).Select(d => d?.DeepClone())]);
         File.WriteAllText(path, root.ToJsonString());
-        return folder;
+        return copy;
     }
 }

@@ -7,9 +7,7 @@ public class EndScreenTests : GameTest
 {
     public EndScreenTests()
     {
-        Store.Save("FirstTime", 1);
-        Store.Save("Username", "Cubey");
-        Store.Save("TutorialIndex", 18);
+        PastTheTutorial();
     }
 
     private static EndScreenController End => EndScreenController.Instance ?? throw new InvalidOperationException("no end screen");

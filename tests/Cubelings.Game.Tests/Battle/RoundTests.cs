@@ -8,9 +8,7 @@ public class RoundTests : GameTest
 {
     public RoundTests()
     {
-        Store.Save("FirstTime", 1);
-        Store.Save("Username", "Cubey");
-        Store.Save("TutorialIndex", 18);
+        PastTheTutorial();
     }
 
     private void Boot()

@@ -28,22 +28,14 @@ public class SpellContentTests
     [InlineData("[]", "no cards")]
     public void A_card_index_outside_the_lists_stops_start_up(string cards, string what)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-spells-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            var path = Path.Combine(folder, ContentLoader.SpellsFile);
-            var root = JsonNode.Parse(File.ReadAllText(path))!;
-            root["cards"] = JsonNode.Parse(cards);
-            File.WriteAllText(path, root.ToJsonString());
+        using var copy = new ContentCopy();
+        var folder = copy.Folder;
+        var path = Path.Combine(folder, ContentLoader.SpellsFile);
+        var root = JsonNode.Parse(File.ReadAllText(path))!;
+        root["cards"] = JsonNode.Parse(cards);
+        File.WriteAllText(path, root.ToJsonString());
 
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, line => line.StartsWith("content/spells.json", StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, line => line.StartsWith("content/spells.json", StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
     }
 }

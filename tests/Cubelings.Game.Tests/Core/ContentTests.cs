@@ -46,35 +46,23 @@ public class ContentTests
     [MemberData(nameof(BadEntries))]
     public void A_bad_entry_stops_start_up_naming_its_file_and_entry(string change, string where, string what)
     {
-        var folder = CopyWith(change);
-        try
-        {
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, line => line.StartsWith(where, StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(change);
+        var folder = copy.Folder;
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, line => line.StartsWith(where, StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_broken_file_is_named()
     {
-        var folder = CopyWith(null);
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "units.json"), "{ \"units\": [");
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.StartsWith("content/units.json: not valid JSON", e.Errors.Single());
-            File.Delete(Path.Combine(folder, "rarities.json"));
-            e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains("content/rarities.json: the file is missing", e.Errors);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(null);
+        var folder = copy.Folder;
+        File.WriteAllText(Path.Combine(folder, "units.json"), "{ \"units\": [");
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.StartsWith("content/units.json: not valid JSON", e.Errors.Single());
+        File.Delete(Path.Combine(folder, "rarities.json"));
+        e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains("content/rarities.json: the file is missing", e.Errors);
     }
 
     [Theory]
@@ -82,45 +70,32 @@ public class ContentTests
     [InlineData(2)]
     public void A_starting_unit_marked_locked_loads_and_starts_unlocked_in_the_squad(int entry)
     {
-        var folder = CopyWith($"units|{entry}|locked|true");
-        try
-        {
-            var c = ContentLoader.Load(folder);
-            Assert.True(c.Units[entry].locked);
-            var built = MenuCardsController.Build(c.Units);
-            Assert.Equal(1, built[entry].unlockStatus);
-            Assert.Equal(entry, built[entry].equippedStatus);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith($"units|{entry}|locked|true");
+        var folder = copy.Folder;
+        var c = ContentLoader.Load(folder);
+        Assert.True(c.Units[entry].locked);
+        var built = MenuCardsController.Build(c.Units);
+        Assert.Equal(1, built[entry].unlockStatus);
+        Assert.Equal(entry, built[entry].equippedStatus);
     }
 
     [Fact]
     public void Unknown_sprite_names_warn_but_load()
     {
-        var folder = CopyWith(null);
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(folder, "art"));
-            File.WriteAllText(Path.Combine(folder, "art", "weapon_sword.svg"), "<svg/>");
-            var c = ContentLoader.Load(folder);
-            Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"body_cube_empty\""));
-            Assert.DoesNotContain(c.Warnings, w => w.Contains("\"weapon_sword\""));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = CopyWith(null);
+        var folder = copy.Folder;
+        Directory.CreateDirectory(Path.Combine(folder, "art"));
+        File.WriteAllText(Path.Combine(folder, "art", "weapon_sword.svg"), "<svg/>");
+        var c = ContentLoader.Load(folder);
+        Assert.Contains(c.Warnings, w => w.Contains("unit \"knight\" (entry 0)") && w.Contains("\"body_cube_empty\""));
+        Assert.DoesNotContain(c.Warnings, w => w.Contains("\"weapon_sword\""));
     }
 
-    private static string CopyWith(string? change)
+    private static ContentCopy CopyWith(string? change)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-        if (change is null) return folder;
+        var copy = new ContentCopy();
+        var folder = copy.Folder;
+        if (change is null) return copy;
         var parts = change.Split('|');
         var path = Path.Combine(folder, parts[0] + ".json");
         var root = JsonNode.Parse(File.ReadAllText(path))!;
@@ -128,6 +103,6 @@ public class ContentTests
         if (parts[3] == "-") entry.Remove(parts[2]);
         else entry[parts[2]] = JsonNode.Parse(parts[3]);
         File.WriteAllText(path, root.ToJsonString());
-        return folder;
+        return copy;
     }
 }

@@ -133,9 +133,7 @@ public class ScreenTests : GameTest
     [Fact]
     public void The_round_banner_draws_its_title_and_marker_sprites_and_lets_taps_through()
     {
-        Store.Save("FirstTime", 1);
-        Store.Save("Username", "Cubey");
-        Store.Save("TutorialIndex", 18);
+        PastTheTutorial();
         BootToMain();
         Record.roundData.Add(1);
         Manager.ShowCurrentRoundInfo();

@@ -397,27 +397,18 @@ public class TutorialTests : GameTest
     [MemberData(nameof(BadContent))]
     public void Content_that_would_loop_the_tutorial_or_divide_by_zero_stops_start_up(string change, string where, string what)
     {
-        var real = ContentLoader.FindContentFolder();
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-menu-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(real, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            var parts = change.Split('|');
-            var path = Path.Combine(folder, parts[0] + ".json");
-            var root = JsonNode.Parse(File.ReadAllText(path))!;
-            if (parts[1] == "-") Change(root.AsObject(), parts[2], parts[3]);
-            else if (parts[2] == "-") root["steps"]!.AsArray().RemoveAt(int.Parse(parts[1]));
-            else Change(root["steps"]![int.Parse(parts[1])]!.AsObject(), parts[2], parts[3]);
-            File.WriteAllText(path, root.ToJsonString());
+        using var copy = new ContentCopy();
+        var folder = copy.Folder;
+        var parts = change.Split('|');
+        var path = Path.Combine(folder, parts[0] + ".json");
+        var root = JsonNode.Parse(File.ReadAllText(path))!;
+        if (parts[1] == "-") Change(root.AsObject(), parts[2], parts[3]);
+        else if (parts[2] == "-") root["steps"]!.AsArray().RemoveAt(int.Parse(parts[1]));
+        else Change(root["steps"]![int.Parse(parts[1])]!.AsObject(), parts[2], parts[3]);
+        File.WriteAllText(path, root.ToJsonString());
 
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, line => line.StartsWith(where, StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, line => line.StartsWith(where, StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal));
 
         static void Change(JsonObject o, string field, string value)
         {

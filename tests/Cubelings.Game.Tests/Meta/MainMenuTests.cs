@@ -9,9 +9,7 @@ public class MainMenuTests : GameTest
 
     public MainMenuTests()
     {
-        Store.Save("FirstTime", 1);
-        Store.Save("Username", "Cubey");
-        Store.Save("TutorialIndex", 18);
+        PastTheTutorial();
         Store.Save("Trophies", 100);
         // A round starts when the squad manager begins its starting sequence; note the time of each start.
         var started = false;

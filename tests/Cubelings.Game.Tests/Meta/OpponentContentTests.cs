@@ -21,18 +21,10 @@ public class OpponentContentTests
     [InlineData("""{ "names": ["Ann"] }""", "\"opponentNames\" is missing")]
     public void A_bad_list_stops_start_up_naming_the_file(string json, string what)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "cubelings-opponents-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            File.WriteAllText(Path.Combine(folder, ContentLoader.OpponentsFile), json);
-            var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
-            Assert.Contains(e.Errors, l => l.StartsWith("content/opponents.json", StringComparison.Ordinal) && l.Contains(what, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var copy = new ContentCopy();
+        var folder = copy.Folder;
+        File.WriteAllText(Path.Combine(folder, ContentLoader.OpponentsFile), json);
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder));
+        Assert.Contains(e.Errors, l => l.StartsWith("content/opponents.json", StringComparison.Ordinal) && l.Contains(what, StringComparison.Ordinal));
     }
 }
