@@ -3,21 +3,26 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game.Tests;
 
-/// <summary>The gem meter and the spell cards in the real main scene (content/spells.json: costs 3, 6, 4, 5; 10 gems at most).</summary>
-public class SpellBarTests : GameTest
+/// <summary>The real main scene with the in-game screens and the spell bar shown, without a round running.</summary>
+public abstract class SpellBarSceneTest : GameTest
 {
-    private static GemsController Gems => GemsController.Instance!;
-    private static SpellsController Spells => SpellsController.Instance!;
+    protected static GemsController Gems => GemsController.Instance!;
+    protected static SpellsController Spells => SpellsController.Instance!;
 
-    private void InRound()
+    protected void ShowBar()
     {
         BootToMain();
         Screens.Show(Manager.nameChangeGO, false);
-        // The in-game screens with the bar, without a round running.
         Screens.Show(Manager.inGameUI, true);
         Screens.Show(UnitsController.Instance!.spellsHolder, true);
         Host.Step();
     }
+}
+
+/// <summary>The gem meter and the spell cards in the real main scene (content/spells.json: costs 3, 6, 4, 5; 10 gems at most).</summary>
+public class SpellBarTests : SpellBarSceneTest
+{
+    private void InRound() => ShowBar();
 
     private static string GemText => Screens.GetText(Gems.gemsAmountText);
 

@@ -7,21 +7,15 @@ namespace Cubelings.Game.Tests;
 /// The four effects on real units of the main scene, placed around a pointer point far from the
 /// arena (Gust 3.5 wide, Twins 2.5, Mend 3, Smash 2; costs 3, 6, 4, 5).
 /// </summary>
-public class SpellEffectTests : GameTest
+public class SpellEffectTests : SpellBarSceneTest
 {
     private static readonly Vector2 At = new(200, 200);
 
-    private static SpellsController Spells => SpellsController.Instance!;
-    private static GemsController Gems => GemsController.Instance!;
     private static UnitsController Units => UnitsController.Instance!;
 
     private void InRound()
     {
-        BootToMain();
-        Screens.Show(Manager.nameChangeGO, false);
-        Screens.Show(Manager.inGameUI, true);
-        Screens.Show(UnitsController.Instance!.spellsHolder, true);
-        Host.Step();
+        ShowBar();
         Gems.Init();
         Gems.gemCount = 10;
     }
