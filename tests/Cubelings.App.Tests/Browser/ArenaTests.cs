@@ -12,10 +12,8 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-arena-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _log = new();
-    private GameServer _server = null!;
-    private IBrowserContext _context = null!;
+    private ServedGame _game = null!;
 
     /// <summary>Starts a round as soon as the main scene runs, so the in-game screen shows the arena.</summary>
     private sealed class StartRoundOnce(Runtime rt) : IEngineSystem
@@ -32,32 +30,17 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_data);
         // A player who has launched before and chosen a name: no name panel over the arena.
-        var save = new SaveStore(_data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Commit();
-        _server = await GameServer.StartAsync(new GameServerOptions
+        _game = await ServedGame.StartAsync(browser, "arena", 7, _log.Enqueue, BrowserFixture.Phone, data =>
         {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _log.Enqueue,
-            Runtime = new RuntimeOptions { Seed = 7, DataFolder = _data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                rt.AddSystem(new StartRoundOnce(rt));
-            },
-        });
-        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
+            var save = new SaveStore(data, new Log());
+            save.Save(StartInit.FirstTimeKey, 1);
+            save.Save(SaveDataController.UsernameKey, "Cubey");
+            save.Commit();
+        }, rt => rt.AddSystem(new StartRoundOnce(rt)));
     }
 
-    public async Task DisposeAsync()
-    {
-        await _context.DisposeAsync();
-        await _server.DisposeAsync();
-        TempData.Delete(_data);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     private static int[] Rgb(string hex) => [Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16)];
 
@@ -66,9 +49,9 @@ public sealed class ArenaTests(BrowserFixture browser) : IAsyncLifetime
     [Fact]
     public async Task The_main_scene_shows_its_arena_filled_with_the_lane_in_portrait()
     {
-        var page = await _context.NewPageAsync();
+        var page = await _game.Context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
-        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 2");
 
         // A fresh player's first round is the first tutorial layout; its colours come from content.

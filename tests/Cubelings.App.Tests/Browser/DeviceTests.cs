@@ -13,10 +13,8 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-devices-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _log = new();
-    private GameServer _server = null!;
-    private IBrowserContext _context = null!;
+    private ServedGame _game = null!;
 
     /// <summary>
     /// Once the main scene runs: shows the first layout, hides the menu, raises the finish line and
@@ -62,37 +60,18 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
 
     private ShowDevices? _show;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_data);
-        SavedPlayer.PastTheTutorial(_data);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _log.Enqueue,
-            Runtime = new RuntimeOptions { Seed = 7, DataFolder = _data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                rt.AddSystem(_show = new ShowDevices(rt));
-            },
-        });
-        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
-    }
+    public async Task InitializeAsync() =>
+        _game = await ServedGame.StartAsync(browser, "devices", 7, _log.Enqueue, BrowserFixture.Phone,
+            data => SavedPlayer.PastTheTutorial(data), rt => rt.AddSystem(_show = new ShowDevices(rt)));
 
-    public async Task DisposeAsync()
-    {
-        await _context.DisposeAsync();
-        await _server.DisposeAsync();
-        TempData.Delete(_data);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public async Task Every_kind_of_device_shows_on_the_arena()
     {
-        var page = await _context.NewPageAsync();
+        var page = await _game.Context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
-        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 2");
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (_show is not { Done: true } && waited.Elapsed < Patience) await Task.Delay(50);

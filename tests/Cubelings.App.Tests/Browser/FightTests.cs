@@ -13,11 +13,9 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-fight-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Fight _fight = new();
-    private GameServer _server = null!;
-    private IBrowserContext _context = null!;
+    private ServedGame _game = null!;
 
     /// <summary>
     /// Starts a round once the main scene runs, puts both squads on the arena, and holds the game
@@ -68,38 +66,19 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         }
     }
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_data);
-        // A player past the tutorial: no name panel and no tutorial dialogue over the arena.
-        SavedPlayer.PastTheTutorial(_data);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _log.Enqueue,
-            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                _fight.Install(rt);
-            },
-        });
-        _context = await browser.Browser.NewContextAsync(BrowserFixture.Phone);
-    }
+    // A player past the tutorial: no name panel and no tutorial dialogue over the arena.
+    public async Task InitializeAsync() =>
+        _game = await ServedGame.StartAsync(browser, "fight", 11, _log.Enqueue, BrowserFixture.Phone,
+            data => SavedPlayer.PastTheTutorial(data), _fight.Install);
 
-    public async Task DisposeAsync()
-    {
-        await _context.DisposeAsync();
-        await _server.DisposeAsync();
-        TempData.Delete(_data);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public async Task Units_mid_fight_show_both_sides_with_their_shadows_faces_weapons_and_trails()
     {
-        var page = await _context.NewPageAsync();
+        var page = await _game.Context.NewPageAsync();
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
-        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.GotoAsync(_game.Address);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!_fight.Frozen && waited.Elapsed < Patience) await Task.Delay(50);
         Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");

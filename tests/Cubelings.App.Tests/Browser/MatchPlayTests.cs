@@ -21,39 +21,25 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
 
     private static readonly TimeSpan MatchPatience = TimeSpan.FromSeconds(150);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-match-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _hostLog = new();
     private readonly ConcurrentQueue<string> _story = new();
-    private GameServer _server = null!;
-    private IBrowserContext _context = null!;
+    private ServedGame _game = null!;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(_data);
-        SavedPlayer.PastTheTutorial(_data, store => store.Save("Trophies", 240));
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _hostLog.Enqueue,
-            // A seed whose first arena makes short rounds.
-            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
-        });
+        // A seed whose first arena makes short rounds.
+        _game = await ServedGame.StartAsync(browser, "match", 11, _hostLog.Enqueue, BrowserFixture.Portrait,
+            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)));
         // The game's own story, read beside the host's sink (a delegate swap is one write).
-        var hostSink = _server.Runtime.Log.Sink;
-        _server.Runtime.Log.Sink = line =>
+        var hostSink = _game.Server.Runtime.Log.Sink;
+        _game.Server.Runtime.Log.Sink = line =>
         {
             _story.Enqueue(line.Text);
             hostSink?.Invoke(line);
         };
-        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
 
-    public async Task DisposeAsync()
-    {
-        await _context.DisposeAsync();
-        await _server.DisposeAsync();
-        TempData.Delete(_data);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     // The index of the first story line at or after `from` that matches.
     private async Task<int> StoryLine(Func<string, bool> match, int from, TimeSpan patience, string what)
@@ -81,7 +67,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
     public async Task A_whole_match_plays_through_the_page_from_the_menu_back_to_the_menu()
     {
         var started = Stopwatch.StartNew();
-        var page = await _context.NewPageAsync();
+        var page = await _game.Context.NewPageAsync();
         var console = new ConcurrentQueue<string>();
         page.Console += (_, m) =>
         {
@@ -93,7 +79,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         Directory.CreateDirectory(shots);
         Task Shot(string name) => page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "match-" + name + ".png") });
 
-        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
         await Task.Delay(800); // the menu's hold after the load
         await Shot("1-menu");

@@ -12,36 +12,20 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
     private const float PlayX = 540;
     private const float PlayY = 440;
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-menu-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _log = new();
-    private GameServer _server = null!;
-    private IBrowserContext _context = null!;
+    private ServedGame _game = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_data);
-        // A player past the tutorial, so the search is a normal one.
-        SavedPlayer.PastTheTutorial(_data, store => store.Save("Trophies", 240));
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _log.Enqueue,
-            Runtime = new RuntimeOptions { Seed = 11, DataFolder = _data },
-        });
-        _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
-    }
+    // A player past the tutorial, so the search is a normal one.
+    public async Task InitializeAsync() =>
+        _game = await ServedGame.StartAsync(browser, "menu", 11, _log.Enqueue, BrowserFixture.Portrait,
+            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)));
 
-    public async Task DisposeAsync()
-    {
-        await _context.DisposeAsync();
-        await _server.DisposeAsync();
-        TempData.Delete(_data);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public async Task Play_shows_the_search_the_found_opponent_and_the_versus_screen()
     {
-        var page = await _context.NewPageAsync();
+        var page = await _game.Context.NewPageAsync();
         var console = new ConcurrentQueue<string>();
         page.Console += (_, m) =>
         {
@@ -49,7 +33,7 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
         };
         page.PageError += (_, e) => console.Enqueue(e);
         page.SetDefaultTimeout(20_000);
-        await page.GotoAsync(_server.Addresses[0] + "/");
+        await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
         await Task.Delay(800); // the menu's hold after the load
 
