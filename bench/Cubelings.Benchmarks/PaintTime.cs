@@ -10,8 +10,10 @@ namespace Cubelings.Benchmarks;
 
 /// <summary>
 /// The page's paint time for the big fight's frame (`-- paint`): the real host runs the fight of
-/// <see cref="FightBenchmark"/> and holds it still; headless chromium (Debian's, from PATH) paints that
-/// frame again and again at device pixel ratios 1 and 3, each paint flushed to pixels.
+/// <see cref="FightBenchmark"/> and holds it still; headless chromium (Debian's, from PATH, with
+/// `--disable-gpu`: WebGL runs on its software rasteriser) paints that frame again and again at device
+/// pixel ratios 1 and 3, each paint flushed to pixels by reading one back. `-- paint 2d` measures the
+/// page's Canvas 2D fallback instead.
 /// </summary>
 public static class PaintTime
 {
@@ -38,7 +40,7 @@ public static class PaintTime
         }
     }
 
-    public static async Task Print(TextWriter output, int paints = 100, bool profile = false)
+    public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -78,7 +80,7 @@ public static class PaintTime
             });
             var page = await context.NewPageAsync();
             page.SetDefaultTimeout(240_000);
-            await page.GotoAsync(server.Addresses[0] + "/");
+            await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/"));
             while (fight is null || !fight.Held) await Task.Delay(50);
             // A page that opens once the fight is held gets one frame only: nothing changes after it.
             await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
@@ -86,21 +88,22 @@ public static class PaintTime
             await page.WaitForTimeoutAsync(1500);
             var times = await page.EvaluateAsync<double[]>(@"(n) => {
                 const h = window.__cubelings;
-                const ctx = document.querySelector('canvas').getContext('2d');
-                for (let i = 0; i < 30; i++) { h.repaint(); ctx.getImageData(0, 0, 1, 1); }
+                for (let i = 0; i < 30; i++) { h.repaint(); h.pixelAtClient(0, 0); }
                 const t = [];
                 for (let i = 0; i < n; i++) {
                     const t0 = performance.now();
                     h.repaint();
-                    ctx.getImageData(0, 0, 1, 1);
+                    // Reading a pixel waits for the whole paint to reach the canvas's pixels.
+                    h.pixelAtClient(0, 0);
                     t.push(performance.now() - t0);
                 }
                 return t;
             }", paints);
+            var painter = await page.EvaluateAsync<string>("() => window.__cubelings.painter");
             Array.Sort(times);
             if (profile) await PrintProfile(output, context, page);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"page paint, fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints)"));
+                $"page paint ({painter}), fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints)"));
         }
         try
         {
@@ -119,7 +122,7 @@ public static class PaintTime
         await cdp.SendAsync("Profiler.enable");
         await cdp.SendAsync("Profiler.setSamplingInterval", new Dictionary<string, object> { ["interval"] = 100 });
         await cdp.SendAsync("Profiler.start");
-        await page.EvaluateAsync("() => { const c = document.querySelector('canvas').getContext('2d'); for (let i = 0; i < 20; i++) { window.__cubelings.repaint(); c.getImageData(0, 0, 1, 1); } }");
+        await page.EvaluateAsync("() => { const h = window.__cubelings; for (let i = 0; i < 20; i++) { h.repaint(); h.pixelAtClient(0, 0); } }");
         var result = await cdp.SendAsync("Profiler.stop");
         var nodes = result!.Value.GetProperty("profile").GetProperty("nodes");
         var self = new Dictionary<string, int>();

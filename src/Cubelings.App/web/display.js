@@ -18,9 +18,8 @@
   // High bits of a command's kind byte: its matrix in power-of-two steps, its points in 1/8 steps (i16 each).
   const KIND_BITS = 0x3f, COMPACT_MATRIX = 0x80, COMPACT_POINTS = 0x40;
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
-  // Draw flags.
-  const GREY = 1, FLIP_X = 2, FLIP_Y = 4, LOOP = 8, WRAP = 16, BODY_FILL = 32, TILED = 64, BOLD = 128, FADE = 256,
-    FIELD_LINE = 512, EDITING = 1024, CARET = 2048;
+  // Draw flags (the rest are the painter's).
+  const GREY = 1, FIELD_LINE = 512;
   // Frame flags.
   const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4;
   // Audio bits.
@@ -31,7 +30,6 @@
     'F1', 'F2', 'F3', 'F4', 'F5', 'F6', 'F7', 'F8', 'F9', 'F10', 'F11', 'F12']);
 
   const canvas = document.getElementById('screen');
-  const ctx = canvas.getContext('2d');
   const textbox = document.getElementById('textbox');
   const statusEl = document.getElementById('status');
   const statusText = document.getElementById('status-text');
@@ -59,19 +57,21 @@
     pixelAt: (x, y) => pixelAt(x, y),
     // Paints the newest frame again (the paint-time measurement).
     repaint: () => { if (latest) paint(); },
-    pixelAtClient: (x, y) => Array.from(ctx.getImageData(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1).data),
+    pixelAtClient: (x, y) => Array.from(painter.readPixels(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1)),
+    // Device pixels of the canvas as RGBA bytes, rows top to bottom.
+    pixels: (x, y, w, h) => Array.from(painter.readPixels(x, y, w, h)),
     // The client point of the boundary before character i of the edited line, as painted.
-    fieldPointAt: (i) => {
-      const h = fieldHit;
-      if (!h) return null;
-      sctx.font = h.font;
-      const p = h.m.transformPoint(new DOMPoint(h.x0 + sctx.measureText(h.text.slice(0, i)).width, h.cy));
-      return { x: p.x / view.dpr, y: p.y / view.dpr };
-    },
+    fieldPointAt: (i) => painter.fieldPointAt(i),
     textOutside: 0,
     toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
     sendRaw: (data) => { if (ws && ws.readyState === WebSocket.OPEN) ws.send(data); },
   };
+
+  // The drawing backend (painter.js): WebGL 2 where the browser has it, else Canvas 2D.
+  const painter = window.createPainter(canvas, hooks, new URLSearchParams(location.search).get('painter') === '2d');
+  hooks.painter = painter.kind;
+  const { drawSprite, drawText, drawFieldLine } = painter;
+  const fieldIndexAt = (x, y) => painter.fieldIndexAt(x, y);
 
   let view = { dpr: 1, s: 1, ox: 0, oy: 0 };
   let ws = null;
@@ -80,6 +80,7 @@
   let paintQueued = false;
   let pageBackground = -1;
   const spriteNames = [];
+  painter.setNames(spriteNames);
   const clipNames = [];
 
   // ---- status ----
@@ -112,7 +113,7 @@
   function pixelAt(x, y) {
     const dx = Math.floor((view.ox + x * view.s) * view.dpr);
     const dy = Math.floor((view.oy + (REF_H - y) * view.s) * view.dpr);
-    return Array.from(ctx.getImageData(dx, dy, 1, 1).data);
+    return Array.from(painter.readPixels(dx, dy, 1, 1));
   }
 
   function toRef(e) {
@@ -122,83 +123,10 @@
     };
   }
 
-  // ---- colours and images ----
-
-  const colourCache = new Map();
-  function lerpColour(a, b, t) {
-    let out = 0;
-    for (let shift = 24; shift >= 0; shift -= 8) {
-      const x = (a >>> shift) & 255, y = (b >>> shift) & 255;
-      out = (out * 256) + Math.round(x + (y - x) * t);
-    }
-    return out >>> 0;
-  }
+  // ---- colours ----
 
   function css(rgba) {
-    let c = colourCache.get(rgba);
-    if (c === undefined) {
-      c = `rgba(${rgba >>> 24},${(rgba >>> 16) & 255},${(rgba >>> 8) & 255},${((rgba & 255) / 255).toFixed(3)})`;
-      if (colourCache.size > 4096) colourCache.clear();
-      colourCache.set(rgba, c);
-    }
-    return c;
-  }
-
-  const images = new Map(); // sprite name → Image
-  function image(id) {
-    const name = spriteNames[id];
-    if (!name) return null;
-    let img = images.get(name);
-    if (!img) {
-      img = new Image();
-      img.decoding = 'async';
-      img.src = 'art/' + name.split('/').map(encodeURIComponent).join('/') + '.svg';
-      images.set(name, img);
-    }
-    return img.complete && img.naturalWidth > 0 ? img : null;
-  }
-
-  const scratch = document.createElement('canvas');
-  const sctx = scratch.getContext('2d');
-  const tinted = new Map();
-
-  // A vector picture drawn straight from its image is rasterised again at every draw: draw a
-  // bitmap copy at about the drawn size instead (sizes rounded up to 16 pixels, so few copies).
-  function raster(img, id, dw, dh) {
-    const w = Math.min(2048, Math.max(1, Math.ceil(dw / 16) * 16));
-    const h = Math.min(2048, Math.max(1, Math.ceil(dh / 16) * 16));
-    const key = `${id}|${w}|${h}`;
-    let c = tinted.get(key);
-    if (c) return c;
-    if (tinted.size > 512) tinted.clear();
-    c = document.createElement('canvas');
-    c.width = w;
-    c.height = h;
-    c.getContext('2d').drawImage(img, 0, 0, w, h);
-    tinted.set(key, c);
-    return c;
-  }
-
-  // A tinted copy of an image at about the drawn size (multiply, keeping the image's alpha).
-  function tint(img, id, rgb, dw, dh) {
-    const w = Math.min(2048, Math.max(1, Math.ceil(dw / 16) * 16));
-    const h = Math.min(2048, Math.max(1, Math.ceil(dh / 16) * 16));
-    const key = `${id}|${rgb}|${w}|${h}`;
-    let c = tinted.get(key);
-    if (c) return c;
-    if (tinted.size > 512) tinted.clear();
-    c = document.createElement('canvas');
-    c.width = w;
-    c.height = h;
-    const t = c.getContext('2d');
-    t.drawImage(img, 0, 0, w, h);
-    t.globalCompositeOperation = 'multiply';
-    t.fillStyle = css(((rgb << 8) | 255) >>> 0);
-    t.fillRect(0, 0, w, h);
-    t.globalCompositeOperation = 'destination-in';
-    t.drawImage(img, 0, 0, w, h);
-    tinted.set(key, c);
-    return c;
+    return `rgba(${rgba >>> 24},${(rgba >>> 16) & 255},${(rgba >>> 8) & 255},${((rgba & 255) / 255).toFixed(3)})`;
   }
 
   // ---- frames ----
@@ -302,30 +230,16 @@
     const bx = ox * dpr;
     const by = (oy + REF_H * s) * dpr;
 
-    ctx.setTransform(1, 0, 0, 1, 0, 0);
-    ctx.globalAlpha = 1;
-    ctx.globalCompositeOperation = 'source-over';
-    ctx.filter = 'none';
-    fieldHit = null;
     // The page around the portrait game area takes the game's background (opaque).
     const background = (dv.getUint32(6, true) | 255) >>> 0;
-    ctx.fillStyle = css(background);
-    ctx.fillRect(0, 0, canvas.width, canvas.height);
     if (background !== pageBackground) {
       pageBackground = background;
       document.body.style.background = css(background);
     }
-    ctx.save();
-    ctx.beginPath();
-    ctx.rect(bx, oy * dpr, REF_W * k, REF_H * k);
-    ctx.clip();
-    ctx.fillStyle = css(dv.getUint32(6, true));
-    ctx.fillRect(bx, oy * dpr, REF_W * k, REF_H * k);
+    painter.begin(background, dv.getUint32(6, true), bx, oy * dpr, REF_W * k, REF_H * k, dpr);
 
     const count = dv.getUint32(o, true);
     o += 4;
-    let clipDepth = 0;
-    let lastAlpha = 1, lastGrey = false;
     for (let i = 0; i < count; i++) {
       const kindByte = dv.getUint8(o);
       const kind = kindByte & KIND_BITS;
@@ -409,104 +323,38 @@
       }
 
       if (kind === POP_CLIP) {
-        if (clipDepth > 0) {
-          ctx.restore();
-          clipDepth--;
-          // The restore brought back the alpha and filter of the clip's start.
-          lastAlpha = ctx.globalAlpha;
-          lastGrey = ctx.filter !== 'none';
-        }
+        painter.popClip();
         continue;
       }
-      const alpha = (color & 255) / 255;
-      if (alpha !== lastAlpha) { ctx.globalAlpha = alpha; lastAlpha = alpha; }
-      // Setting a filter parses it: only when it changes.
-      const grey = (flags & GREY) !== 0;
-      if (grey !== lastGrey) { ctx.filter = grey ? 'grayscale(1)' : 'none'; lastGrey = grey; }
+      painter.style((color & 255) / 255, (flags & GREY) !== 0);
       if (kind === SPRITE) {
         drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by,
           Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
         continue;
       }
       // Local box centred on the origin, y up, mapped onto the device pixels.
-      ctx.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
-      const opaque = css((color | 255) >>> 0);
+      painter.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
       switch (kind) {
         case PUSH_CLIP:
-          ctx.save();
-          clipDepth++;
-          ctx.beginPath();
-          ctx.rect(-w / 2, -h / 2, w, h);
-          ctx.clip();
+          painter.pushClip(w, h);
           break;
         case RECT:
-          ctx.fillStyle = opaque;
-          if (fill) { ctx.save(); fillClip(fill, w, h, p0); }
-          ctx.fillRect(-w / 2, -h / 2, w, h);
-          if (fill) ctx.restore();
+          painter.rect(fill, color, w, h, p0);
           break;
         case ELLIPSE:
-          ctx.fillStyle = opaque;
-          ctx.beginPath();
-          ctx.ellipse(0, 0, Math.abs(w / 2), Math.abs(h / 2), 0, 0, Math.PI * 2);
-          ctx.fill();
+          painter.ellipse(color, w, h);
           break;
         case RING:
-          ctx.fillStyle = opaque;
-          ctx.beginPath();
-          ctx.ellipse(0, 0, Math.abs(w / 2), Math.abs(w / 2), 0, 0, Math.PI * 2);
-          ctx.ellipse(0, 0, Math.abs(p0 * w / 2), Math.abs(p0 * w / 2), 0, 0, Math.PI * 2);
-          ctx.fill('evenodd');
+          painter.ring(color, w, p0);
           break;
         case POLYGON:
-          if (!pts || pts.length < 6) break;
-          ctx.fillStyle = opaque;
-          ctx.beginPath();
-          ctx.moveTo(pts[0], pts[1]);
-          for (let j = 2; j < pts.length; j += 2) ctx.lineTo(pts[j], pts[j + 1]);
-          ctx.closePath();
-          ctx.fill();
+          if (pts && pts.length >= 6) painter.polygon(color, pts);
           break;
         case MESH:
-          if (!pts || !idx) break;
-          ctx.fillStyle = opaque;
-          ctx.beginPath();
-          for (let j = 0; j + 2 < idx.length; j += 3) {
-            const i0 = idx[j] * 2, i1 = idx[j + 1] * 2, i2 = idx[j + 2] * 2;
-            ctx.moveTo(pts[i0], pts[i0 + 1]);
-            ctx.lineTo(pts[i1], pts[i1 + 1]);
-            ctx.lineTo(pts[i2], pts[i2 + 1]);
-            ctx.closePath();
-          }
-          ctx.fill();
+          if (pts && idx) painter.mesh(color, pts, idx);
           break;
         case LINE:
-          if (!pts || pts.length < 4) break;
-          ctx.strokeStyle = opaque;
-          ctx.lineWidth = w;
-          ctx.lineCap = 'round';
-          ctx.lineJoin = 'round';
-          if (flags & FADE) {
-            // A trail: each segment takes its share of the way from the first colour to the second.
-            const n = pts.length / 2 - 1;
-            for (let j = 0; j < n; j++) {
-              const t = n > 1 ? j / (n - 1) : 0;
-              const mix = lerpColour(color, color2, t);
-              ctx.globalAlpha = (mix & 255) / 255;
-              ctx.strokeStyle = css((mix | 255) >>> 0);
-              ctx.beginPath();
-              ctx.moveTo(pts[j * 2], pts[j * 2 + 1]);
-              ctx.lineTo(pts[j * 2 + 2], pts[j * 2 + 3]);
-              ctx.stroke();
-            }
-            lastAlpha = -1;
-            break;
-          }
-          ctx.beginPath();
-          ctx.moveTo(pts[0], pts[1]);
-          for (let j = 2; j < pts.length; j += 2) ctx.lineTo(pts[j], pts[j + 1]);
-          if (flags & LOOP) ctx.closePath();
-          ctx.stroke();
+          if (pts && pts.length >= 4) painter.line(flags, color, color2, w, pts);
           break;
         case TEXTK:
           if (text !== null && (flags & FIELD_LINE)) drawFieldLine(text, flags, align, color, w, h, p0, p1, p2);
@@ -516,233 +364,10 @@
           break;
       }
     }
-    while (clipDepth-- > 0) ctx.restore();
-    ctx.restore();
-    ctx.globalAlpha = 1;
-    ctx.filter = 'none';
+    painter.end();
     hooks.framesPainted++;
     // A frame that arrived before the socket closed may paint after it: it must not hide the notice.
     if (hooks.status !== 'playing' && ws !== null) setStatus('playing', null);
-  }
-
-  // Clips to the filled part of the box (horizontal from the left, vertical from the bottom, radial clockwise from the top).
-  function fillClip(method, w, h, amount) {
-    const f = Math.max(0, Math.min(1, amount));
-    ctx.beginPath();
-    if (method === 1) ctx.rect(-w / 2, -h / 2, w * f, h);
-    else if (method === 2) ctx.rect(-w / 2, -h / 2, w, h * f);
-    else {
-      const r = Math.hypot(w, h);
-      ctx.moveTo(0, 0);
-      ctx.arc(0, 0, r, Math.PI / 2, Math.PI / 2 - Math.PI * 2 * f, true);
-      ctx.closePath();
-    }
-    ctx.clip();
-  }
-
-  function drawSprite(id, flags, fill, color, color2, w, h, p0, p1, p2, ma, mb, mc, md, me, mf, sx, sy) {
-    const img = id >= 0 ? image(id) : null;
-    if (!img) return;
-    // Only a fill clip needs the state saved; the transform is set whole either way.
-    if (fill) {
-      ctx.save();
-      ctx.setTransform(ma, mb, mc, md, me, mf);
-      fillClip(fill, w, h, p0);
-    }
-    // Images are y-down: flip the y-up local box (and mirror when asked), folded into the transform.
-    const fx = flags & FLIP_X ? -1 : 1, fy = flags & FLIP_Y ? 1 : -1;
-    ctx.setTransform(ma * fx, mb * fx, mc * fy, md * fy, me, mf);
-    const dw = Math.abs(w * sx), dh = Math.abs(h * sy);
-    if (flags & TILED) {
-      const pattern = ctx.createPattern(img, 'repeat');
-      const tw = img.naturalWidth, th = img.naturalHeight;
-      pattern.setTransform(new DOMMatrix([1, 0, 0, 1, -w / 2 + p1 * tw, -h / 2 + p2 * th]));
-      ctx.fillStyle = pattern;
-      ctx.fillRect(-w / 2, -h / 2, w, h);
-    } else if (flags & BODY_FILL) {
-      // A body filled with Color up to P0 of its height and Color2 from P0 to P1, in the image's shape.
-      // Resizing a canvas reallocates it: bodies of one size share the scratch as it is, cleared.
-      const sw = Math.max(1, Math.ceil(dw)), sh = Math.max(1, Math.ceil(dh));
-      if (scratch.width !== sw || scratch.height !== sh) {
-        scratch.width = sw;
-        scratch.height = sh;
-      } else {
-        sctx.clearRect(0, 0, sw, sh);
-      }
-      sctx.globalCompositeOperation = 'source-over';
-      sctx.drawImage(raster(img, id, dw, dh), 0, 0, scratch.width, scratch.height);
-      sctx.globalCompositeOperation = 'source-atop';
-      const H = scratch.height;
-      sctx.fillStyle = css(color | 255);
-      sctx.fillRect(0, H * (1 - p0), scratch.width, H * p0);
-      if (p1 > p0) {
-        sctx.fillStyle = css(color2 | 255);
-        sctx.fillRect(0, H * (1 - p1), scratch.width, H * (p1 - p0));
-      }
-      ctx.drawImage(scratch, -w / 2, -h / 2, w, h);
-    } else if ((color >>> 8) !== 0xffffff) {
-      ctx.drawImage(tint(img, id, color >>> 8, dw, dh), -w / 2, -h / 2, w, h);
-    } else {
-      ctx.drawImage(raster(img, id, dw, dh), -w / 2, -h / 2, w, h);
-    }
-    if (fill) ctx.restore();
-  }
-
-  function fontOf(flags, size) {
-    return `${flags & BOLD ? 'bold ' : ''}${size}px system-ui, 'Segoe UI', Roboto, Arial, sans-serif`;
-  }
-
-  // The edited field's line as last painted, to place the caret where the player taps.
-  let fieldHit = null;
-  // How far the edited line is scrolled to keep its caret in view (local pixels).
-  let fieldScroll = 0;
-
-  // A text field's value: one line clipped to its box. While edited it shows the selection and the
-  // caret, measured with the font it is painted in, and scrolls just enough to keep the caret in view.
-  function drawFieldLine(text, flags, align, color, w, h, size, caret, anchor) {
-    size = size > 0 ? size : 32;
-    ctx.save();
-    ctx.scale(1, -1);
-    const font = fontOf(flags, size);
-    ctx.font = font;
-    ctx.textBaseline = 'middle';
-    const editing = (flags & EDITING) !== 0;
-    const total = ctx.measureText(text).width;
-    const at = (i) => (i <= 0 ? 0 : i >= text.length ? total : ctx.measureText(text.slice(0, i)).width);
-    const hor = align % 3;
-    const vert = Math.floor(align / 3);
-    let x0;
-    if (total <= w) {
-      x0 = hor === 0 ? -w / 2 : hor === 1 ? -total / 2 : w / 2 - total;
-      if (editing) fieldScroll = 0;
-    } else if (!editing) {
-      x0 = -w / 2;
-    } else {
-      const cx = at(caret);
-      if (cx - fieldScroll < 0) fieldScroll = cx;
-      else if (cx - fieldScroll > w) fieldScroll = cx - w;
-      fieldScroll = Math.max(0, Math.min(total - w, fieldScroll));
-      x0 = -w / 2 - fieldScroll;
-    }
-    const lh = size * 1.2;
-    const cy = vert === 0 ? -h / 2 + lh / 2 : vert === 1 ? 0 : h / 2 - lh / 2;
-    const caretW = Math.max(2, size * 0.04);
-    ctx.beginPath();
-    ctx.rect(-w / 2 - caretW, -h / 2, w + caretW * 2, h);
-    ctx.clip();
-    if (editing && caret !== anchor) {
-      const a = at(Math.min(caret, anchor)), b = at(Math.max(caret, anchor));
-      ctx.fillStyle = 'rgba(70, 130, 255, 0.35)';
-      ctx.fillRect(x0 + a, cy - lh / 2, b - a, lh);
-    }
-    ctx.fillStyle = css((color | 255) >>> 0);
-    ctx.fillText(text, x0, cy);
-    if (editing) {
-      const cx = x0 + at(caret);
-      if (flags & CARET) ctx.fillRect(cx - caretW / 2, cy - size * 0.6, caretW, size * 1.2);
-      const m = ctx.getTransform();
-      fieldHit = { m, inv: m.inverse(), x0, cy, text, font };
-      const dpr = view.dpr;
-      const top = m.transformPoint(new DOMPoint(cx, cy - size * 0.6));
-      const bottom = m.transformPoint(new DOMPoint(cx, cy + size * 0.6));
-      const left = m.transformPoint(new DOMPoint(-w / 2, 0)), right = m.transformPoint(new DOMPoint(w / 2, 0));
-      hooks.caret = {
-        index: caret, anchor, shown: (flags & CARET) !== 0, x: top.x / dpr, top: top.y / dpr, bottom: bottom.y / dpr,
-        width: caretW * Math.hypot(m.a, m.b) / dpr, boxLeft: left.x / dpr, boxRight: right.x / dpr, text,
-      };
-    } else {
-      fieldScroll = 0;
-    }
-    ctx.restore();
-  }
-
-  // The caret index nearest a point of the page, on the edited line as last painted (-1 when none).
-  function fieldIndexAt(clientX, clientY) {
-    const h = fieldHit;
-    if (!h) return -1;
-    const p = h.inv.transformPoint(new DOMPoint(clientX * view.dpr, clientY * view.dpr));
-    sctx.font = h.font;
-    let best = 0, bestD = Infinity;
-    for (let i = 0; i <= h.text.length; i++) {
-      const c = h.text.charCodeAt(i);
-      if (i > 0 && i < h.text.length && c >= 0xdc00 && c <= 0xdfff) continue; // inside a surrogate pair
-      const d = Math.abs(h.x0 + sctx.measureText(h.text.slice(0, i)).width - p.x);
-      if (d < bestD) { bestD = d; best = i; }
-    }
-    return best;
-  }
-
-  // Text in its box: lines broken at newlines (and at spaces when wrapping), coloured spans and inline sprites.
-  function drawText(text, spans, flags, align, color, color2, w, h, size) {
-    size = size > 0 ? size : 32;
-    ctx.save();
-    ctx.scale(1, -1);
-    ctx.font = `${flags & BOLD ? 'bold ' : ''}${size}px system-ui, 'Segoe UI', Roboto, Arial, sans-serif`;
-    ctx.textBaseline = 'middle';
-    const pieces = [];
-    const looks = new Array(text.length).fill(null);
-    if (spans) for (const sp of spans) for (let j = sp.start; j < sp.start + sp.length && j < text.length; j++) looks[j] = sp;
-    // Pieces: runs of one look, split after spaces and at newlines.
-    let start = 0;
-    for (let j = 1; j <= text.length; j++) {
-      if (j === text.length || looks[j] !== looks[start] || text[j - 1] === ' ' || text[j] === '\n' || text[j - 1] === '\n') {
-        const str = text.slice(start, j);
-        const look = looks[start];
-        const sprite = look && look.sprite >= 0 ? look.sprite : -1;
-        pieces.push({ str, look, sprite, width: str === '\n' ? 0 : sprite >= 0 ? size : ctx.measureText(str).width });
-        start = j;
-      }
-    }
-    const lines = [[]];
-    let lineW = 0;
-    for (const p of pieces) {
-      if (p.str === '\n') { lines.push([]); lineW = 0; continue; }
-      const line = lines[lines.length - 1];
-      if ((flags & WRAP) && line.length > 0 && lineW + p.width > w && p.str.trim() !== '') {
-        lines.push([p]);
-        lineW = p.width;
-      } else {
-        line.push(p);
-        lineW += p.width;
-      }
-    }
-    const lh = size * 1.2;
-    const total = lines.length * lh;
-    const vert = Math.floor(align / 3);
-    const hor = align % 3;
-    let y = vert === 0 ? -h / 2 : vert === 1 ? -total / 2 : h / 2 - total;
-    const outline = (color2 & 255) !== 0;
-    if (outline) {
-      // At least a pixel wide, whatever the units: world text is sized in world units.
-      const m = ctx.getTransform();
-      ctx.lineWidth = Math.max(1 / (Math.hypot(m.a, m.b) || 1), size / 8);
-      ctx.lineJoin = 'round';
-      ctx.strokeStyle = css(color2);
-    }
-    for (const line of lines) {
-      let lw = 0;
-      for (const p of line) lw += p.width;
-      // Trailing spaces do not count for alignment.
-      if (line.length) lw -= line[line.length - 1].width - ctx.measureText(line[line.length - 1].str.trimEnd()).width;
-      let x = hor === 0 ? -w / 2 : hor === 1 ? -lw / 2 : w / 2 - lw;
-      const cy = y + lh / 2;
-      for (const p of line) {
-        if (p.sprite >= 0) {
-          const img = image(p.sprite);
-          if (img) {
-            const iw = size * (img.naturalWidth / Math.max(1, img.naturalHeight));
-            ctx.drawImage(img, x, cy - size / 2, iw, size);
-          }
-        } else {
-          if (outline) ctx.strokeText(p.str, x, cy);
-          ctx.fillStyle = css((p.look ? p.look.color : color) | 255);
-          ctx.fillText(p.str, x, cy);
-        }
-        x += p.width;
-      }
-      y += lh;
-    }
-    ctx.restore();
   }
 
   // ---- sound ----

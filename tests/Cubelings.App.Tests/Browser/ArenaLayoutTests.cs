@@ -159,7 +159,7 @@ public sealed class ArenaLayoutTests(BrowserFixture browser) : IAsyncLifetime
     // Any pixel of the middle band of the canvas within a few levels of the floor's colour.
     private static Task<int[]> FloorPixelAsync(IPage page, int[] rgb) => page.EvaluateAsync<int[]>(@"(rgb) => {
         const c = document.querySelector('canvas');
-        const d = c.getContext('2d').getImageData(0, Math.floor(c.height * 0.3), c.width, Math.floor(c.height * 0.3)).data;
+        const d = window.__cubelings.pixels(0, Math.floor(c.height * 0.3), c.width, Math.floor(c.height * 0.3));
         for (let i = 0; i < d.length; i += 16)
             if (Math.abs(d[i] - rgb[0]) <= 6 && Math.abs(d[i + 1] - rgb[1]) <= 6 && Math.abs(d[i + 2] - rgb[2]) <= 6) return [d[i], d[i + 1], d[i + 2]];
         return [];

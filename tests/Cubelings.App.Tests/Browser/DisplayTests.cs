@@ -20,7 +20,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         await _game.DisposeAsync();
     }
 
-    private async Task<IPage> OpenAsync(BrowserNewContextOptions? options = null)
+    private async Task<IPage> OpenAsync(BrowserNewContextOptions? options = null, string query = "")
     {
         var context = await browser.Browser.NewContextAsync(options ?? BrowserFixture.Portrait);
         _contexts.Add(context);
@@ -29,7 +29,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         page.Console += (_, m) => console.Add($"{m.Type}: {m.Text}");
         page.PageError += (_, e) => console.Add($"error: {e}");
         page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
-        await page.GotoAsync(_game.Url);
+        await page.GotoAsync(_game.Url + query);
         try
         {
             await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.framesPainted > 2");
@@ -57,14 +57,19 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         for (var i = 0; i < 3; i++) Assert.InRange(pixel[i], want[i] - 3, want[i] + 3);
     }
 
-    [Fact]
-    public async Task Frames_arrive_and_are_painted_where_the_game_drew_them()
+    // WebGL 2 (chromium's software rasteriser here), and the Canvas 2D painter a browser without it gets.
+    [Theory]
+    [InlineData("", "webgl2")]
+    [InlineData("?painter=2d", "2d")]
+    public async Task Frames_arrive_and_are_painted_where_the_game_drew_them(string query, string painter)
     {
-        var page = await OpenAsync();
+        var page = await OpenAsync(query: query);
+        Assert.Equal(painter, await page.EvaluateAsync<string>("() => window.__cubelings.painter"));
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(dir, "test-scene.png") });
-        Assert.True(File.Exists(Path.Combine(dir, "test-scene.png")));
+        var shot = Path.Combine(dir, $"test-scene-{painter}.png");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
+        Assert.True(File.Exists(shot));
 
         Assert.Equal("playing", await page.EvaluateAsync<string>("() => window.__cubelings.status"));
         AssertColour(TestScene.Red, await page.PixelAsync(540, 960));

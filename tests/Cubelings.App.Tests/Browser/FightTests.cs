@@ -98,7 +98,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         var looks = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).UnitLooks!;
         var counts = await page.EvaluateAsync<int[]>(@"([a, b]) => {
             const c = document.querySelector('canvas');
-            const d = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+            const d = window.__cubelings.pixels(0, 0, c.width, c.height);
             const near = (i, rgb) => Math.abs(d[i] - rgb[0]) <= 12 && Math.abs(d[i + 1] - rgb[1]) <= 12 && Math.abs(d[i + 2] - rgb[2]) <= 12;
             let na = 0, nb = 0;
             for (let i = 0; i < d.length; i += 4) { if (near(i, a)) na++; else if (near(i, b)) nb++; }

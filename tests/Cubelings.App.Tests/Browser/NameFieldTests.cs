@@ -112,14 +112,27 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
         }
 
         // The caret stands in the gap between the letters: with its blink off, its column is the
-        // field's background from top to bottom; with it on, the caret's colour.
-        await _page.WaitForFunctionAsync("() => !window.__cubelings.caret.shown");
+        // field's background from top to bottom; with it on, the caret's colour. The column is read
+        // in one go, from one painted frame with the blink off.
+        var column = await _page.EvaluateAsync<JsonElement>(@"() => new Promise((done) => {
+            const read = () => {
+                const h = window.__cubelings, k = h.caret;
+                if (!k || k.shown) { requestAnimationFrame(read); return; }
+                const mid = (k.top + k.bottom) / 2, ys = [];
+                for (let y = k.top + 2; y < k.bottom - 2; y += 2) ys.push(y);
+                done({ background: h.pixelAtClient(k.boxLeft + 3, mid), ys, pixels: ys.map((y) => h.pixelAtClient(k.x, y)) });
+            };
+            read();
+        })");
+        var background = column.GetProperty("background").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        var ys = column.GetProperty("ys").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var pixels = column.GetProperty("pixels").EnumerateArray().Select(p => p.EnumerateArray().Select(v => v.GetInt32()).ToArray()).ToArray();
+        Assert.NotEmpty(ys);
+        for (var i = 0; i < ys.Length; i++)
+            Assert.True(Near(background, pixels[i], 24), $"a letter lies under the caret at y {ys[i]}");
         var caret = await CaretAsync();
         var cx = caret.GetProperty("x").GetSingle();
         float top = caret.GetProperty("top").GetSingle(), bottom = caret.GetProperty("bottom").GetSingle();
-        var background = await PixelAsync(caret.GetProperty("boxLeft").GetSingle() + 3, (top + bottom) / 2);
-        for (var y = top + 2; y < bottom - 2; y += 2)
-            Assert.True(Near(background, await PixelAsync(cx, y), 24), $"a letter lies under the caret at y {y}");
         await _page.WaitForFunctionAsync("() => window.__cubelings.caret.shown");
         Assert.False(Near(background, await PixelAsync(cx, (top + bottom) / 2), 60), "the caret is drawn");
         await ShotAsync("name-field-caret.png");
