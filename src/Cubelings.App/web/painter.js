@@ -595,6 +595,9 @@ window.createPainter = (canvas, hooks, only2d) => {
     // started over when full. A picture larger than a quarter of a layer gets a texture of its own.
     const ATLAS = 2048, BIG = 1024, WHITE = 2 / ATLAS;
     const layers = [null, null].map(() => ({ x: 0, y: 0, shelf: 0, entries: new Map() }));
+    // The stencil test costs every pixel: it is on only while a clip is open. A frame leaves the
+    // stencil clear when its clips all closed; otherwise the next clears it.
+    let stencilDirty = true;
     const own = new Map(); // key → { tex, w, h }
     let boundOwn = null;
     const up = document.createElement('canvas');
@@ -648,7 +651,7 @@ window.createPainter = (canvas, hooks, only2d) => {
       gl.pixelStorei(gl.UNPACK_PREMULTIPLY_ALPHA_WEBGL, true);
       gl.enable(gl.BLEND);
       gl.blendFunc(gl.ONE, gl.ONE_MINUS_SRC_ALPHA);
-      gl.enable(gl.STENCIL_TEST);
+      stencilDirty = true;
       return gl.getError() === gl.NO_ERROR;
     }
 
@@ -762,6 +765,25 @@ window.createPainter = (canvas, hooks, only2d) => {
       layers[0].shelf = 6;
     }
 
+    // The part of a picture's bitmap (w × h inside a pixel of padding) that is not see-through, grown by
+    // a pixel for the texture's smoothing, as shares of its width and height: the rest need not be drawn.
+    function seen(w, h) {
+      const d = upc.getImageData(1, 1, w, h).data;
+      let x0 = w, y0 = h, x1 = -1, y1 = -1;
+      for (let y = 0; y < h; y++) {
+        const row = y * w * 4;
+        for (let x = 0; x < w; x++) {
+          if (d[row + x * 4 + 3] === 0) continue;
+          if (x < x0) x0 = x;
+          if (x > x1) x1 = x;
+          if (y < y0) y0 = y;
+          y1 = y;
+        }
+      }
+      if (x1 < 0) return [0, 0, 0, 0];
+      return [Math.max(0, x0 - 1) / w, Math.max(0, y0 - 1) / h, Math.min(w, x1 + 2) / w, Math.min(h, y1 + 2) / h];
+    }
+
     function place(layerIndex, key, w, h, draw) {
       const l = layers[layerIndex];
       const pw = w + 2, ph = h + 2;
@@ -784,7 +806,8 @@ window.createPainter = (canvas, hooks, only2d) => {
       upc.setTransform(1, 0, 0, 1, 1, 1);
       const complete = draw(upc) !== false;
       gl.texSubImage3D(gl.TEXTURE_2D_ARRAY, 0, l.x, l.y, layerIndex, pw, ph, 1, gl.RGBA, gl.UNSIGNED_BYTE, up);
-      const e = { u0: (l.x + 1) / ATLAS, v0: (l.y + 1) / ATLAS, u1: (l.x + 1 + w) / ATLAS, v1: (l.y + 1 + h) / ATLAS, layer: layerIndex };
+      const e = { u0: (l.x + 1) / ATLAS, v0: (l.y + 1) / ATLAS, u1: (l.x + 1 + w) / ATLAS, v1: (l.y + 1 + h) / ATLAS, layer: layerIndex, part: null };
+      if (layerIndex === 0) e.part = seen(w, h);
       if (complete && key !== null) l.entries.set(key, e);
       l.x += pw;
       l.shelf = Math.max(l.shelf, ph);
@@ -920,7 +943,9 @@ window.createPainter = (canvas, hooks, only2d) => {
         // colour over its own opaque self is the same colour.
         gl.clearColor((background >>> 24) / 255, ((background >>> 16) & 255) / 255, ((background >>> 8) & 255) / 255, 1);
         gl.clearStencil(0);
-        gl.clear(gl.COLOR_BUFFER_BIT | gl.STENCIL_BUFFER_BIT);
+        gl.clear(stencilDirty ? gl.COLOR_BUFFER_BIT | gl.STENCIL_BUFFER_BIT : gl.COLOR_BUFFER_BIT);
+        stencilDirty = false;
+        gl.disable(gl.STENCIL_TEST);
         areaX = Math.round(x); areaY = Math.round(y);
         areaW = Math.round(x + w) - areaX; areaH = Math.round(y + h) - areaY;
         gl.enable(gl.SCISSOR_TEST);
@@ -929,6 +954,11 @@ window.createPainter = (canvas, hooks, only2d) => {
       end() {
         flush();
         gl.disable(gl.SCISSOR_TEST);
+        if (clips.length) {
+          stencilDirty = true;
+          clips.length = 0;
+          gl.disable(gl.STENCIL_TEST);
+        }
       },
       style(a, g) { alpha = a; grey = g; },
       setTransform(a, b, c, d, e, f) { ma = a; mb = b; mc = c; md = d; me = e; mf = f; },
@@ -937,6 +967,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         flush();
         const depth = clips.length;
         clips.push([ma, mb, mc, md, me, mf, w, h]);
+        if (depth === 0) gl.enable(gl.STENCIL_TEST);
         gl.colorMask(false, false, false, false);
         gl.stencilOp(gl.KEEP, gl.KEEP, gl.INCR);
         col = 0xffffffff; mode = modeBits(1, 0); q0 = w + 1e6; q1 = h + 1e6;
@@ -960,6 +991,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         gl.colorMask(true, true, true, true);
         gl.stencilOp(gl.KEEP, gl.KEEP, gl.KEEP);
         gl.stencilFunc(gl.EQUAL, clips.length, 0xff);
+        if (clips.length === 0) gl.disable(gl.STENCIL_TEST);
         [ma, mb, mc, md, me, mf] = saved;
       },
       rect(fill, color, w, h, p0) {
@@ -1100,7 +1132,7 @@ window.createPainter = (canvas, hooks, only2d) => {
           mode = modeBits(0, fill);
           // The pattern starts at the box's top-left corner, moved by P1, P2 tiles; flips mirror the box as for a picture.
           const u0 = -p1, v0 = -p2, u1 = u0 + w / tw, v1 = v0 + h / th;
-          sprite(fx, fy, w, h, u0, v0, u1, v1, 0);
+          sprite(fx, fy, w, h, u0, v0, u1, v1, 0, null);
           return;
         }
         const r = raster(img, id, dw, dh);
@@ -1115,8 +1147,8 @@ window.createPainter = (canvas, hooks, only2d) => {
         } else {
           mode = modeBits(0, fill);
         }
-        if (r.own) sprite(fx, fy, w, h, 0, 0, 1, 1, 0);
-        else sprite(fx, fy, w, h, r.u0, r.v0, r.u1, r.v1, r.layer);
+        if (r.own) sprite(fx, fy, w, h, 0, 0, 1, 1, 0, null);
+        else sprite(fx, fy, w, h, r.u0, r.v0, r.u1, r.v1, r.layer, r.part);
       },
       readPixels(x, y, w, h) {
         flush();
@@ -1130,17 +1162,22 @@ window.createPainter = (canvas, hooks, only2d) => {
     };
 
     // A picture in the local box: its top row at the box's top unless flipped; loc stays the unflipped
-    // box (the frame of the fill clip, whose end s carries).
-    function sprite(fx, fy, w, h, u0, v0, u1, v1, layer) {
+    // box (the frame of the fill clip and the body fill). Only the part of the picture that shows
+    // (shares a0..a1 across it, b0..b1 down it) is drawn.
+    function sprite(fx, fy, w, h, u0, v0, u1, v1, layer, part) {
       room(4, 6);
       scale();
-      const hw = w / 2, hh = h / 2;
-      const ul = fx ? u1 : u0, ur = fx ? u0 : u1, vt = fy ? v1 : v0, vb = fy ? v0 : v1;
+      const a0 = part ? part[0] : 0, b0 = part ? part[1] : 0, a1 = part ? part[2] : 1, b1 = part ? part[3] : 1;
+      if (a1 <= a0 || b1 <= b0) return;
       const v = nv;
-      vertex(-ma * hw - mc * hh + me, -mb * hw - md * hh + mf, ul, vb, layer, -hw, -hh);
-      vertex(ma * hw - mc * hh + me, mb * hw - md * hh + mf, ur, vb, layer, hw, -hh);
-      vertex(ma * hw + mc * hh + me, mb * hw + md * hh + mf, ur, vt, layer, hw, hh);
-      vertex(-ma * hw + mc * hh + me, -mb * hw + md * hh + mf, ul, vt, layer, -hw, hh);
+      const corner = (a, b) => {
+        const x = fx ? w / 2 - a * w : -w / 2 + a * w, y = fy ? -h / 2 + b * h : h / 2 - b * h;
+        vertex(ma * x + mc * y + me, mb * x + md * y + mf, u0 + (u1 - u0) * a, v0 + (v1 - v0) * b, layer, x, y);
+      };
+      corner(a0, b0);
+      corner(a1, b0);
+      corner(a1, b1);
+      corner(a0, b1);
       quadIndices(v);
     }
 
