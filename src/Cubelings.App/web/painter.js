@@ -907,16 +907,23 @@ window.createPainter = (canvas, hooks, only2d) => {
         c.globalAlpha = 1;
         return done;
       };
-      let e = fullKey !== null ? layers[1].entries.get(fullKey) : undefined;
       const saved = [ma, mb, mc, md, me, mf];
-      if (!e) e = place(1, fullKey, w, h, render);
-      if (!e) return;
-      atlasProgram();
+      let e = null, big = null;
+      if (w + 2 > ATLAS || h + 2 > ATLAS) {
+        // Larger than a layer: a texture of its own (with the same pixel of padding).
+        big = ownTexture(`text|${fullKey ?? Math.random()}`, w + 2, h + 2, render, gl.CLAMP_TO_EDGE);
+        bindOwn(big);
+      } else {
+        e = (fullKey !== null && layers[1].entries.get(fullKey)) || place(1, fullKey, w, h, render);
+        if (!e) return;
+        atlasProgram();
+      }
       ma = 1; mb = 0; mc = 0; md = -1; me = ie + l + w / 2; mf = jf + t + h / 2;
       col = 0xffffffff;
       mode = modeBits(0, 0);
       // The box is y-up: its top edge maps to the bitmap's first row.
-      box(w / 2, h / 2, 0, e.u0, e.v0, e.u1, e.v1, 1);
+      if (big) box(w / 2, h / 2, 0, 1 / (w + 2), 1 / (h + 2), (w + 1) / (w + 2), (h + 1) / (h + 2), 0);
+      else box(w / 2, h / 2, 0, e.u0, e.v0, e.u1, e.v1, 1);
       [ma, mb, mc, md, me, mf] = saved;
     }
 
