@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using Cubelings.Engine;
 
@@ -17,7 +18,9 @@ public readonly record struct FocusedTextField(float X, float Y, float Width, fl
 /// docs/display-protocol.md. It runs on the game thread and reuses its buffers, so a warm encoder
 /// allocates nothing. Audio changes, haptic pulses and new names accumulate until a frame that
 /// carries them has really been sent (<see cref="Acknowledge"/>), so a page that skipped frames
-/// never misses one.
+/// never misses one. The draw commands go as changes to the last frame the page was sent: each
+/// frame's commands are kept in their encoded form, and a command counts as unchanged only when its
+/// encoded bytes are, so a page that applies the changes holds exactly what a whole frame would give.
 /// </summary>
 public sealed class FrameEncoder
 {
@@ -34,7 +37,23 @@ public sealed class FrameEncoder
     internal const float PointSteps = 8f;
 
     // Frame header flag bits.
-    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2;
+    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2, FlagChanges = 1 << 3;
+
+    // A command's kind byte: drawn under a group, its group index follows the mask.
+    internal const byte Grouped = 1 << 5, KindBits = 0x1F;
+
+    // Change ops: copy n (1..64) commands unchanged; a changed command with its changed sections;
+    // skip n (1..64) commands of the frame before; move to a command by index; a command in full.
+    internal const byte OpCopy = 0x00, OpChange = 0x40, OpSkip = 0x80, OpSeek = 0xC0, OpNew = 0xC1;
+    internal const byte SecColors = 1 << 0, SecMatrix = 1 << 1, SecPosition = 1 << 2, SecSize = 1 << 3, SecParams = 1 << 4, SecData = 1 << 5;
+    // A changed position as two i8 steps from the last one, or this marker and the position in full.
+    internal const sbyte PositionInFull = -128;
+
+    // Sections of a command's encoding: head (kind, mask, group, sprite, style), colours, matrix,
+    // position, size, params, data; a command's entry holds their starts and its end.
+    private const int Sections = 7, Marks = Sections + 1;
+    private const int GroupPoseBytes = 6;
+    private const int History = 3;
 
     // Audio state bits.
     internal const byte AudioLoop = 1 << 0, AudioPlaying = 1 << 1, AudioLowPass = 1 << 2, AudioHighPass = 1 << 3, AudioRestored = 1 << 4;
@@ -48,6 +67,14 @@ public sealed class FrameEncoder
     private int _audioHigh;
     private (long Seq, int Ms)[] _haptics = new (long, int)[16];
     private int _hapticCount;
+
+    private readonly Frame[] _frames = new Frame[History];
+    private Frame? _lastFrame;
+    private long _commandsAck; // the newest frame the page was sent since it connected (0 none)
+    private bool _wholeWanted;
+    private byte[] _lastHeader = new byte[256];
+    private int _lastHeaderLength = -1;
+    private int[] _ordinals = new int[64];
 
     private long _seq;
     private long _ackSeq;
@@ -68,6 +95,24 @@ public sealed class FrameEncoder
 
     public ReadOnlySpan<byte> Encoded => _buffer.AsSpan(0, _pos);
 
+    /// <summary>The frame the last encoded one was sent as changes to (0 when sent whole).</summary>
+    public long BaseSequence { get; private set; }
+
+    /// <summary>What the last frame of changes was made of (benchmarks read it).</summary>
+    public ChangeCounts LastChanges => _counts;
+    private ChangeCounts _counts;
+
+    /// <summary>Whether the last encoded frame shows, sounds or carries anything the one before it did not (apart from its numbers).</summary>
+    public bool Changed { get; private set; } = true;
+
+    public FrameEncoder()
+    {
+        for (var i = 0; i < History; i++) _frames[i] = new Frame();
+    }
+
+    /// <summary>The next frame goes whole (the page asked, or could not apply a change).</summary>
+    public void SendWhole() => _wholeWanted = true;
+
     /// <summary>A new page is watching: the next frame carries the full name tables and every audio source again.</summary>
     public void Reset()
     {
@@ -77,11 +122,13 @@ public sealed class FrameEncoder
         _ackSprites = 0;
         _ackClips = 0;
         _hapticCount = 0;
+        _commandsAck = 0;
     }
 
     /// <summary>The frame with this sequence number has been handed to the page.</summary>
     public void Acknowledge(long seq, int spriteNames, int clipNames)
     {
+        if (seq > _commandsAck && seq > _connectSeq) _commandsAck = seq;
         if (seq <= _ackSeq) return;
         _ackSeq = seq;
         _ackSprites = Math.Max(_ackSprites, spriteNames);
@@ -114,15 +161,24 @@ public sealed class FrameEncoder
 
         _pos = 0;
         var resync = _resync;
-        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0) | (saveFailing ? FlagSaveFailing : 0));
+        var frame = TakeFrameSlot();
+        Build(frame, list);
+        var base_ = _wholeWanted ? null : FindFrame(_commandsAck);
+        _wholeWanted = false;
+        BaseSequence = base_?.Seq ?? 0;
+
+        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0) | (saveFailing ? FlagSaveFailing : 0)
+            | (base_ is not null ? FlagChanges : 0));
         U8(FrameMessage);
         U8(flags);
         U32((uint)list.Frame);
         U32(list.Background.ToRgba32());
+        U32((uint)_seq);
+        if (base_ is not null) U32((uint)base_.Seq);
+        var headerFrom = _pos;
 
         SpriteNamesCovered = Names(sprites, resync ? 0 : _ackSprites);
         ClipNamesCovered = Names(clips, resync ? 0 : _ackClips);
-
         // Audio sources changed since the last frame the page got (all of them on a resync).
         var countAt = _pos;
         U16(0);
@@ -166,14 +222,233 @@ public sealed class FrameEncoder
             U32(f.Seq);
         }
 
+        Changed = HeaderChanged(flags, list.Background.ToRgba32(), headerFrom) || _lastFrame is null || !frame.SameAs(_lastFrame);
+        _lastFrame = frame;
+
+        if (base_ is null) Whole(frame);
+        else Changes(frame, base_);
+        return Encoded;
+    }
+
+    // Everything but the frame's numbers and its kind of sending, against the frame encoded before.
+    private bool HeaderChanged(byte flags, uint background, int from)
+    {
+        var header = _buffer.AsSpan(from, _pos - from);
+        var length = 5 + header.Length;
+        var changed = length != _lastHeaderLength || _lastHeader[0] != (flags & ~FlagChanges)
+            || BinaryPrimitives.ReadUInt32LittleEndian(_lastHeader.AsSpan(1)) != background || !header.SequenceEqual(_lastHeader.AsSpan(5, header.Length));
+        if (!changed) return false;
+        if (_lastHeader.Length < length) _lastHeader = new byte[Math.Max(length, _lastHeader.Length * 2)];
+        _lastHeader[0] = (byte)(flags & ~FlagChanges);
+        BinaryPrimitives.WriteUInt32LittleEndian(_lastHeader.AsSpan(1), background);
+        header.CopyTo(_lastHeader.AsSpan(5));
+        _lastHeaderLength = length;
+        return true;
+    }
+
+    private void Whole(Frame f)
+    {
+        U16((ushort)f.GroupCount);
+        Bytes(f.Groups.AsSpan(0, f.GroupCount * GroupPoseBytes));
+        U32((uint)f.Count);
+        Bytes(f.Bytes.AsSpan(0, f.Length));
+    }
+
+    private void Changes(Frame f, Frame b)
+    {
+        _counts = default;
+        var groupsFrom = _pos;
+        // Groups: a bit per group that moved (or is new), then those groups' poses.
+        U16((ushort)f.GroupCount);
+        var bitsAt = _pos;
+        var bitBytes = (f.GroupCount + 7) / 8;
+        Ensure(bitBytes);
+        _buffer.AsSpan(_pos, bitBytes).Clear();
+        _pos += bitBytes;
+        for (var g = 0; g < f.GroupCount; g++)
+        {
+            var pose = f.Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
+            if (g < b.GroupCount && pose.SequenceEqual(b.Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes))) continue;
+            _buffer[bitsAt + g / 8] |= (byte)(1 << (g % 8));
+            Bytes(pose);
+        }
+
+        _counts.GroupBytes = _pos - groupsFrom;
+        U32((uint)f.Count);
+        var cursor = 0;
+        var run = 0;
+        for (var i = 0; i < f.Count; i++)
+        {
+            var at = b.Find(f.GroupOf[i], f.Ordinal[i]);
+            var opFrom = _pos;
+            if (at < 0)
+            {
+                Copies(ref run);
+                U8(OpNew);
+                Bytes(f.Section(i, 0, Sections));
+                _counts.Added++;
+                _counts.AddedBytes += _pos - opFrom;
+                continue;
+            }
+            if (at != cursor)
+            {
+                Copies(ref run);
+                _counts.Seeks++;
+                if (at > cursor && at - cursor <= 64) U8((byte)(OpSkip + at - cursor - 1));
+                else
+                {
+                    U8(OpSeek);
+                    U16((ushort)at);
+                }
+                cursor = at;
+            }
+            if (f.Section(i, 0, Sections).SequenceEqual(b.Section(at, 0, Sections)))
+            {
+                cursor++;
+                _counts.Same++;
+                if (++run == 64) Copies(ref run);
+                continue;
+            }
+            if (!f.Section(i, 0, 1).SequenceEqual(b.Section(at, 0, 1)))
+            {
+                // Another kind, sprite, style or group: the command in full (the next one skips the one it replaces).
+                Copies(ref run);
+                opFrom = _pos;
+                U8(OpNew);
+                Bytes(f.Section(i, 0, Sections));
+                _counts.Restyled++;
+                _counts.RestyledBytes += _pos - opFrom;
+                continue;
+            }
+            var changed = 0;
+            for (var s = 1; s < Sections; s++)
+                if (!f.Section(i, s, s + 1).SequenceEqual(b.Section(at, s, s + 1))) changed |= 1 << (s - 1);
+            cursor++;
+            Copies(ref run);
+            U8((byte)(OpChange | changed));
+            _counts.Changed++;
+            for (var s = 1; s < Sections; s++)
+            {
+                if ((changed & (1 << (s - 1))) == 0) continue;
+                var sectionFrom = _pos;
+                if (s == 3) Position(f, i, b, at);
+                else Bytes(f.Section(i, s, s + 1));
+                _counts.Add(s - 1, _pos - sectionFrom);
+            }
+        }
+        Copies(ref run);
+    }
+
+    /// <summary>Commands in a frame of changes by what they cost, and the bytes each kind of section took.</summary>
+    public struct ChangeCounts
+    {
+        public int Same, Changed, Added, Restyled, Seeks;
+        public int GroupBytes, AddedBytes, RestyledBytes;
+        public int ColorsBytes, MatrixBytes, PositionBytes, SizeBytes, ParamsBytes, DataBytes;
+        public int ColorsCount, MatrixCount, PositionCount, SizeCount, ParamsCount, DataCount;
+
+        internal void Add(int section, int bytes)
+        {
+            switch (section)
+            {
+                case 0: ColorsBytes += bytes; ColorsCount++; break;
+                case 1: MatrixBytes += bytes; MatrixCount++; break;
+                case 2: PositionBytes += bytes; PositionCount++; break;
+                case 3: SizeBytes += bytes; SizeCount++; break;
+                case 4: ParamsBytes += bytes; ParamsCount++; break;
+                default: DataBytes += bytes; DataCount++; break;
+            }
+        }
+    }
+
+    private void Copies(ref int run)
+    {
+        if (run > 0) U8((byte)(OpCopy + run - 1));
+        run = 0;
+    }
+
+    // A moved position as i8 steps of 1/8 pixel from where it was, when it moved that little.
+    private void Position(Frame f, int i, Frame b, int at)
+    {
+        var now = f.Section(i, 3, 4);
+        var was = b.Section(at, 3, 4);
+        if (now.Length == 4 && was.Length == 4)
+        {
+            var dx = BinaryPrimitives.ReadInt16LittleEndian(now) - BinaryPrimitives.ReadInt16LittleEndian(was);
+            var dy = BinaryPrimitives.ReadInt16LittleEndian(now[2..]) - BinaryPrimitives.ReadInt16LittleEndian(was[2..]);
+            if (dx is > PositionInFull and <= sbyte.MaxValue && dy is >= sbyte.MinValue and <= sbyte.MaxValue)
+            {
+                U8((byte)(sbyte)dx);
+                U8((byte)(sbyte)dy);
+                return;
+            }
+        }
+        U8(unchecked((byte)PositionInFull));
+        Bytes(now);
+    }
+
+    private void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_pos));
+        _pos += bytes.Length;
+    }
+
+    private Frame? FindFrame(long seq)
+    {
+        if (seq <= 0) return null;
+        foreach (var f in _frames)
+            if (f.Seq == seq)
+                return f;
+        return null;
+    }
+
+    // The oldest kept frame that is neither the page's last nor the one just encoded.
+    private Frame TakeFrameSlot()
+    {
+        Frame? pick = null;
+        foreach (var f in _frames)
+        {
+            if (f.Seq == _commandsAck && f.Seq != 0) continue;
+            if (ReferenceEquals(f, _lastFrame)) continue;
+            if (pick is null || f.Seq < pick.Seq) pick = f;
+        }
+        pick!.Seq = _seq;
+        return pick;
+    }
+
+    // Encodes every command into the kept frame, each in full, noting where its sections start.
+    private void Build(Frame f, DrawList list)
+    {
+        var groups = list.Groups;
+        f.GroupCount = groups.Length;
+        f.EnsureGroups(groups.Length);
+        for (var g = 0; g < groups.Length; g++) f.SetGroup(g, in groups[g].Pose);
+
         var commands = list.Commands;
-        U32((uint)commands.Length);
+        f.EnsureCommands(commands.Length);
+        f.Count = commands.Length;
+        if (_ordinals.Length < groups.Length + 1) _ordinals = new int[Math.Max(groups.Length + 1, _ordinals.Length * 2)];
+        _ordinals.AsSpan(0, groups.Length + 1).Clear();
+
+        var (message, messageAt) = (_buffer, _pos);
+        (_buffer, _pos) = (f.Bytes, 0);
         var points = list.Points;
         var indices = list.Indices;
         var chars = list.Chars;
         var spans = list.Spans;
-        foreach (ref readonly var c in commands) Command(in c, points, indices, chars, spans);
-        return Encoded;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var g = c.Group > 0 && c.Group <= groups.Length && f.GroupUsable[c.Group - 1] ? c.Group : 0;
+            f.GroupOf[i] = g;
+            f.Ordinal[i] = _ordinals[g]++;
+            Command(in c, g, f, i, points, indices, chars, spans);
+        }
+        f.Bytes = _buffer;
+        f.Length = _pos;
+        f.Index(groups.Length);
+        (_buffer, _pos) = (message, messageAt);
     }
 
     private void TakeAudio(DrawList list)
@@ -218,8 +493,12 @@ public sealed class FrameEncoder
         return from + n;
     }
 
-    private void Command(in DrawCommand c, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
+    private void Command(in DrawCommand src, int group, Frame f, int index, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
     {
+        // A grouped command goes relative to its group's pose (as the page puts it back together).
+        var c = src;
+        if (group > 0) f.ToLocal(group - 1, ref c);
+        var marks = f.Marks.AsSpan(index * Marks, Marks);
         var data = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh or DrawKind.Text;
         var wide = !Fits(c.Tx) || !Fits(c.Ty) || !Fits(c.Width) || !Fits(c.Height);
         var mask = (byte)(
@@ -237,10 +516,12 @@ public sealed class FrameEncoder
         var matrixExponent = (mask & (HasScale | HasSkew)) != 0 ? MatrixExponent(in c) : NoExponent;
         var compactMatrix = matrixExponent != NoExponent;
         var pointData = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh;
-        var compactPoints = pointData && PointsFit(in c, points);
+        var compactPoints = pointData && PointsFit(in src, points);
         Ensure(64);
-        U8((byte)((byte)c.Kind | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0)));
+        marks[0] = _pos;
+        U8((byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0)));
         U8(mask);
+        if (group > 0) U16((ushort)(group - 1));
         if (c.Kind == DrawKind.Sprite) U16(c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
         if ((mask & HasStyle) != 0)
         {
@@ -248,8 +529,10 @@ public sealed class FrameEncoder
             U8((byte)c.Fill);
             U8((byte)c.Align);
         }
+        marks[1] = _pos;
         if ((mask & HasColor) != 0) U32(c.Color);
         if ((mask & HasColor2) != 0) U32(c.Color2);
+        marks[2] = _pos;
         var step = compactMatrix ? MathF.ScaleB(1f, matrixExponent - 15) : 0f;
         if (compactMatrix) U8((byte)(matrixExponent + ExponentBias));
         if ((mask & HasScale) != 0)
@@ -262,10 +545,12 @@ public sealed class FrameEncoder
             Entry(c.B, step);
             Entry(c.C, step);
         }
+        marks[3] = _pos;
         if (wide)
         {
             F32(c.Tx);
             F32(c.Ty);
+            marks[4] = _pos;
             F32(c.Width);
             F32(c.Height);
         }
@@ -273,17 +558,24 @@ public sealed class FrameEncoder
         {
             Fixed(c.Tx);
             Fixed(c.Ty);
+            marks[4] = _pos;
             Fixed(c.Width);
             Fixed(c.Height);
         }
+        marks[5] = _pos;
         if ((mask & HasParams) != 0)
         {
             F32(c.P0);
             F32(c.P1);
             F32(c.P2);
         }
-        if (!data) return;
+        marks[6] = _pos;
+        if (data) Data(in c, compactPoints, points, indices, chars, spans);
+        marks[7] = _pos;
+    }
 
+    private void Data(in DrawCommand c, bool compactPoints, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
+    {
         if (c.Kind == DrawKind.Text)
         {
             var text = Slice(chars, c.DataStart, c.DataCount);
@@ -325,6 +617,120 @@ public sealed class FrameEncoder
             Ensure(2 + n * 2);
             U16((ushort)n);
             for (var i = 0; i < n; i++) U16((ushort)Math.Clamp(idx[i], 0, Math.Max(0, pairs - 1)));
+        }
+    }
+
+    /// <summary>
+    /// One encoded frame kept for the changes that follow it: its commands' bytes with their
+    /// sections, its groups' poses, and which command each (group, place in the group) was.
+    /// </summary>
+    private sealed class Frame
+    {
+        public long Seq;
+        public byte[] Bytes = new byte[16 * 1024];
+        public int Length;
+        public int Count;
+        public int[] Marks = new int[256 * FrameEncoder.Marks];
+        public int[] GroupOf = new int[256];
+        public int[] Ordinal = new int[256];
+        public int GroupCount;
+        public byte[] Groups = new byte[16 * GroupPoseBytes];
+        public bool[] GroupUsable = new bool[16];
+        private double[] _pose = new double[16 * 4]; // cos, sin, x, y as the page reads them
+        private int[] _groupStart = new int[17];
+        private int[] _byGroup = new int[256];
+
+        public ReadOnlySpan<byte> Section(int command, int from, int to) =>
+            Bytes.AsSpan(Marks[command * FrameEncoder.Marks + from], Marks[command * FrameEncoder.Marks + to] - Marks[command * FrameEncoder.Marks + from]);
+
+        public bool SameAs(Frame other) =>
+            Count == other.Count && GroupCount == other.GroupCount
+            && Bytes.AsSpan(0, Length).SequenceEqual(other.Bytes.AsSpan(0, other.Length))
+            && Groups.AsSpan(0, GroupCount * GroupPoseBytes).SequenceEqual(other.Groups.AsSpan(0, other.GroupCount * GroupPoseBytes));
+
+        public void EnsureCommands(int n)
+        {
+            if (GroupOf.Length >= n) return;
+            var size = Math.Max(n, GroupOf.Length * 2);
+            Marks = new int[size * FrameEncoder.Marks];
+            GroupOf = new int[size];
+            Ordinal = new int[size];
+            _byGroup = new int[size];
+        }
+
+        public void EnsureGroups(int n)
+        {
+            if (GroupUsable.Length >= n) return;
+            var size = Math.Max(n, GroupUsable.Length * 2);
+            Groups = new byte[size * GroupPoseBytes];
+            GroupUsable = new bool[size];
+            _pose = new double[size * 4];
+            _groupStart = new int[size + 1];
+        }
+
+        // A group's pose as a turn (u16 steps of a whole turn) and a position (i16 eighths of a
+        // pixel); a group out of that range, or not finite, is not used (its commands go on their own).
+        // Its commands are made relative to the exact pose, not the sent one, so that they stay the
+        // same while the group moves: a part is off by no more than the pose's rounding (under a
+        // sixteenth of a pixel, and 1/20,000 of a radian of turn).
+        public void SetGroup(int g, in Matrix3x2 pose)
+        {
+            var angle = Math.Atan2(pose.M12, pose.M11);
+            var usable = double.IsFinite(angle) && Fits(pose.M31) && Fits(pose.M32);
+            var turn = usable ? (ushort)((long)Math.Round(angle * (65536.0 / Math.Tau)) & 0xFFFF) : (ushort)0;
+            GroupUsable[g] = usable;
+            var bytes = Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes, turn);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[4..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
+            _pose[g * 4] = Math.Cos(angle);
+            _pose[g * 4 + 1] = Math.Sin(angle);
+            _pose[g * 4 + 2] = pose.M31;
+            _pose[g * 4 + 3] = pose.M32;
+        }
+
+        // The command's affine relative to the group's pose: the pose's turn undone about its position.
+        public void ToLocal(int g, ref DrawCommand c)
+        {
+            double cos = _pose[g * 4], sin = _pose[g * 4 + 1];
+            double dx = c.Tx - _pose[g * 4 + 2], dy = c.Ty - _pose[g * 4 + 3];
+            double a = c.A, b = c.B, cc = c.C, d = c.D;
+            c.A = (float)(cos * a + sin * b);
+            c.B = (float)(cos * b - sin * a);
+            c.C = (float)(cos * cc + sin * d);
+            c.D = (float)(cos * d - sin * cc);
+            c.Tx = (float)(cos * dx + sin * dy);
+            c.Ty = (float)(cos * dy - sin * dx);
+            // Undoing the turn leaves rounding noise where the part has none (an unturned part's skew):
+            // dropped, so the command's fields stay what they are while the group turns.
+            var noise = MathF.Max(MathF.Max(MathF.Abs(c.A), MathF.Abs(c.B)), MathF.Max(MathF.Abs(c.C), MathF.Abs(c.D))) * (1f / (1 << 20));
+            if (MathF.Abs(c.A) < noise) c.A = 0;
+            if (MathF.Abs(c.B) < noise) c.B = 0;
+            if (MathF.Abs(c.C) < noise) c.C = 0;
+            if (MathF.Abs(c.D) < noise) c.D = 0;
+            if (MathF.Abs(c.A - 1f) < noise) c.A = 1;
+            if (MathF.Abs(c.D - 1f) < noise) c.D = 1;
+        }
+
+        // Commands by group, in order within each, for finding (group, place) in this frame.
+        public void Index(int groups)
+        {
+            if (_groupStart.Length < groups + 2) _groupStart = new int[groups + 2];
+            _groupStart.AsSpan(0, groups + 2).Clear();
+            for (var i = 0; i < Count; i++) _groupStart[GroupOf[i] + 1]++;
+            for (var g = 0; g <= groups; g++) _groupStart[g + 1] += _groupStart[g];
+            for (var i = 0; i < Count; i++) _byGroup[_groupStart[GroupOf[i]] + Ordinal[i]] = i;
+            _indexedGroups = groups;
+        }
+
+        private int _indexedGroups;
+
+        /// <summary>The command that was the <paramref name="ordinal"/>-th of group <paramref name="group"/> (0 none), or −1.</summary>
+        public int Find(int group, int ordinal)
+        {
+            if (group > _indexedGroups) return -1;
+            var from = _groupStart[group];
+            return ordinal < _groupStart[group + 1] - from ? _byGroup[from + ordinal] : -1;
         }
     }
 
