@@ -69,6 +69,9 @@
     refused: 0,
     wholeAsks: 0,
     askWhole: () => { wholeAskedAt = -1; askWhole(); },
+    heldSeq: () => (held ? held.seq : -1),
+    // Reads a message as if the host had sent it (the tests' broken frames).
+    inject: (buffer) => receive(buffer),
     // The commands held, as painted (grouped ones put together with their group's pose).
     commands: () => held ? held.list.map((r) => {
       const o = Object.assign({}, r);
