@@ -517,58 +517,83 @@ public sealed class FrameEncoder
         var compactMatrix = matrixExponent != NoExponent;
         var pointData = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh;
         var compactPoints = pointData && PointsFit(in src, points);
+        // The fixed part (at most 63 bytes) is written straight into the buffer.
         Ensure(64);
-        marks[0] = _pos;
-        U8((byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0)));
-        U8(mask);
-        if (group > 0) U16((ushort)(group - 1));
-        if (c.Kind == DrawKind.Sprite) U16(c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
+        var at = _pos;
+        var o = _buffer.AsSpan(at, 64);
+        var p = 0;
+        marks[0] = at;
+        o[p++] = (byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0));
+        o[p++] = mask;
+        if (group > 0) W16(o, ref p, (ushort)(group - 1));
+        if (c.Kind == DrawKind.Sprite) W16(o, ref p, c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
         if ((mask & HasStyle) != 0)
         {
-            U16((ushort)c.Flags);
-            U8((byte)c.Fill);
-            U8((byte)c.Align);
+            W16(o, ref p, (ushort)c.Flags);
+            o[p++] = (byte)c.Fill;
+            o[p++] = (byte)c.Align;
         }
-        marks[1] = _pos;
-        if ((mask & HasColor) != 0) U32(c.Color);
-        if ((mask & HasColor2) != 0) U32(c.Color2);
-        marks[2] = _pos;
-        var step = compactMatrix ? MathF.ScaleB(1f, matrixExponent - 15) : 0f;
-        if (compactMatrix) U8((byte)(matrixExponent + ExponentBias));
-        if ((mask & HasScale) != 0)
+        marks[1] = at + p;
+        if ((mask & HasColor) != 0) W32(o, ref p, c.Color);
+        if ((mask & HasColor2) != 0) W32(o, ref p, c.Color2);
+        marks[2] = at + p;
+        if ((mask & (HasScale | HasSkew)) != 0)
         {
-            Entry(c.A, step);
-            Entry(c.D, step);
+            if (compactMatrix)
+            {
+                o[p++] = (byte)(matrixExponent + ExponentBias);
+                // Steps are a power of two: multiplying by the inverse divides exactly.
+                var perStep = MathF.ScaleB(1f, 15 - matrixExponent);
+                if ((mask & HasScale) != 0)
+                {
+                    WStep(o, ref p, c.A * perStep);
+                    WStep(o, ref p, c.D * perStep);
+                }
+                if ((mask & HasSkew) != 0)
+                {
+                    WStep(o, ref p, c.B * perStep);
+                    WStep(o, ref p, c.C * perStep);
+                }
+            }
+            else
+            {
+                if ((mask & HasScale) != 0)
+                {
+                    WF32(o, ref p, c.A);
+                    WF32(o, ref p, c.D);
+                }
+                if ((mask & HasSkew) != 0)
+                {
+                    WF32(o, ref p, c.B);
+                    WF32(o, ref p, c.C);
+                }
+            }
         }
-        if ((mask & HasSkew) != 0)
-        {
-            Entry(c.B, step);
-            Entry(c.C, step);
-        }
-        marks[3] = _pos;
+        marks[3] = at + p;
         if (wide)
         {
-            F32(c.Tx);
-            F32(c.Ty);
-            marks[4] = _pos;
-            F32(c.Width);
-            F32(c.Height);
+            WF32(o, ref p, c.Tx);
+            WF32(o, ref p, c.Ty);
+            marks[4] = at + p;
+            WF32(o, ref p, c.Width);
+            WF32(o, ref p, c.Height);
         }
         else
         {
-            Fixed(c.Tx);
-            Fixed(c.Ty);
-            marks[4] = _pos;
-            Fixed(c.Width);
-            Fixed(c.Height);
+            WStep(o, ref p, c.Tx * 8f);
+            WStep(o, ref p, c.Ty * 8f);
+            marks[4] = at + p;
+            WStep(o, ref p, c.Width * 8f);
+            WStep(o, ref p, c.Height * 8f);
         }
-        marks[5] = _pos;
+        marks[5] = at + p;
         if ((mask & HasParams) != 0)
         {
-            F32(c.P0);
-            F32(c.P1);
-            F32(c.P2);
+            WF32(o, ref p, c.P0);
+            WF32(o, ref p, c.P1);
+            WF32(o, ref p, c.P2);
         }
+        _pos = at + p;
         marks[6] = _pos;
         if (data) Data(in c, compactPoints, points, indices, chars, spans);
         marks[7] = _pos;
@@ -683,8 +708,9 @@ public sealed class FrameEncoder
             BinaryPrimitives.WriteUInt16LittleEndian(bytes, turn);
             BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
             BinaryPrimitives.WriteInt16LittleEndian(bytes[4..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
-            _pose[g * 4] = Math.Cos(angle);
-            _pose[g * 4 + 1] = Math.Sin(angle);
+            var length = Math.Sqrt((double)pose.M11 * pose.M11 + (double)pose.M12 * pose.M12);
+            _pose[g * 4] = length > 0 ? pose.M11 / length : 1;
+            _pose[g * 4 + 1] = length > 0 ? pose.M12 / length : 0;
             _pose[g * 4 + 2] = pose.M31;
             _pose[g * 4 + 3] = pose.M32;
         }
@@ -743,7 +769,30 @@ public sealed class FrameEncoder
     // Positions and sizes go as signed 1/8 pixels when they fit; anything larger or not finite as floats.
     private static bool Fits(float v) => v is > -4095.9f and < 4095.9f;
 
-    private void Fixed(float v) => I16((short)MathF.Round(v * 8f));
+    private static void W16(Span<byte> o, ref int p, ushort v)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(o[p..], v);
+        p += 2;
+    }
+
+    private static void W32(Span<byte> o, ref int p, uint v)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(o[p..], v);
+        p += 4;
+    }
+
+    private static void WF32(Span<byte> o, ref int p, float v)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(o[p..], v);
+        p += 4;
+    }
+
+    // A count of steps, rounded to the nearest and held to i16.
+    private static void WStep(Span<byte> o, ref int p, float steps)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(o[p..], (short)Math.Clamp(MathF.Round(steps), short.MinValue, short.MaxValue));
+        p += 2;
+    }
 
     private const int NoExponent = int.MinValue, ExponentBias = 32;
 
@@ -758,12 +807,6 @@ public sealed class FrameEncoder
         if (!(extent <= 3200f)) return NoExponent;
         var e = MathF.ILogB(max) + 1;
         return e is >= -ExponentBias and < 256 - ExponentBias ? e : NoExponent;
-    }
-
-    private void Entry(float v, float step)
-    {
-        if (step > 0) I16((short)Math.Clamp(MathF.Round(v / step), short.MinValue, short.MaxValue));
-        else F32(v);
     }
 
     // Points go as 1/8 local units when they fit and the box is drawn at most 1.5 pixels per unit,
