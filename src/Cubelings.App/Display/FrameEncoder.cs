@@ -51,7 +51,7 @@ public sealed class FrameEncoder
 
     // Sections of a command's encoding: head (kind, mask, group, sprite, style), colours, matrix,
     // position, size, params, data; a command's entry holds their starts and its end.
-    private const int Sections = 7, Marks = Sections + 1;
+    private const int Sections = 7, Ends = Sections - 1;
     private const int GroupPoseBytes = 6;
     private const int History = 3;
 
@@ -447,6 +447,7 @@ public sealed class FrameEncoder
         }
         f.Bytes = _buffer;
         f.Length = _pos;
+        f.Start[commands.Length] = _pos;
         f.Index(groups.Length);
         (_buffer, _pos) = (message, messageAt);
     }
@@ -498,7 +499,8 @@ public sealed class FrameEncoder
         // A grouped command goes relative to its group's pose (as the page puts it back together).
         var c = src;
         if (group > 0) f.ToLocal(group - 1, ref c);
-        var marks = f.Marks.AsSpan(index * Marks, Marks);
+        // Where the command starts, and where each section but the last ends, counted from its start.
+        var ends = f.Ends.AsSpan(index * Ends, Ends);
         var data = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh or DrawKind.Text;
         var wide = !Fits(c.Tx) || !Fits(c.Ty) || !Fits(c.Width) || !Fits(c.Height);
         var mask = (byte)(
@@ -522,7 +524,7 @@ public sealed class FrameEncoder
         var at = _pos;
         var o = _buffer.AsSpan(at, 64);
         var p = 0;
-        marks[0] = at;
+        f.Start[index] = at;
         o[p++] = (byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0));
         o[p++] = mask;
         if (group > 0) W16(o, ref p, (ushort)(group - 1));
@@ -533,10 +535,10 @@ public sealed class FrameEncoder
             o[p++] = (byte)c.Fill;
             o[p++] = (byte)c.Align;
         }
-        marks[1] = at + p;
+        ends[0] = (byte)p;
         if ((mask & HasColor) != 0) W32(o, ref p, c.Color);
         if ((mask & HasColor2) != 0) W32(o, ref p, c.Color2);
-        marks[2] = at + p;
+        ends[1] = (byte)p;
         if ((mask & (HasScale | HasSkew)) != 0)
         {
             if (compactMatrix)
@@ -569,12 +571,12 @@ public sealed class FrameEncoder
                 }
             }
         }
-        marks[3] = at + p;
+        ends[2] = (byte)p;
         if (wide)
         {
             WF32(o, ref p, c.Tx);
             WF32(o, ref p, c.Ty);
-            marks[4] = at + p;
+            ends[3] = (byte)p;
             WF32(o, ref p, c.Width);
             WF32(o, ref p, c.Height);
         }
@@ -582,11 +584,11 @@ public sealed class FrameEncoder
         {
             WStep(o, ref p, c.Tx * 8f);
             WStep(o, ref p, c.Ty * 8f);
-            marks[4] = at + p;
+            ends[3] = (byte)p;
             WStep(o, ref p, c.Width * 8f);
             WStep(o, ref p, c.Height * 8f);
         }
-        marks[5] = at + p;
+        ends[4] = (byte)p;
         if ((mask & HasParams) != 0)
         {
             WF32(o, ref p, c.P0);
@@ -594,9 +596,8 @@ public sealed class FrameEncoder
             WF32(o, ref p, c.P2);
         }
         _pos = at + p;
-        marks[6] = _pos;
+        ends[5] = (byte)p;
         if (data) Data(in c, compactPoints, points, indices, chars, spans);
-        marks[7] = _pos;
     }
 
     private void Data(in DrawCommand c, bool compactPoints, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
@@ -655,7 +656,8 @@ public sealed class FrameEncoder
         public byte[] Bytes = new byte[16 * 1024];
         public int Length;
         public int Count;
-        public int[] Marks = new int[256 * FrameEncoder.Marks];
+        public int[] Start = new int[257];
+        public byte[] Ends = new byte[256 * FrameEncoder.Ends];
         public int[] GroupOf = new int[256];
         public int[] Ordinal = new int[256];
         public int GroupCount;
@@ -665,8 +667,13 @@ public sealed class FrameEncoder
         private int[] _groupStart = new int[17];
         private int[] _byGroup = new int[256];
 
-        public ReadOnlySpan<byte> Section(int command, int from, int to) =>
-            Bytes.AsSpan(Marks[command * FrameEncoder.Marks + from], Marks[command * FrameEncoder.Marks + to] - Marks[command * FrameEncoder.Marks + from]);
+        public ReadOnlySpan<byte> Section(int command, int from, int to)
+        {
+            var start = Start[command];
+            var a = from == 0 ? start : start + Ends[command * FrameEncoder.Ends + from - 1];
+            var b = to == Sections ? Start[command + 1] : start + Ends[command * FrameEncoder.Ends + to - 1];
+            return Bytes.AsSpan(a, b - a);
+        }
 
         public bool SameAs(Frame other) =>
             Count == other.Count && GroupCount == other.GroupCount
@@ -677,7 +684,8 @@ public sealed class FrameEncoder
         {
             if (GroupOf.Length >= n) return;
             var size = Math.Max(n, GroupOf.Length * 2);
-            Marks = new int[size * FrameEncoder.Marks];
+            Start = new int[size + 1];
+            Ends = new byte[size * FrameEncoder.Ends];
             GroupOf = new int[size];
             Ordinal = new int[size];
             _byGroup = new int[size];
