@@ -474,6 +474,17 @@
 
   // Names, sounds, vibrations and the text field apply for every frame; only the newest is painted.
   function receive(buffer) {
+    try {
+      receiveFrame(buffer);
+    } catch (e) {
+      // A message cut short or otherwise broken before its commands: nothing of it is painted.
+      hooks.refused++;
+      if (hooks.refused <= 5) console.warn('display: a frame did not read: ' + e.message);
+      askWhole();
+    }
+  }
+
+  function receiveFrame(buffer) {
     const dv = new DataView(buffer);
     if (dv.byteLength < 14 || dv.getUint8(0) !== 1) return;
     const flags = dv.getUint8(1);
