@@ -164,6 +164,8 @@ public sealed class FrameEncoder
         var frame = TakeFrameSlot();
         Build(frame, list);
         var base_ = _wholeWanted ? null : FindFrame(_commandsAck);
+        // Changes name commands of the base by a u16 index.
+        if (base_ is not null && base_.Count > ushort.MaxValue) base_ = null;
         _wholeWanted = false;
         BaseSequence = base_?.Seq ?? 0;
 
@@ -421,6 +423,8 @@ public sealed class FrameEncoder
     private void Build(Frame f, DrawList list)
     {
         var groups = list.Groups;
+        // The frame names at most 65,535 groups; commands of any further ones go on their own.
+        if (groups.Length > ushort.MaxValue) groups = groups[..ushort.MaxValue];
         f.GroupCount = groups.Length;
         f.EnsureGroups(groups.Length);
         for (var g = 0; g < groups.Length; g++) f.SetGroup(g, in groups[g].Pose);
