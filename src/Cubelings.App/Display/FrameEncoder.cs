@@ -281,13 +281,17 @@ public sealed class FrameEncoder
         var run = 0;
         for (var i = 0; i < f.Count; i++)
         {
-            var at = b.Find(f.GroupOf[i], f.Ordinal[i]);
+            // Mostly the command of the same group and place is the one at the cursor.
+            var group = f.GroupOf[i];
+            var ordinal = f.Ordinal[i];
+            var at = cursor < b.Count && b.GroupOf[cursor] == group && b.Ordinal[cursor] == ordinal ? cursor : b.Find(group, ordinal);
+            var now = f.Command(i);
             var opFrom = _pos;
             if (at < 0)
             {
                 Copies(ref run);
                 U8(OpNew);
-                Bytes(f.Section(i, 0, Sections));
+                Bytes(now);
                 _counts.Added++;
                 _counts.AddedBytes += _pos - opFrom;
                 continue;
@@ -304,27 +308,34 @@ public sealed class FrameEncoder
                 }
                 cursor = at;
             }
-            if (f.Section(i, 0, Sections).SequenceEqual(b.Section(at, 0, Sections)))
+            var was = b.Command(at);
+            if (now.SequenceEqual(was))
             {
                 cursor++;
                 _counts.Same++;
                 if (++run == 64) Copies(ref run);
                 continue;
             }
-            if (!f.Section(i, 0, 1).SequenceEqual(b.Section(at, 0, 1)))
+            var nowEnds = f.Ends.AsSpan(i * Ends, Ends);
+            var wasEnds = b.Ends.AsSpan(at * Ends, Ends);
+            if (!now[..nowEnds[0]].SequenceEqual(was[..wasEnds[0]]))
             {
                 // Another kind, sprite, style or group: the command in full (the next one skips the one it replaces).
                 Copies(ref run);
                 opFrom = _pos;
                 U8(OpNew);
-                Bytes(f.Section(i, 0, Sections));
+                Bytes(now);
                 _counts.Restyled++;
                 _counts.RestyledBytes += _pos - opFrom;
                 continue;
             }
             var changed = 0;
             for (var s = 1; s < Sections; s++)
-                if (!f.Section(i, s, s + 1).SequenceEqual(b.Section(at, s, s + 1))) changed |= 1 << (s - 1);
+            {
+                var nowSection = now[nowEnds[s - 1]..(s < Ends ? nowEnds[s] : now.Length)];
+                var wasSection = was[wasEnds[s - 1]..(s < Ends ? wasEnds[s] : was.Length)];
+                if (!nowSection.SequenceEqual(wasSection)) changed |= 1 << (s - 1);
+            }
             cursor++;
             Copies(ref run);
             U8((byte)(OpChange | changed));
@@ -333,8 +344,9 @@ public sealed class FrameEncoder
             {
                 if ((changed & (1 << (s - 1))) == 0) continue;
                 var sectionFrom = _pos;
-                if (s == 3) Position(f, i, b, at);
-                else Bytes(f.Section(i, s, s + 1));
+                var nowSection = now[nowEnds[s - 1]..(s < Ends ? nowEnds[s] : now.Length)];
+                if (s == 3) Position(nowSection, was[wasEnds[2]..wasEnds[3]]);
+                else Bytes(nowSection);
                 _counts.Add(s - 1, _pos - sectionFrom);
             }
         }
@@ -370,10 +382,8 @@ public sealed class FrameEncoder
     }
 
     // A moved position as i8 steps of 1/8 pixel from where it was, when it moved that little.
-    private void Position(Frame f, int i, Frame b, int at)
+    private void Position(ReadOnlySpan<byte> now, ReadOnlySpan<byte> was)
     {
-        var now = f.Section(i, 3, 4);
-        var was = b.Section(at, 3, 4);
         if (now.Length == 4 && was.Length == 4)
         {
             var dx = BinaryPrimitives.ReadInt16LittleEndian(now) - BinaryPrimitives.ReadInt16LittleEndian(was);
@@ -667,17 +677,11 @@ public sealed class FrameEncoder
         public int GroupCount;
         public byte[] Groups = new byte[16 * GroupPoseBytes];
         public bool[] GroupUsable = new bool[16];
-        private double[] _pose = new double[16 * 4]; // cos, sin, x, y as the page reads them
+        private double[] _pose = new double[16 * 4]; // cos, sin, x, y of the exact pose
         private int[] _groupStart = new int[17];
         private int[] _byGroup = new int[256];
 
-        public ReadOnlySpan<byte> Section(int command, int from, int to)
-        {
-            var start = Start[command];
-            var a = from == 0 ? start : start + Ends[command * FrameEncoder.Ends + from - 1];
-            var b = to == Sections ? Start[command + 1] : start + Ends[command * FrameEncoder.Ends + to - 1];
-            return Bytes.AsSpan(a, b - a);
-        }
+        public ReadOnlySpan<byte> Command(int command) => Bytes.AsSpan(Start[command], Start[command + 1] - Start[command]);
 
         public bool SameAs(Frame other) =>
             Count == other.Count && GroupCount == other.GroupCount
