@@ -12,8 +12,9 @@ namespace Cubelings.Benchmarks;
 /// <summary>
 /// The server's frame in a big fight: the real main scene in a round, 60 units of each side
 /// fighting in the camera's view (every type, so swings, stabs, throws, projectiles and hit
-/// particles), then the frame's encoding for the page. Units get a health no fight uses up, so
-/// every measured frame has all 120 fighting.
+/// particles), then the frame's encoding for the page (as changes to the frame before, which the
+/// page is taken to have got). Units get a health no fight uses up, so every measured frame has all
+/// 120 fighting.
 /// </summary>
 [MemoryDiagnoser]
 public class FightBenchmark
@@ -104,6 +105,9 @@ public class FightBenchmark
         var draw = new double[frames];
         var encode = new double[frames];
         var sizes = new int[frames];
+        var wholeSizes = new int[frames];
+        // The same frames whole, as a page that asked for one gets them (outside the timing).
+        var wholeEncoder = new FrameEncoder();
         long allocated = 0;
         var steadyFrames = 0;
         var allocatingFrames = 0;
@@ -127,6 +131,9 @@ public class FightBenchmark
                 allocatingFrames++;
                 if (allocating.Count < 8) allocating.Add(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {bytes} B"));
             }
+            wholeEncoder.SendWhole();
+            wholeSizes[i] = wholeEncoder.Encode(rt.DrawList, rt.SpriteNames, rt.ClipNames).Length;
+            wholeEncoder.Acknowledge(wholeEncoder.Sequence, wholeEncoder.SpriteNamesCovered, wholeEncoder.ClipNamesCovered);
             game[i] = ToUs(t1 - t0);
             encode[i] = ToUs(t2 - t1);
             whole[i] = ToUs(t2 - t0);
@@ -149,6 +156,7 @@ public class FightBenchmark
         }
         var sorted = (int[])sizes.Clone();
         Array.Sort(sorted);
+        Array.Sort(wholeSizes);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"fight, {PerSide} units a side ({fight.CountLive<Agent>()} live, up to {projectiles} flying weapons and projectiles, {particles} particle emitters), {frames} frames after a 60 s warm-up:"));
         output.WriteLine(Line("server frame (update, draw list, encoding)", whole));
@@ -158,6 +166,8 @@ public class FightBenchmark
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  allocated: {(double)allocated / steadyFrames:0.#} bytes per frame; {allocatingFrames} of {frames} frames allocated{(allocating.Count > 0 ? " (" + string.Join(", ", allocating) + ")" : "")}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  encoded frame: median {sorted[frames / 2]} bytes ({sorted[frames / 2] / 1024.0:0.0} KB), largest {sorted[^1]} bytes ({sorted[^1] / 1024.0:0.0} KB)"));
+            $"  encoded frame (changes to the last): median {sorted[frames / 2]} bytes ({sorted[frames / 2] / 1024.0:0.0} KB), largest {sorted[^1]} bytes ({sorted[^1] / 1024.0:0.0} KB)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the same frame whole: median {wholeSizes[frames / 2]} bytes ({wholeSizes[frames / 2] / 1024.0:0.0} KB), largest {wholeSizes[^1]} bytes ({wholeSizes[^1] / 1024.0:0.0} KB)"));
     }
 }

@@ -46,6 +46,13 @@ public class FrameEncodingBenchmark
         return (rt, list, encoder);
     }
 
-    [Benchmark(Description = "encode: 300 sprites and 4 texts")]
-    public int Encode() => _encoder.Encode(_list, _rt.SpriteNames, _rt.ClipNames).Length;
+    [Benchmark(Description = "encode: 300 sprites and 4 texts, whole")]
+    public int Encode() => EncodeWhole(_encoder, _list, _rt);
+
+    /// <summary>The frame whole, as a page that just came gets it (an unchanged one as changes costs a few bytes).</summary>
+    internal static int EncodeWhole(FrameEncoder encoder, DrawList list, Runtime rt)
+    {
+        encoder.SendWhole();
+        return encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;
+    }
 }

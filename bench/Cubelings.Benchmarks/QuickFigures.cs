@@ -14,9 +14,9 @@ public static class QuickFigures
         Measure(output, "save store, one changed key committed at the end of the frame", SaveCommitBenchmark.Build(), frames: 300);
 
         var (rt, list, encoder) = FrameEncodingBenchmark.Build();
-        var bytes = encoder.Encode(list, rt.SpriteNames, rt.ClipNames).Length;
+        var bytes = FrameEncodingBenchmark.EncodeWhole(encoder, list, rt);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"display frame, 300 sprites and 4 texts: {bytes} bytes encoded ({bytes / 1024.0:0.0} KB)"));
-        Measure(output, "display frame encoding, 300 sprites and 4 texts", () => encoder.Encode(list, rt.SpriteNames, rt.ClipNames), frames: 20000);
+        Measure(output, "display frame encoding, 300 sprites and 4 texts", () => FrameEncodingBenchmark.EncodeWhole(encoder, list, rt), frames: 20000);
         var draw = DrawListBenchmark.Build();
         Measure(output, "frame with its draw list, 300 sprites and 50 texts", draw.Step);
         Measure(output, "draw list alone, 300 sprites and 50 texts", () =>

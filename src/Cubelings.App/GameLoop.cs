@@ -132,11 +132,12 @@ public sealed class GameLoop : IDisposable
 
     private void OnFrameBuilt(DrawList list)
     {
+        var publish = false;
         if (_hub.TakeConnect(out var generation))
         {
             _generation = generation;
             _encoder.Reset();
-            _lastLength = -1;
+            publish = true;
         }
         if (!_hub.IsWatching(_generation))
         {
@@ -144,6 +145,13 @@ public sealed class GameLoop : IDisposable
             return;
         }
         if (_hub.TryTakeAck(_generation, out var seq, out var sprites, out var clips)) _encoder.Acknowledge(seq, sprites, clips);
+        // The page could not apply a change (it wants a whole frame), or a frame of changes was
+        // dropped because the page got another one first: this frame goes even if nothing changed.
+        if (_hub.TakeRefresh(_generation, out var whole))
+        {
+            publish = true;
+            if (whole) _encoder.SendWhole();
+        }
         FocusedTextField? field = null;
         try
         {
@@ -156,21 +164,7 @@ public sealed class GameLoop : IDisposable
         var bytes = _encoder.Encode(list, _runtime.SpriteNames, _runtime.ClipNames, field, _runtime.SavingFails);
         LastFrameBytes = bytes.Length;
         // A frame that shows, sounds and carries nothing new costs the page no traffic and no repaint.
-        if (SameAsLast(bytes)) return;
-        if (_last.Length < bytes.Length) _last = new byte[Math.Max(bytes.Length, _last.Length * 2)];
-        bytes.CopyTo(_last);
-        _lastLength = bytes.Length;
-        _hub.Publish(_generation, bytes, _encoder.Sequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
-    }
-
-    private byte[] _last = new byte[16 * 1024];
-    private int _lastLength = -1;
-
-    // Equal apart from the frame number (bytes 2 to 5 of the header).
-    private bool SameAsLast(ReadOnlySpan<byte> frame)
-    {
-        if (frame.Length != _lastLength || frame.Length < 6) return false;
-        var last = _last.AsSpan(0, _lastLength);
-        return frame[..2].SequenceEqual(last[..2]) && frame[6..].SequenceEqual(last[6..]);
+        if (!publish && !_encoder.Changed) return;
+        _hub.Publish(_generation, bytes, _encoder.Sequence, _encoder.BaseSequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
     }
 }

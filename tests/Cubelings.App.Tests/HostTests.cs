@@ -75,6 +75,59 @@ public class HostTests
     }
 
     [Fact]
+    public async Task A_page_is_sent_changes_only_to_the_frame_it_was_sent_last_and_a_whole_frame_when_it_asks()
+    {
+        await using var game = await TestGame.StartAsync();
+        var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
+        await socket.ConnectAsync(url, CancellationToken.None);
+        var buffer = new byte[1 << 20];
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        async Task<(byte Flags, uint Number, uint Base)> Next()
+        {
+            var length = 0;
+            WebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
+                length += r.Count;
+            }
+            while (!r.EndOfMessage);
+            var flags = buffer[1];
+            return (flags, BitConverter.ToUInt32(buffer, 10), (flags & 8) != 0 ? BitConverter.ToUInt32(buffer, 14) : 0u);
+        }
+
+        var first = await Next();
+        Assert.Equal(0, first.Flags & 8);
+        var last = first.Number;
+        var changes = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            // A slow page: the host skips frames, and whatever it sends builds on what this page has.
+            if (i % 10 == 0) await Task.Delay(40);
+            var f = await Next();
+            if ((f.Flags & 8) != 0)
+            {
+                changes++;
+                Assert.Equal(last, f.Base);
+            }
+            last = f.Number;
+        }
+        Assert.True(changes > 50, $"{changes} of 60 frames as changes");
+
+        // Held still, nothing more comes; asked, the host sends the frame whole.
+        game.Scene.Still = true;
+        await Task.Delay(200);
+        await socket.SendAsync(new byte[] { Cubelings.App.Display.PageMessages.WholeFrameWanted }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        (byte Flags, uint Number, uint Base) whole;
+        do whole = await Next();
+        while ((whole.Flags & 8) != 0);
+        Assert.True(whole.Number > last);
+        Assert.Equal(0, game.Server.Hub.RefusedMessages);
+    }
+
+    [Fact]
     public async Task Every_response_forbids_framing_by_other_pages()
     {
         await using var game = await TestGame.StartAsync();

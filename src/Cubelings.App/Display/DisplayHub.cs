@@ -37,6 +37,8 @@ public sealed class DisplayHub
     private long _ackGeneration, _ackSeq;
     private int _ackSprites, _ackClips;
     private bool _ackFresh;
+    private long _refreshGeneration;
+    private bool _refresh, _refreshWhole;
     private long _refused;
     private int _refusalLines;
     private int _connectionLines;
@@ -93,13 +95,44 @@ public sealed class DisplayHub
         }
     }
 
-    /// <summary>Hands a frame to the page; replaces a frame not yet sent.</summary>
-    public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, int spriteNames, int clipNames)
+    /// <summary>
+    /// True once after the page of <paramref name="generation"/> asked for a whole frame
+    /// (<paramref name="whole"/>) or a frame of changes to another frame than the page's was dropped:
+    /// the next frame is to be sent even if nothing changed.
+    /// </summary>
+    public bool TakeRefresh(long generation, out bool whole)
+    {
+        lock (_gate)
+        {
+            whole = _refreshWhole;
+            if (!_refresh || _refreshGeneration != generation) return false;
+            _refresh = _refreshWhole = false;
+            return true;
+        }
+    }
+
+    private void WantRefresh(Connection c, bool whole)
+    {
+        lock (_gate)
+        {
+            if (_current != c) return;
+            if (!_refresh || _refreshGeneration != c.Generation) _refreshWhole = false;
+            _refreshGeneration = c.Generation;
+            _refresh = true;
+            _refreshWhole |= whole;
+        }
+    }
+
+    /// <summary>
+    /// Hands a frame to the page; replaces a frame not yet sent. A frame of changes
+    /// (<paramref name="baseSeq"/> not 0) is sent only if the page was last sent that base.
+    /// </summary>
+    public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, long baseSeq, int spriteNames, int clipNames)
     {
         Connection? c;
         lock (_gate) c = _current;
         if (c is null || c.Generation != generation) return;
-        c.Offer(frame, seq, spriteNames, clipNames);
+        c.Offer(frame, seq, baseSeq, spriteNames, clipNames);
     }
 
     // ---- the web side ----
@@ -164,8 +197,14 @@ public sealed class DisplayHub
                 {
                     break;
                 }
-                if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips)) continue;
+                if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips, out var stale))
+                {
+                    // Changes to a frame this page never got: the game sends the next one against what it has.
+                    if (stale) WantRefresh(c, whole: false);
+                    continue;
+                }
                 await c.Socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Binary, true, stopping);
+                c.Sent(seq);
                 Interlocked.Increment(ref _framesSent);
                 lock (_gate)
                 {
@@ -225,6 +264,11 @@ public sealed class DisplayHub
 
             if (c.TakenOver) continue;
             string reason;
+            if (r.MessageType == WebSocketMessageType.Binary && !oversize && length == 1 && buffer[0] == PageMessages.WholeFrameWanted)
+            {
+                WantRefresh(c, whole: true);
+                continue;
+            }
             if (r.MessageType != WebSocketMessageType.Binary) reason = "text messages are not accepted";
             else if (oversize) reason = $"message over {PageMessages.MaxMessageBytes} bytes";
             else if (PageMessages.TryParse(buffer.AsSpan(0, length), _screenSize, out var input, out reason))
@@ -253,9 +297,10 @@ public sealed class DisplayHub
         private byte[] _front = new byte[16 * 1024];
         private byte[] _back = new byte[16 * 1024];
         private int _backLength;
-        private long _backSeq;
+        private long _backSeq, _backBase;
         private int _backSprites, _backClips;
         private bool _pending;
+        private long _sentSeq; // the last frame sent, what the page holds
 
         public WebSocket Socket { get; } = socket;
         public long Generation { get; } = generation;
@@ -264,7 +309,7 @@ public sealed class DisplayHub
         public CancellationTokenSource ReceiveStop { get; } = new();
         public bool TakenOver { get; private set; }
 
-        public void Offer(ReadOnlySpan<byte> frame, long seq, int sprites, int clips)
+        public void Offer(ReadOnlySpan<byte> frame, long seq, long baseSeq, int sprites, int clips)
         {
             bool wake;
             lock (_gate)
@@ -273,6 +318,7 @@ public sealed class DisplayHub
                 frame.CopyTo(_back);
                 _backLength = frame.Length;
                 _backSeq = seq;
+                _backBase = baseSeq;
                 _backSprites = sprites;
                 _backClips = clips;
                 wake = !_pending;
@@ -281,10 +327,25 @@ public sealed class DisplayHub
             if (wake) Signal.Release();
         }
 
-        public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips)
+        public void Sent(long seq)
+        {
+            lock (_gate) _sentSeq = seq;
+        }
+
+        public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips, out bool stale)
         {
             lock (_gate)
             {
+                stale = _pending && _backBase != 0 && _backBase != _sentSeq;
+                if (stale)
+                {
+                    _pending = false;
+                    frame = _front;
+                    length = 0;
+                    seq = 0;
+                    sprites = clips = 0;
+                    return false;
+                }
                 (_front, _back) = (_back, _front);
                 frame = _front;
                 length = _backLength;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using Cubelings.Engine;
 
@@ -17,7 +18,9 @@ public readonly record struct FocusedTextField(float X, float Y, float Width, fl
 /// docs/display-protocol.md. It runs on the game thread and reuses its buffers, so a warm encoder
 /// allocates nothing. Audio changes, haptic pulses and new names accumulate until a frame that
 /// carries them has really been sent (<see cref="Acknowledge"/>), so a page that skipped frames
-/// never misses one.
+/// never misses one. The draw commands go as changes to the last frame the page was sent: each
+/// frame's commands are kept in their encoded form, and a command counts as unchanged only when its
+/// encoded bytes are, so a page that applies the changes holds exactly what a whole frame would give.
 /// </summary>
 public sealed class FrameEncoder
 {
@@ -34,7 +37,23 @@ public sealed class FrameEncoder
     internal const float PointSteps = 8f;
 
     // Frame header flag bits.
-    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2;
+    internal const byte FlagResync = 1 << 0, FlagTextField = 1 << 1, FlagSaveFailing = 1 << 2, FlagChanges = 1 << 3;
+
+    // A command's kind byte: drawn under a group, its group index follows the mask.
+    internal const byte Grouped = 1 << 5, KindBits = 0x1F;
+
+    // Change ops: copy n (1..64) commands unchanged; a changed command with its changed sections;
+    // skip n (1..64) commands of the frame before; move to a command by index; a command in full.
+    internal const byte OpCopy = 0x00, OpChange = 0x40, OpSkip = 0x80, OpSeek = 0xC0, OpNew = 0xC1;
+    internal const byte SecColors = 1 << 0, SecMatrix = 1 << 1, SecPosition = 1 << 2, SecSize = 1 << 3, SecParams = 1 << 4, SecData = 1 << 5;
+    // A changed position as two i8 steps from the last one, or this marker and the position in full.
+    internal const sbyte PositionInFull = -128;
+
+    // Sections of a command's encoding: head (kind, mask, group, sprite, style), colours, matrix,
+    // position, size, params, data; a command's entry holds their starts and its end.
+    private const int Sections = 7, Ends = Sections - 1;
+    private const int GroupPoseBytes = 6;
+    private const int History = 3;
 
     // Audio state bits.
     internal const byte AudioLoop = 1 << 0, AudioPlaying = 1 << 1, AudioLowPass = 1 << 2, AudioHighPass = 1 << 3, AudioRestored = 1 << 4;
@@ -48,6 +67,14 @@ public sealed class FrameEncoder
     private int _audioHigh;
     private (long Seq, int Ms)[] _haptics = new (long, int)[16];
     private int _hapticCount;
+
+    private readonly Frame[] _frames = new Frame[History];
+    private Frame? _lastFrame;
+    private long _commandsAck; // the newest frame the page was sent since it connected (0 none)
+    private bool _wholeWanted;
+    private byte[] _lastHeader = new byte[256];
+    private int _lastHeaderLength = -1;
+    private int[] _ordinals = new int[64];
 
     private long _seq;
     private long _ackSeq;
@@ -68,6 +95,24 @@ public sealed class FrameEncoder
 
     public ReadOnlySpan<byte> Encoded => _buffer.AsSpan(0, _pos);
 
+    /// <summary>The frame the last encoded one was sent as changes to (0 when sent whole).</summary>
+    public long BaseSequence { get; private set; }
+
+    /// <summary>What the last frame of changes was made of (benchmarks read it).</summary>
+    public ChangeCounts LastChanges => _counts;
+    private ChangeCounts _counts;
+
+    /// <summary>Whether the last encoded frame shows, sounds or carries anything the one before it did not (apart from its numbers).</summary>
+    public bool Changed { get; private set; } = true;
+
+    public FrameEncoder()
+    {
+        for (var i = 0; i < History; i++) _frames[i] = new Frame();
+    }
+
+    /// <summary>The next frame goes whole (the page asked, or could not apply a change).</summary>
+    public void SendWhole() => _wholeWanted = true;
+
     /// <summary>A new page is watching: the next frame carries the full name tables and every audio source again.</summary>
     public void Reset()
     {
@@ -77,11 +122,13 @@ public sealed class FrameEncoder
         _ackSprites = 0;
         _ackClips = 0;
         _hapticCount = 0;
+        _commandsAck = 0;
     }
 
     /// <summary>The frame with this sequence number has been handed to the page.</summary>
     public void Acknowledge(long seq, int spriteNames, int clipNames)
     {
+        if (seq > _commandsAck && seq > _connectSeq) _commandsAck = seq;
         if (seq <= _ackSeq) return;
         _ackSeq = seq;
         _ackSprites = Math.Max(_ackSprites, spriteNames);
@@ -114,15 +161,26 @@ public sealed class FrameEncoder
 
         _pos = 0;
         var resync = _resync;
-        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0) | (saveFailing ? FlagSaveFailing : 0));
+        var frame = TakeFrameSlot();
+        Build(frame, list);
+        var base_ = _wholeWanted ? null : FindFrame(_commandsAck);
+        // Changes name commands of the base by a u16 index.
+        if (base_ is not null && base_.Count > ushort.MaxValue) base_ = null;
+        _wholeWanted = false;
+        BaseSequence = base_?.Seq ?? 0;
+
+        var flags = (byte)((resync ? FlagResync : 0) | (field is not null ? FlagTextField : 0) | (saveFailing ? FlagSaveFailing : 0)
+            | (base_ is not null ? FlagChanges : 0));
         U8(FrameMessage);
         U8(flags);
         U32((uint)list.Frame);
         U32(list.Background.ToRgba32());
+        U32((uint)_seq);
+        if (base_ is not null) U32((uint)base_.Seq);
+        var headerFrom = _pos;
 
         SpriteNamesCovered = Names(sprites, resync ? 0 : _ackSprites);
         ClipNamesCovered = Names(clips, resync ? 0 : _ackClips);
-
         // Audio sources changed since the last frame the page got (all of them on a resync).
         var countAt = _pos;
         U16(0);
@@ -166,14 +224,246 @@ public sealed class FrameEncoder
             U32(f.Seq);
         }
 
+        Changed = HeaderChanged(flags, list.Background.ToRgba32(), headerFrom) || _lastFrame is null || !frame.SameAs(_lastFrame);
+        _lastFrame = frame;
+
+        if (base_ is null) Whole(frame);
+        else Changes(frame, base_);
+        return Encoded;
+    }
+
+    // Everything but the frame's numbers and its kind of sending, against the frame encoded before.
+    private bool HeaderChanged(byte flags, uint background, int from)
+    {
+        var header = _buffer.AsSpan(from, _pos - from);
+        var length = 5 + header.Length;
+        var changed = length != _lastHeaderLength || _lastHeader[0] != (flags & ~FlagChanges)
+            || BinaryPrimitives.ReadUInt32LittleEndian(_lastHeader.AsSpan(1)) != background || !header.SequenceEqual(_lastHeader.AsSpan(5, header.Length));
+        if (!changed) return false;
+        if (_lastHeader.Length < length) _lastHeader = new byte[Math.Max(length, _lastHeader.Length * 2)];
+        _lastHeader[0] = (byte)(flags & ~FlagChanges);
+        BinaryPrimitives.WriteUInt32LittleEndian(_lastHeader.AsSpan(1), background);
+        header.CopyTo(_lastHeader.AsSpan(5));
+        _lastHeaderLength = length;
+        return true;
+    }
+
+    private void Whole(Frame f)
+    {
+        U16((ushort)f.GroupCount);
+        Bytes(f.Groups.AsSpan(0, f.GroupCount * GroupPoseBytes));
+        U32((uint)f.Count);
+        Bytes(f.Bytes.AsSpan(0, f.Length));
+    }
+
+    private void Changes(Frame f, Frame b)
+    {
+        _counts = default;
+        var groupsFrom = _pos;
+        // Groups: a bit per group that moved (or is new), then those groups' poses.
+        U16((ushort)f.GroupCount);
+        var bitsAt = _pos;
+        var bitBytes = (f.GroupCount + 7) / 8;
+        Ensure(bitBytes);
+        _buffer.AsSpan(_pos, bitBytes).Clear();
+        _pos += bitBytes;
+        for (var g = 0; g < f.GroupCount; g++)
+        {
+            var pose = f.Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
+            if (g < b.GroupCount && pose.SequenceEqual(b.Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes))) continue;
+            _buffer[bitsAt + g / 8] |= (byte)(1 << (g % 8));
+            Bytes(pose);
+        }
+
+        _counts.GroupBytes = _pos - groupsFrom;
+        U32((uint)f.Count);
+        var cursor = 0;
+        var run = 0;
+        for (var i = 0; i < f.Count; i++)
+        {
+            // Mostly the command of the same group and place is the one at the cursor.
+            var group = f.GroupOf[i];
+            var ordinal = f.Ordinal[i];
+            var at = cursor < b.Count && b.GroupOf[cursor] == group && b.Ordinal[cursor] == ordinal ? cursor : b.Find(group, ordinal);
+            var now = f.Command(i);
+            var opFrom = _pos;
+            if (at < 0)
+            {
+                Copies(ref run);
+                U8(OpNew);
+                Bytes(now);
+                _counts.Added++;
+                _counts.AddedBytes += _pos - opFrom;
+                continue;
+            }
+            if (at != cursor)
+            {
+                Copies(ref run);
+                _counts.Seeks++;
+                if (at > cursor && at - cursor <= 64) U8((byte)(OpSkip + at - cursor - 1));
+                else
+                {
+                    U8(OpSeek);
+                    U16((ushort)at);
+                }
+                cursor = at;
+            }
+            var was = b.Command(at);
+            if (now.SequenceEqual(was))
+            {
+                cursor++;
+                _counts.Same++;
+                if (++run == 64) Copies(ref run);
+                continue;
+            }
+            var nowEnds = f.Ends.AsSpan(i * Ends, Ends);
+            var wasEnds = b.Ends.AsSpan(at * Ends, Ends);
+            if (!now[..nowEnds[0]].SequenceEqual(was[..wasEnds[0]]))
+            {
+                // Another kind, sprite, style or group: the command in full (the next one skips the one it replaces).
+                Copies(ref run);
+                opFrom = _pos;
+                U8(OpNew);
+                Bytes(now);
+                _counts.Restyled++;
+                _counts.RestyledBytes += _pos - opFrom;
+                continue;
+            }
+            var changed = 0;
+            for (var s = 1; s < Sections; s++)
+            {
+                var nowSection = now[nowEnds[s - 1]..(s < Ends ? nowEnds[s] : now.Length)];
+                var wasSection = was[wasEnds[s - 1]..(s < Ends ? wasEnds[s] : was.Length)];
+                if (!nowSection.SequenceEqual(wasSection)) changed |= 1 << (s - 1);
+            }
+            cursor++;
+            Copies(ref run);
+            U8((byte)(OpChange | changed));
+            _counts.Changed++;
+            for (var s = 1; s < Sections; s++)
+            {
+                if ((changed & (1 << (s - 1))) == 0) continue;
+                var sectionFrom = _pos;
+                var nowSection = now[nowEnds[s - 1]..(s < Ends ? nowEnds[s] : now.Length)];
+                if (s == 3) Position(nowSection, was[wasEnds[2]..wasEnds[3]]);
+                else Bytes(nowSection);
+                _counts.Add(s - 1, _pos - sectionFrom);
+            }
+        }
+        Copies(ref run);
+    }
+
+    /// <summary>Commands in a frame of changes by what they cost, and the bytes each kind of section took.</summary>
+    public struct ChangeCounts
+    {
+        public int Same, Changed, Added, Restyled, Seeks;
+        public int GroupBytes, AddedBytes, RestyledBytes;
+        public int ColorsBytes, MatrixBytes, PositionBytes, SizeBytes, ParamsBytes, DataBytes;
+        public int ColorsCount, MatrixCount, PositionCount, SizeCount, ParamsCount, DataCount;
+
+        internal void Add(int section, int bytes)
+        {
+            switch (section)
+            {
+                case 0: ColorsBytes += bytes; ColorsCount++; break;
+                case 1: MatrixBytes += bytes; MatrixCount++; break;
+                case 2: PositionBytes += bytes; PositionCount++; break;
+                case 3: SizeBytes += bytes; SizeCount++; break;
+                case 4: ParamsBytes += bytes; ParamsCount++; break;
+                default: DataBytes += bytes; DataCount++; break;
+            }
+        }
+    }
+
+    private void Copies(ref int run)
+    {
+        if (run > 0) U8((byte)(OpCopy + run - 1));
+        run = 0;
+    }
+
+    // A moved position as i8 steps of 1/8 pixel from where it was, when it moved that little.
+    private void Position(ReadOnlySpan<byte> now, ReadOnlySpan<byte> was)
+    {
+        if (now.Length == 4 && was.Length == 4)
+        {
+            var dx = BinaryPrimitives.ReadInt16LittleEndian(now) - BinaryPrimitives.ReadInt16LittleEndian(was);
+            var dy = BinaryPrimitives.ReadInt16LittleEndian(now[2..]) - BinaryPrimitives.ReadInt16LittleEndian(was[2..]);
+            if (dx is > PositionInFull and <= sbyte.MaxValue && dy is >= sbyte.MinValue and <= sbyte.MaxValue)
+            {
+                U8((byte)(sbyte)dx);
+                U8((byte)(sbyte)dy);
+                return;
+            }
+        }
+        U8(unchecked((byte)PositionInFull));
+        Bytes(now);
+    }
+
+    private void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_pos));
+        _pos += bytes.Length;
+    }
+
+    private Frame? FindFrame(long seq)
+    {
+        if (seq <= 0) return null;
+        foreach (var f in _frames)
+            if (f.Seq == seq)
+                return f;
+        return null;
+    }
+
+    // The oldest kept frame that is neither the page's last nor the one just encoded.
+    private Frame TakeFrameSlot()
+    {
+        Frame? pick = null;
+        foreach (var f in _frames)
+        {
+            if (f.Seq == _commandsAck && f.Seq != 0) continue;
+            if (ReferenceEquals(f, _lastFrame)) continue;
+            if (pick is null || f.Seq < pick.Seq) pick = f;
+        }
+        pick!.Seq = _seq;
+        return pick;
+    }
+
+    // Encodes every command into the kept frame, each in full, noting where its sections start.
+    private void Build(Frame f, DrawList list)
+    {
+        var groups = list.Groups;
+        // The frame names at most 65,535 groups; commands of any further ones go on their own.
+        if (groups.Length > ushort.MaxValue) groups = groups[..ushort.MaxValue];
+        f.GroupCount = groups.Length;
+        f.EnsureGroups(groups.Length);
+        for (var g = 0; g < groups.Length; g++) f.SetGroup(g, in groups[g].Pose);
+
         var commands = list.Commands;
-        U32((uint)commands.Length);
+        f.EnsureCommands(commands.Length);
+        f.Count = commands.Length;
+        if (_ordinals.Length < groups.Length + 1) _ordinals = new int[Math.Max(groups.Length + 1, _ordinals.Length * 2)];
+        _ordinals.AsSpan(0, groups.Length + 1).Clear();
+
+        var (message, messageAt) = (_buffer, _pos);
+        (_buffer, _pos) = (f.Bytes, 0);
         var points = list.Points;
         var indices = list.Indices;
         var chars = list.Chars;
         var spans = list.Spans;
-        foreach (ref readonly var c in commands) Command(in c, points, indices, chars, spans);
-        return Encoded;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var g = c.Group > 0 && c.Group <= groups.Length && f.GroupUsable[c.Group - 1] ? c.Group : 0;
+            f.GroupOf[i] = g;
+            f.Ordinal[i] = _ordinals[g]++;
+            Command(in c, g, f, i, points, indices, chars, spans);
+        }
+        f.Bytes = _buffer;
+        f.Length = _pos;
+        f.Start[commands.Length] = _pos;
+        f.Index(groups.Length);
+        (_buffer, _pos) = (message, messageAt);
     }
 
     private void TakeAudio(DrawList list)
@@ -218,8 +508,13 @@ public sealed class FrameEncoder
         return from + n;
     }
 
-    private void Command(in DrawCommand c, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
+    private void Command(in DrawCommand src, int group, Frame f, int index, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
     {
+        // A grouped command goes relative to its group's pose (as the page puts it back together).
+        var c = src;
+        if (group > 0) f.ToLocal(group - 1, ref c);
+        // Where the command starts, and where each section but the last ends, counted from its start.
+        var ends = f.Ends.AsSpan(index * Ends, Ends);
         var data = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh or DrawKind.Text;
         var wide = !Fits(c.Tx) || !Fits(c.Ty) || !Fits(c.Width) || !Fits(c.Height);
         var mask = (byte)(
@@ -237,53 +532,90 @@ public sealed class FrameEncoder
         var matrixExponent = (mask & (HasScale | HasSkew)) != 0 ? MatrixExponent(in c) : NoExponent;
         var compactMatrix = matrixExponent != NoExponent;
         var pointData = c.Kind is DrawKind.Polygon or DrawKind.Line or DrawKind.Mesh;
-        var compactPoints = pointData && PointsFit(in c, points);
+        var compactPoints = pointData && PointsFit(in src, points);
+        // The fixed part (at most 63 bytes) is written straight into the buffer.
         Ensure(64);
-        U8((byte)((byte)c.Kind | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0)));
-        U8(mask);
-        if (c.Kind == DrawKind.Sprite) U16(c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
+        var at = _pos;
+        var o = _buffer.AsSpan(at, 64);
+        var p = 0;
+        f.Start[index] = at;
+        o[p++] = (byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0));
+        o[p++] = mask;
+        if (group > 0) W16(o, ref p, (ushort)(group - 1));
+        if (c.Kind == DrawKind.Sprite) W16(o, ref p, c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
         if ((mask & HasStyle) != 0)
         {
-            U16((ushort)c.Flags);
-            U8((byte)c.Fill);
-            U8((byte)c.Align);
+            W16(o, ref p, (ushort)c.Flags);
+            o[p++] = (byte)c.Fill;
+            o[p++] = (byte)c.Align;
         }
-        if ((mask & HasColor) != 0) U32(c.Color);
-        if ((mask & HasColor2) != 0) U32(c.Color2);
-        var step = compactMatrix ? MathF.ScaleB(1f, matrixExponent - 15) : 0f;
-        if (compactMatrix) U8((byte)(matrixExponent + ExponentBias));
-        if ((mask & HasScale) != 0)
+        ends[0] = (byte)p;
+        if ((mask & HasColor) != 0) W32(o, ref p, c.Color);
+        if ((mask & HasColor2) != 0) W32(o, ref p, c.Color2);
+        ends[1] = (byte)p;
+        if ((mask & (HasScale | HasSkew)) != 0)
         {
-            Entry(c.A, step);
-            Entry(c.D, step);
+            if (compactMatrix)
+            {
+                o[p++] = (byte)(matrixExponent + ExponentBias);
+                // Steps are a power of two: multiplying by the inverse divides exactly.
+                var perStep = MathF.ScaleB(1f, 15 - matrixExponent);
+                if ((mask & HasScale) != 0)
+                {
+                    WStep(o, ref p, c.A * perStep);
+                    WStep(o, ref p, c.D * perStep);
+                }
+                if ((mask & HasSkew) != 0)
+                {
+                    WStep(o, ref p, c.B * perStep);
+                    WStep(o, ref p, c.C * perStep);
+                }
+            }
+            else
+            {
+                if ((mask & HasScale) != 0)
+                {
+                    WF32(o, ref p, c.A);
+                    WF32(o, ref p, c.D);
+                }
+                if ((mask & HasSkew) != 0)
+                {
+                    WF32(o, ref p, c.B);
+                    WF32(o, ref p, c.C);
+                }
+            }
         }
-        if ((mask & HasSkew) != 0)
-        {
-            Entry(c.B, step);
-            Entry(c.C, step);
-        }
+        ends[2] = (byte)p;
         if (wide)
         {
-            F32(c.Tx);
-            F32(c.Ty);
-            F32(c.Width);
-            F32(c.Height);
+            WF32(o, ref p, c.Tx);
+            WF32(o, ref p, c.Ty);
+            ends[3] = (byte)p;
+            WF32(o, ref p, c.Width);
+            WF32(o, ref p, c.Height);
         }
         else
         {
-            Fixed(c.Tx);
-            Fixed(c.Ty);
-            Fixed(c.Width);
-            Fixed(c.Height);
+            WStep(o, ref p, c.Tx * 8f);
+            WStep(o, ref p, c.Ty * 8f);
+            ends[3] = (byte)p;
+            WStep(o, ref p, c.Width * 8f);
+            WStep(o, ref p, c.Height * 8f);
         }
+        ends[4] = (byte)p;
         if ((mask & HasParams) != 0)
         {
-            F32(c.P0);
-            F32(c.P1);
-            F32(c.P2);
+            WF32(o, ref p, c.P0);
+            WF32(o, ref p, c.P1);
+            WF32(o, ref p, c.P2);
         }
-        if (!data) return;
+        _pos = at + p;
+        ends[5] = (byte)p;
+        if (data) Data(in c, compactPoints, points, indices, chars, spans);
+    }
 
+    private void Data(in DrawCommand c, bool compactPoints, ReadOnlySpan<float> points, ReadOnlySpan<int> indices, ReadOnlySpan<char> chars, ReadOnlySpan<TextSpan> spans)
+    {
         if (c.Kind == DrawKind.Text)
         {
             var text = Slice(chars, c.DataStart, c.DataCount);
@@ -328,6 +660,122 @@ public sealed class FrameEncoder
         }
     }
 
+    /// <summary>
+    /// One encoded frame kept for the changes that follow it: its commands' bytes with their
+    /// sections, its groups' poses, and which command each (group, place in the group) was.
+    /// </summary>
+    private sealed class Frame
+    {
+        public long Seq;
+        public byte[] Bytes = new byte[16 * 1024];
+        public int Length;
+        public int Count;
+        public int[] Start = new int[257];
+        public byte[] Ends = new byte[256 * FrameEncoder.Ends];
+        public int[] GroupOf = new int[256];
+        public int[] Ordinal = new int[256];
+        public int GroupCount;
+        public byte[] Groups = new byte[16 * GroupPoseBytes];
+        public bool[] GroupUsable = new bool[16];
+        private double[] _pose = new double[16 * 4]; // cos, sin, x, y of the exact pose
+        private int[] _groupStart = new int[17];
+        private int[] _byGroup = new int[256];
+
+        public ReadOnlySpan<byte> Command(int command) => Bytes.AsSpan(Start[command], Start[command + 1] - Start[command]);
+
+        public bool SameAs(Frame other) =>
+            Count == other.Count && GroupCount == other.GroupCount
+            && Bytes.AsSpan(0, Length).SequenceEqual(other.Bytes.AsSpan(0, other.Length))
+            && Groups.AsSpan(0, GroupCount * GroupPoseBytes).SequenceEqual(other.Groups.AsSpan(0, other.GroupCount * GroupPoseBytes));
+
+        public void EnsureCommands(int n)
+        {
+            if (GroupOf.Length >= n) return;
+            var size = Math.Max(n, GroupOf.Length * 2);
+            Start = new int[size + 1];
+            Ends = new byte[size * FrameEncoder.Ends];
+            GroupOf = new int[size];
+            Ordinal = new int[size];
+            _byGroup = new int[size];
+        }
+
+        public void EnsureGroups(int n)
+        {
+            if (GroupUsable.Length >= n) return;
+            var size = Math.Max(n, GroupUsable.Length * 2);
+            Groups = new byte[size * GroupPoseBytes];
+            GroupUsable = new bool[size];
+            _pose = new double[size * 4];
+            _groupStart = new int[size + 1];
+        }
+
+        // A group's pose as a turn (u16 steps of a whole turn) and a position (i16 eighths of a
+        // pixel); a group out of that range, or not finite, is not used (its commands go on their own).
+        // Its commands are made relative to the exact pose, not the sent one, so that they stay the
+        // same while the group moves: a part is off by no more than the pose's rounding (under a
+        // sixteenth of a pixel, and 1/20,000 of a radian of turn).
+        public void SetGroup(int g, in Matrix3x2 pose)
+        {
+            var angle = Math.Atan2(pose.M12, pose.M11);
+            var usable = double.IsFinite(angle) && Fits(pose.M31) && Fits(pose.M32);
+            var turn = usable ? (ushort)((long)Math.Round(angle * (65536.0 / Math.Tau)) & 0xFFFF) : (ushort)0;
+            GroupUsable[g] = usable;
+            var bytes = Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes, turn);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[4..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
+            var length = Math.Sqrt((double)pose.M11 * pose.M11 + (double)pose.M12 * pose.M12);
+            _pose[g * 4] = length > 0 ? pose.M11 / length : 1;
+            _pose[g * 4 + 1] = length > 0 ? pose.M12 / length : 0;
+            _pose[g * 4 + 2] = pose.M31;
+            _pose[g * 4 + 3] = pose.M32;
+        }
+
+        // The command's affine relative to the group's pose: the pose's turn undone about its position.
+        public void ToLocal(int g, ref DrawCommand c)
+        {
+            double cos = _pose[g * 4], sin = _pose[g * 4 + 1];
+            double dx = c.Tx - _pose[g * 4 + 2], dy = c.Ty - _pose[g * 4 + 3];
+            double a = c.A, b = c.B, cc = c.C, d = c.D;
+            c.A = (float)(cos * a + sin * b);
+            c.B = (float)(cos * b - sin * a);
+            c.C = (float)(cos * cc + sin * d);
+            c.D = (float)(cos * d - sin * cc);
+            c.Tx = (float)(cos * dx + sin * dy);
+            c.Ty = (float)(cos * dy - sin * dx);
+            // Undoing the turn leaves rounding noise where the part has none (an unturned part's skew):
+            // dropped, so the command's fields stay what they are while the group turns.
+            var noise = MathF.Max(MathF.Max(MathF.Abs(c.A), MathF.Abs(c.B)), MathF.Max(MathF.Abs(c.C), MathF.Abs(c.D))) * (1f / (1 << 20));
+            if (MathF.Abs(c.A) < noise) c.A = 0;
+            if (MathF.Abs(c.B) < noise) c.B = 0;
+            if (MathF.Abs(c.C) < noise) c.C = 0;
+            if (MathF.Abs(c.D) < noise) c.D = 0;
+            if (MathF.Abs(c.A - 1f) < noise) c.A = 1;
+            if (MathF.Abs(c.D - 1f) < noise) c.D = 1;
+        }
+
+        // Commands by group, in order within each, for finding (group, place) in this frame.
+        public void Index(int groups)
+        {
+            if (_groupStart.Length < groups + 2) _groupStart = new int[groups + 2];
+            _groupStart.AsSpan(0, groups + 2).Clear();
+            for (var i = 0; i < Count; i++) _groupStart[GroupOf[i] + 1]++;
+            for (var g = 0; g <= groups; g++) _groupStart[g + 1] += _groupStart[g];
+            for (var i = 0; i < Count; i++) _byGroup[_groupStart[GroupOf[i]] + Ordinal[i]] = i;
+            _indexedGroups = groups;
+        }
+
+        private int _indexedGroups;
+
+        /// <summary>The command that was the <paramref name="ordinal"/>-th of group <paramref name="group"/> (0 none), or −1.</summary>
+        public int Find(int group, int ordinal)
+        {
+            if (group > _indexedGroups) return -1;
+            var from = _groupStart[group];
+            return ordinal < _groupStart[group + 1] - from ? _byGroup[from + ordinal] : -1;
+        }
+    }
+
     private static ReadOnlySpan<T> Slice<T>(ReadOnlySpan<T> all, int start, int count)
     {
         if (start < 0 || count <= 0 || start >= all.Length) return [];
@@ -337,7 +785,30 @@ public sealed class FrameEncoder
     // Positions and sizes go as signed 1/8 pixels when they fit; anything larger or not finite as floats.
     private static bool Fits(float v) => v is > -4095.9f and < 4095.9f;
 
-    private void Fixed(float v) => I16((short)MathF.Round(v * 8f));
+    private static void W16(Span<byte> o, ref int p, ushort v)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(o[p..], v);
+        p += 2;
+    }
+
+    private static void W32(Span<byte> o, ref int p, uint v)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(o[p..], v);
+        p += 4;
+    }
+
+    private static void WF32(Span<byte> o, ref int p, float v)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(o[p..], v);
+        p += 4;
+    }
+
+    // A count of steps, rounded to the nearest and held to i16.
+    private static void WStep(Span<byte> o, ref int p, float steps)
+    {
+        BinaryPrimitives.WriteInt16LittleEndian(o[p..], (short)Math.Clamp(MathF.Round(steps), short.MinValue, short.MaxValue));
+        p += 2;
+    }
 
     private const int NoExponent = int.MinValue, ExponentBias = 32;
 
@@ -352,12 +823,6 @@ public sealed class FrameEncoder
         if (!(extent <= 3200f)) return NoExponent;
         var e = MathF.ILogB(max) + 1;
         return e is >= -ExponentBias and < 256 - ExponentBias ? e : NoExponent;
-    }
-
-    private void Entry(float v, float step)
-    {
-        if (step > 0) I16((short)Math.Clamp(MathF.Round(v / step), short.MinValue, short.MaxValue));
-        else F32(v);
     }
 
     // Points go as 1/8 local units when they fit and the box is drawn at most 1.5 pixels per unit,

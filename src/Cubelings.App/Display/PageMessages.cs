@@ -14,6 +14,9 @@ public static class PageMessages
 {
     public const byte PointerDown = 1, PointerMove = 2, PointerUp = 3, KeyDown = 4, KeyUp = 5, Text = 6, FieldState = 7;
 
+    /// <summary>The page asks for a whole frame (it holds none, or a frame of changes did not apply to what it holds); one byte, no input.</summary>
+    public const byte WholeFrameWanted = 8;
+
     /// <summary>No message from the page is longer than this.</summary>
     public const int MaxMessageBytes = 512;
 

@@ -8,7 +8,7 @@
   const MSG_TAKEN_OVER = 2;
 
   // Page → host message kinds.
-  const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6, FIELD_STATE = 7;
+  const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6, FIELD_STATE = 7, WHOLE_FRAME_WANTED = 8;
   const MAX_TEXT_CHARS = 64;
   const MAX_FIELD_CHARS = 256;
 
@@ -16,12 +16,17 @@
   const SPRITE = 1, RECT = 2, ELLIPSE = 3, RING = 4, POLYGON = 5, MESH = 6, LINE = 7, TEXTK = 8, PUSH_CLIP = 9, POP_CLIP = 10;
   // Command field mask.
   // High bits of a command's kind byte: its matrix in power-of-two steps, its points in 1/8 steps (i16 each).
-  const KIND_BITS = 0x3f, COMPACT_MATRIX = 0x80, COMPACT_POINTS = 0x40;
+  // Bit 5: drawn under a group, whose index follows the mask.
+  const KIND_BITS = 0x1f, GROUPED = 0x20, COMPACT_MATRIX = 0x80, COMPACT_POINTS = 0x40;
+  // Changes to the list held: copy n commands (op + 1), a changed one (its changed sections in the
+  // low bits), skip n of the list held (op − 0x80 + 1), move to a command by index, a new one.
+  const OP_CHANGE = 0x40, OP_SKIP = 0x80, OP_SEEK = 0xc0, OP_NEW = 0xc1;
+  const SEC_COLOURS = 1, SEC_MATRIX = 2, SEC_POSITION = 4, SEC_SIZE = 8, SEC_PARAMS = 16, SEC_DATA = 32;
   const HAS_STYLE = 1, HAS_COLOR = 2, HAS_COLOR2 = 4, HAS_SCALE = 8, HAS_SKEW = 16, WIDE = 32, HAS_PARAMS = 64, HAS_DATA = 128;
   // Draw flags (the rest are the painter's).
   const GREY = 1, FIELD_LINE = 512;
   // Frame flags.
-  const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4;
+  const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4, F_CHANGES = 8;
   // Audio bits.
   const A_LOOP = 1, A_PLAYING = 2, A_LOWPASS = 4, A_HIGHPASS = 8, A_RESTORED = 16;
 
@@ -56,7 +61,28 @@
     audioContextState: () => (audioCtx ? audioCtx.state : 'none'),
     pixelAt: (x, y) => pixelAt(x, y),
     // Paints the newest frame again (the paint-time measurement).
-    repaint: () => { if (latest) paint(); },
+    repaint: () => { if (held) paint(); },
+    wholeFrames: 0,
+    changeFrames: 0,
+    refused: 0,
+    wholeAsks: 0,
+    askWhole: () => { wholeAskedAt = -1; askWhole(); },
+    heldSeq: () => (held ? held.seq : -1),
+    // Reads a message as if the host had sent it (the tests' broken frames).
+    inject: (buffer) => receive(buffer),
+    // The commands held, as painted (grouped ones put together with their group's pose).
+    commands: () => held ? held.list.map((r) => {
+      const o = Object.assign({}, r);
+      if (r.group >= 0) {
+        const g = held.groups[r.group];
+        o.a = g.cos * r.a - g.sin * r.b; o.b = g.sin * r.a + g.cos * r.b;
+        o.c = g.cos * r.c - g.sin * r.d; o.d = g.sin * r.c + g.cos * r.d;
+        o.tx = g.cos * r.tx - g.sin * r.ty + g.x; o.ty = g.sin * r.tx + g.cos * r.ty + g.y;
+      }
+      o.pts = r.pts ? Array.from(r.pts) : null;
+      o.idx = r.idx ? Array.from(r.idx) : null;
+      return o;
+    }) : null,
     pixelAtClient: (x, y) => Array.from(painter.readPixels(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1)),
     // Device pixels of the canvas as RGBA bytes, rows top to bottom.
     pixels: (x, y, w, h) => Array.from(painter.readPixels(x, y, w, h)),
@@ -76,7 +102,8 @@
   let view = { dpr: 1, s: 1, ox: 0, oy: 0 };
   let ws = null;
   let retryMs = 500;
-  let latest = null; // { view: DataView, offset of the commands }
+  let held = null; // the last frame read: { seq, background, groups, list of commands }
+  let wholeAskedAt = -1;
   let paintQueued = false;
   let pageBackground = -1;
   const spriteNames = [];
@@ -105,7 +132,7 @@
     canvas.height = Math.max(1, Math.round(h * dpr));
     const s = Math.min(w / REF_W, h / REF_H);
     view = { dpr, s, ox: (w - REF_W * s) / 2, oy: (h - REF_H * s) / 2 };
-    if (latest) paint();
+    if (held) paint();
     if (hooks.field) placeTextbox(hooks.field);
   }
   window.addEventListener('resize', layout);
@@ -156,13 +183,245 @@
     return { text: s, next: o + n * 2 };
   }
 
+  // ---- the command list ----
+  // The page keeps the last frame's commands decoded; a frame of changes says which of them stay,
+  // which change (and in what) and which are new. A command keeps its fields as sent: those of a
+  // grouped one are relative to its group's pose, put together only when painted.
+
+  function readCommand(dv, o, groupCount) {
+    const kindByte = dv.getUint8(o);
+    const mask = dv.getUint8(o + 1);
+    o += 2;
+    const r = {
+      kindByte, kind: kindByte & KIND_BITS, mask, group: -1, sprite: -1, flags: 0, fill: 0, align: 0,
+      color: 0xffffffff, color2: 0, a: 1, b: 0, c: 0, d: 1, tx: 0, ty: 0, w: 0, h: 0, p0: 0, p1: 0, p2: 0,
+      pts: null, idx: null, text: null, spans: null,
+    };
+    if (kindByte & GROUPED) {
+      r.group = dv.getUint16(o, true);
+      o += 2;
+      if (r.group >= groupCount) throw new Error('group out of range');
+    }
+    if (r.kind === SPRITE) {
+      const sprite = dv.getUint16(o, true);
+      o += 2;
+      r.sprite = sprite === 0xffff ? -1 : sprite;
+    }
+    if (mask & HAS_STYLE) {
+      r.flags = dv.getUint16(o, true);
+      r.fill = dv.getUint8(o + 2);
+      r.align = dv.getUint8(o + 3);
+      o += 4;
+    }
+    o = readColours(dv, o, r);
+    o = readMatrix(dv, o, r);
+    o = readPosition(dv, o, r);
+    o = readSize(dv, o, r);
+    o = readParams(dv, o, r);
+    return { r, o: readData(dv, o, r) };
+  }
+
+  function readColours(dv, o, r) {
+    r.color = 0xffffffff;
+    r.color2 = 0;
+    if (r.mask & HAS_COLOR) { r.color = dv.getUint32(o, true); o += 4; }
+    if (r.mask & HAS_COLOR2) { r.color2 = dv.getUint32(o, true); o += 4; }
+    return o;
+  }
+
+  function readMatrix(dv, o, r) {
+    const mask = r.mask;
+    let a = 1, b = 0, c = 0, d = 1;
+    if ((r.kindByte & COMPACT_MATRIX) && (mask & (HAS_SCALE | HAS_SKEW))) {
+      // Steps of 2^(e − 15), e sent biased by 32.
+      const step = 2 ** (dv.getUint8(o) - 47);
+      o += 1;
+      if (mask & HAS_SCALE) { a = dv.getInt16(o, true) * step; d = dv.getInt16(o + 2, true) * step; o += 4; }
+      if (mask & HAS_SKEW) { b = dv.getInt16(o, true) * step; c = dv.getInt16(o + 2, true) * step; o += 4; }
+    } else {
+      if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
+      if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
+    }
+    r.a = a; r.b = b; r.c = c; r.d = d;
+    return o;
+  }
+
+  function readPosition(dv, o, r) {
+    if (r.mask & WIDE) { r.tx = dv.getFloat32(o, true); r.ty = dv.getFloat32(o + 4, true); return o + 8; }
+    r.tx = dv.getInt16(o, true) / 8; r.ty = dv.getInt16(o + 2, true) / 8;
+    return o + 4;
+  }
+
+  // A changed position: i8 eighths of a pixel from where it was, or a marker and the position in full.
+  function readMove(dv, o, r) {
+    const dx = dv.getInt8(o);
+    if (dx === -128) return readPosition(dv, o + 1, r);
+    if (r.mask & WIDE) throw new Error('a wide position sent as a move');
+    const x = Math.round(r.tx * 8) + dx, y = Math.round(r.ty * 8) + dv.getInt8(o + 1);
+    if (x < -32768 || x > 32767 || y < -32768 || y > 32767) throw new Error('a move out of range');
+    r.tx = x / 8; r.ty = y / 8;
+    return o + 2;
+  }
+
+  function readSize(dv, o, r) {
+    if (r.mask & WIDE) { r.w = dv.getFloat32(o, true); r.h = dv.getFloat32(o + 4, true); return o + 8; }
+    r.w = dv.getInt16(o, true) / 8; r.h = dv.getInt16(o + 2, true) / 8;
+    return o + 4;
+  }
+
+  function readParams(dv, o, r) {
+    r.p0 = 0; r.p1 = 0; r.p2 = 0;
+    if (r.mask & HAS_PARAMS) {
+      r.p0 = dv.getFloat32(o, true); r.p1 = dv.getFloat32(o + 4, true); r.p2 = dv.getFloat32(o + 8, true);
+      o += 12;
+    }
+    return o;
+  }
+
+  function readData(dv, o, r) {
+    r.pts = null; r.idx = null; r.text = null; r.spans = null;
+    if (!(r.mask & HAS_DATA)) return o;
+    if (r.kind === TEXTK) {
+      const t = readUtf16(dv, o);
+      r.text = t.text;
+      o = t.next;
+      const n = dv.getUint8(o);
+      o += 1;
+      r.spans = [];
+      for (let j = 0; j < n; j++) {
+        const sp = dv.getUint16(o + 8, true);
+        r.spans.push({ start: dv.getUint16(o, true), length: dv.getUint16(o + 2, true), color: dv.getUint32(o + 4, true), sprite: sp === 0xffff ? -1 : sp });
+        o += 10;
+      }
+      return o;
+    }
+    const n = dv.getUint16(o, true);
+    o += 2;
+    const pts = new Float32Array(n * 2);
+    if (r.kindByte & COMPACT_POINTS) {
+      for (let j = 0; j < n * 2; j++) pts[j] = dv.getInt16(o + j * 2, true) / 8;
+      o += n * 4;
+    } else {
+      for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
+      o += n * 8;
+    }
+    r.pts = pts;
+    if (r.kind === MESH) {
+      const m = dv.getUint16(o, true);
+      o += 2;
+      const idx = new Uint16Array(m);
+      for (let j = 0; j < m; j++) idx[j] = dv.getUint16(o + j * 2, true);
+      o += m * 2;
+      r.idx = idx;
+    }
+    return o;
+  }
+
+  // A group's pose: a turn in u16 steps of a whole turn, a position in i16 eighths of a pixel.
+  function readPose(dv, o) {
+    const turn = dv.getUint16(o, true) * (Math.PI * 2 / 65536);
+    return { cos: Math.cos(turn), sin: Math.sin(turn), x: dv.getInt16(o + 2, true) / 8, y: dv.getInt16(o + 4, true) / 8 };
+  }
+
+  // Reads the frame's groups and commands, whole or as changes to the list held; throws on
+  // anything that does not fit, so a broken frame is never painted.
+  function readCommands(dv, o, changes) {
+    const groupCount = dv.getUint16(o, true);
+    o += 2;
+    const groups = new Array(groupCount);
+    if (changes) {
+      const bits = o;
+      o += (groupCount + 7) >> 3;
+      for (let g = 0; g < groupCount; g++) {
+        if (dv.getUint8(bits + (g >> 3)) & (1 << (g & 7))) { groups[g] = readPose(dv, o); o += 6; }
+        else if (g < held.groups.length) groups[g] = held.groups[g];
+        else throw new Error('an unchanged group that was not there');
+      }
+    } else {
+      for (let g = 0; g < groupCount; g++) { groups[g] = readPose(dv, o); o += 6; }
+    }
+    const count = dv.getUint32(o, true);
+    o += 4;
+    const list = new Array(count);
+    if (!changes) {
+      for (let i = 0; i < count; i++) {
+        const c = readCommand(dv, o, groupCount);
+        list[i] = c.r;
+        o = c.o;
+      }
+    } else {
+      const was = held.list;
+      let cursor = 0;
+      let i = 0;
+      while (i < count) {
+        const op = dv.getUint8(o++);
+        if (op < OP_CHANGE) {
+          const n = op + 1;
+          if (cursor + n > was.length || i + n > count) throw new Error('a copy past the end');
+          for (let k = 0; k < n; k++) {
+            const r = was[cursor++];
+            if (r.group >= groupCount) throw new Error('group out of range');
+            list[i++] = r;
+          }
+        } else if (op < OP_SKIP) {
+          if (cursor >= was.length) throw new Error('a change past the end');
+          const r = Object.assign({}, was[cursor++]);
+          if (r.group >= groupCount) throw new Error('group out of range');
+          if (op & SEC_COLOURS) o = readColours(dv, o, r);
+          if (op & SEC_MATRIX) o = readMatrix(dv, o, r);
+          if (op & SEC_POSITION) o = readMove(dv, o, r);
+          if (op & SEC_SIZE) o = readSize(dv, o, r);
+          if (op & SEC_PARAMS) o = readParams(dv, o, r);
+          if (op & SEC_DATA) o = readData(dv, o, r);
+          list[i++] = r;
+        } else if (op < OP_SEEK) {
+          cursor += op - OP_SKIP + 1;
+        } else if (op === OP_SEEK) {
+          cursor = dv.getUint16(o, true);
+          o += 2;
+        } else if (op === OP_NEW) {
+          const c = readCommand(dv, o, groupCount);
+          list[i++] = c.r;
+          o = c.o;
+        } else {
+          throw new Error('unknown change ' + op);
+        }
+      }
+    }
+    if (o !== dv.byteLength) throw new Error('bytes left over');
+    return { groups, list };
+  }
+
+  // Asks the host for a whole frame; once, until one comes (or many frames later, should the ask be lost).
+  function askWhole() {
+    if (wholeAskedAt >= 0 && hooks.framesReceived - wholeAskedAt < 60) return;
+    wholeAskedAt = hooks.framesReceived;
+    hooks.wholeAsks++;
+    send(new Uint8Array([WHOLE_FRAME_WANTED]));
+  }
+
   // Names, sounds, vibrations and the text field apply for every frame; only the newest is painted.
   function receive(buffer) {
+    try {
+      receiveFrame(buffer);
+    } catch (e) {
+      // A message cut short or otherwise broken before its commands: nothing of it is painted.
+      hooks.refused++;
+      if (hooks.refused <= 5) console.warn('display: a frame did not read: ' + e.message);
+      askWhole();
+    }
+  }
+
+  function receiveFrame(buffer) {
     const dv = new DataView(buffer);
-    if (dv.byteLength < 10 || dv.getUint8(0) !== 1) return;
+    if (dv.byteLength < 14 || dv.getUint8(0) !== 1) return;
     const flags = dv.getUint8(1);
     const frame = dv.getUint32(2, true);
-    let o = 10;
+    const seq = dv.getUint32(10, true);
+    const changes = (flags & F_CHANGES) !== 0;
+    if (changes && dv.byteLength < 18) return;
+    const base = changes ? dv.getUint32(14, true) : 0;
+    let o = changes ? 18 : 14;
     o = readNames(dv, o, spriteNames);
     o = readNames(dv, o, clipNames);
     const audioCount = dv.getUint16(o, true);
@@ -212,7 +471,25 @@
     hooks.framesReceived++;
     hooks.lastFrame = frame;
     hooks.resyncs = (hooks.resyncs || 0) + ((flags & F_RESYNC) ? 1 : 0);
-    latest = { dv, commands: o };
+    if (changes && (held === null || held.seq !== base)) {
+      // Changes to a frame this page does not hold: nothing to paint until a whole one comes.
+      hooks.refused++;
+      askWhole();
+      return;
+    }
+    let read;
+    try {
+      read = readCommands(dv, o, changes);
+    } catch (e) {
+      hooks.refused++;
+      if (hooks.refused <= 5) console.warn('display: a frame did not read: ' + e.message);
+      held = null;
+      askWhole();
+      return;
+    }
+    if (changes) hooks.changeFrames++;
+    else { hooks.wholeFrames++; wholeAskedAt = -1; }
+    held = { seq, background: dv.getUint32(6, true), groups: read.groups, list: read.list };
     if (!paintQueued) {
       paintQueued = true;
       requestAnimationFrame(() => {
@@ -223,103 +500,31 @@
   }
 
   function paint() {
-    const { dv } = latest;
-    let o = latest.commands;
+    const { list, groups } = held;
     const { dpr, s, ox, oy } = view;
     const k = s * dpr;
     const bx = ox * dpr;
     const by = (oy + REF_H * s) * dpr;
 
     // The page around the portrait game area takes the game's background (opaque).
-    const background = (dv.getUint32(6, true) | 255) >>> 0;
+    const background = (held.background | 255) >>> 0;
     if (background !== pageBackground) {
       pageBackground = background;
       document.body.style.background = css(background);
     }
-    painter.begin(background, dv.getUint32(6, true), bx, oy * dpr, REF_W * k, REF_H * k, dpr);
+    painter.begin(background, held.background, bx, oy * dpr, REF_W * k, REF_H * k, dpr);
 
-    const count = dv.getUint32(o, true);
-    o += 4;
+    const count = list.length;
     for (let i = 0; i < count; i++) {
-      const kindByte = dv.getUint8(o);
-      const kind = kindByte & KIND_BITS;
-      const mask = dv.getUint8(o + 1);
-      o += 2;
-      let sprite = -1;
-      if (kind === SPRITE) {
-        sprite = dv.getUint16(o, true);
-        o += 2;
-        if (sprite === 0xffff) sprite = -1;
-      }
-      let flags = 0, fill = 0, align = 0;
-      if (mask & HAS_STYLE) {
-        flags = dv.getUint16(o, true);
-        fill = dv.getUint8(o + 2);
-        align = dv.getUint8(o + 3);
-        o += 4;
-      }
-      let color = 0xffffffff, color2 = 0;
-      if (mask & HAS_COLOR) { color = dv.getUint32(o, true); o += 4; }
-      if (mask & HAS_COLOR2) { color2 = dv.getUint32(o, true); o += 4; }
-      let a = 1, b = 0, c = 0, d = 1;
-      if ((kindByte & COMPACT_MATRIX) && (mask & (HAS_SCALE | HAS_SKEW))) {
-        // Steps of 2^(e − 15), e sent biased by 32.
-        const step = 2 ** (dv.getUint8(o) - 47);
-        o += 1;
-        if (mask & HAS_SCALE) { a = dv.getInt16(o, true) * step; d = dv.getInt16(o + 2, true) * step; o += 4; }
-        if (mask & HAS_SKEW) { b = dv.getInt16(o, true) * step; c = dv.getInt16(o + 2, true) * step; o += 4; }
-      } else {
-        if (mask & HAS_SCALE) { a = dv.getFloat32(o, true); d = dv.getFloat32(o + 4, true); o += 8; }
-        if (mask & HAS_SKEW) { b = dv.getFloat32(o, true); c = dv.getFloat32(o + 4, true); o += 8; }
-      }
-      let tx, ty, w, h;
-      if (mask & WIDE) {
-        tx = dv.getFloat32(o, true); ty = dv.getFloat32(o + 4, true);
-        w = dv.getFloat32(o + 8, true); h = dv.getFloat32(o + 12, true);
-        o += 16;
-      } else {
-        tx = dv.getInt16(o, true) / 8; ty = dv.getInt16(o + 2, true) / 8;
-        w = dv.getInt16(o + 4, true) / 8; h = dv.getInt16(o + 6, true) / 8;
-        o += 8;
-      }
-      let p0 = 0, p1 = 0, p2 = 0;
-      if (mask & HAS_PARAMS) {
-        p0 = dv.getFloat32(o, true); p1 = dv.getFloat32(o + 4, true); p2 = dv.getFloat32(o + 8, true);
-        o += 12;
-      }
-      let pts = null, idx = null, text = null, spans = null;
-      if (mask & HAS_DATA) {
-        if (kind === TEXTK) {
-          const t = readUtf16(dv, o);
-          text = t.text;
-          o = t.next;
-          const n = dv.getUint8(o);
-          o += 1;
-          spans = [];
-          for (let j = 0; j < n; j++) {
-            const sp = dv.getUint16(o + 8, true);
-            spans.push({ start: dv.getUint16(o, true), length: dv.getUint16(o + 2, true), color: dv.getUint32(o + 4, true), sprite: sp === 0xffff ? -1 : sp });
-            o += 10;
-          }
-        } else {
-          const n = dv.getUint16(o, true);
-          o += 2;
-          pts = new Float32Array(n * 2);
-          if (kindByte & COMPACT_POINTS) {
-            for (let j = 0; j < n * 2; j++) pts[j] = dv.getInt16(o + j * 2, true) / 8;
-            o += n * 4;
-          } else {
-            for (let j = 0; j < n * 2; j++) pts[j] = dv.getFloat32(o + j * 4, true);
-            o += n * 8;
-          }
-          if (kind === MESH) {
-            const m = dv.getUint16(o, true);
-            o += 2;
-            idx = new Uint16Array(m);
-            for (let j = 0; j < m; j++) idx[j] = dv.getUint16(o + j * 2, true);
-            o += m * 2;
-          }
-        }
+      const cmd = list[i];
+      const { kind, sprite, flags, fill, align, color, color2, w, h, p0, p1, p2, pts, idx, text, spans } = cmd;
+      let { a, b, c, d, tx, ty } = cmd;
+      if (cmd.group >= 0) {
+        // A grouped command is relative to its group's pose.
+        const g = groups[cmd.group];
+        a = g.cos * cmd.a - g.sin * cmd.b; b = g.sin * cmd.a + g.cos * cmd.b;
+        c = g.cos * cmd.c - g.sin * cmd.d; d = g.sin * cmd.c + g.cos * cmd.d;
+        tx = g.cos * cmd.tx - g.sin * cmd.ty + g.x; ty = g.sin * cmd.tx + g.cos * cmd.ty + g.y;
       }
 
       if (kind === POP_CLIP) {
@@ -622,6 +827,9 @@
       textSentSinceConnect = false;
       boxLive = false;
       lastState = null;
+      // A new connection starts with a whole frame; until then the list held is only repainted.
+      if (held) held.seq = -1;
+      wholeAskedAt = -1;
       if (hooks.status !== 'playing') setStatus('connecting', 'Loading…');
     };
     ws.onmessage = (ev) => {

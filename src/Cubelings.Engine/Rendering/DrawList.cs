@@ -91,6 +91,8 @@ public struct DrawCommand
     public int DataStart, DataCount;
     /// <summary>Range in <see cref="DrawList.Indices"/> (meshes) or <see cref="DrawList.Spans"/> (text).</summary>
     public int Data2Start, Data2Count;
+    /// <summary>The <see cref="DrawGroup"/> it was drawn under: an index into <see cref="DrawList.Groups"/> plus one, 0 for none.</summary>
+    public int Group;
 
     public void SetTransform(in Matrix3x2 m)
     {
@@ -114,6 +116,12 @@ public struct TextSpan
     public uint Color;
     /// <summary>An inline sprite id, or -1 for plain characters.</summary>
     public int SpriteId;
+}
+
+/// <summary>A <see cref="DrawGroup"/> object's pose in the frame: its local space to reference pixels, as its commands' affines are.</summary>
+public struct DrawGroupPose
+{
+    public Matrix3x2 Pose;
 }
 
 /// <summary>What an audio source is doing; sent when it changes.</summary>
@@ -147,6 +155,7 @@ public sealed class DrawList
     private TextSpan[] _spans = new TextSpan[64];
     private AudioSourceState[] _audio = new AudioSourceState[16];
     private int[] _haptics = new int[4];
+    private DrawGroupPose[] _groups = new DrawGroupPose[16];
 
     public long Frame { get; set; }
     public Color Background { get; set; } = Color.Black;
@@ -157,6 +166,7 @@ public sealed class DrawList
     public int SpanCount { get; private set; }
     public int AudioCount { get; private set; }
     public int HapticCount { get; private set; }
+    public int GroupCount { get; private set; }
 
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
     public ReadOnlySpan<float> Points => _points.AsSpan(0, PointCount);
@@ -165,10 +175,11 @@ public sealed class DrawList
     public ReadOnlySpan<TextSpan> Spans => _spans.AsSpan(0, SpanCount);
     public ReadOnlySpan<AudioSourceState> Audio => _audio.AsSpan(0, AudioCount);
     public ReadOnlySpan<int> Haptics => _haptics.AsSpan(0, HapticCount);
+    public ReadOnlySpan<DrawGroupPose> Groups => _groups.AsSpan(0, GroupCount);
 
     public void Clear()
     {
-        CommandCount = PointCount = IndexCount = CharCount = SpanCount = AudioCount = HapticCount = 0;
+        CommandCount = PointCount = IndexCount = CharCount = SpanCount = AudioCount = HapticCount = GroupCount = 0;
     }
 
     /// <summary>Appends a command and returns it for filling in.</summary>
@@ -240,6 +251,20 @@ public sealed class DrawList
     {
         Grow(ref _haptics, HapticCount + 1);
         _haptics[HapticCount++] = milliseconds;
+    }
+
+    /// <summary>Adds a group's pose; its commands take the returned number as their <see cref="DrawCommand.Group"/>.</summary>
+    public int AddGroup(in Matrix3x2 pose)
+    {
+        Grow(ref _groups, GroupCount + 1);
+        _groups[GroupCount].Pose = pose;
+        return ++GroupCount;
+    }
+
+    /// <summary>Puts the commands from <paramref name="from"/> to the end under <paramref name="group"/>.</summary>
+    public void SetGroup(int from, int group)
+    {
+        for (var i = Math.Max(0, from); i < CommandCount; i++) _commands[i].Group = group;
     }
 
     private static void Grow<T>(ref T[] array, int needed)

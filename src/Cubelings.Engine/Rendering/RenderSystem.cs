@@ -34,6 +34,9 @@ public sealed class RenderSystem : IEngineSystem
     private Matrix3x2[] _bodyMoves = new Matrix3x2[32];
     private int _bodyMoveCount;
     private float _stepFraction;
+    // Per draw group found this frame: its root and the index of its body move (−1 none).
+    private (Transform Root, int Move)[] _groups = new (Transform, int)[16];
+    private int _groupCount;
     private readonly List<bool> _sourceIdsInUse = [];
     private bool _resendAll;
 
@@ -44,6 +47,7 @@ public sealed class RenderSystem : IEngineSystem
         public float Z;
         public int Index;
         public int Move; // index into _bodyMoves (pairs), −1 when drawn as the transforms stand
+        public int Group; // the draw group plus one, 0 for none
     }
 
     // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
@@ -164,26 +168,34 @@ public sealed class RenderSystem : IEngineSystem
 
         _itemCount = 0;
         _bodyMoveCount = 0;
+        _groupCount = 0;
         _stepFraction = _runtime.Time.FixedStepFraction;
         var withBodies = _runtime.PhysicsIfCreated is { BodyCount: > 0 };
         _screenEmitters.Clear();
         var index = 0;
         var roots = _runtime.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index, -1, withBodies);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index, -1, 0, withBodies);
         _items.AsSpan(0, _itemCount).Sort(PaintOrder);
 
         LastWorldCount = 0;
         if (camera is not null)
         {
             var view = camera.WorldToScreenMatrix;
+            for (var g = 0; g < _groupCount; g++)
+            {
+                var (root, move) = _groups[g];
+                list.AddGroup(move < 0 ? root.LocalToWorld * view : root.LocalToWorld * _bodyMoves[move] * view);
+            }
             for (var i = 0; i < _itemCount; i++)
             {
                 ref var item = ref _items[i];
                 var d = item.Drawable;
+                var from = list.CommandCount;
                 try
                 {
                     if (item.Move < 0) d.Draw(list, view);
                     else d.Draw(list, _bodyMoves[item.Move] * view);
+                    if (item.Group != 0) list.SetGroup(from, item.Group);
                     LastWorldCount++;
                 }
                 catch (Exception e)
@@ -195,6 +207,7 @@ public sealed class RenderSystem : IEngineSystem
         }
         // Drop references so destroyed objects are not kept alive by the buffer.
         Array.Clear(_items, 0, _itemCount);
+        Array.Clear(_groups, 0, _groupCount);
 
         for (var i = 0; i < _passes.Count; i++)
         {
@@ -211,7 +224,7 @@ public sealed class RenderSystem : IEngineSystem
         EmitAudio(list);
     }
 
-    private void Collect(SceneObject obj, ref int index, int move, bool withBodies)
+    private void Collect(SceneObject obj, ref int index, int move, int group, bool withBodies)
     {
         if (!obj.ShownInHierarchy || !obj.IsAlive) return;
         var components = obj.Components;
@@ -224,6 +237,14 @@ public sealed class RenderSystem : IEngineSystem
                 move = BodyMove(body);
                 break;
             }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not DrawGroup { Enabled: true }) continue;
+            if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groups.Length * 2);
+            _groups[_groupCount++] = (obj.Transform, move);
+            group = _groupCount;
+            break;
         }
         for (var i = 0; i < components.Count; i++)
         {
@@ -242,9 +263,10 @@ public sealed class RenderSystem : IEngineSystem
                 Z = d.Transform.Position.Z,
                 Index = index++,
                 Move = follow switch { BodyFollow.Pose => move, BodyFollow.Position => move + 1, _ => -1 },
+                Group = group,
             };
         }
-        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index, move, withBodies);
+        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index, move, group, withBodies);
     }
 
     /// <summary>

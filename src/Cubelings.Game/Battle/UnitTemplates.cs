@@ -71,6 +71,8 @@ public static class UnitTemplates
         trail.MinVertexDistance = 0.03f;
         trail.SortingOrder = TrailOrder;
 
+        // The parts move with the unit: a display sends them relative to its pose.
+        root.AddComponent<DrawGroup>();
         var agent = root.AddComponent<Agent>();
         agent.squareRend = bodySprite;
         agent.unitData = data;
@@ -121,6 +123,7 @@ public static class UnitTemplates
         shadow.shadowOffset = new Vector3(l.ShadowOffset * s, 0);
         var art = Child(rt, root, "ShadowSprite", l.ShadowOffset * s);
         shadow.shadowGO = art.Transform;
+        art.AddComponent<DrawGroup>();
         shadow.shadowSprite = AddSprite(art, "shadow_cube", new Vector2(s), ShadowOrder);
         shadow.shadowOutlineSprite = AddSprite(art, "body_cube_outline", new Vector2(s), ShadowOrder);
         for (var i = 0; i < l.ShadowCorners.Count; i++) shadow.shadowEdges.Add(Child(rt, art, "Corner" + i, l.ShadowCorners[i] * s).Transform);

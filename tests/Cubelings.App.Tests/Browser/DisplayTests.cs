@@ -240,6 +240,37 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_frame_of_changes_that_does_not_apply_is_never_painted_and_a_whole_frame_follows()
+    {
+        var page = await OpenAsync();
+        _game.Scene.Still = true;
+        await page.WaitForFunctionAsync("() => window.__cubelings.changeFrames > 0");
+        // Changes to another frame than the one held, then ones that run past the list held.
+        foreach (var broken in new[] { "h.heldSeq() + 1000, 0x3f", "h.heldSeq(), 0x3f", "h.heldSeq(), 0xfe" })
+        {
+            var was = await page.EvaluateAsync<int[]>($$"""
+                () => {
+                  const h = window.__cubelings;
+                  const was = [h.framesPainted, h.wholeFrames, h.refused];
+                  const [base, op] = [{{broken}}];
+                  const d = new DataView(new ArrayBuffer(36));
+                  d.setUint8(0, 1); d.setUint8(1, 8); d.setUint32(2, 1, true); d.setUint32(6, 0xff0000ff, true);
+                  d.setUint32(10, base + 1, true); d.setUint32(14, base, true);
+                  // no names, sounds, pulses or groups; 1000 commands
+                  d.setUint32(31, 1000, true); d.setUint8(35, op);
+                  h.inject(d.buffer);
+                  return was;
+                }
+                """);
+            await page.WaitForFunctionAsync($"() => window.__cubelings.wholeFrames > {was[1]} && window.__cubelings.framesPainted > {was[0]}");
+            Assert.Equal(was[2] + 1, await page.EvaluateAsync<int>("() => window.__cubelings.refused"));
+            // What is painted is the game's frame, not the broken one's red background.
+            AssertColour(TestScene.Background, await page.PixelAsync(60, 1860));
+            AssertColour(TestScene.Red, await page.PixelAsync(540, 960));
+        }
+    }
+
+    [Fact]
     public async Task An_idle_screen_costs_no_frames_and_no_repaint_until_it_changes()
     {
         var page = await OpenAsync();

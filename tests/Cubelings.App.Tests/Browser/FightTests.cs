@@ -32,6 +32,10 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         public volatile int FrozenFrame = -1;
         public volatile string Summary = "";
 
+        /// <summary>Set while frozen: the fight runs on for this many frames, then holds still again.</summary>
+        public volatile int RunFor;
+        private long _freezeAt = -1;
+
         public void Install(Runtime rt)
         {
             _rt = rt;
@@ -40,7 +44,23 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
 
         public void EndOfFrame()
         {
-            if (Frozen || _rt.Scenes.ActiveName != GameSetup.MainScene || GameManager.Instance is not { } gm || UnitsHolder.Instance is not { } holder) return;
+            if (Frozen && RunFor > 0)
+            {
+                _freezeAt = _rt.Time.FrameCount + RunFor;
+                RunFor = 0;
+                _rt.Time.TimeScale = 1;
+                Frozen = false;
+                return;
+            }
+            if (!Frozen && _freezeAt >= 0 && _rt.Time.FrameCount >= _freezeAt)
+            {
+                _freezeAt = -1;
+                _rt.Time.TimeScale = 0;
+                FrozenFrame = (int)_rt.Time.FrameCount;
+                Frozen = true;
+                return;
+            }
+            if (Frozen || _freezeAt >= 0 || _rt.Scenes.ActiveName != GameSetup.MainScene || GameManager.Instance is not { } gm || UnitsHolder.Instance is not { } holder) return;
             if (_spawnedAt < 0)
             {
                 gm.StartGame();
@@ -106,6 +126,67 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         }", new[] { Rgb(looks.Player.Body), Rgb(looks.Enemy.Body) });
         Assert.True(counts[0] > 2000 && counts[1] > 2000, $"player pixels {counts[0]}, enemy pixels {counts[1]}; {_fight.Summary}");
         Assert.DoesNotContain(_log, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task A_fight_painted_from_frames_of_changes_looks_exactly_as_painted_from_whole_frames()
+    {
+        var page = await _game.Context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_game.Address);
+        for (var moment = 0; moment < 3; moment++)
+        {
+            if (moment > 0) _fight.RunFor = 45;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((moment > 0 ? _fight.RunFor > 0 || !_fight.Frozen : !_fight.Frozen) && waited.Elapsed < Patience) await Task.Delay(20);
+            Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");
+            // Held still, the host stops sending once the frame it froze on has gone out.
+            await page.WaitForFunctionAsync($"() => window.__cubelings.lastFrame >= {_fight.FrozenFrame}");
+            var received = -1;
+            for (var quiet = 0; quiet < 4;)
+            {
+                await page.WaitForTimeoutAsync(100);
+                var now = await page.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
+                quiet = now == received ? quiet + 1 : 0;
+                received = now;
+            }
+            await page.WaitForFunctionAsync("() => Array.from(document.images || []).every(i => i.complete)");
+            var fromChanges = await page.EvaluateAsync<string>("""
+                () => {
+                  const h = window.__cubelings;
+                  h.repaint();
+                  const c = document.querySelector('canvas');
+                  window.__paintedFromChanges = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+                  window.__wholesBefore = h.wholeFrames;
+                  h.askWhole();
+                  return JSON.stringify({ seq: h.heldSeq(), changes: h.changeFrames, commands: h.commands() });
+                }
+                """);
+            await page.WaitForFunctionAsync("() => window.__cubelings.wholeFrames > window.__wholesBefore");
+            var fromWhole = await page.EvaluateAsync<string>("""
+                () => {
+                  const h = window.__cubelings;
+                  h.repaint();
+                  const c = document.querySelector('canvas');
+                  const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+                  const was = window.__paintedFromChanges;
+                  let differing = 0;
+                  for (let i = 0; i < now.length; i++) if (now[i] !== was[i]) differing++;
+                  return JSON.stringify({ commands: h.commands(), differing });
+                }
+                """);
+            using var changes = System.Text.Json.JsonDocument.Parse(fromChanges);
+            using var whole = System.Text.Json.JsonDocument.Parse(fromWhole);
+            Assert.True(changes.RootElement.GetProperty("changes").GetInt32() > 10, "the fight came as changes");
+            var a = changes.RootElement.GetProperty("commands");
+            var b = whole.RootElement.GetProperty("commands");
+            Assert.Equal(b.GetArrayLength(), a.GetArrayLength());
+            Assert.True(a.GetArrayLength() > 100, $"{a.GetArrayLength()} commands");
+            for (var i = 0; i < a.GetArrayLength(); i++)
+                Assert.True(a[i].GetRawText() == b[i].GetRawText(), $"moment {moment}, command {i}: {a[i].GetRawText()} from changes, {b[i].GetRawText()} whole");
+            Assert.Equal(0, whole.RootElement.GetProperty("differing").GetInt32());
+        }
+        Assert.Equal(0, await page.EvaluateAsync<int>("() => window.__cubelings.refused"));
     }
 
     private static int[] Rgb(Color c) => [(int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)];

@@ -48,15 +48,21 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         float BarTop,
         bool? RoundResult,
         bool EndScreen,
-        bool WinScreen)
+        bool WinScreen,
+        LetGo LastLetGo)
     {
-        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, false, 0, false, 0, 0, null, 0, 0, null, false, false);
+        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, false, 0, false, 0, 0, null, 0, 0, null, false, false, default);
     }
+
+    /// <summary>The squad and its outlines in the last frame a card was held, and the squad in the frame it was let go.</summary>
+    private readonly record struct LetGo(int OutlinedHeld, int SquadHeld, int SquadAfter);
 
     private sealed class Watcher : IEngineSystem
     {
         private Runtime _rt = null!;
         private volatile Snapshot _latest = Snapshot.None;
+        private LetGo _letGo;
+        private bool _held;
 
         public Snapshot Latest => _latest;
 
@@ -101,6 +107,12 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                         if (t.Object.IsAlive) spread = MathF.Max(spread, Vector2.Distance(world, t.Position.Xy()));
                 }
             }
+            // The cast counts the circle at the let-go frame, so compare against that frame, not a
+            // snapshot some frames older while the squad walks across the circle's edge.
+            var holding = spells?.spellSelected ?? false;
+            if (holding) _letGo = new LetGo(spells!.tempSelectedUnits.Count, squad, -1);
+            else if (_held) _letGo = _letGo with { SquadAfter = squad };
+            _held = holding;
             var end = EndScreenController.Instance;
             var top = spells?.topUiPoint is { IsAlive: true } line ? line.Transform.Position.Y : 0;
             _latest = new Snapshot(
@@ -126,7 +138,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                 top,
                 units?.Result,
                 end?.endScreenGO is { IsAlive: true } screen && screen.ShownInHierarchy,
-                end?.winScreen is { IsAlive: true } win && win.ShownInHierarchy);
+                end?.winScreen is { IsAlive: true } win && win.ShownInHierarchy,
+                _letGo);
         }
     }
 
@@ -253,7 +266,10 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         for (var i = 0; i < 40; i++)
         {
             s = _watcher.Latest;
-            if (s.CircleShown && (s.Outlined > 0 || !hits) && i >= 8) break;
+            // Wait for every unit the spell takes to be inside, so none sits on the circle's edge at
+            // the let-go (the cast counts the circle again in that frame).
+            var want = round switch { 0 or 1 => s.Squad, 2 => s.Hurt, _ => 1 };
+            if (s.CircleShown && i >= 8 && (!hits || s.Outlined >= Math.Max(1, want) || (i >= 30 && s.Outlined > 0))) break;
             var to = await ClientAsync(s.SquadCentre ?? Vector2.Zero);
             var step = i < 8 ? (i + 1) / 8f : 1f;
             at = Vector2.Lerp(from, to, step);
@@ -275,7 +291,12 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         s = _watcher.Latest;
         Assert.Equal(hits, s.UsedSpell);
         // Twins: a twin for each outlined unit.
-        if (round == 1) Assert.Equal(before.Squad + before.Outlined, s.Squad);
+        if (round == 1)
+        {
+            var letGo = s.LastLetGo;
+            Assert.True(letGo.OutlinedHeld > 0, "no unit was outlined when the card was let go");
+            Assert.Equal(letGo.SquadHeld + letGo.OutlinedHeld, letGo.SquadAfter);
+        }
         if (round == 0)
         {
             await Task.Delay(750);

@@ -114,4 +114,44 @@ public class DrawPoseTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
         public int GetHashCode(Vector2 v) => 0;
     }
+    [Fact]
+    public void CommandsUnderADrawGroupNameItAndTheListCarriesItsDrawnPose()
+    {
+        var (host, cam) = World(0.01f);
+        var rt = host.Runtime;
+        var loose = rt.CreateObject("Loose");
+        Box(loose);
+        var unit = rt.CreateObject("Unit");
+        unit.AddComponent<DrawGroup>();
+        var body = unit.AddComponent<Body>();
+        body.AngularVelocity = 90f;
+        body.Velocity = new Vector2(1f, 0f);
+        var arm = rt.CreateObject("Arm", unit);
+        arm.Transform.LocalPosition = new Vector3(2f, 0, 0);
+        Box(arm).SortingOrder = 5;
+        var inner = rt.CreateObject("Inner", unit);
+        inner.AddComponent<DrawGroup>();
+        Box(rt.CreateObject("Hand", inner));
+
+        for (var f = 0; f < 21; f++) host.Step(); // halfway between two steps: the drawn pose is not the stepped one
+        var list = rt.DrawList;
+        Assert.Equal(2, list.GroupCount);
+        var commands = list.Commands;
+        // Paint order is untouched: the loose box, the hand (order 0), then the arm (order 5).
+        Assert.Equal([0, 2, 1], commands.ToArray().Select(c => c.Group));
+        // The arm is its group's pose times its own local pose, whatever the body's drawn turn.
+        var pose = list.Groups[0].Pose;
+        Matrix3x2.Invert(unit.Transform.LocalToWorld, out var toUnit);
+        var expected = arm.Transform.LocalToWorld * toUnit * pose;
+        Assert.Equal(expected.M31, commands[2].Tx, 2);
+        Assert.Equal(expected.M32, commands[2].Ty, 2);
+        Assert.Equal(expected.M11, commands[2].A, 3);
+        Assert.Equal(expected.M12, commands[2].B, 3);
+        Assert.NotEqual((unit.Transform.LocalToWorld * cam.WorldToScreenMatrix).M31, pose.M31, 1);
+        // A group that is switched off draws as before, under no group.
+        unit.GetComponent<DrawGroup>()!.Enabled = false;
+        host.Step();
+        Assert.Equal(1, rt.DrawList.GroupCount);
+        Assert.Equal([0, 1, 0], rt.DrawList.Commands.ToArray().Select(c => c.Group));
+    }
 }
