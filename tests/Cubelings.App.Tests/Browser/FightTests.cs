@@ -156,7 +156,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                   const h = window.__cubelings;
                   h.repaint();
                   const c = document.querySelector('canvas');
-                  window.__paintedFromChanges = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+                  window.__paintedFromChanges = h.pixels(0, 0, c.width, c.height);
                   window.__wholesBefore = h.wholeFrames;
                   h.askWhole();
                   return JSON.stringify({ seq: h.heldSeq(), changes: h.changeFrames, commands: h.commands() });
@@ -168,7 +168,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                   const h = window.__cubelings;
                   h.repaint();
                   const c = document.querySelector('canvas');
-                  const now = c.getContext('2d').getImageData(0, 0, c.width, c.height).data;
+                  const now = h.pixels(0, 0, c.width, c.height);
                   const was = window.__paintedFromChanges;
                   let differing = 0;
                   for (let i = 0; i < now.length; i++) if (now[i] !== was[i]) differing++;
