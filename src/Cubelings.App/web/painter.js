@@ -928,6 +928,17 @@ window.createPainter = (canvas, hooks, only2d) => {
     }
 
     let areaX = 0, areaY = 0, areaW = 0, areaH = 0;
+    // Counts a clip's box in or out of the stencil at the current transform, drawing no colour.
+    function stencilBox(op, w, h) {
+      gl.colorMask(false, false, false, false);
+      gl.stencilOp(gl.KEEP, gl.KEEP, op);
+      col = 0xffffffff; mode = modeBits(1, 0); q0 = w + 1e6; q1 = h + 1e6;
+      box(w / 2, h / 2, 0, 0, 0, 0, 0, 0);
+      flush();
+      gl.colorMask(true, true, true, true);
+      gl.stencilOp(gl.KEEP, gl.KEEP, gl.KEEP);
+    }
+
     return {
       begin(background, area, x, y, w, h, ratio) {
         dpr = ratio;
@@ -975,13 +986,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         const depth = clips.length;
         clips.push([ma, mb, mc, md, me, mf, w, h]);
         if (depth === 0) gl.enable(gl.STENCIL_TEST);
-        gl.colorMask(false, false, false, false);
-        gl.stencilOp(gl.KEEP, gl.KEEP, gl.INCR);
-        col = 0xffffffff; mode = modeBits(1, 0); q0 = w + 1e6; q1 = h + 1e6;
-        box(w / 2, h / 2, 0, 0, 0, 0, 0, 0);
-        flush();
-        gl.colorMask(true, true, true, true);
-        gl.stencilOp(gl.KEEP, gl.KEEP, gl.KEEP);
+        stencilBox(gl.INCR, w, h);
         gl.stencilFunc(gl.EQUAL, depth + 1, 0xff);
       },
       popClip() {
@@ -990,13 +995,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         const saved = [ma, mb, mc, md, me, mf];
         const [a, b, c, d, e, f, w, h] = clips.pop();
         [ma, mb, mc, md, me, mf] = [a, b, c, d, e, f];
-        gl.colorMask(false, false, false, false);
-        gl.stencilOp(gl.KEEP, gl.KEEP, gl.DECR);
-        col = 0xffffffff; mode = modeBits(1, 0); q0 = w + 1e6; q1 = h + 1e6;
-        box(w / 2, h / 2, 0, 0, 0, 0, 0, 0);
-        flush();
-        gl.colorMask(true, true, true, true);
-        gl.stencilOp(gl.KEEP, gl.KEEP, gl.KEEP);
+        stencilBox(gl.DECR, w, h);
         gl.stencilFunc(gl.EQUAL, clips.length, 0xff);
         if (clips.length === 0) gl.disable(gl.STENCIL_TEST);
         [ma, mb, mc, md, me, mf] = saved;
