@@ -172,10 +172,31 @@ public sealed partial class PhysicsWorld
         Fill(dummy);
         Array.Clear(_bucketCount);
         _colourTop = 0;
+        if (lanes == 8) Solve<Float8>(dt);
+        else if (lanes == 4) Solve<Float4>(dt);
+        else Solve<Float1>(dt);
+        _anyBounce = false; // set again by the next step's contacts
+    }
+
+    /// <summary>The passes over the slots: the coloured groups <typeparamref name="T"/>'s width at a time, the overflow one by one.</summary>
+    private void Solve<T>(float dt) where T : struct, ILanes<T>
+    {
+        var wide = _wideSlots;
+        var slots = _slotCount;
         var invDt = 1f / dt;
-        if (lanes == 8) Velocities<Float8>(invDt);
-        else if (lanes == 4) Velocities<Float4>(invDt);
-        else Velocities<Float1>(invDt);
+        // Each group is prepared (from the velocities before any impulse) and warm-started in turn.
+        for (var s = 0; s < wide; s += T.Count) Kernel<T>.Prepare(this, ref SoaAt(s), s, invDt);
+        for (var s = wide; s < slots; s++) Kernel<Float1>.Prepare(this, ref SoaAt(s), s, invDt);
+        Lap(PhysicsPhase.SolverSetup);
+        for (var it = 0; it < VelocityIterations; it++)
+        {
+            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Solve(this, ref SoaAt(s), s);
+            for (var s = wide; s < slots; s++) Kernel<Float1>.Solve(this, ref SoaAt(s), s);
+        }
+        var state = _state;
+        var bodies = _stateCount;
+        var vel = _vel;
+        var pos = _pos;
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
@@ -207,12 +228,15 @@ public sealed partial class PhysicsWorld
             pos[4 * i + 3] = 0f;
         }
         pos.AsSpan(0, 4).Clear();
-        pos.AsSpan(4 * dummy, 8).Clear();
-        Array.Clear(used, 0, dummy + 1); // left cleared for the next step's colouring
+        pos.AsSpan(4 * bodies, 8).Clear();
+        Array.Clear(used, 0, bodies + 1); // left cleared for the next step's colouring
 
-        if (lanes == 8) Positions<Float8>();
-        else if (lanes == 4) Positions<Float4>();
-        else Positions<Float1>();
+        // Overlap correction on positions only (no velocity is added), capped per pass.
+        for (var it = 0; it < PositionIterations; it++)
+        {
+            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Correct(this, ref SoaAt(s), s);
+            for (var s = wide; s < slots; s++) Kernel<Float1>.Correct(this, ref SoaAt(s), s);
+        }
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
@@ -221,41 +245,8 @@ public sealed partial class PhysicsWorld
         }
 
         // This step's impulses back to the contacts, for next step's warm start (padding writes to the empty contact).
-        if (lanes == 8) ImpulsesBack<Float8>();
-        else if (lanes == 4) ImpulsesBack<Float4>();
-        else ImpulsesBack<Float1>();
-        _anyBounce = false; // set again by the next step's contacts
-    }
-
-    /// <summary>Prepares and warm-starts every group (from the velocities before any impulse), then the velocity passes.</summary>
-    private void Velocities<T>(float invDt) where T : struct, ILanes<T>
-    {
-        var wide = _wideSlots;
-        for (var s = 0; s < wide; s += T.Count) Kernel<T>.Prepare(this, ref SoaAt(s), s, invDt);
-        for (var s = wide; s < _slotCount; s++) Kernel<Float1>.Prepare(this, ref SoaAt(s), s, invDt);
-        Lap(PhysicsPhase.SolverSetup);
-        for (var it = 0; it < VelocityIterations; it++)
-        {
-            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Solve(this, ref SoaAt(s), s);
-            for (var s = wide; s < _slotCount; s++) Kernel<Float1>.Solve(this, ref SoaAt(s), s);
-        }
-    }
-
-    private void ImpulsesBack<T>() where T : struct, ILanes<T>
-    {
-        for (var s = 0; s < _wideSlots; s += T.Count) Kernel<T>.Back(this, ref SoaAt(s), s);
-        for (var s = _wideSlots; s < _slotCount; s++) Kernel<Float1>.Back(this, ref SoaAt(s), s);
-    }
-
-    /// <summary>Overlap correction on positions only (no velocity is added), capped per pass.</summary>
-    private void Positions<T>() where T : struct, ILanes<T>
-    {
-        var wide = _wideSlots;
-        for (var it = 0; it < PositionIterations; it++)
-        {
-            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Correct(this, ref SoaAt(s), s);
-            for (var s = wide; s < _slotCount; s++) Kernel<Float1>.Correct(this, ref SoaAt(s), s);
-        }
+        for (var s = 0; s < wide; s += T.Count) Kernel<T>.Back(this, ref SoaAt(s), s);
+        for (var s = wide; s < slots; s++) Kernel<Float1>.Back(this, ref SoaAt(s), s);
     }
 
     /// <summary>Lays out the slots from the colours the contacts took: the colours' groups in order, then the overflow.</summary>
@@ -507,17 +498,18 @@ public sealed partial class PhysicsWorld
             WarmStart(w, ref f, first, points);
         }
 
-        /// <summary>A group's impulses back to its contacts (each point's row read for its x and y, written whole).</summary>
+        /// <summary>A group's impulses back to its contacts.</summary>
         public static void Back(PhysicsWorld w, ref float f, int first)
         {
-            ref var rows = ref Unsafe.As<Contact, float>(ref MemoryMarshal.GetArrayDataReference(w._contacts));
+            ref var c0 = ref MemoryMarshal.GetArrayDataReference(w._contacts);
             ref var ic = ref w._slotContact[first];
-            for (var j = 0; j < 2; j++)
+            for (var i = 0; i < T.Count; i++)
             {
-                var p = j == 0 ? FP1 : FP2;
-                ref var row = ref Unsafe.Add(ref rows, 4 + 4 * j);
-                T.Gather(ref row, ref ic, ContactFloats, out var x, out var y, out _, out _);
-                T.Scatter(ref row, ref ic, ContactFloats, x, y, L(ref f, p + PN), L(ref f, p + PT));
+                ref var c = ref Unsafe.Add(ref c0, Unsafe.Add(ref ic, i));
+                c.P0.NormalImpulse = Unsafe.Add(ref f, (FP1 + PN) * T.Count + i);
+                c.P0.TangentImpulse = Unsafe.Add(ref f, (FP1 + PT) * T.Count + i);
+                c.P1.NormalImpulse = Unsafe.Add(ref f, (FP2 + PN) * T.Count + i);
+                c.P1.TangentImpulse = Unsafe.Add(ref f, (FP2 + PT) * T.Count + i);
             }
         }
 
@@ -558,29 +550,14 @@ public sealed partial class PhysicsWorld
             var mAny = L(ref f, FMAny);
             var mBnx = L(ref f, FMBnx);
             var mBny = L(ref f, FMBny);
-            var two = L(ref f, FTwo);
             for (var j = 0; j < points; j++)
             {
                 var p = j == 0 ? FP1 : FP2;
                 var ni = L(ref f, p + PN);
                 var ti = L(ref f, p + PT);
-                var nAx = vAx - (ni * mAnx + ti * mAny);
-                var nAy = vAy - (ni * mAny - ti * mAnx);
-                var nwA = wA - (ni * L(ref f, p + PIRnA) + ti * L(ref f, p + PIRtA));
-                var nBx = vBx + (ni * mBnx + ti * mBny);
-                var nBy = vBy + (ni * mBny - ti * mBnx);
-                var nwB = wB + (ni * L(ref f, p + PIRnB) + ti * L(ref f, p + PIRtB));
-                if (j == 0 || T.All(two))
-                {
-                    (vAx, vAy, wA, vBx, vBy, wB) = (nAx, nAy, nwA, nBx, nBy, nwB);
-                    continue;
-                }
-                vAx = T.Select(two, nAx, vAx);
-                vAy = T.Select(two, nAy, vAy);
-                wA = T.Select(two, nwA, wA);
-                vBx = T.Select(two, nBx, vBx);
-                vBy = T.Select(two, nBy, vBy);
-                wB = T.Select(two, nwB, wB);
+                Push(L(ref f, FTwo), j == 1, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB,
+                    ni * mAnx + ti * mAny, ni * mAny - ti * mAnx, ni * L(ref f, p + PIRnA) + ti * L(ref f, p + PIRtA),
+                    ni * mBnx + ti * mBny, ni * mBny - ti * mBnx, ni * L(ref f, p + PIRnB) + ti * L(ref f, p + PIRtB));
             }
             T.Scatter(ref vel, ref w._slotStoreA[first], 4, vAx, vAy, wA, T.Zero);
             T.Scatter(ref vel, ref w._slotStoreB[first], 4, vBx, vBy, wB, T.Zero);
@@ -601,9 +578,8 @@ public sealed partial class PhysicsWorld
             ref var vel = ref MemoryMarshal.GetArrayDataReference(w._vel);
             T.Gather(ref vel, ref w._slotBodyA[first], 4, out var vAx, out var vAy, out var wA, out _);
             T.Gather(ref vel, ref w._slotBodyB[first], 4, out var vBx, out var vBy, out var wB, out _);
-            var all = T.True;
-            Friction(ref f, FP1, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            Normal(ref f, FP1, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Friction(ref f, FP1, T.True, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Normal(ref f, FP1, T.True, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
             T.Scatter(ref vel, ref w._slotStoreA[first], 4, vAx, vAy, wA, T.Zero);
             T.Scatter(ref vel, ref w._slotStoreB[first], 4, vBx, vBy, wB, T.Zero);
         }
@@ -615,10 +591,9 @@ public sealed partial class PhysicsWorld
             ref var vel = ref MemoryMarshal.GetArrayDataReference(w._vel);
             T.Gather(ref vel, ref w._slotBodyA[first], 4, out var vAx, out var vAy, out var wA, out _);
             T.Gather(ref vel, ref w._slotBodyB[first], 4, out var vBx, out var vBy, out var wB, out _);
-            var all = T.True;
-            Friction(ref f, FP1, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            Friction(ref f, FP2, all, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
-            Blocks(ref f, all, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Friction(ref f, FP1, T.True, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Friction(ref f, FP2, T.True, false, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
+            Blocks(ref f, T.True, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
             T.Scatter(ref vel, ref w._slotStoreA[first], 4, vAx, vAy, wA, T.Zero);
             T.Scatter(ref vel, ref w._slotStoreB[first], 4, vBx, vBy, wB, T.Zero);
         }
@@ -646,45 +621,42 @@ public sealed partial class PhysicsWorld
             T.Scatter(ref vel, ref w._slotStoreB[first], 4, vBx, vBy, wB, T.Zero);
         }
 
-        /// <summary><see cref="Blocks"/> on its own: inlined into <see cref="Mixed"/>, the JIT runs out of registers it tracks.</summary>
+        /// <summary><see cref="Blocks"/> on its own: inlined into a mix, it leaves the JIT more values than it tracks in registers.</summary>
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static void SomeBlocks(ref float f, T lanes, ref T vAx, ref T vAy, ref T wA, ref T vBx, ref T vBy, ref T wB) =>
             Blocks(ref f, lanes, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB);
 
-        /// <summary>One point's friction; where <paramref name="masked"/>, only the lanes in <paramref name="use"/> take it.</summary>
+        /// <summary><paramref name="v"/> in the lanes of <paramref name="use"/> (all unless <paramref name="masked"/>), else <paramref name="old"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static T Pick(T use, bool masked, T v, T old) => masked ? T.Select(use, v, old) : v;
+
+        /// <summary>A's velocity (or pose) less (ax, ay, aw) and B's plus (bx, by, bw), in the lanes picked.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Push(T use, bool masked, ref T vAx, ref T vAy, ref T wA, ref T vBx, ref T vBy, ref T wB,
+            T ax, T ay, T aw, T bx, T by, T bw)
+        {
+            vAx = Pick(use, masked, vAx - ax, vAx);
+            vAy = Pick(use, masked, vAy - ay, vAy);
+            wA = Pick(use, masked, wA - aw, wA);
+            vBx = Pick(use, masked, vBx + bx, vBx);
+            vBy = Pick(use, masked, vBy + by, vBy);
+            wB = Pick(use, masked, wB + bw, wB);
+        }
+
+        /// <summary>One point's friction, along the tangent (ny, -nx); only the lanes picked take it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static void Friction(ref float f, int p, T use, bool masked,
             ref T vAx, ref T vAy, ref T wA, ref T vBx, ref T vBy, ref T wB)
         {
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
-            var vt = ((vBx - vAx) * ny - (vBy - vAy) * nx) + (wB * L(ref f, p + PRtB) - wA * L(ref f, p + PRtA));
+            var vt = ((vBx - vAx) * L(ref f, FNy) - (vBy - vAy) * L(ref f, FNx)) + (wB * L(ref f, p + PRtB) - wA * L(ref f, p + PRtA));
             var t = L(ref f, p + PT);
             var n = L(ref f, p + PN);
             var newT = T.Min(L(ref f, FFriction) * n, T.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
+            S(ref f, p + PT, Pick(use, masked, newT, t));
             var lambda = newT - t;
-            var mAnx = L(ref f, FMAnx);
-            var mAny = L(ref f, FMAny);
-            var mBnx = L(ref f, FMBnx);
-            var mBny = L(ref f, FMBny);
-            if (!masked)
-            {
-                S(ref f, p + PT, newT);
-                vAx -= lambda * mAny;
-                vAy += lambda * mAnx;
-                wA -= lambda * L(ref f, p + PIRtA);
-                vBx += lambda * mBny;
-                vBy -= lambda * mBnx;
-                wB += lambda * L(ref f, p + PIRtB);
-                return;
-            }
-            S(ref f, p + PT, T.Select(use, newT, t));
-            vAx = T.Select(use, vAx - lambda * mAny, vAx);
-            vAy = T.Select(use, vAy + lambda * mAnx, vAy);
-            wA = T.Select(use, wA - lambda * L(ref f, p + PIRtA), wA);
-            vBx = T.Select(use, vBx + lambda * mBny, vBx);
-            vBy = T.Select(use, vBy - lambda * mBnx, vBy);
-            wB = T.Select(use, wB + lambda * L(ref f, p + PIRtB), wB);
+            Push(use, masked, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB,
+                lambda * L(ref f, FMAny), lambda * -L(ref f, FMAnx), lambda * L(ref f, p + PIRtA),
+                lambda * L(ref f, FMBny), lambda * -L(ref f, FMBnx), lambda * L(ref f, p + PIRtB));
         }
 
         /// <summary>One point's normal, as <see cref="Friction"/>.</summary>
@@ -695,32 +667,13 @@ public sealed partial class PhysicsWorld
             var vn = ((vBx - vAx) * L(ref f, FNx) + (vBy - vAy) * L(ref f, FNy)) + (wB * L(ref f, p + PRnB) - wA * L(ref f, p + PRnA));
             var n = L(ref f, p + PN);
             var newN = T.Max(n - L(ref f, p + PNM) * (vn + L(ref f, p + PBias)), T.Zero);
+            S(ref f, p + PN, Pick(use, masked, newN, n));
+            var max = L(ref f, p + PMaxN);
+            S(ref f, p + PMaxN, Pick(use, masked, T.Max(max, newN), max));
             var lambda = newN - n;
-            var max = T.Max(L(ref f, p + PMaxN), newN);
-            var mAnx = L(ref f, FMAnx);
-            var mAny = L(ref f, FMAny);
-            var mBnx = L(ref f, FMBnx);
-            var mBny = L(ref f, FMBny);
-            if (!masked)
-            {
-                S(ref f, p + PN, newN);
-                S(ref f, p + PMaxN, max);
-                vAx -= lambda * mAnx;
-                vAy -= lambda * mAny;
-                wA -= lambda * L(ref f, p + PIRnA);
-                vBx += lambda * mBnx;
-                vBy += lambda * mBny;
-                wB += lambda * L(ref f, p + PIRnB);
-                return;
-            }
-            S(ref f, p + PN, T.Select(use, newN, n));
-            S(ref f, p + PMaxN, T.Select(use, max, L(ref f, p + PMaxN)));
-            vAx = T.Select(use, vAx - lambda * mAnx, vAx);
-            vAy = T.Select(use, vAy - lambda * mAny, vAy);
-            wA = T.Select(use, wA - lambda * L(ref f, p + PIRnA), wA);
-            vBx = T.Select(use, vBx + lambda * mBnx, vBx);
-            vBy = T.Select(use, vBy + lambda * mBny, vBy);
-            wB = T.Select(use, wB + lambda * L(ref f, p + PIRnB), wB);
+            Push(use, masked, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB,
+                lambda * L(ref f, FMAnx), lambda * L(ref f, FMAny), lambda * L(ref f, p + PIRnA),
+                lambda * L(ref f, FMBnx), lambda * L(ref f, FMBny), lambda * L(ref f, p + PIRnB));
         }
 
         /// <summary>
@@ -768,12 +721,9 @@ public sealed partial class PhysicsWorld
             var s1 = x1 - n1;
             var s2 = x2 - n2;
             var sum = s1 + s2;
-            vAx = T.Select(use, vAx - sum * L(ref f, FMAnx), vAx);
-            vAy = T.Select(use, vAy - sum * L(ref f, FMAny), vAy);
-            wA = T.Select(use, wA - (s1 * L(ref f, FP1 + PIRnA) + s2 * L(ref f, FP2 + PIRnA)), wA);
-            vBx = T.Select(use, vBx + sum * L(ref f, FMBnx), vBx);
-            vBy = T.Select(use, vBy + sum * L(ref f, FMBny), vBy);
-            wB = T.Select(use, wB + (s1 * L(ref f, FP1 + PIRnB) + s2 * L(ref f, FP2 + PIRnB)), wB);
+            Push(use, true, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB,
+                sum * L(ref f, FMAnx), sum * L(ref f, FMAny), s1 * L(ref f, FP1 + PIRnA) + s2 * L(ref f, FP2 + PIRnA),
+                sum * L(ref f, FMBnx), sum * L(ref f, FMBny), s1 * L(ref f, FP1 + PIRnB) + s2 * L(ref f, FP2 + PIRnB));
         }
 
         /// <summary>One position pass over a group: each point pushed apart by its overlap beyond the slop, capped.</summary>
@@ -802,12 +752,8 @@ public sealed partial class PhysicsWorld
                 if (!T.Any(push)) continue; // resting within the slop: nothing to move
                 pushed = true;
                 var q = L(ref f, p + PNegNM) * corr;
-                xA = T.Select(push, xA - q * L(ref f, FMAnx), xA);
-                yA = T.Select(push, yA - q * L(ref f, FMAny), yA);
-                aA = T.Select(push, aA - q * L(ref f, p + PIRnA), aA);
-                xB = T.Select(push, xB + q * L(ref f, FMBnx), xB);
-                yB = T.Select(push, yB + q * L(ref f, FMBny), yB);
-                aB = T.Select(push, aB + q * L(ref f, p + PIRnB), aB);
+                Push(push, true, ref xA, ref yA, ref aA, ref xB, ref yB, ref aB,
+                    q * L(ref f, FMAnx), q * L(ref f, FMAny), q * L(ref f, p + PIRnA), q * L(ref f, FMBnx), q * L(ref f, FMBny), q * L(ref f, p + PIRnB));
             }
             if (!pushed) return;
             T.Scatter(ref pos, ref w._slotStoreA[first], 4, xA, yA, aA, zero);
