@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld
     private int[] _slotStoreA = new int[128]; // bodies written per lane: the dummy for bodies nothing moves
     private int[] _slotStoreB = new int[128];
     private int[] _slotContact = new int[128]; // contact per slot, the empty one for padding
-    private int[] _contactSlot = new int[128];
     private ulong[] _colourUsed = new ulong[64];
     private int[] _storeIndex = new int[64];
     private float[] _vel = new float[256]; // vx, vy, w, 0 per body, then the dummy and an empty body
@@ -57,7 +56,6 @@ public sealed partial class PhysicsWorld
     private int _slotCount;
     private bool _anyBounce; // some contact this step has restitution
     private int _colourTop; // colours used so far this step
-    private int _overflow;
     private int _solverLanes = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
 
     /// <summary>Contacts solved at a time: 8, 4 or 1, the widest the machine runs in vectors unless set (all give the same bits).</summary>
@@ -70,23 +68,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Colours used in the last step, and contacts that found none free.</summary>
     internal int SolverColours { get; private set; }
 
-    internal int SolverOverflow => _overflow;
+    internal int SolverOverflow { get; private set; }
 
     private void EnsureSolverCapacity(int contacts, int bodies)
     {
         var slots = contacts + MaxLanes * (MaxColours + 1);
         if (_slotContact.Length < slots)
         {
-            var cap = slots; // the contact room it follows has its headroom already
-            _slotBodyA = new int[cap];
-            _slotBodyB = new int[cap];
-            _slotStoreA = new int[cap];
-            _slotStoreB = new int[cap];
-            _slotContact = new int[cap];
-            _soa = GC.AllocateArray<float>(cap * FieldCount + MaxLanes, pinned: true);
+            // The contact room it follows has its headroom already.
+            _slotBodyA = new int[slots];
+            _slotBodyB = new int[slots];
+            _slotStoreA = new int[slots];
+            _slotStoreB = new int[slots];
+            _slotContact = new int[slots];
+            _soa = GC.AllocateArray<float>(slots * FieldCount + MaxLanes, pinned: true);
             _soaOffset = AlignOffset(_soa);
         }
-        if (_contactSlot.Length < contacts) _contactSlot = new int[contacts];
         EnsureColourCapacity(bodies);
         if (_vel.Length < 4 * (bodies + 2))
         {
@@ -193,24 +190,19 @@ public sealed partial class PhysicsWorld
             for (var s = 0; s < wide; s += T.Count) Kernel<T>.Solve(this, ref SoaAt(s), s);
             for (var s = wide; s < slots; s++) Kernel<Float1>.Solve(this, ref SoaAt(s), s);
         }
+        Lap(PhysicsPhase.VelocityPasses);
+        Restitution();
         var state = _state;
         var bodies = _stateCount;
         var vel = _vel;
         var pos = _pos;
-        for (var i = 1; i < bodies; i++)
-        {
-            ref var s = ref state[i];
-            s.V = new Vector2(vel[4 * i], vel[4 * i + 1]);
-            s.W = vel[4 * i + 2];
-        }
-
-        Lap(PhysicsPhase.VelocityPasses);
-        Restitution();
         var maxTurn = MaxTurnPerStep * MathEx.Deg2Rad * invDt;
         var used = _colourUsed; // a moving body's colours: none unless it is in some contact
         for (var i = 1; i < bodies; i++)
         {
             ref var s = ref state[i];
+            s.V = new Vector2(vel[4 * i], vel[4 * i + 1]);
+            s.W = vel[4 * i + 2];
             // A turn beyond this in one step outruns the contacts, which see it as a straight move. A dynamic
             // body in contact is slowed in all its motion alike, so that each contact point still closes no
             // faster than the solver allowed (a free body, or a kinematic one, keeps its spin).
@@ -255,7 +247,7 @@ public sealed partial class PhysicsWorld
         var counts = _bucketCount;
         var top = _colourTop;
         SolverColours = top;
-        _overflow = counts[2 * MaxColours];
+        SolverOverflow = counts[2 * MaxColours];
 
         // Within a colour the one-point contacts come first, so that most groups are all of one kind.
         var next = _bucketNext;
@@ -283,7 +275,6 @@ public sealed partial class PhysicsWorld
         var next = _bucketNext;
         // Plain refs: every index here is in range by construction (capacity is ensured per step).
         ref var c0 = ref MemoryMarshal.GetArrayDataReference(_contacts);
-        ref var slot0 = ref MemoryMarshal.GetArrayDataReference(_contactSlot);
         ref var next0 = ref MemoryMarshal.GetArrayDataReference(next);
         ref var store0 = ref MemoryMarshal.GetArrayDataReference(_storeIndex);
         ref var contact0 = ref MemoryMarshal.GetArrayDataReference(_slotContact);
@@ -295,7 +286,6 @@ public sealed partial class PhysicsWorld
         {
             ref var c = ref Unsafe.Add(ref c0, k);
             var s = Unsafe.Add(ref next0, c.Bucket & 0xff) + (c.Bucket >> 8);
-            Unsafe.Add(ref slot0, k) = s;
             Unsafe.Add(ref contact0, s) = k;
             var a = c.BodyA;
             var b = c.BodyB;
@@ -345,38 +335,30 @@ public sealed partial class PhysicsWorld
     {
         if (!_anyBounce) return;
         var threshold = RestitutionThreshold;
-        var state = _state;
+        var vel = _vel;
         for (var s = 0; s < _slotCount; s++)
         {
-            if (_slotContact[s] == _contactCount) continue;
-            ref var f = ref SlotRef(s, out var stride);
-            var restitution = _contacts[_slotContact[s]].Restitution;
+            var restitution = _contacts[_slotContact[s]].Restitution; // none on the empty contact
             if (restitution <= 0f) continue;
-            ref var a = ref state[_slotBodyA[s]];
-            ref var b = ref state[_slotBodyB[s]];
-            var moveA = _slotStoreA[s] == _slotBodyA[s];
-            var moveB = _slotStoreB[s] == _slotBodyB[s];
+            ref var f = ref SlotRef(s, out var stride);
+            int a = 4 * _slotBodyA[s], b = 4 * _slotBodyB[s], storeA = 4 * _slotStoreA[s], storeB = 4 * _slotStoreB[s];
             var points = Get(ref f, FTwo, stride) != 0f ? 2 : 1; // NaN, all bits set, for two
             for (var j = 0; j < points; j++)
             {
                 var p = j == 0 ? FP1 : FP2;
                 var relative = Get(ref f, p + PRelVel, stride);
                 if (relative > -threshold || Get(ref f, p + PMaxN, stride) <= 0f) continue;
-                var vn = ((b.V.X - a.V.X) * Get(ref f, FNx, stride) + (b.V.Y - a.V.Y) * Get(ref f, FNy, stride)) + (b.W * Get(ref f, p + PRnB, stride) - a.W * Get(ref f, p + PRnA, stride));
+                var vn = ((vel[b] - vel[a]) * Get(ref f, FNx, stride) + (vel[b + 1] - vel[a + 1]) * Get(ref f, FNy, stride))
+                    + (vel[b + 2] * Get(ref f, p + PRnB, stride) - vel[a + 2] * Get(ref f, p + PRnA, stride));
                 var n = Get(ref f, p + PN, stride);
                 var newN = MathF.Max(n - Get(ref f, p + PNM, stride) * (vn + restitution * relative), 0f);
                 Unsafe.Add(ref f, (p + PN) * stride) = newN;
                 var lambda = newN - n;
-                if (moveA)
-                {
-                    a.V -= new Vector2(lambda * Get(ref f, FMAnx, stride), lambda * Get(ref f, FMAny, stride));
-                    a.W -= lambda * Get(ref f, p + PIRnA, stride);
-                }
-                if (moveB)
-                {
-                    b.V += new Vector2(lambda * Get(ref f, FMBnx, stride), lambda * Get(ref f, FMBny, stride));
-                    b.W += lambda * Get(ref f, p + PIRnB, stride);
-                }
+                // Bodies nothing moves write to the dummy.
+                (vel[storeA], vel[storeA + 1], vel[storeA + 2]) = (vel[a] - lambda * Get(ref f, FMAnx, stride),
+                    vel[a + 1] - lambda * Get(ref f, FMAny, stride), vel[a + 2] - lambda * Get(ref f, p + PIRnA, stride));
+                (vel[storeB], vel[storeB + 1], vel[storeB + 2]) = (vel[b] + lambda * Get(ref f, FMBnx, stride),
+                    vel[b + 1] + lambda * Get(ref f, FMBny, stride), vel[b + 2] + lambda * Get(ref f, p + PIRnB, stride));
             }
         }
     }
