@@ -24,10 +24,9 @@ public sealed partial class PhysicsWorld
     private const int PRnA = 0, PRnB = 1, PN = 2, PT = 3, PSep = 4;
     // rA × t, rB × t, those times the inverse inertias, the effective masses and the rest.
     private const int PRtA = 5, PRtB = 6, PIRnA = 7, PIRnB = 8, PIRtA = 9, PIRtB = 10;
-    private const int PNM = 11, PNegNM = 12, PTM = 13, PBias = 14, PMaxN = 15, PRelVel = 16, PointFields = 17;
-    private const int FNegFriction = FP2 + PointFields;
-    private const int FMAnx = FNegFriction + 1, FMAny = FNegFriction + 2, FMBnx = FNegFriction + 3, FMBny = FNegFriction + 4; // inverse masses times the normal
-    private const int FK11 = FNegFriction + 5, FK12 = FK11 + 1, FK22 = FK11 + 2, FNegI11 = FK11 + 3, FNegI12 = FK11 + 4, FNegI22 = FK11 + 5;
+    private const int PNM = 11, PTM = 12, PBias = 13, PMaxN = 14, PRelVel = 15, PointFields = 16;
+    private const int FMAnx = FP2 + PointFields, FMAny = FMAnx + 1, FMBnx = FMAnx + 2, FMBny = FMAnx + 3; // inverse masses times the normal
+    private const int FK11 = FMAnx + 4, FK12 = FK11 + 1, FK22 = FK11 + 2, FI11 = FK11 + 3, FI12 = FK11 + 4, FI22 = FK11 + 5; // the block and its inverse
     private const int FBlock = FK11 + 6;
     private const int FieldCount = FBlock + 1;
     private static readonly int ContactFloats = Unsafe.SizeOf<Contact>() / sizeof(float);
@@ -182,13 +181,13 @@ public sealed partial class PhysicsWorld
         var slots = _slotCount;
         var invDt = 1f / dt;
         // Each group is prepared (from the velocities before any impulse) and warm-started in turn.
-        for (var s = 0; s < wide; s += T.Count) Kernel<T>.Prepare(this, ref SoaAt(s), s, invDt);
-        for (var s = wide; s < slots; s++) Kernel<Float1>.Prepare(this, ref SoaAt(s), s, invDt);
+        Kernel<T>.Prepare(this, 0, wide, invDt);
+        Kernel<Float1>.Prepare(this, wide, slots, invDt);
         Lap(PhysicsPhase.SolverSetup);
         for (var it = 0; it < VelocityIterations; it++)
         {
-            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Solve(this, ref SoaAt(s), s);
-            for (var s = wide; s < slots; s++) Kernel<Float1>.Solve(this, ref SoaAt(s), s);
+            Kernel<T>.Solve(this, 0, wide);
+            Kernel<Float1>.Solve(this, wide, slots);
         }
         Lap(PhysicsPhase.VelocityPasses);
         Restitution();
@@ -226,8 +225,8 @@ public sealed partial class PhysicsWorld
         // Overlap correction on positions only (no velocity is added), capped per pass.
         for (var it = 0; it < PositionIterations; it++)
         {
-            for (var s = 0; s < wide; s += T.Count) Kernel<T>.Correct(this, ref SoaAt(s), s);
-            for (var s = wide; s < slots; s++) Kernel<Float1>.Correct(this, ref SoaAt(s), s);
+            Kernel<T>.Correct(this, 0, wide);
+            Kernel<Float1>.Correct(this, wide, slots);
         }
         for (var i = 1; i < bodies; i++)
         {
@@ -237,8 +236,8 @@ public sealed partial class PhysicsWorld
         }
 
         // This step's impulses back to the contacts, for next step's warm start (padding writes to the empty contact).
-        for (var s = 0; s < wide; s += T.Count) Kernel<T>.Back(this, ref SoaAt(s), s);
-        for (var s = wide; s < slots; s++) Kernel<Float1>.Back(this, ref SoaAt(s), s);
+        Kernel<T>.Back(this, 0, wide);
+        Kernel<Float1>.Back(this, wide, slots);
     }
 
     /// <summary>Lays out the slots from the colours the contacts took: the colours' groups in order, then the overflow.</summary>
@@ -389,7 +388,12 @@ public sealed partial class PhysicsWorld
         /// masses, bias, the closing speed and the two-point block; then the warm start. The passes
         /// need no lever arm itself. A one-point lane's second point and block are all zeros.
         /// </summary>
-        public static void Prepare(PhysicsWorld w, ref float f, int first, float invDt)
+        public static void Prepare(PhysicsWorld w, int from, int to, float invDt)
+        {
+            for (var first = from; first < to; first += T.Count) Prepare(w, ref w.SoaAt(first), first, invDt);
+        }
+
+        private static void Prepare(PhysicsWorld w, ref float f, int first, float invDt)
         {
             Raw(w, ref f, first);
             ref var ia = ref w._slotBodyA[first];
@@ -403,7 +407,6 @@ public sealed partial class PhysicsWorld
             var nx = L(ref f, FNx);
             var ny = L(ref f, FNy);
             var two = L(ref f, FTwo);
-            S(ref f, FNegFriction, -L(ref f, FFriction));
             S(ref f, FMAnx, mA * nx);
             S(ref f, FMAny, mA * ny);
             S(ref f, FMBnx, mB * nx);
@@ -441,7 +444,6 @@ public sealed partial class PhysicsWorld
                 S(ref f, p + PIRtA, iA * rtA);
                 S(ref f, p + PIRtB, iB * rtB);
                 S(ref f, p + PNM, nm);
-                S(ref f, p + PNegNM, -nm);
                 S(ref f, p + PTM, T.Greater(kt, zero) & (one / kt));
                 // Not yet touching: let them close the gap this step, no more.
                 S(ref f, p + PBias, T.Greater(sep, zero) & (sep * T.Create(invDt)));
@@ -473,25 +475,26 @@ public sealed partial class PhysicsWorld
                 S(ref f, FK11, block & k11);
                 S(ref f, FK12, block & k12);
                 S(ref f, FK22, block & k22);
-                S(ref f, FNegI11, block & -(k22 * inv));
-                S(ref f, FNegI12, block & (k12 * inv));
-                S(ref f, FNegI22, block & -(k11 * inv));
+                S(ref f, FI11, block & (k22 * inv));
+                S(ref f, FI12, block & (k12 * inv));
+                S(ref f, FI22, block & (k11 * inv));
             }
             WarmStart(w, ref f, first, points);
         }
 
-        /// <summary>A group's impulses back to its contacts.</summary>
-        public static void Back(PhysicsWorld w, ref float f, int first)
+        /// <summary>The groups' impulses back to their contacts.</summary>
+        public static void Back(PhysicsWorld w, int from, int to)
         {
             ref var c0 = ref MemoryMarshal.GetArrayDataReference(w._contacts);
-            ref var ic = ref w._slotContact[first];
-            for (var i = 0; i < T.Count; i++)
+            for (var s = from; s < to; s++)
             {
-                ref var c = ref Unsafe.Add(ref c0, Unsafe.Add(ref ic, i));
-                c.P0.NormalImpulse = Unsafe.Add(ref f, (FP1 + PN) * T.Count + i);
-                c.P0.TangentImpulse = Unsafe.Add(ref f, (FP1 + PT) * T.Count + i);
-                c.P1.NormalImpulse = Unsafe.Add(ref f, (FP2 + PN) * T.Count + i);
-                c.P1.TangentImpulse = Unsafe.Add(ref f, (FP2 + PT) * T.Count + i);
+                var lane = (s - from) & (T.Count - 1);
+                ref var f = ref Unsafe.Add(ref w.SoaAt(s - lane), lane);
+                ref var c = ref Unsafe.Add(ref c0, w._slotContact[s]);
+                c.P0.NormalImpulse = Unsafe.Add(ref f, (FP1 + PN) * T.Count);
+                c.P0.TangentImpulse = Unsafe.Add(ref f, (FP1 + PT) * T.Count);
+                c.P1.NormalImpulse = Unsafe.Add(ref f, (FP2 + PN) * T.Count);
+                c.P1.TangentImpulse = Unsafe.Add(ref f, (FP2 + PT) * T.Count);
             }
         }
 
@@ -502,19 +505,15 @@ public sealed partial class PhysicsWorld
             ref var rows = ref Unsafe.As<Contact, float>(ref MemoryMarshal.GetArrayDataReference(w._contacts));
             ref var ic = ref w._slotContact[first];
             var stride = ContactFloats;
-            T.Gather(ref rows, ref ic, stride, out var nx, out var ny, out var friction, out var two);
-            S(ref f, FNx, nx);
-            S(ref f, FNy, ny);
-            S(ref f, FFriction, friction);
-            S(ref f, FTwo, two);
-            for (var j = 0; j < 2; j++)
+            // A contact's first three rows are four fields in a row each: the contact's, then each point's.
+            for (var r = 0; r < 3; r++)
             {
-                var p = j == 0 ? FP1 : FP2;
-                T.Gather(ref Unsafe.Add(ref rows, 4 + 4 * j), ref ic, stride, out var x, out var y, out var n, out var t);
-                S(ref f, p + PRnA, x);
-                S(ref f, p + PRnB, y);
-                S(ref f, p + PN, n);
-                S(ref f, p + PT, t);
+                T.Gather(ref Unsafe.Add(ref rows, 4 * r), ref ic, stride, out var x, out var y, out var z, out var t);
+                var at = r == 0 ? FNx : r == 1 ? FP1 : FP2;
+                S(ref f, at, x);
+                S(ref f, at + 1, y);
+                S(ref f, at + 2, z);
+                S(ref f, at + 3, t);
             }
             T.Gather(ref Unsafe.Add(ref rows, 12), ref ic, stride, out var sep1, out var sep2, out _, out var padding);
             S(ref f, FP1 + PSep, sep1);
@@ -545,12 +544,16 @@ public sealed partial class PhysicsWorld
             T.Scatter(ref vel, ref w._slotStoreB[first], 4, vBx, vBy, wB, T.Zero);
         }
 
-        /// <summary>One velocity pass over a group: friction, then the normal (both points of a block at once).</summary>
-        public static void Solve(PhysicsWorld w, ref float f, int first)
+        /// <summary>One velocity pass over the groups: friction, then the normal (both points of a block at once).</summary>
+        public static void Solve(PhysicsWorld w, int from, int to)
         {
-            if (!T.Any(L(ref f, FTwo))) One(w, ref f, first);
-            else if (T.All(L(ref f, FBlock))) Block(w, ref f, first);
-            else Mixed(w, ref f, first);
+            for (var first = from; first < to; first += T.Count)
+            {
+                ref var f = ref w.SoaAt(first);
+                if (!T.Any(L(ref f, FTwo))) One(w, ref f, first);
+                else if (T.All(L(ref f, FBlock))) Block(w, ref f, first);
+                else Mixed(w, ref f, first);
+            }
         }
 
         /// <summary><see cref="Solve"/> for one-point contacts.</summary>
@@ -633,7 +636,8 @@ public sealed partial class PhysicsWorld
             var vt = ((vBx - vAx) * L(ref f, FNy) - (vBy - vAy) * L(ref f, FNx)) + (wB * L(ref f, p + PRtB) - wA * L(ref f, p + PRtA));
             var t = L(ref f, p + PT);
             var n = L(ref f, p + PN);
-            var newT = T.Min(L(ref f, FFriction) * n, T.Max(L(ref f, FNegFriction) * n, t - L(ref f, p + PTM) * vt));
+            var limit = L(ref f, FFriction) * n;
+            var newT = T.Min(limit, T.Max(-limit, t - L(ref f, p + PTM) * vt));
             S(ref f, p + PT, Pick(use, masked, newT, t));
             var lambda = newT - t;
             Push(use, masked, ref vAx, ref vAy, ref wA, ref vBx, ref vBy, ref wB,
@@ -677,16 +681,16 @@ public sealed partial class PhysicsWorld
             var bx = vn1 + L(ref f, FP1 + PBias) - (L(ref f, FK11) * n1 + k12 * n2);
             var by = vn2 + L(ref f, FP2 + PBias) - (k12 * n1 + L(ref f, FK22) * n2);
 
-            var negI12 = L(ref f, FNegI12);
-            var x1 = L(ref f, FNegI11) * bx + negI12 * by;
-            var x2 = negI12 * bx + L(ref f, FNegI22) * by;
+            var i12 = L(ref f, FI12);
+            var x1 = -(L(ref f, FI11) * bx) + i12 * by;
+            var x2 = i12 * bx + -(L(ref f, FI22) * by);
             var apply = T.GreaterOrEqual(x1, zero) & T.GreaterOrEqual(x2, zero);
             if (!T.All(apply))
             {
                 var both = apply;
-                var first = L(ref f, FP1 + PNegNM) * bx;
+                var first = -(L(ref f, FP1 + PNM) * bx);
                 var okFirst = T.GreaterOrEqual(first, zero) & T.GreaterOrEqual(k12 * first + by, zero);
-                var second = L(ref f, FP2 + PNegNM) * by;
+                var second = -(L(ref f, FP2 + PNM) * by);
                 var okSecond = T.GreaterOrEqual(second, zero) & T.GreaterOrEqual(k12 * second + bx, zero);
                 var okNeither = T.GreaterOrEqual(bx, zero) & T.GreaterOrEqual(by, zero);
                 apply = both | okFirst | okSecond | okNeither;
@@ -708,38 +712,42 @@ public sealed partial class PhysicsWorld
                 sum * L(ref f, FMBnx), sum * L(ref f, FMBny), s1 * L(ref f, FP1 + PIRnB) + s2 * L(ref f, FP2 + PIRnB));
         }
 
-        /// <summary>One position pass over a group: each point pushed apart by its overlap beyond the slop, capped.</summary>
-        public static void Correct(PhysicsWorld w, ref float f, int first)
+        /// <summary>One position pass over the groups: each point pushed apart by its overlap beyond the slop, capped.</summary>
+        public static void Correct(PhysicsWorld w, int from, int to)
         {
             ref var pos = ref MemoryMarshal.GetArrayDataReference(w._pos);
-            T.Gather(ref pos, ref w._slotBodyA[first], 4, out var xA, out var yA, out var aA, out _);
-            T.Gather(ref pos, ref w._slotBodyB[first], 4, out var xB, out var yB, out var aB, out _);
-            var nx = L(ref f, FNx);
-            var ny = L(ref f, FNy);
             var slop = T.Create(w.LinearSlop);
             var rate = T.Create(w.CorrectionRate);
             var lo = T.Create(-w.MaxPositionCorrection);
             var zero = T.Zero;
-            var two = L(ref f, FTwo);
-            var points = T.Any(two) ? 2 : 1;
-            var pushed = false;
-            for (var j = 0; j < points; j++)
+            for (var first = from; first < to; first += T.Count)
             {
-                var p = j == 0 ? FP1 : FP2;
-                // The separation as the bodies have moved since the contact was found (lever arms kept).
-                var sep = L(ref f, p + PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * L(ref f, p + PRnB) - aA * L(ref f, p + PRnA)));
-                var corr = T.Min(zero, T.Max(lo, rate * (sep + slop)));
-                var push = T.Less(corr, zero);
-                if (j == 1) push &= two;
-                if (!T.Any(push)) continue; // resting within the slop: nothing to move
-                pushed = true;
-                var q = L(ref f, p + PNegNM) * corr;
-                Push(push, true, ref xA, ref yA, ref aA, ref xB, ref yB, ref aB,
-                    q * L(ref f, FMAnx), q * L(ref f, FMAny), q * L(ref f, p + PIRnA), q * L(ref f, FMBnx), q * L(ref f, FMBny), q * L(ref f, p + PIRnB));
+                ref var f = ref w.SoaAt(first);
+                T.Gather(ref pos, ref w._slotBodyA[first], 4, out var xA, out var yA, out var aA, out _);
+                T.Gather(ref pos, ref w._slotBodyB[first], 4, out var xB, out var yB, out var aB, out _);
+                var nx = L(ref f, FNx);
+                var ny = L(ref f, FNy);
+                var two = L(ref f, FTwo);
+                var points = T.Any(two) ? 2 : 1;
+                var pushed = false;
+                for (var j = 0; j < points; j++)
+                {
+                    var p = j == 0 ? FP1 : FP2;
+                    // The separation as the bodies have moved since the contact was found (lever arms kept).
+                    var sep = L(ref f, p + PSep) + (((xB - xA) * nx + (yB - yA) * ny) + (aB * L(ref f, p + PRnB) - aA * L(ref f, p + PRnA)));
+                    var corr = T.Min(zero, T.Max(lo, rate * (sep + slop)));
+                    var push = T.Less(corr, zero);
+                    if (j == 1) push &= two;
+                    if (!T.Any(push)) continue; // resting within the slop: nothing to move
+                    pushed = true;
+                    var q = -(L(ref f, p + PNM) * corr);
+                    Push(push, true, ref xA, ref yA, ref aA, ref xB, ref yB, ref aB,
+                        q * L(ref f, FMAnx), q * L(ref f, FMAny), q * L(ref f, p + PIRnA), q * L(ref f, FMBnx), q * L(ref f, FMBny), q * L(ref f, p + PIRnB));
+                }
+                if (!pushed) continue;
+                T.Scatter(ref pos, ref w._slotStoreA[first], 4, xA, yA, aA, zero);
+                T.Scatter(ref pos, ref w._slotStoreB[first], 4, xB, yB, aB, zero);
             }
-            if (!pushed) return;
-            T.Scatter(ref pos, ref w._slotStoreA[first], 4, xA, yA, aA, zero);
-            T.Scatter(ref pos, ref w._slotStoreB[first], 4, xB, yB, aB, zero);
         }
     }
 }
