@@ -37,7 +37,8 @@ internal partial interface ILanes<T> where T : struct, ILanes<T>
 
     static abstract T operator /(T a, T b);
 
-    static abstract T operator -(T a);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static virtual T operator -(T a) => a ^ T.Create(-0f);
 
     static abstract T operator &(T a, T b);
 
@@ -70,9 +71,11 @@ internal partial interface ILanes<T> where T : struct, ILanes<T>
     /// <summary>One bit per lane, lane 0 lowest: set where the mask is.</summary>
     static abstract int Bits(T mask);
 
-    static abstract bool Any(T mask);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static virtual bool Any(T mask) => T.Bits(mask) != 0;
 
-    static abstract bool All(T mask);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static virtual bool All(T mask) => T.Bits(mask) == (1 << T.Count) - 1;
 
     /// <summary>
     /// Four floats for each lane's item, the item's index times <paramref name="stride"/> floats into
@@ -103,7 +106,6 @@ internal partial struct Float8 : ILanes<Float8>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator -(Float8 a, Float8 b) => new(a.V - b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator *(Float8 a, Float8 b) => new(a.V * b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator /(Float8 a, Float8 b) => new(a.V / b.V);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator -(Float8 a) => new(a.V ^ Vector256.Create(-0f));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator &(Float8 a, Float8 b) => new(a.V & b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator |(Float8 a, Float8 b) => new(a.V | b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 operator ^(Float8 a, Float8 b) => new(a.V ^ b.V);
@@ -115,8 +117,6 @@ internal partial struct Float8 : ILanes<Float8>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 LessOrEqual(Float8 a, Float8 b) => new(Vector256.LessThanOrEqual(a.V, b.V));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float8 Equal(Float8 a, Float8 b) => new(Vector256.Equals(a.V, b.V));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Bits(Float8 mask) => (int)mask.V.ExtractMostSignificantBits();
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Any(Float8 mask) => Bits(mask) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool All(Float8 mask) => Bits(mask) == 0xff;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Float8 Max(Float8 a, Float8 b) =>
@@ -205,7 +205,6 @@ internal partial struct Float4 : ILanes<Float4>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator -(Float4 a, Float4 b) => new(a.V - b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator *(Float4 a, Float4 b) => new(a.V * b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator /(Float4 a, Float4 b) => new(a.V / b.V);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator -(Float4 a) => new(a.V ^ Vector128.Create(-0f));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator &(Float4 a, Float4 b) => new(a.V & b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator |(Float4 a, Float4 b) => new(a.V | b.V);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 operator ^(Float4 a, Float4 b) => new(a.V ^ b.V);
@@ -217,8 +216,6 @@ internal partial struct Float4 : ILanes<Float4>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 LessOrEqual(Float4 a, Float4 b) => new(Vector128.LessThanOrEqual(a.V, b.V));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Float4 Equal(Float4 a, Float4 b) => new(Vector128.Equals(a.V, b.V));
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Bits(Float4 mask) => (int)mask.V.ExtractMostSignificantBits();
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool Any(Float4 mask) => Bits(mask) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool All(Float4 mask) => Bits(mask) == 0xf;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Float4 Max(Float4 a, Float4 b) =>
