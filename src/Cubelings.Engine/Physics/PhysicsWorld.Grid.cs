@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -113,7 +112,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        if (!(Avx2.IsSupported && SweepPairs))
+        if (!SweepPairs)
         {
             BuildGrid(findPairs: true, dt);
             return;
@@ -456,23 +455,6 @@ public sealed partial class PhysicsWorld
     private int[] _sweepCollide = new int[72];
     private int[] _sweepMeet = new int[72];
 
-    // For each eight-bit mask, the lanes whose bit is set, in order (then zeros): a compress by permute.
-    private static readonly int[] CompressPick = MakeCompressPick();
-
-    private static int[] MakeCompressPick()
-    {
-        var t = new int[256 * 8];
-        for (var m = 0; m < 256; m++)
-        {
-            var o = 0;
-            for (var l = 0; l < 8; l++)
-            {
-                if ((m >> l & 1) != 0) t[m * 8 + o++] = l;
-            }
-        }
-        return t;
-    }
-
     /// <summary>
     /// The same pairs as <see cref="FindPairs"/> by a sweep along x: each piece tests the pieces
     /// after it in the order, eight at a time, until one starts right of its box (one loop exit per
@@ -562,55 +544,11 @@ public sealed partial class PhysicsWorld
             kind[k] = 0;
         }
 
-        var count = 0;
+        var count = PairWidth == 8 ? SweepLanes<Float8>(swept) : PairWidth == 4 ? SweepLanes<Float4>(swept) : SweepLanes<Float1>(swept);
         var lo = _sweepLo;
         var hi = _sweepHi;
         var matrix = _layerMatrix;
         var info = _info;
-        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(minX);
-        ref var rMinY = ref MemoryMarshal.GetArrayDataReference(minY);
-        ref var rMaxY = ref MemoryMarshal.GetArrayDataReference(maxY);
-        ref var rLayer = ref MemoryMarshal.GetArrayDataReference(layer);
-        ref var rKind = ref MemoryMarshal.GetArrayDataReference(kind);
-        ref var rBody = ref MemoryMarshal.GetArrayDataReference(bodies);
-        ref var rId = ref MemoryMarshal.GetArrayDataReference(ids);
-        ref var rPick = ref MemoryMarshal.GetArrayDataReference(CompressPick);
-        for (var k = 0; k < swept; k++)
-        {
-            if (lo.Length - count < swept - k + 8)
-            {
-                Array.Resize(ref lo, Math.Max(lo.Length * 2, count + swept - k + 8));
-                Array.Resize(ref hi, lo.Length);
-            }
-            ref var rLo = ref MemoryMarshal.GetArrayDataReference(lo);
-            ref var rHi = ref MemoryMarshal.GetArrayDataReference(hi);
-            var i = ids[k];
-            var self = Vector256.Create(i);
-            var right = Vector256.Create(maxX[k]);
-            var bottom = Vector256.Create(minY[k]);
-            var top = Vector256.Create(maxY[k]);
-            var collides = Vector256.Create(collide[k]);
-            var kinds = Vector256.Create(meet[k]);
-            var body = Vector256.Create(bodies[k]);
-            for (var q = k + 1; ; q += 8)
-            {
-                var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinX, (nuint)q), right);
-                var hit = inX
-                    & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinY, (nuint)q), top)
-                    & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref rMaxY, (nuint)q), bottom)
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rLayer, (nuint)q) & collides, Vector256<int>.Zero).AsSingle()
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rKind, (nuint)q) & kinds, Vector256<int>.Zero).AsSingle()
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rBody, (nuint)q), body).AsSingle();
-                var bits = hit.ExtractMostSignificantBits();
-                // The hits packed to the front without a branch per hit.
-                var pick = Vector256.LoadUnsafe(ref rPick, (nuint)(bits * 8));
-                var other = Vector256.LoadUnsafe(ref rId, (nuint)q);
-                Avx2.PermuteVar8x32(Vector256.Min(self, other), pick).StoreUnsafe(ref rLo, (nuint)count);
-                Avx2.PermuteVar8x32(Vector256.Max(self, other), pick).StoreUnsafe(ref rHi, (nuint)count);
-                count += BitOperations.PopCount(bits);
-                if (inX.ExtractMostSignificantBits() != 0xFF) break;
-            }
-        }
         for (var b = 0; b < _bigCount; b++)
         {
             var i = _big[b];
@@ -626,8 +564,8 @@ public sealed partial class PhysicsWorld
                     Array.Resize(ref lo, count * 2);
                     Array.Resize(ref hi, count * 2);
                 }
-                lo[count] = Math.Min(i, j);
-                hi[count++] = Math.Max(i, j);
+                lo[count] = i;
+                hi[count++] = j;
             }
         }
         _sweepLo = lo;
@@ -648,8 +586,12 @@ public sealed partial class PhysicsWorld
         ref var rh = ref MemoryMarshal.GetArrayDataReference(hi);
         for (var k = 0; k < count; k++)
         {
-            Unsafe.Add(ref rb, Unsafe.Add(ref rh, k) + 1)++;
-            Unsafe.Add(ref rb, Unsafe.Add(ref rl, k) + lows + 1)++;
+            // Each pair as (lower, higher) piece.
+            var (x, y) = (Unsafe.Add(ref rl, k), Unsafe.Add(ref rh, k));
+            Unsafe.Add(ref rl, k) = Math.Min(x, y);
+            Unsafe.Add(ref rh, k) = Math.Max(x, y);
+            Unsafe.Add(ref rb, Math.Max(x, y) + 1)++;
+            Unsafe.Add(ref rb, Math.Min(x, y) + lows + 1)++;
         }
         for (var k = 1; k < n; k++)
         {
@@ -669,6 +611,61 @@ public sealed partial class PhysicsWorld
             Unsafe.Add(ref rPairs, Unsafe.Add(ref rb, lows + (int)(v >> 32))++) = v;
         }
         _pairCount = count;
+    }
+
+    /// <summary>
+    /// The sweep's pairs of the first <paramref name="swept"/> pieces in sweep order into
+    /// (<see cref="_sweepLo"/>, <see cref="_sweepHi"/>), unordered; returns their count. Each piece tests
+    /// the pieces after it, a lane each, until one starts right of its box.
+    /// </summary>
+    private int SweepLanes<L>(int swept)
+        where L : struct, ILanes<L>
+    {
+        var count = 0;
+        var lo = _sweepLo;
+        var hi = _sweepHi;
+        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(_sweepMinX);
+        ref var rMinY = ref MemoryMarshal.GetArrayDataReference(_sweepMinY);
+        ref var rMaxY = ref MemoryMarshal.GetArrayDataReference(_sweepMaxY);
+        // The whole-number rows as the bits of float lanes.
+        ref var rLayer = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepLayer));
+        ref var rKind = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepKind));
+        ref var rBody = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepBody));
+        ref var rId = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepId));
+        for (var k = 0; k < swept; k++)
+        {
+            if (lo.Length - count < swept - k + 8)
+            {
+                Array.Resize(ref lo, Math.Max(lo.Length * 2, count + swept - k + 8));
+                Array.Resize(ref hi, lo.Length);
+            }
+            ref var rLo = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(lo));
+            ref var rHi = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(hi));
+            var self = L.Create(BitConverter.Int32BitsToSingle(_sweepId[k]));
+            var right = L.Create(_sweepMaxX[k]);
+            var bottom = L.Create(_sweepMinY[k]);
+            var top = L.Create(_sweepMaxY[k]);
+            var collides = L.Create(BitConverter.Int32BitsToSingle(_sweepCollide[k]));
+            var kinds = L.Create(BitConverter.Int32BitsToSingle(_sweepMeet[k]));
+            var body = L.Create(BitConverter.Int32BitsToSingle(_sweepBody[k]));
+            for (var q = k + 1; ; q += L.Count)
+            {
+                var inX = L.LessOrEqual(L.Load(ref Unsafe.Add(ref rMinX, q)), right);
+                var hit = inX & L.LessOrEqual(L.Load(ref Unsafe.Add(ref rMinY, q)), top) & L.GreaterOrEqual(L.Load(ref Unsafe.Add(ref rMaxY, q)), bottom);
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rLayer, q)) & collides, L.Zero));
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rKind, q)) & kinds, L.Zero));
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rBody, q)), body));
+                var bits = L.Bits(hit);
+                // The hits packed to the front without a branch per hit.
+                L.Store(ref Unsafe.Add(ref rLo, count), self);
+                L.Compress(L.Load(ref Unsafe.Add(ref rId, q)), bits, ref Unsafe.Add(ref rHi, count));
+                count += BitOperations.PopCount((uint)bits);
+                if (!L.All(inX)) break;
+            }
+        }
+        _sweepLo = lo;
+        _sweepHi = hi;
+        return count;
     }
 
     /// <summary>Whether two pieces are a candidate pair: their grid boxes overlap and their layers, bodies and kinds meet.</summary>

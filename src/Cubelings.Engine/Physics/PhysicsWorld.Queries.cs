@@ -107,11 +107,11 @@ public sealed partial class PhysicsWorld
         var ay = Vector128.Create(-1f, 0f, 1f, 0f);
         var nx = vc * ax - vs * ay;
         var ny = vs * ax + vc * ay;
-        var interleave = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
-        Unsafe.As<Vector2, Vector256<float>>(ref q.World[0]) = Vector256.Shuffle(Vector256.Create(wx, wy), interleave);
-        Unsafe.As<Vector2, Vector256<float>>(ref q.Normals[0]) = Vector256.Shuffle(Vector256.Create(nx, ny), interleave);
-        q.Rows.World = Vector256.Create(wx, wy);
-        q.Rows.Normals = Vector256.Create(nx, ny);
+        for (var i = 0; i < 4; i++) (q.World[i], q.Normals[i]) = (new(wx[i], wy[i]), new(nx[i], ny[i]));
+        nx.StoreUnsafe(ref q.Rows[0]);
+        ny.StoreUnsafe(ref q.Rows[4]);
+        wx.StoreUnsafe(ref q.Rows[8]);
+        wy.StoreUnsafe(ref q.Rows[12]);
         var min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(new Vector2(float.MaxValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
         var max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(new Vector2(float.MinValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
         q.Bounds = new Aabb(min, max);
