@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -18,20 +18,17 @@ internal partial interface ILanes<T>
 internal partial struct Float8
 {
     // For each eight-bit mask, the lanes whose bit is set, in order (then zeros): a compress by permute.
-    private static readonly Vector256<int>[] Pick = MakePick();
+    private static readonly int[] Pick = MakePick();
 
-    private static Vector256<int>[] MakePick()
+    private static int[] MakePick()
     {
-        var t = new Vector256<int>[256];
-        Span<int> lanes = stackalloc int[8];
+        var t = new int[256 * 8];
         for (var m = 0; m < 256; m++)
         {
-            lanes.Clear();
             for (int l = 0, o = 0; l < 8; l++)
             {
-                if ((m >> l & 1) != 0) lanes[o++] = l;
+                if ((m >> l & 1) != 0) t[m * 8 + o++] = l;
             }
-            t[m] = Vector256.Create<int>(lanes);
         }
         return t;
     }
@@ -40,8 +37,11 @@ internal partial struct Float8
     public static Float8 SameBits(Float8 a, Float8 b) => new(Vector256.Equals(a.V.AsInt32(), b.V.AsInt32()).AsSingle());
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Compress(Float8 values, int bits, ref float at) =>
-        (Avx2.IsSupported ? Avx2.PermuteVar8x32(values.V, Pick[bits]) : Vector256.Shuffle(values.V, Pick[bits])).StoreUnsafe(ref at);
+    public static void Compress(Float8 values, int bits, ref float at)
+    {
+        var pick = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(Pick), (nuint)(bits * 8));
+        (Avx2.IsSupported ? Avx2.PermuteVar8x32(values.V, pick) : Vector256.Shuffle(values.V, pick)).StoreUnsafe(ref at);
+    }
 }
 
 internal partial struct Float4

@@ -11,7 +11,7 @@ namespace Cubelings.Engine;
 /// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
 /// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
 /// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
-/// a machine without the lanes.
+/// a machine without vectors (<see cref="PairWidth"/> 1).
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -106,13 +106,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
     /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
-    /// pieces with a moving body). With the lanes the sweep finds them on the boxes alone, and the
-    /// grid is placed and bucketed on those boxes by the first query that reads it; otherwise the
-    /// grid is built now and walked.
+    /// pieces with a moving body). With vectors the sweep finds them on the boxes alone, and the
+    /// grid is placed and bucketed on those boxes by the first query that reads it; one lane wide
+    /// the grid is built now and walked.
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        if (!SweepPairs)
+        if (PairWidth == 1) // without vectors the grid walk is the faster (by a sixth in a crowd)
         {
             BuildGrid(findPairs: true, dt);
             return;
@@ -433,9 +433,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether the step's pairs come from the sweep (with the lanes) or the grid walk; the two find the same list.</summary>
-    internal bool SweepPairs { get; set; } = true;
-
     // The sweep: pieces ordered by the left edge of their grid boxes, the order kept from the last
     // step (pieces move little, so an insertion sort puts it right again in about one pass).
     private int[] _sweepOrder = new int[64];
@@ -544,7 +541,7 @@ public sealed partial class PhysicsWorld
             kind[k] = 0;
         }
 
-        var count = PairWidth == 8 ? SweepLanes<Float8>(swept) : PairWidth == 4 ? SweepLanes<Float4>(swept) : SweepLanes<Float1>(swept);
+        var count = PairWidth == 8 ? SweepLanes<Float8>(swept) : SweepLanes<Float4>(swept);
         var lo = _sweepLo;
         var hi = _sweepHi;
         var matrix = _layerMatrix;
@@ -564,8 +561,8 @@ public sealed partial class PhysicsWorld
                     Array.Resize(ref lo, count * 2);
                     Array.Resize(ref hi, count * 2);
                 }
-                lo[count] = i;
-                hi[count++] = j;
+                lo[count] = Math.Min(i, j);
+                hi[count++] = Math.Max(i, j);
             }
         }
         _sweepLo = lo;
@@ -586,12 +583,8 @@ public sealed partial class PhysicsWorld
         ref var rh = ref MemoryMarshal.GetArrayDataReference(hi);
         for (var k = 0; k < count; k++)
         {
-            // Each pair as (lower, higher) piece.
-            var (x, y) = (Unsafe.Add(ref rl, k), Unsafe.Add(ref rh, k));
-            Unsafe.Add(ref rl, k) = Math.Min(x, y);
-            Unsafe.Add(ref rh, k) = Math.Max(x, y);
-            Unsafe.Add(ref rb, Math.Max(x, y) + 1)++;
-            Unsafe.Add(ref rb, Math.Min(x, y) + lows + 1)++;
+            Unsafe.Add(ref rb, Unsafe.Add(ref rh, k) + 1)++;
+            Unsafe.Add(ref rb, Unsafe.Add(ref rl, k) + lows + 1)++;
         }
         for (var k = 1; k < n; k++)
         {
@@ -615,7 +608,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The sweep's pairs of the first <paramref name="swept"/> pieces in sweep order into
-    /// (<see cref="_sweepLo"/>, <see cref="_sweepHi"/>), unordered; returns their count. Each piece tests
+    /// (<see cref="_sweepLo"/>, <see cref="_sweepHi"/>), lower piece first; returns their count. Each piece tests
     /// the pieces after it, a lane each, until one starts right of its box.
     /// </summary>
     private int SweepLanes<L>(int swept)
@@ -657,8 +650,10 @@ public sealed partial class PhysicsWorld
                 hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rBody, q)), body));
                 var bits = L.Bits(hit);
                 // The hits packed to the front without a branch per hit.
-                L.Store(ref Unsafe.Add(ref rLo, count), self);
-                L.Compress(L.Load(ref Unsafe.Add(ref rId, q)), bits, ref Unsafe.Add(ref rHi, count));
+                // Piece numbers as float bits keep their order (as zero and positive floats), so Min and Max order the pair.
+                var other = L.Load(ref Unsafe.Add(ref rId, q));
+                L.Compress(L.Min(self, other), bits, ref Unsafe.Add(ref rLo, count));
+                L.Compress(L.Max(self, other), bits, ref Unsafe.Add(ref rHi, count));
                 count += BitOperations.PopCount((uint)bits);
                 if (!L.All(inX)) break;
             }

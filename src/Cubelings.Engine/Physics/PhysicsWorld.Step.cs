@@ -108,8 +108,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The lanes the step's pair kernels use (the sweep and the box manifolds): the machine's widest
-    /// unless set (to 8, 4 or 1, as the tests do). Every width finds the same pairs and contacts.
+    /// The lanes the step's pair kernels use (the sweep and the box manifolds; one lane takes the grid
+    /// walk for the pairs): the machine's widest unless set (to 8, 4 or 1, as the tests do). Every
+    /// width finds the same pairs and contacts.
     /// </summary>
     internal int PairWidth { get; set; } = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
 
@@ -148,7 +149,9 @@ public sealed partial class PhysicsWorld
             {
                 // The lanes past the run repeat its first pair.
                 for (var j = run; j < L.Count; j++) (laneA[j], laneB[j], laneMargin[j]) = (laneA[0], laneB[0], laneMargin[0]);
-                var hits = Collide.Quads<L>(_rows, laneA, laneB, laneMargin, run, laneManifold, scratch);
+                var hits = run == 1 // a lone pair goes faster one lane wide
+                    ? Collide.Quads<Float1>(_rows, laneA, laneB, laneMargin, 1, laneManifold, scratch)
+                    : Collide.Quads<L>(_rows, laneA, laneB, laneMargin, run, laneManifold, scratch);
                 for (var j = 0; j < run; j++)
                     if ((hits & (1u << j)) != 0) AddContact(laneA[j], laneB[j], ref laneManifold[j], ref prevIndex);
                 k += run;
