@@ -28,38 +28,27 @@ internal static partial class Collide
     // A reference face of the second shape must beat the first by this much, so the choice does not flicker.
     private const float FaceTolerance = 0.0005f;
 
-    public static bool Overlaps(ref Shape a, ref Shape b)
-    {
-        if (a.Kind == ShapeKind.Circle)
-        {
-            if (b.Kind == ShapeKind.Circle)
-            {
-                var r = a.Radius + b.Radius;
-                return Vector2.DistanceSquared(a.World[0], b.World[0]) <= r * r;
-            }
-            return CircleInPolygonRange(b.Normals[..b.Count], b.World[..b.Count], a.World[0], a.Radius);
-        }
-        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(a.Normals[..a.Count], a.World[..a.Count], b.World[0], b.Radius);
-        return PolygonsOverlap(a.Normals[..a.Count], a.World[..a.Count], b.Normals[..b.Count], b.World[..b.Count]);
-    }
+    public static bool Overlaps(ref Shape a, ref Shape b) => Overlaps(a.Kind, a.World[0], a.Radius, a.Normals[..a.Count], a.World[..a.Count], ref b);
 
     /// <summary><see cref="Overlaps(ref Shape, ref Shape)"/> with a query's shape first.</summary>
-    public static bool Overlaps(ref QueryShape q, ref Shape b)
+    public static bool Overlaps(ref QueryShape q, ref Shape b) => Overlaps(q.Kind, q.Center, q.Radius, q.Normals, q.World, ref b);
+
+    /// <summary>A circle (<paramref name="center"/>, <paramref name="radius"/>) or polygon (normals, vertices) overlaps b.</summary>
+    private static bool Overlaps(ShapeKind kind, Vector2 center, float radius, ReadOnlySpan<Vector2> normals, ReadOnlySpan<Vector2> world, ref Shape b)
     {
-        if (q.Kind == ShapeKind.Circle)
+        if (b.Kind == ShapeKind.Circle)
         {
-            if (b.Kind == ShapeKind.Circle)
-            {
-                var r = q.Radius + b.Radius;
-                return Vector2.DistanceSquared(q.Center, b.World[0]) <= r * r;
-            }
-            return CircleInPolygonRange(b.Normals[..b.Count], b.World[..b.Count], q.Center, q.Radius);
+            var r = radius + b.Radius;
+            if (kind == ShapeKind.Circle) return Vector2.DistanceSquared(center, b.World[0]) <= r * r;
+            return CircleInPolygonRange(normals, world, b.World[0], b.Radius);
         }
-        if (b.Kind == ShapeKind.Circle) return CircleInPolygonRange(q.Normals, q.World, b.World[0], b.Radius);
-        return PolygonsOverlap(q.Normals, q.World, b.Normals[..b.Count], b.World[..b.Count]);
+        ReadOnlySpan<Vector2> bn = b.Normals[..b.Count];
+        ReadOnlySpan<Vector2> bw = b.World[..b.Count];
+        if (kind == ShapeKind.Circle) return CircleInPolygonRange(bn, bw, center, radius);
+        return !(MaxSeparation(normals, world, bw, out _) > 0f) && !(MaxSeparation(bn, bw, world, out _) > 0f);
     }
 
-    /// <summary>Two four-sided shapes given by their rows overlap (touching counts): what <see cref="PolygonsOverlap"/> finds.</summary>
+    /// <summary>Two four-sided shapes given by their rows overlap (touching counts): what <see cref="PolygonsOverlapGeneral"/> finds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] // a query's loop of these: the query's rows stay in registers
     public static bool QuadsOverlap(ref QuadRows a, ref QuadRows b) =>
         Vector128.IsHardwareAccelerated ? QuadsOverlap<Float4>(ref a, ref b) : QuadsOverlap<Float1>(ref a, ref b);
@@ -76,7 +65,7 @@ internal static partial class Collide
         return true;
     }
 
-    /// <summary>Lane i: face c + i of a has all of b strictly in front of it, as <see cref="HasSeparatingFace"/> finds.</summary>
+    /// <summary>Lane i: face c + i of a has all of b strictly in front of it, as <see cref="MaxSeparation"/> finds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static L Separating<L>(ref QuadRows a, ref QuadRows b, int c)
         where L : struct, ILanes<L>
@@ -89,29 +78,8 @@ internal static partial class Collide
         return L.Greater(min, d);
     }
 
-    /// <summary>Two convex polygons (normals and vertices) overlap: no face of either separates them.</summary>
-    private static bool PolygonsOverlap(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bn, ReadOnlySpan<Vector2> bw) =>
-        !HasSeparatingFace(an, aw, bw) && !HasSeparatingFace(bn, bw, aw);
-
-    /// <summary>The general polygon overlap test, without the eight-lane fast path: what it must match.</summary>
-    internal static bool PolygonsOverlapGeneral(ref Shape a, ref Shape b) =>
-        !HasSeparatingFace(a.Normals[..a.Count], a.World[..a.Count], b.World[..b.Count]) && !HasSeparatingFace(b.Normals[..b.Count], b.World[..b.Count], a.World[..a.Count]);
-
-    /// <summary>Some face of a (normals <paramref name="an"/>, vertices <paramref name="aw"/>) has all of b strictly in front of it.</summary>
-    private static bool HasSeparatingFace(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bw)
-    {
-        an = an[..aw.Length];
-        for (var i = 0; i < aw.Length; i++)
-        {
-            var n = an[i];
-            var d = n.X * aw[i].X + n.Y * aw[i].Y;
-            // The nearest vertex of b along n, without a branch per vertex.
-            var min = float.MaxValue;
-            for (var j = 0; j < bw.Length; j++) min = Min(n.X * bw[j].X + n.Y * bw[j].Y, min);
-            if (min > d) return true;
-        }
-        return false;
-    }
+    /// <summary>The general polygon overlap test, without the four-sided lanes: what they must match.</summary>
+    internal static bool PolygonsOverlapGeneral(ref Shape a, ref Shape b) => Overlaps(ref a, ref b);
 
     /// <summary>a &lt; b ? a : b, in one instruction where there is one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -148,22 +116,21 @@ internal static partial class Collide
         return Vector2.DistanceSquared(p, a + e * t);
     }
 
-    /// <summary>The largest separation of b along a face normal of a.</summary>
-    private static float MaxSeparation(ref Shape a, ref Shape b, out int edge)
+    /// <summary>
+    /// The largest separation of b (vertices <paramref name="bw"/>) along a face normal of a (normals
+    /// <paramref name="an"/>, vertices <paramref name="aw"/>), and the first face that has it; above
+    /// zero exactly when some face has all of b strictly in front of it.
+    /// </summary>
+    private static float MaxSeparation(ReadOnlySpan<Vector2> an, ReadOnlySpan<Vector2> aw, ReadOnlySpan<Vector2> bw, out int edge)
     {
-        ReadOnlySpan<Vector2> an = a.Normals;
-        ReadOnlySpan<Vector2> aw = a.World;
-        ReadOnlySpan<Vector2> bw = b.World;
-        an = an[..a.Count];
-        aw = aw[..a.Count];
-        bw = bw[..b.Count];
+        an = an[..aw.Length];
         var best = float.MinValue;
         edge = 0;
         for (var i = 0; i < an.Length; i++)
         {
             var n = an[i];
             var d = n.X * aw[i].X + n.Y * aw[i].Y;
-            var si = float.MaxValue;
+            var si = float.MaxValue; // the nearest vertex of b along n, without a branch per vertex
             for (var j = 0; j < bw.Length; j++) si = Min(n.X * bw[j].X + n.Y * bw[j].Y, si);
             si -= d;
             if (si > best)
@@ -288,9 +255,9 @@ internal static partial class Collide
 
     private static bool Polygons(ref Shape a, ref Shape b, float margin, ref Manifold m)
     {
-        var sepA = MaxSeparation(ref a, ref b, out var edgeA);
+        var sepA = MaxSeparation(a.Normals[..a.Count], a.World[..a.Count], b.World[..b.Count], out var edgeA);
         if (sepA > margin) return false;
-        var sepB = MaxSeparation(ref b, ref a, out var edgeB);
+        var sepB = MaxSeparation(b.Normals[..b.Count], b.World[..b.Count], a.World[..a.Count], out var edgeB);
         if (sepB > margin) return false;
 
         bool flip;

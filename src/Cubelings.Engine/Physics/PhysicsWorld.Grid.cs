@@ -63,7 +63,6 @@ public sealed partial class PhysicsWorld
         public int Body;
         public int LayerBit;
         public int Kind;
-        public int Slot;
     }
 
     private void EnsureGridCapacity(int count)
@@ -250,46 +249,33 @@ public sealed partial class PhysicsWorld
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
-        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
+        Bucket();
         _cellsValid = true;
     }
 
     /// <summary>
-    /// Buckets the grid pieces by (slot, cell), key = slot * cells + cell, by counting sort: each
-    /// piece's count at start[key], an inclusive prefix, then a scatter in descending piece order
-    /// that counts back down, so start[key] ends as the bucket's start and each bucket lists its
-    /// pieces ascending. With no <paramref name="layers"/> every piece is in slot 0; otherwise only
-    /// the pieces of those layers are taken, slot s holding those of the s-th lowest one. A piece of at most 2×2 cells (nearly
-    /// all) touches its four corner cells without a branch: the missing ones repeat a real cell
+    /// Buckets the grid pieces by cell by counting sort: each piece's count at start[cell], an
+    /// inclusive prefix, then a scatter in descending piece order that counts back down, so
+    /// start[cell] ends as the bucket's start and each bucket lists its pieces ascending. A piece
+    /// of at most 2×2 cells (nearly all) touches its four corner cells without a branch: the missing ones repeat a real cell
     /// with nothing added, and in the scatter they write first, into the place the real write then
     /// takes.
     /// </summary>
-    private void Bucket(ref int[] startRef, ref int[] itemsRef, int slots, int layers)
+    private void Bucket()
     {
         var n = _proxyCount;
         var gp = _gp;
-        var layerBit = _layerBit;
         var gw = _gridW;
-        var cells = gw * _gridH;
-        var total = slots * cells;
-        if (startRef.Length < total + 1) startRef = new int[Math.Max(total + 1, startRef.Length * 2)];
-        var start = startRef;
+        var total = gw * _gridH;
+        if (_cellStart.Length < total + 1) _cellStart = new int[Math.Max(total + 1, _cellStart.Length * 2)];
+        var start = _cellStart;
         Array.Clear(start, 0, total + 1);
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
             if (g.X0 < 0) continue;
-            // The layers as they are now (they may have changed since the grid was built).
-            var bit = layerBit[i];
-            if (layers != 0 && (bit & layers) == 0)
-            {
-                g.Slot = -1;
-                continue;
-            }
-            var slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
-            g.Slot = slot;
-            var k = slot * cells + g.Y0 * gw + g.X0;
+            var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
             if ((dx | dy) <= 1)
@@ -311,13 +297,13 @@ public sealed partial class PhysicsWorld
         }
         for (int c = 0, run = 0; c < total; c++) start[c] = run += start[c]; // the sum kept in a register
         start[total] = entries;
-        if (itemsRef.Length < entries) itemsRef = new int[Math.Max(entries, itemsRef.Length * 2)];
-        var items = itemsRef;
+        if (_cellItems.Length < entries) _cellItems = new int[Math.Max(entries, _cellItems.Length * 2)];
+        var items = _cellItems;
         for (var i = n - 1; i >= 0; i--)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0 || g.Slot < 0) continue;
-            var k = g.Slot * cells + g.Y0 * gw + g.X0;
+            if (g.X0 < 0) continue;
+            var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
             if ((dx | dy) <= 1)

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     private int[] _layerWide = new int[8]; // pieces over more than two cells a side: tested one by one
     private int _layerWideCount;
     private int _layerReach; // the most cells a listed piece reaches past its lower corner's (0 or 1)
-    private int[] _found = new int[64]; // a split query's pieces: candidates, then its hits in piece order
+    private int[] _found = new int[64]; // a query's pieces: a split query's candidates, then the hits in piece order
 
     private int[] _stamps = new int[64];
     private int _stamp;
@@ -144,49 +144,19 @@ public sealed partial class PhysicsWorld
         var found = SplitQuery(ref q, mask);
         if (found >= 0) return WriteFound(found, list, array);
         ClearHits();
-        if (!Candidates(ref q, mask))
+        found = 0;
+        if (Candidates(ref q, mask))
         {
-            list?.Clear();
-            return 0;
-        }
-        var bits = _hitBits;
-        var info = _info;
-        var to = _hitMax >> 6;
-        // Written straight into the list's storage (no check per store), trimmed to what was written at the end.
-        var span = Span<Collider>.Empty;
-        if (list is not null)
-        {
-            CollectionsMarshal.SetCount(list, _hitCount);
-            span = CollectionsMarshal.AsSpan(list);
-        }
-        var written = 0;
-        var full = false;
-        Collider? last = null;
-        for (var w = _hitMin >> 6; w <= to; w++)
-        {
-            var word = bits[w];
-            if (word == 0) continue;
-            bits[w] = 0;
-            if (full) continue;
-            for (; word != 0; word &= word - 1)
+            // The hit bits read out in piece order (and cleared).
+            for (int w = _hitMin >> 6, to = _hitMax >> 6; w <= to; w++)
             {
-                var c = info[(w << 6) + BitOperations.TrailingZeroCount(word)].Collider;
-                if (c == last) continue; // pieces of one chain are adjacent
-                last = c;
-                if (list is not null) span[written] = c;
-                else if (written < array!.Length) array[written] = c;
-                else
-                {
-                    full = true;
-                    break;
-                }
-                written++;
+                for (var word = _hitBits[w]; word != 0; word &= word - 1) _found[found++] = (w << 6) + BitOperations.TrailingZeroCount(word);
+                _hitBits[w] = 0;
             }
+            _hitMin = int.MaxValue;
+            _hitMax = -1;
         }
-        _hitMin = int.MaxValue;
-        _hitMax = -1;
-        if (list is not null) CollectionsMarshal.SetCount(list, written);
-        return written;
+        return WriteFound(found, list, array);
     }
 
     /// <summary>The colliders of the <paramref name="count"/> pieces in <see cref="_found"/> (ascending), each once, into the caller's buffer.</summary>
@@ -419,6 +389,7 @@ public sealed partial class PhysicsWorld
     {
         PrepareQuery();
         if (_stamps.Length < _proxyCount) _stamps = new int[Math.Max(_proxyCount, _stamps.Length * 2)];
+        if (_found.Length < _proxyCount) _found = new int[Math.Max(_proxyCount, _found.Length * 2)];
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stamps);
