@@ -58,11 +58,10 @@ internal static partial class Collide
     private static bool QuadsOverlap<L>(ref QuadRows a, ref QuadRows b)
         where L : struct, ILanes<L>
     {
-        for (var c = 0; c < 4; c += L.Count)
-        {
-            if (L.Any(Separating<L>(ref a, ref b, c) | Separating<L>(ref b, ref a, c))) return false;
-        }
-        return true;
+        // One lane wide the test stops at the first separating face; wider, it takes no branch on the outcome.
+        var apart = false;
+        for (var c = 0; c < 4 && !(L.Count == 1 && apart); c += L.Count) apart |= L.Any(Separating<L>(ref a, ref b, c) | Separating<L>(ref b, ref a, c));
+        return !apart;
     }
 
     /// <summary>Lane i: face c + i of a has all of b strictly in front of it, as <see cref="MaxSeparation"/> finds.</summary>

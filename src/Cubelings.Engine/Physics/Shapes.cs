@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Cubelings.Engine;
 
@@ -127,11 +129,52 @@ internal struct Shape
         Bounds = new Aabb(min, max);
     }
 
-    /// <summary><see cref="UpdateWorld"/>, then the rows of a four-sided shape (<see cref="Collide.WriteRows"/>); false for any other shape.</summary>
+    /// <summary>
+    /// <see cref="UpdateWorld"/> and the rows of <see cref="Collide.WriteRows"/> in one go; false (rows
+    /// unused) for any shape but a four-sided polygon, whose corners and normals are turned as rows,
+    /// each lane doing the operations of <see cref="UpdateWorld"/> in the same order (the same bits).
+    /// </summary>
     public bool UpdateWorld(Vector2 p, float c, float s, ref QuadRows rows)
     {
-        UpdateWorld(p, c, s);
-        return Collide.WriteRows(ref this, ref rows);
+        if (Kind != ShapeKind.Polygon || Count != 4)
+        {
+            UpdateWorld(p, c, s);
+            return false;
+        }
+        if (Vector128.IsHardwareAccelerated) TurnRows<Float4>(p, c, s, ref rows);
+        else TurnRows<Float1>(p, c, s, ref rows);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var w = new Vector2(rows[8 + i], rows[12 + i]);
+            World[i] = w;
+            Normals[i] = new Vector2(rows[i], rows[4 + i]);
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+        }
+        Bounds = new Aabb(min, max);
+        return true;
+    }
+
+    private static readonly int[] Corners = [0, 1, 2, 3];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TurnRows<L>(Vector2 p, float c, float s, ref QuadRows rows)
+        where L : struct, ILanes<L>
+    {
+        ref var corner = ref MemoryMarshal.GetArrayDataReference(Corners);
+        var cv = L.Create(c);
+        var sv = L.Create(s);
+        for (var i = 0; i < 4; i += L.Count)
+        {
+            L.Gather(ref Unsafe.As<Vector2, float>(ref Local[i]), ref corner, 2, out var lx, out var ly, out _, out _);
+            L.Gather(ref Unsafe.As<Vector2, float>(ref LocalNormals[i]), ref corner, 2, out var nx, out var ny, out _, out _);
+            L.Store(ref rows[i], cv * nx - sv * ny);
+            L.Store(ref rows[4 + i], sv * nx + cv * ny);
+            L.Store(ref rows[8 + i], L.Create(p.X) + cv * lx - sv * ly);
+            L.Store(ref rows[12 + i], L.Create(p.Y) + sv * lx + cv * ly);
+        }
     }
 
     /// <summary>Face normals of the local polygon (outward for counter-clockwise order).</summary>
