@@ -423,20 +423,13 @@ public sealed partial class PhysicsWorld
     // step (pieces move little, so an insertion sort puts it right again in about one pass).
     private int[] _sweepOrder = new int[64];
     private int _sweepCount;
-    private float[] _sweepMinX = new float[72];
-    private float[] _sweepMaxX = new float[72];
-    private float[] _sweepMinY = new float[72];
-    private float[] _sweepMaxY = new float[72];
-    private int[] _sweepId = new int[72];
-    private int[] _sweepLayer = new int[72];
-    private int[] _sweepKind = new int[72];
-    private int[] _sweepBody = new int[72];
+    // The swept pieces in sweep order, one row each of min x, max x, min y, max y, then as float bits
+    // the piece, its layer bit, kind bit, body, the layers it meets and the kinds it meets.
+    private float[] _sweep = new float[10 * 72];
     private ulong[] _pairScratch = new ulong[256];
     private int[] _pairBucket = new int[64];
     private int[] _sweepLo = new int[256];
     private int[] _sweepHi = new int[256];
-    private int[] _sweepCollide = new int[72];
-    private int[] _sweepMeet = new int[72];
 
     /// <summary>
     /// The same pairs as <see cref="FindPairs"/> by a sweep along x: each piece tests the pieces
@@ -454,23 +447,12 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < n; i++) _sweepOrder[i] = i;
             _sweepCount = n;
         }
-        var cap = n + 8;
-        if (_sweepMinX.Length < cap)
-        {
-            var size = Math.Max(cap, _sweepMinX.Length * 2);
-            _sweepMinX = new float[size];
-            _sweepMaxX = new float[size];
-            _sweepMinY = new float[size];
-            _sweepMaxY = new float[size];
-            _sweepId = new int[size];
-            _sweepLayer = new int[size];
-            _sweepKind = new int[size];
-            _sweepBody = new int[size];
-            _sweepCollide = new int[size];
-            _sweepMeet = new int[size];
-        }
+        var stride = n + 8;
+        if (_sweep.Length < 10 * stride) _sweep = new float[Math.Max(10 * stride, _sweep.Length * 2)];
+        Span<float> Row(int r) => _sweep.AsSpan(r * stride, stride);
+        Span<int> Bits(int r) => MemoryMarshal.Cast<float, int>(Row(r));
         var order = _sweepOrder;
-        var minX = _sweepMinX;
+        var minX = Row(0);
         // Big pieces (not in the grid, maybe not finite) go last and take no part in the sweep.
         for (var k = 0; k < n; k++)
         {
@@ -493,15 +475,8 @@ public sealed partial class PhysicsWorld
             minX[m + 1] = key;
             order[m + 1] = id;
         }
-        var maxX = _sweepMaxX;
-        var minY = _sweepMinY;
-        var maxY = _sweepMaxY;
-        var ids = _sweepId;
-        var layer = _sweepLayer;
-        var kind = _sweepKind;
-        var bodies = _sweepBody;
-        var collide = _sweepCollide;
-        var meet = _sweepMeet;
+        Span<float> maxX = Row(1), minY = Row(2), maxY = Row(3);
+        Span<int> ids = Bits(4), layer = Bits(5), kind = Bits(6), bodies = Bits(7), collide = Bits(8), meet = Bits(9);
         var matrixOf = _layerMatrix;
         var infoOf = _info;
         var swept = n - _bigCount;
@@ -527,7 +502,7 @@ public sealed partial class PhysicsWorld
             kind[k] = 0;
         }
 
-        var count = PairWidth == 8 ? SweepLanes<Float8>(swept) : SweepLanes<Float4>(swept);
+        var count = PairWidth == 8 ? SweepLanes<Float8>(swept, stride) : SweepLanes<Float4>(swept, stride);
         var lo = _sweepLo;
         var hi = _sweepHi;
         var matrix = _layerMatrix;
@@ -597,20 +572,22 @@ public sealed partial class PhysicsWorld
     /// (<see cref="_sweepLo"/>, <see cref="_sweepHi"/>), lower piece first; returns their count. Each piece tests
     /// the pieces after it, a lane each, until one starts right of its box.
     /// </summary>
-    private int SweepLanes<L>(int swept)
+    private int SweepLanes<L>(int swept, int stride)
         where L : struct, ILanes<L>
     {
         var count = 0;
         var lo = _sweepLo;
         var hi = _sweepHi;
-        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(_sweepMinX);
-        ref var rMinY = ref MemoryMarshal.GetArrayDataReference(_sweepMinY);
-        ref var rMaxY = ref MemoryMarshal.GetArrayDataReference(_sweepMaxY);
-        // The whole-number rows as the bits of float lanes.
-        ref var rLayer = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepLayer));
-        ref var rKind = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepKind));
-        ref var rBody = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepBody));
-        ref var rId = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(_sweepId));
+        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(_sweep);
+        ref var rMaxX = ref Unsafe.Add(ref rMinX, stride);
+        ref var rMinY = ref Unsafe.Add(ref rMinX, 2 * stride);
+        ref var rMaxY = ref Unsafe.Add(ref rMinX, 3 * stride);
+        ref var rId = ref Unsafe.Add(ref rMinX, 4 * stride);
+        ref var rLayer = ref Unsafe.Add(ref rMinX, 5 * stride);
+        ref var rKind = ref Unsafe.Add(ref rMinX, 6 * stride);
+        ref var rBody = ref Unsafe.Add(ref rMinX, 7 * stride);
+        ref var rCollide = ref Unsafe.Add(ref rMinX, 8 * stride);
+        ref var rMeet = ref Unsafe.Add(ref rMinX, 9 * stride);
         for (var k = 0; k < swept; k++)
         {
             if (lo.Length - count < swept - k + 8)
@@ -620,13 +597,13 @@ public sealed partial class PhysicsWorld
             }
             ref var rLo = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(lo));
             ref var rHi = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(hi));
-            var self = L.Create(BitConverter.Int32BitsToSingle(_sweepId[k]));
-            var right = L.Create(_sweepMaxX[k]);
-            var bottom = L.Create(_sweepMinY[k]);
-            var top = L.Create(_sweepMaxY[k]);
-            var collides = L.Create(BitConverter.Int32BitsToSingle(_sweepCollide[k]));
-            var kinds = L.Create(BitConverter.Int32BitsToSingle(_sweepMeet[k]));
-            var body = L.Create(BitConverter.Int32BitsToSingle(_sweepBody[k]));
+            var self = L.Create(Unsafe.Add(ref rId, k));
+            var right = L.Create(Unsafe.Add(ref rMaxX, k));
+            var bottom = L.Create(Unsafe.Add(ref rMinY, k));
+            var top = L.Create(Unsafe.Add(ref rMaxY, k));
+            var collides = L.Create(Unsafe.Add(ref rCollide, k));
+            var kinds = L.Create(Unsafe.Add(ref rMeet, k));
+            var body = L.Create(Unsafe.Add(ref rBody, k));
             for (var q = k + 1; ; q += L.Count)
             {
                 var inX = L.LessOrEqual(L.Load(ref Unsafe.Add(ref rMinX, q)), right);

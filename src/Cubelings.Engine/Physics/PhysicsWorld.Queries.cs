@@ -162,34 +162,27 @@ public sealed partial class PhysicsWorld
     /// <summary>The colliders of the <paramref name="count"/> pieces in <see cref="_found"/> (ascending), each once, into the caller's buffer.</summary>
     private int WriteFound(int count, List<Collider>? list, Collider[]? array)
     {
-        var found = _found;
-        var info = _info;
+        // A list is written straight into its storage, trimmed to what was written at the end.
+        if (list is not null) CollectionsMarshal.SetCount(list, count);
+        var span = list is not null ? CollectionsMarshal.AsSpan(list) : array.AsSpan();
         var written = 0;
         Collider? last = null;
-        if (list is not null)
-        {
-            CollectionsMarshal.SetCount(list, count);
-            var span = CollectionsMarshal.AsSpan(list);
-            for (var k = 0; k < count; k++)
-            {
-                var c = info[found[k]].Collider;
-                span[written] = c;
-                written += c == last ? 0 : 1; // pieces of one collider are adjacent
-                last = c;
-            }
-            if (written < count) CollectionsMarshal.SetCount(list, written);
-            return written;
-        }
         for (var k = 0; k < count; k++)
         {
-            var c = info[found[k]].Collider;
-            if (c == last) continue;
-            if (written == array!.Length) break;
-            last = c;
-            array[written++] = c;
+            var c = _info[_found[k]].Collider;
+            if (c == last) continue; // pieces of one collider are adjacent
+            if (written == span.Length) break;
+            span[written++] = last = c;
         }
+        if (list is not null) CollectionsMarshal.SetCount(list, written);
         return written;
     }
+
+    /// <summary>Piece p overlaps the query's shape (its lanes for two boxes); triggers only when queries hit them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Hits(int p, ref QueryShape q) =>
+        (QueriesHitTriggers || !_info[p].Trigger)
+        && (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p]));
 
     /// <summary>Brings poses, layers and the grid up to date for a query.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -269,20 +262,12 @@ public sealed partial class PhysicsWorld
         }
 
         // The exact tests, then the hits in piece order (a handful: insertion sort).
-        var info = _info;
-        var quad = _quad;
-        var shapes = _shapes;
-        var box = q.Kind == ShapeKind.Polygon;
-        var skipTriggers = !QueriesHitTriggers;
         var hits = 0;
-        var rows = _rows;
         for (var k = 0; k < count; k++)
         {
             var p = found[k];
-            if (skipTriggers && info[p].Trigger) continue;
-            var hit = quad[p] && box ? Collide.QuadsOverlap(ref q.Rows, ref rows[p]) : Collide.Overlaps(ref q, ref shapes[p]);
             found[hits] = p;
-            hits += hit ? 1 : 0;
+            hits += Hits(p, ref q) ? 1 : 0;
         }
         for (var k = 1; k < hits; k++)
         {
@@ -448,10 +433,9 @@ public sealed partial class PhysicsWorld
 
     private void TestExact(int p, ref QueryShape q)
     {
-        if (!QueriesHitTriggers && _info[p].Trigger) return;
         if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
         // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
-        var hit = (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p])) ? 1 : 0;
+        var hit = Hits(p, ref q) ? 1 : 0;
         _hitBits[p >> 6] |= (ulong)hit << p;
         _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
         _hitMax = Math.Max(_hitMax, p | (hit - 1));
