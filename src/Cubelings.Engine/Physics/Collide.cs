@@ -87,23 +87,30 @@ internal static partial class Collide
     /// <summary>True when the circle touches the polygon (normals, vertices): distance from centre to polygon ≤ radius.</summary>
     private static bool CircleInPolygonRange(ReadOnlySpan<Vector2> normals, ReadOnlySpan<Vector2> world, Vector2 c, float radius)
     {
+        if (!FarthestFace(normals, world, c, radius, out var best, out var index)) return false;
+        if (best <= 0f) return true;
+        var v1 = world[index];
+        var v2 = world[index + 1 < world.Length ? index + 1 : 0];
+        return DistanceSquaredToSegment(c, v1, v2) <= radius * radius;
+    }
+
+    /// <summary>The face the centre <paramref name="c"/> is farthest in front of (the first of equals); false once some face has it beyond <paramref name="limit"/>.</summary>
+    private static bool FarthestFace(ReadOnlySpan<Vector2> normals, ReadOnlySpan<Vector2> world, Vector2 c, float limit, out float best, out int index)
+    {
         normals = normals[..world.Length];
-        var best = float.MinValue;
-        var index = 0;
+        best = float.MinValue;
+        index = 0;
         for (var i = 0; i < world.Length; i++)
         {
             var s = Vector2.Dot(normals[i], c - world[i]);
-            if (s > radius) return false;
+            if (s > limit) return false;
             if (s > best)
             {
                 best = s;
                 index = i;
             }
         }
-        if (best <= 0f) return true;
-        var v1 = world[index];
-        var v2 = world[index + 1 < world.Length ? index + 1 : 0];
-        return DistanceSquaredToSegment(c, v1, v2) <= radius * radius;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -201,18 +208,7 @@ internal static partial class Collide
 
     private static bool PolygonCircle(ref Shape poly, Vector2 c, float radius, float margin, ref Manifold m)
     {
-        var best = float.MinValue;
-        var index = 0;
-        for (var i = 0; i < poly.Count; i++)
-        {
-            var s = Vector2.Dot(poly.Normals[i], c - poly.World[i]);
-            if (s > radius + margin) return false;
-            if (s > best)
-            {
-                best = s;
-                index = i;
-            }
-        }
+        if (!FarthestFace(poly.Normals[..poly.Count], poly.World[..poly.Count], c, radius + margin, out var best, out var index)) return false;
         var v1 = poly.World[index];
         var v2 = poly.World[index + 1 < poly.Count ? index + 1 : 0];
         Vector2 n;
