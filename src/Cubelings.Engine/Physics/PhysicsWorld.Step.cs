@@ -149,9 +149,7 @@ public sealed partial class PhysicsWorld
             {
                 // The lanes past the run repeat its first pair.
                 for (var j = run; j < L.Count; j++) (laneA[j], laneB[j], laneMargin[j]) = (laneA[0], laneB[0], laneMargin[0]);
-                var hits = run == 1 // a lone pair goes faster one lane wide
-                    ? Collide.Quads<Float1>(_rows, laneA, laneB, laneMargin, 1, laneManifold, scratch)
-                    : Collide.Quads<L>(_rows, laneA, laneB, laneMargin, run, laneManifold, scratch);
+                var hits = Collide.Quads<L>(_rows, laneA, laneB, laneMargin, run, laneManifold, scratch);
                 for (var j = 0; j < run; j++)
                     if ((hits & (1u << j)) != 0) AddContact(laneA[j], laneB[j], ref laneManifold[j], ref prevIndex);
                 k += run;
