@@ -1,184 +1,181 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
-/// <summary>Eight rows of eight lanes: one four-sided shape's x0..x3, y0..y3 for eight pairs at once.</summary>
-[InlineArray(8)]
-internal struct Lanes8
+/// <summary>A four-sided shape's face normals and corners as rows: normal x0..x3, normal y0..y3, corner x0..x3, corner y0..y3.</summary>
+[InlineArray(16)]
+internal struct QuadRows
 {
-    private Vector256<float> _e;
+    private float _e;
 }
 
 /// <summary>
-/// Contact manifolds for eight pairs of four-sided shapes at once, one pair per lane. A single pair
-/// is one long chain of dependent steps (face search, incident face, two clips), so pairs taken one
-/// by one wait on latency; eight side by side keep the units busy. Every lane does the operations
-/// of <see cref="Polygons"/> in the same order, so each manifold has the same bits.
+/// Contact manifolds for pairs of four-sided shapes, one pair per lane. A single pair is one long
+/// chain of dependent steps (face search, incident face, two clips), so pairs taken one by one wait
+/// on latency; side by side they keep the units busy. Every lane does the operations of
+/// <see cref="Polygons"/> in the same order, so each manifold has the same bits at every width.
 /// </summary>
 internal static partial class Collide
 {
-    /// <summary>
-    /// Manifolds of the pairs of pieces (a[k], b[k]), given by their rows, with margins[k], k &lt; count ≤ 8, all
-    /// four-sided polygons, into <paramref name="result"/>; returns the mask of the pairs in contact.
-    /// The spans hold eight entries; those from count on are not read. <paramref name="scratch"/>
-    /// is room for the rows (<see cref="ScratchRows"/> of them), kept by the caller so that no
-    /// call clears two kilobytes of stack.
-    /// </summary>
-    public static uint Quads8(QuadRows[] rows, ReadOnlySpan<int> a, ReadOnlySpan<int> b, ReadOnlySpan<float> margins, int count, Span<Manifold> result, Span<Vector256<float>> scratch)
+    /// <summary>How many floats <see cref="Quads"/> needs for its scratch: five sets of rows, the results and room to align them.</summary>
+    public const int ScratchFloats = 5 * 64 + 11 * 8 + 8;
+
+    /// <summary>Fills the rows of a four-sided shape; false (rows unused) for any other shape.</summary>
+    public static bool WriteRows(ref Shape s, ref QuadRows rows)
     {
-        scratch = Aligned(scratch, ScratchRows - 1);
-        ref var aw = ref Rows(scratch, 0);
-        ref var an = ref Rows(scratch, 1);
-        ref var bw = ref Rows(scratch, 2);
-        ref var bn = ref Rows(scratch, 3);
-        ref var iw = ref Rows(scratch, 4);
-        ref var o = ref Rows(scratch, 5);
-        ref var ids = ref Rows(scratch, 6);
-        var margin = Vector256.Create(margins[..8]);
-        for (var k = 0; k < 8; k++)
+        if (s.Kind != ShapeKind.Polygon || s.Count != 4) return false;
+        for (var i = 0; i < 4; i++)
         {
-            var lane = k < count ? k : 0;
-            ref var ra = ref rows[a[lane]];
-            ref var rb = ref rows[b[lane]];
-            aw[k] = ra.World;
-            an[k] = ra.Normals;
-            bw[k] = rb.World;
-            bn[k] = rb.Normals;
+            rows[i] = s.Normals[i].X;
+            rows[4 + i] = s.Normals[i].Y;
+            rows[8 + i] = s.World[i].X;
+            rows[12 + i] = s.World[i].Y;
         }
-        Transpose(ref aw);
-        Transpose(ref an);
-        Transpose(ref bw);
-        Transpose(ref bn);
+        return true;
+    }
+
+    /// <summary>
+    /// Manifolds of the pairs of pieces (a[k], b[k]), given by their rows, with margins[k], k &lt; count ≤
+    /// L.Count, into <paramref name="result"/>; returns the mask of the pairs in contact. The spans hold
+    /// L.Count entries, those from count on repeating a real pair.
+    /// </summary>
+    public static uint Quads<L>(QuadRows[] rows, ReadOnlySpan<int> a, ReadOnlySpan<int> b, ReadOnlySpan<float> margins, int count, Span<Manifold> result, Span<float> scratch)
+        where L : struct, ILanes<L>
+    {
+        ref var data = ref rows[0][0];
+        ref var ia = ref MemoryMarshal.GetReference(a[..L.Count]);
+        ref var ib = ref MemoryMarshal.GetReference(b[..L.Count]);
+        // The rows live in the caller's scratch, on a 32-byte boundary: a store split across two cache
+        // lines is not forwarded to the load that reads it straight back. (Locals would be cleared per call.)
+        ref var f = ref MemoryMarshal.GetReference(scratch[..ScratchFloats]);
+        f = ref Unsafe.AddByteOffset(ref f, (nint)(-Unsafe.ByteOffset(ref Unsafe.NullRef<float>(), ref f) & 31));
+        ref var an = ref Unsafe.As<float, L>(ref f);
+        ref var aw = ref Unsafe.Add(ref an, 8);
+        ref var bn = ref Unsafe.Add(ref an, 16);
+        ref var bw = ref Unsafe.Add(ref an, 24);
+        L.Gather(ref data, ref ia, 16, out Unsafe.Add(ref an, 0), out Unsafe.Add(ref an, 1), out Unsafe.Add(ref an, 2), out Unsafe.Add(ref an, 3));
+        L.Gather(ref Unsafe.Add(ref data, 4), ref ia, 16, out Unsafe.Add(ref an, 4), out Unsafe.Add(ref an, 5), out Unsafe.Add(ref an, 6), out Unsafe.Add(ref an, 7));
+        L.Gather(ref Unsafe.Add(ref data, 8), ref ia, 16, out Unsafe.Add(ref aw, 0), out Unsafe.Add(ref aw, 1), out Unsafe.Add(ref aw, 2), out Unsafe.Add(ref aw, 3));
+        L.Gather(ref Unsafe.Add(ref data, 12), ref ia, 16, out Unsafe.Add(ref aw, 4), out Unsafe.Add(ref aw, 5), out Unsafe.Add(ref aw, 6), out Unsafe.Add(ref aw, 7));
+        L.Gather(ref data, ref ib, 16, out Unsafe.Add(ref bn, 0), out Unsafe.Add(ref bn, 1), out Unsafe.Add(ref bn, 2), out Unsafe.Add(ref bn, 3));
+        L.Gather(ref Unsafe.Add(ref data, 4), ref ib, 16, out Unsafe.Add(ref bn, 4), out Unsafe.Add(ref bn, 5), out Unsafe.Add(ref bn, 6), out Unsafe.Add(ref bn, 7));
+        L.Gather(ref Unsafe.Add(ref data, 8), ref ib, 16, out Unsafe.Add(ref bw, 0), out Unsafe.Add(ref bw, 1), out Unsafe.Add(ref bw, 2), out Unsafe.Add(ref bw, 3));
+        L.Gather(ref Unsafe.Add(ref data, 12), ref ib, 16, out Unsafe.Add(ref bw, 4), out Unsafe.Add(ref bw, 5), out Unsafe.Add(ref bw, 6), out Unsafe.Add(ref bw, 7));
+        var margin = L.Load(ref MemoryMarshal.GetReference(margins[..L.Count]));
 
         // Each shape's largest separation along its own faces and the first face that has it.
         Separation(ref an, ref aw, ref bw, out var sepA, out var edgeA);
         Separation(ref bn, ref bw, ref aw, out var sepB, out var edgeB);
-        var apart = Avx.Or(Avx.CompareGreaterThan(sepA, margin), Avx.CompareGreaterThan(sepB, margin));
-        var live = ~apart.ExtractMostSignificantBits() & ((1u << count) - 1);
-        if (live == 0) return 0;
+        var live = (uint)(~L.Bits(L.Greater(sepA, margin) | L.Greater(sepB, margin)) & ((1 << count) - 1));
+        return live == 0 ? 0 : Manifolds(ref an, sepA, edgeA, sepB, edgeB, margin, live, result);
+    }
+
+    /// <summary>
+    /// The rest of <see cref="Quads"/> for the pairs in <paramref name="live"/>: reference and incident
+    /// faces, clipping and the points. Apart so that the JIT inlines the lanes' operations in each half.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static uint Manifolds<L>(ref L an, L sepA, L edgeA, L sepB, L edgeB, L margin, uint live, Span<Manifold> result)
+        where L : struct, ILanes<L>
+    {
+        ref var aw = ref Unsafe.Add(ref an, 8);
+        ref var bn = ref Unsafe.Add(ref an, 16);
+        ref var bw = ref Unsafe.Add(ref an, 24);
+        ref var iw = ref Unsafe.Add(ref an, 32);
 
         // The reference face: b's when it beats a's by the tolerance.
-        var flip = Avx.CompareGreaterThan(sepB, Avx.Add(sepA, Vector256.Create(FaceTolerance)));
-        var edge = Avx.BlendVariable(edgeA, edgeB, flip);
-        var nx = Avx.BlendVariable(Pick(edgeA, an[0], an[1], an[2], an[3]), Pick(edgeB, bn[0], bn[1], bn[2], bn[3]), flip);
-        var ny = Avx.BlendVariable(Pick(edgeA, an[4], an[5], an[6], an[7]), Pick(edgeB, bn[4], bn[5], bn[6], bn[7]), flip);
-        var v1x = Avx.BlendVariable(Pick(edgeA, aw[0], aw[1], aw[2], aw[3]), Pick(edgeB, bw[0], bw[1], bw[2], bw[3]), flip);
-        var v1y = Avx.BlendVariable(Pick(edgeA, aw[4], aw[5], aw[6], aw[7]), Pick(edgeB, bw[4], bw[5], bw[6], bw[7]), flip);
-        var v2x = Avx.BlendVariable(Pick(edgeA, aw[1], aw[2], aw[3], aw[0]), Pick(edgeB, bw[1], bw[2], bw[3], bw[0]), flip);
-        var v2y = Avx.BlendVariable(Pick(edgeA, aw[5], aw[6], aw[7], aw[4]), Pick(edgeB, bw[5], bw[6], bw[7], bw[4]), flip);
+        var flip = L.Greater(sepB, sepA + L.Create(FaceTolerance));
+        var edge = L.Select(flip, edgeB, edgeA);
+        var nx = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bn, 0), Unsafe.Add(ref bn, 1), Unsafe.Add(ref bn, 2), Unsafe.Add(ref bn, 3)), Pick(edgeA, Unsafe.Add(ref an, 0), Unsafe.Add(ref an, 1), Unsafe.Add(ref an, 2), Unsafe.Add(ref an, 3)));
+        var ny = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bn, 4), Unsafe.Add(ref bn, 5), Unsafe.Add(ref bn, 6), Unsafe.Add(ref bn, 7)), Pick(edgeA, Unsafe.Add(ref an, 4), Unsafe.Add(ref an, 5), Unsafe.Add(ref an, 6), Unsafe.Add(ref an, 7)));
+        var v1x = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bw, 0), Unsafe.Add(ref bw, 1), Unsafe.Add(ref bw, 2), Unsafe.Add(ref bw, 3)), Pick(edgeA, Unsafe.Add(ref aw, 0), Unsafe.Add(ref aw, 1), Unsafe.Add(ref aw, 2), Unsafe.Add(ref aw, 3)));
+        var v1y = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bw, 4), Unsafe.Add(ref bw, 5), Unsafe.Add(ref bw, 6), Unsafe.Add(ref bw, 7)), Pick(edgeA, Unsafe.Add(ref aw, 4), Unsafe.Add(ref aw, 5), Unsafe.Add(ref aw, 6), Unsafe.Add(ref aw, 7)));
+        var v2x = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bw, 1), Unsafe.Add(ref bw, 2), Unsafe.Add(ref bw, 3), Unsafe.Add(ref bw, 0)), Pick(edgeA, Unsafe.Add(ref aw, 1), Unsafe.Add(ref aw, 2), Unsafe.Add(ref aw, 3), Unsafe.Add(ref aw, 0)));
+        var v2y = L.Select(flip, Pick(edgeB, Unsafe.Add(ref bw, 5), Unsafe.Add(ref bw, 6), Unsafe.Add(ref bw, 7), Unsafe.Add(ref bw, 4)), Pick(edgeA, Unsafe.Add(ref aw, 5), Unsafe.Add(ref aw, 6), Unsafe.Add(ref aw, 7), Unsafe.Add(ref aw, 4)));
 
         // Incident face: the face of the other shape most against the reference normal (first of equals).
-        var minDot = Vector256.Create(float.MaxValue);
-        var inc = Vector256<float>.Zero;
+        var minDot = L.Create(float.MaxValue);
+        var inc = L.Zero;
         for (var i = 0; i < 4; i++)
         {
-            var inx = Avx.BlendVariable(bn[i], an[i], flip);
-            var iny = Avx.BlendVariable(bn[4 + i], an[4 + i], flip);
-            var dot = Avx.Add(Avx.Multiply(nx, inx), Avx.Multiply(ny, iny));
-            var lt = Avx.CompareLessThan(dot, minDot);
-            minDot = Avx.BlendVariable(minDot, dot, lt);
-            inc = Avx.BlendVariable(inc, Vector256.Create((float)i), lt);
-            iw[i] = Avx.BlendVariable(bw[i], aw[i], flip);
-            iw[4 + i] = Avx.BlendVariable(bw[4 + i], aw[4 + i], flip);
+            var dot = Dot(nx, ny, L.Select(flip, Unsafe.Add(ref an, i), Unsafe.Add(ref bn, i)), L.Select(flip, Unsafe.Add(ref an, 4 + i), Unsafe.Add(ref bn, 4 + i)));
+            var lt = L.Less(dot, minDot);
+            minDot = L.Select(lt, dot, minDot);
+            inc = L.Select(lt, L.Create(i), inc);
+            Unsafe.Add(ref iw, i) = L.Select(flip, Unsafe.Add(ref aw, i), Unsafe.Add(ref bw, i));
+            Unsafe.Add(ref iw, 4 + i) = L.Select(flip, Unsafe.Add(ref aw, 4 + i), Unsafe.Add(ref bw, 4 + i));
         }
-        var c0x = Pick(inc, iw[0], iw[1], iw[2], iw[3]);
-        var c0y = Pick(inc, iw[4], iw[5], iw[6], iw[7]);
-        var c1x = Pick(inc, iw[1], iw[2], iw[3], iw[0]);
-        var c1y = Pick(inc, iw[5], iw[6], iw[7], iw[4]);
+        var c0x = Pick(inc, Unsafe.Add(ref iw, 0), Unsafe.Add(ref iw, 1), Unsafe.Add(ref iw, 2), Unsafe.Add(ref iw, 3));
+        var c0y = Pick(inc, Unsafe.Add(ref iw, 4), Unsafe.Add(ref iw, 5), Unsafe.Add(ref iw, 6), Unsafe.Add(ref iw, 7));
+        var c1x = Pick(inc, Unsafe.Add(ref iw, 1), Unsafe.Add(ref iw, 2), Unsafe.Add(ref iw, 3), Unsafe.Add(ref iw, 0));
+        var c1y = Pick(inc, Unsafe.Add(ref iw, 5), Unsafe.Add(ref iw, 6), Unsafe.Add(ref iw, 7), Unsafe.Add(ref iw, 4));
 
-        var tx = Avx.Subtract(v2x, v1x);
-        var ty = Avx.Subtract(v2y, v1y);
-        var tl = Avx.Sqrt(Avx.Add(Avx.Multiply(tx, tx), Avx.Multiply(ty, ty)));
-        var hasLength = Avx.CompareGreaterThan(tl, Vector256<float>.Zero);
-        tx = Avx.BlendVariable(Vector256.Negate(ny), Avx.Divide(tx, tl), hasLength);
-        ty = Avx.BlendVariable(nx, Avx.Divide(ty, tl), hasLength);
+        var tx = v2x - v1x;
+        var ty = v2y - v1y;
+        var tl = L.Sqrt(tx * tx + ty * ty);
+        var hasLength = L.Greater(tl, L.Zero);
+        tx = L.Select(hasLength, tx / tl, -ny);
+        ty = L.Select(hasLength, ty / tl, nx);
 
         // Clip the incident face to the reference face's side planes (v1's, then v2's), as Clip does.
         var o1 = Dot(tx, ty, v1x, v1y);
-        var cut = ClipLanes(Avx.Subtract(o1, Dot(tx, ty, c0x, c0y)), Avx.Subtract(o1, Dot(tx, ty, c1x, c1y)), ref c0x, ref c0y, ref c1x, ref c1y);
+        var cut = ClipLanes(o1 - Dot(tx, ty, c0x, c0y), o1 - Dot(tx, ty, c1x, c1y), ref c0x, ref c0y, ref c1x, ref c1y);
         var o2 = Dot(tx, ty, v2x, v2y);
-        cut = Avx.Or(cut, ClipLanes(Avx.Subtract(Dot(tx, ty, c0x, c0y), o2), Avx.Subtract(Dot(tx, ty, c1x, c1y), o2), ref c0x, ref c0y, ref c1x, ref c1y));
+        cut |= ClipLanes(Dot(tx, ty, c0x, c0y) - o2, Dot(tx, ty, c1x, c1y) - o2, ref c0x, ref c0y, ref c1x, ref c1y);
 
         var front = Dot(nx, ny, v1x, v1y);
-        var s0 = Avx.Subtract(Dot(nx, ny, c0x, c0y), front);
-        var s1 = Avx.Subtract(Dot(nx, ny, c1x, c1y), front);
-        var k0 = Avx.CompareLessThanOrEqual(s0, margin).ExtractMostSignificantBits();
-        var k1 = Avx.CompareLessThanOrEqual(s1, margin).ExtractMostSignificantBits();
-        live &= ~cut.ExtractMostSignificantBits() & (k0 | k1);
+        var s0 = Dot(nx, ny, c0x, c0y) - front;
+        var s1 = Dot(nx, ny, c1x, c1y) - front;
+        live &= (uint)(~L.Bits(cut) & (L.Bits(L.LessOrEqual(s0, margin)) | L.Bits(L.LessOrEqual(s1, margin))));
         if (live == 0) return 0;
 
-        var half = Vector256.Create(0.5f);
-        var h0 = Avx.Multiply(half, s0);
-        var h1 = Avx.Multiply(half, s1);
-        o[0] = Avx.Subtract(c0x, Avx.Multiply(h0, nx));
-        o[1] = Avx.Subtract(c0y, Avx.Multiply(h0, ny));
-        o[2] = Avx.Subtract(c1x, Avx.Multiply(h1, nx));
-        o[3] = Avx.Subtract(c1y, Avx.Multiply(h1, ny));
-        o[4] = s0;
-        o[5] = s1;
-        var sign = Avx.And(flip, Vector256.Create(-0f));
-        o[6] = Avx.Xor(nx, sign);
-        o[7] = Avx.Xor(ny, sign);
-        var flipBit = Avx2.And(flip.AsInt32(), Vector256.Create(1));
-        var id0 = Avx2.Or(Avx2.Or(Avx2.ShiftLeftLogical(Avx.ConvertToVector256Int32(edge), 8), Avx2.ShiftLeftLogical(Avx.ConvertToVector256Int32(inc), 4)), flipBit);
-        var inc2 = Avx2.And(Avx2.Add(Avx.ConvertToVector256Int32(inc), Vector256.Create(1)), Vector256.Create(3));
-        var id1 = Avx2.Or(Avx2.Or(Avx2.Xor(id0, Avx2.ShiftLeftLogical(Avx.ConvertToVector256Int32(inc), 4)), Avx2.ShiftLeftLogical(inc2, 4)), Vector256.Create(2));
-
-        ref var outRows = ref Unsafe.As<Lanes8, float>(ref o);
-        ids[0] = id0.AsSingle();
-        ids[1] = id1.AsSingle();
-        ref var idRows = ref Unsafe.As<Lanes8, int>(ref ids);
+        var half = L.Create(0.5f);
+        var h0 = half * s0;
+        var h1 = half * s1;
+        var sign = flip & L.Create(-0f);
+        var w = L.Count;
+        ref var o = ref Unsafe.As<L, float>(ref Unsafe.Add(ref an, 40));
+        L.Store(ref o, c0x - h0 * nx);
+        L.Store(ref Unsafe.Add(ref o, w), c0y - h0 * ny);
+        L.Store(ref Unsafe.Add(ref o, 2 * w), c1x - h1 * nx);
+        L.Store(ref Unsafe.Add(ref o, 3 * w), c1y - h1 * ny);
+        L.Store(ref Unsafe.Add(ref o, 4 * w), s0);
+        L.Store(ref Unsafe.Add(ref o, 5 * w), s1);
+        L.Store(ref Unsafe.Add(ref o, 6 * w), nx ^ sign);
+        L.Store(ref Unsafe.Add(ref o, 7 * w), ny ^ sign);
+        L.Store(ref Unsafe.Add(ref o, 8 * w), edge);
+        L.Store(ref Unsafe.Add(ref o, 9 * w), inc);
+        L.Store(ref Unsafe.Add(ref o, 10 * w), flip);
         for (var bits = live; bits != 0; bits &= bits - 1)
         {
             var k = BitOperations.TrailingZeroCount(bits);
             ref var m = ref result[k];
+            var e = (int)Unsafe.Add(ref o, 8 * w + k);
+            var ic = (int)Unsafe.Add(ref o, 9 * w + k);
+            var id0 = (e << 8) | (ic << 4) | (Unsafe.Add(ref o, 10 * w + k) != 0f ? 1 : 0); // a mask lane is NaN when set
             m = default;
-            m.Normal = new Vector2(Unsafe.Add(ref outRows, 48 + k), Unsafe.Add(ref outRows, 56 + k));
-            var p0 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, k), Unsafe.Add(ref outRows, 8 + k)), Separation = Unsafe.Add(ref outRows, 32 + k), Id = Unsafe.Add(ref idRows, k) };
-            var p1 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref outRows, 16 + k), Unsafe.Add(ref outRows, 24 + k)), Separation = Unsafe.Add(ref outRows, 40 + k), Id = Unsafe.Add(ref idRows, 8 + k) };
-            m.P0 = p0;
-            m.P1 = p1;
+            m.Normal = new Vector2(Unsafe.Add(ref o, 6 * w + k), Unsafe.Add(ref o, 7 * w + k));
+            m.P0 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref o, k), Unsafe.Add(ref o, w + k)), Separation = Unsafe.Add(ref o, 4 * w + k), Id = id0 };
+            m.P1 = new ManifoldPoint { Point = new Vector2(Unsafe.Add(ref o, 2 * w + k), Unsafe.Add(ref o, 3 * w + k)), Separation = Unsafe.Add(ref o, 5 * w + k), Id = (id0 & ~0xf0) | (((ic + 1) & 3) << 4) | 2 };
             m.Count = 2;
         }
         return live;
     }
 
-    /// <summary>
-    /// The first <paramref name="rows"/> vectors of <paramref name="scratch"/> (which holds one
-    /// more) that start on a 32-byte boundary. The rows are stored and read straight back; a
-    /// store split across two cache lines is not forwarded to the load, which then waits.
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Span<Vector256<float>> Aligned(Span<Vector256<float>> scratch, int rows)
-    {
-        scratch = scratch[..(rows + 1)]; // too short throws here
-        ref var first = ref Unsafe.As<Vector256<float>, byte>(ref MemoryMarshal.GetReference(scratch));
-        var skip = (int)(-Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref first) & 31);
-        return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Vector256<float>>(ref Unsafe.AddByteOffset(ref first, skip)), rows);
-    }
-
-    /// <summary>How many vectors <see cref="Quads8"/> needs for its scratch (seven sets of rows, and room to align them).</summary>
-    public const int ScratchRows = 7 * 8 + 1;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref Lanes8 Rows(Span<Vector256<float>> scratch, int index) =>
-        ref Unsafe.As<Vector256<float>, Lanes8>(ref Unsafe.Add(ref MemoryMarshal.GetReference(scratch), index * 8));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Dot(Vector256<float> ax, Vector256<float> ay, Vector256<float> bx, Vector256<float> by) =>
-        Avx.Add(Avx.Multiply(ax, bx), Avx.Multiply(ay, by));
+    private static L Dot<L>(L ax, L ay, L bx, L by)
+        where L : struct, ILanes<L> => ax * bx + ay * by;
 
     /// <summary>Lane by lane the value for index 0, 1, 2 or 3.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Pick(Vector256<float> index, Vector256<float> v0, Vector256<float> v1, Vector256<float> v2, Vector256<float> v3)
+    private static L Pick<L>(L index, L v0, L v1, L v2, L v3)
+        where L : struct, ILanes<L>
     {
-        var v = Avx.BlendVariable(v0, v1, Avx.CompareEqual(index, Vector256.Create(1f)));
-        v = Avx.BlendVariable(v, v2, Avx.CompareEqual(index, Vector256.Create(2f)));
-        return Avx.BlendVariable(v, v3, Avx.CompareEqual(index, Vector256.Create(3f)));
+        var v = L.Select(L.Equal(index, L.Create(1f)), v1, v0);
+        v = L.Select(L.Equal(index, L.Create(2f)), v2, v);
+        return L.Select(L.Equal(index, L.Create(3f)), v3, v);
     }
 
     /// <summary>
@@ -186,24 +183,25 @@ internal static partial class Collide
     /// of one (normals <paramref name="n"/>, vertices <paramref name="w"/>), and the first face that has it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Separation(ref Lanes8 n, ref Lanes8 w, ref Lanes8 ow, out Vector256<float> best, out Vector256<float> edge)
+    private static void Separation<L>(ref L n, ref L w, ref L ow, out L best, out L edge)
+        where L : struct, ILanes<L>
     {
-        best = Vector256.Create(float.MinValue);
-        edge = Vector256<float>.Zero;
+        best = L.Create(float.MinValue);
+        edge = L.Zero;
         for (var i = 0; i < 4; i++)
         {
-            var nx = n[i];
-            var ny = n[4 + i];
-            var d = Dot(nx, ny, w[i], w[4 + i]);
-            var min = Vector256.Create(float.MaxValue);
-            min = Avx.Min(Dot(nx, ny, ow[0], ow[4]), min);
-            min = Avx.Min(Dot(nx, ny, ow[1], ow[5]), min);
-            min = Avx.Min(Dot(nx, ny, ow[2], ow[6]), min);
-            min = Avx.Min(Dot(nx, ny, ow[3], ow[7]), min);
-            var s = Avx.Subtract(min, d);
-            var gt = Avx.CompareGreaterThan(s, best);
-            best = Avx.BlendVariable(best, s, gt);
-            edge = Avx.BlendVariable(edge, Vector256.Create((float)i), gt);
+            var nx = Unsafe.Add(ref n, i);
+            var ny = Unsafe.Add(ref n, 4 + i);
+            var d = Dot(nx, ny, Unsafe.Add(ref w, i), Unsafe.Add(ref w, 4 + i));
+            var min = L.Create(float.MaxValue);
+            min = L.Min(Dot(nx, ny, Unsafe.Add(ref ow, 0), Unsafe.Add(ref ow, 4)), min);
+            min = L.Min(Dot(nx, ny, Unsafe.Add(ref ow, 1), Unsafe.Add(ref ow, 5)), min);
+            min = L.Min(Dot(nx, ny, Unsafe.Add(ref ow, 2), Unsafe.Add(ref ow, 6)), min);
+            min = L.Min(Dot(nx, ny, Unsafe.Add(ref ow, 3), Unsafe.Add(ref ow, 7)), min);
+            var s = min - d;
+            var gt = L.Greater(s, best);
+            best = L.Select(gt, s, best);
+            edge = L.Select(gt, L.Create(i), edge);
         }
     }
 
@@ -212,47 +210,18 @@ internal static partial class Collide
     /// a point outside moves to where the face crosses it. Returns the lanes with both outside.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> ClipLanes(Vector256<float> d0, Vector256<float> d1, ref Vector256<float> c0x, ref Vector256<float> c0y, ref Vector256<float> c1x, ref Vector256<float> c1y)
+    private static L ClipLanes<L>(L d0, L d1, ref L c0x, ref L c0y, ref L c1x, ref L c1y)
+        where L : struct, ILanes<L>
     {
-        var out0 = Avx.CompareGreaterThan(d0, Vector256<float>.Zero);
-        var out1 = Avx.CompareGreaterThan(d1, Vector256<float>.Zero);
-        var t = Avx.Divide(d0, Avx.Subtract(d0, d1));
-        var px = Avx.Add(c0x, Avx.Multiply(t, Avx.Subtract(c1x, c0x)));
-        var py = Avx.Add(c0y, Avx.Multiply(t, Avx.Subtract(c1y, c0y)));
-        c0x = Avx.BlendVariable(c0x, px, out0);
-        c0y = Avx.BlendVariable(c0y, py, out0);
-        c1x = Avx.BlendVariable(c1x, px, out1);
-        c1y = Avx.BlendVariable(c1y, py, out1);
-        return Avx.And(out0, out1);
-    }
-
-    /// <summary>Turns eight records (one shape's eight floats each) into eight lanes per float.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Transpose(ref Lanes8 r)
-    {
-        var t0 = Avx.UnpackLow(r[0], r[1]);
-        var t1 = Avx.UnpackHigh(r[0], r[1]);
-        var t2 = Avx.UnpackLow(r[2], r[3]);
-        var t3 = Avx.UnpackHigh(r[2], r[3]);
-        var t4 = Avx.UnpackLow(r[4], r[5]);
-        var t5 = Avx.UnpackHigh(r[4], r[5]);
-        var t6 = Avx.UnpackLow(r[6], r[7]);
-        var t7 = Avx.UnpackHigh(r[6], r[7]);
-        var u0 = Avx.Shuffle(t0, t2, 0x44);
-        var u1 = Avx.Shuffle(t0, t2, 0xee);
-        var u2 = Avx.Shuffle(t1, t3, 0x44);
-        var u3 = Avx.Shuffle(t1, t3, 0xee);
-        var u4 = Avx.Shuffle(t4, t6, 0x44);
-        var u5 = Avx.Shuffle(t4, t6, 0xee);
-        var u6 = Avx.Shuffle(t5, t7, 0x44);
-        var u7 = Avx.Shuffle(t5, t7, 0xee);
-        r[0] = Avx.Permute2x128(u0, u4, 0x20);
-        r[1] = Avx.Permute2x128(u1, u5, 0x20);
-        r[2] = Avx.Permute2x128(u2, u6, 0x20);
-        r[3] = Avx.Permute2x128(u3, u7, 0x20);
-        r[4] = Avx.Permute2x128(u0, u4, 0x31);
-        r[5] = Avx.Permute2x128(u1, u5, 0x31);
-        r[6] = Avx.Permute2x128(u2, u6, 0x31);
-        r[7] = Avx.Permute2x128(u3, u7, 0x31);
+        var out0 = L.Greater(d0, L.Zero);
+        var out1 = L.Greater(d1, L.Zero);
+        var t = d0 / (d0 - d1);
+        var px = c0x + t * (c1x - c0x);
+        var py = c0y + t * (c1y - c0y);
+        c0x = L.Select(out0, px, c0x);
+        c0y = L.Select(out0, py, c0y);
+        c1x = L.Select(out1, px, c1x);
+        c1y = L.Select(out1, py, c1y);
+        return out0 & out1;
     }
 }

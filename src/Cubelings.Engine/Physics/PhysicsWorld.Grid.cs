@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -12,7 +11,7 @@ namespace Cubelings.Engine;
 /// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
 /// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
 /// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
-/// a machine without the lanes.
+/// a machine without vectors (<see cref="PairWidth"/> 1).
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -64,7 +63,6 @@ public sealed partial class PhysicsWorld
         public int Body;
         public int LayerBit;
         public int Kind;
-        public int Slot;
     }
 
     private void EnsureGridCapacity(int count)
@@ -107,13 +105,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
     /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
-    /// pieces with a moving body). With the lanes the sweep finds them on the boxes alone, and the
-    /// grid is placed and bucketed on those boxes by the first query that reads it; otherwise the
-    /// grid is built now and walked.
+    /// pieces with a moving body). With vectors the sweep finds them on the boxes alone, and the
+    /// grid is placed and bucketed on those boxes by the first query that reads it; one lane wide
+    /// the grid is built now and walked.
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        if (!(Avx2.IsSupported && SweepPairs))
+        if (PairWidth == 1) // without vectors the grid walk is the faster (by a sixth in a crowd)
         {
             BuildGrid(findPairs: true, dt);
             return;
@@ -251,46 +249,33 @@ public sealed partial class PhysicsWorld
             g.Y1 = Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1);
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
-        Bucket(ref _cellStart, ref _cellItems, 1, layers: 0);
+        Bucket();
         _cellsValid = true;
     }
 
     /// <summary>
-    /// Buckets the grid pieces by (slot, cell), key = slot * cells + cell, by counting sort: each
-    /// piece's count at start[key], an inclusive prefix, then a scatter in descending piece order
-    /// that counts back down, so start[key] ends as the bucket's start and each bucket lists its
-    /// pieces ascending. With no <paramref name="layers"/> every piece is in slot 0; otherwise only
-    /// the pieces of those layers are taken, slot s holding those of the s-th lowest one. A piece of at most 2×2 cells (nearly
-    /// all) touches its four corner cells without a branch: the missing ones repeat a real cell
+    /// Buckets the grid pieces by cell by counting sort: each piece's count at start[cell], an
+    /// inclusive prefix, then a scatter in descending piece order that counts back down, so
+    /// start[cell] ends as the bucket's start and each bucket lists its pieces ascending. A piece
+    /// of at most 2×2 cells (nearly all) touches its four corner cells without a branch: the missing ones repeat a real cell
     /// with nothing added, and in the scatter they write first, into the place the real write then
     /// takes.
     /// </summary>
-    private void Bucket(ref int[] startRef, ref int[] itemsRef, int slots, int layers)
+    private void Bucket()
     {
         var n = _proxyCount;
         var gp = _gp;
-        var layerBit = _layerBit;
         var gw = _gridW;
-        var cells = gw * _gridH;
-        var total = slots * cells;
-        if (startRef.Length < total + 1) startRef = new int[Math.Max(total + 1, startRef.Length * 2)];
-        var start = startRef;
+        var total = gw * _gridH;
+        if (_cellStart.Length < total + 1) _cellStart = new int[Math.Max(total + 1, _cellStart.Length * 2)];
+        var start = _cellStart;
         Array.Clear(start, 0, total + 1);
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
             if (g.X0 < 0) continue;
-            // The layers as they are now (they may have changed since the grid was built).
-            var bit = layerBit[i];
-            if (layers != 0 && (bit & layers) == 0)
-            {
-                g.Slot = -1;
-                continue;
-            }
-            var slot = BitOperations.PopCount((uint)(layers & (bit - 1)));
-            g.Slot = slot;
-            var k = slot * cells + g.Y0 * gw + g.X0;
+            var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
             if ((dx | dy) <= 1)
@@ -312,13 +297,13 @@ public sealed partial class PhysicsWorld
         }
         for (int c = 0, run = 0; c < total; c++) start[c] = run += start[c]; // the sum kept in a register
         start[total] = entries;
-        if (itemsRef.Length < entries) itemsRef = new int[Math.Max(entries, itemsRef.Length * 2)];
-        var items = itemsRef;
+        if (_cellItems.Length < entries) _cellItems = new int[Math.Max(entries, _cellItems.Length * 2)];
+        var items = _cellItems;
         for (var i = n - 1; i >= 0; i--)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0 || g.Slot < 0) continue;
-            var k = g.Slot * cells + g.Y0 * gw + g.X0;
+            if (g.X0 < 0) continue;
+            var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
             if ((dx | dy) <= 1)
@@ -434,44 +419,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether the step's pairs come from the sweep (with the lanes) or the grid walk; the two find the same list.</summary>
-    internal bool SweepPairs { get; set; } = true;
-
     // The sweep: pieces ordered by the left edge of their grid boxes, the order kept from the last
     // step (pieces move little, so an insertion sort puts it right again in about one pass).
     private int[] _sweepOrder = new int[64];
     private int _sweepCount;
-    private float[] _sweepMinX = new float[72];
-    private float[] _sweepMaxX = new float[72];
-    private float[] _sweepMinY = new float[72];
-    private float[] _sweepMaxY = new float[72];
-    private int[] _sweepId = new int[72];
-    private int[] _sweepLayer = new int[72];
-    private int[] _sweepKind = new int[72];
-    private int[] _sweepBody = new int[72];
+    // The swept pieces in sweep order, one row each of min x, max x, min y, max y, then as float bits
+    // the piece, its layer bit, kind bit, body, the layers it meets and the kinds it meets.
+    private float[] _sweep = new float[10 * 72];
     private ulong[] _pairScratch = new ulong[256];
     private int[] _pairBucket = new int[64];
     private int[] _sweepLo = new int[256];
     private int[] _sweepHi = new int[256];
-    private int[] _sweepCollide = new int[72];
-    private int[] _sweepMeet = new int[72];
-
-    // For each eight-bit mask, the lanes whose bit is set, in order (then zeros): a compress by permute.
-    private static readonly int[] CompressPick = MakeCompressPick();
-
-    private static int[] MakeCompressPick()
-    {
-        var t = new int[256 * 8];
-        for (var m = 0; m < 256; m++)
-        {
-            var o = 0;
-            for (var l = 0; l < 8; l++)
-            {
-                if ((m >> l & 1) != 0) t[m * 8 + o++] = l;
-            }
-        }
-        return t;
-    }
 
     /// <summary>
     /// The same pairs as <see cref="FindPairs"/> by a sweep along x: each piece tests the pieces
@@ -489,23 +447,12 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < n; i++) _sweepOrder[i] = i;
             _sweepCount = n;
         }
-        var cap = n + 8;
-        if (_sweepMinX.Length < cap)
-        {
-            var size = Math.Max(cap, _sweepMinX.Length * 2);
-            _sweepMinX = new float[size];
-            _sweepMaxX = new float[size];
-            _sweepMinY = new float[size];
-            _sweepMaxY = new float[size];
-            _sweepId = new int[size];
-            _sweepLayer = new int[size];
-            _sweepKind = new int[size];
-            _sweepBody = new int[size];
-            _sweepCollide = new int[size];
-            _sweepMeet = new int[size];
-        }
+        var stride = n + 8;
+        if (_sweep.Length < 10 * stride) _sweep = new float[Math.Max(10 * stride, _sweep.Length * 2)];
+        Span<float> Row(int r) => _sweep.AsSpan(r * stride, stride);
+        Span<int> Bits(int r) => MemoryMarshal.Cast<float, int>(Row(r));
         var order = _sweepOrder;
-        var minX = _sweepMinX;
+        var minX = Row(0);
         // Big pieces (not in the grid, maybe not finite) go last and take no part in the sweep.
         for (var k = 0; k < n; k++)
         {
@@ -528,15 +475,8 @@ public sealed partial class PhysicsWorld
             minX[m + 1] = key;
             order[m + 1] = id;
         }
-        var maxX = _sweepMaxX;
-        var minY = _sweepMinY;
-        var maxY = _sweepMaxY;
-        var ids = _sweepId;
-        var layer = _sweepLayer;
-        var kind = _sweepKind;
-        var bodies = _sweepBody;
-        var collide = _sweepCollide;
-        var meet = _sweepMeet;
+        Span<float> maxX = Row(1), minY = Row(2), maxY = Row(3);
+        Span<int> ids = Bits(4), layer = Bits(5), kind = Bits(6), bodies = Bits(7), collide = Bits(8), meet = Bits(9);
         var matrixOf = _layerMatrix;
         var infoOf = _info;
         var swept = n - _bigCount;
@@ -562,55 +502,11 @@ public sealed partial class PhysicsWorld
             kind[k] = 0;
         }
 
-        var count = 0;
+        var count = PairWidth == 8 ? SweepLanes<Float8>(swept, stride) : SweepLanes<Float4>(swept, stride);
         var lo = _sweepLo;
         var hi = _sweepHi;
         var matrix = _layerMatrix;
         var info = _info;
-        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(minX);
-        ref var rMinY = ref MemoryMarshal.GetArrayDataReference(minY);
-        ref var rMaxY = ref MemoryMarshal.GetArrayDataReference(maxY);
-        ref var rLayer = ref MemoryMarshal.GetArrayDataReference(layer);
-        ref var rKind = ref MemoryMarshal.GetArrayDataReference(kind);
-        ref var rBody = ref MemoryMarshal.GetArrayDataReference(bodies);
-        ref var rId = ref MemoryMarshal.GetArrayDataReference(ids);
-        ref var rPick = ref MemoryMarshal.GetArrayDataReference(CompressPick);
-        for (var k = 0; k < swept; k++)
-        {
-            if (lo.Length - count < swept - k + 8)
-            {
-                Array.Resize(ref lo, Math.Max(lo.Length * 2, count + swept - k + 8));
-                Array.Resize(ref hi, lo.Length);
-            }
-            ref var rLo = ref MemoryMarshal.GetArrayDataReference(lo);
-            ref var rHi = ref MemoryMarshal.GetArrayDataReference(hi);
-            var i = ids[k];
-            var self = Vector256.Create(i);
-            var right = Vector256.Create(maxX[k]);
-            var bottom = Vector256.Create(minY[k]);
-            var top = Vector256.Create(maxY[k]);
-            var collides = Vector256.Create(collide[k]);
-            var kinds = Vector256.Create(meet[k]);
-            var body = Vector256.Create(bodies[k]);
-            for (var q = k + 1; ; q += 8)
-            {
-                var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinX, (nuint)q), right);
-                var hit = inX
-                    & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref rMinY, (nuint)q), top)
-                    & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref rMaxY, (nuint)q), bottom)
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rLayer, (nuint)q) & collides, Vector256<int>.Zero).AsSingle()
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rKind, (nuint)q) & kinds, Vector256<int>.Zero).AsSingle()
-                    & ~Vector256.Equals(Vector256.LoadUnsafe(ref rBody, (nuint)q), body).AsSingle();
-                var bits = hit.ExtractMostSignificantBits();
-                // The hits packed to the front without a branch per hit.
-                var pick = Vector256.LoadUnsafe(ref rPick, (nuint)(bits * 8));
-                var other = Vector256.LoadUnsafe(ref rId, (nuint)q);
-                Avx2.PermuteVar8x32(Vector256.Min(self, other), pick).StoreUnsafe(ref rLo, (nuint)count);
-                Avx2.PermuteVar8x32(Vector256.Max(self, other), pick).StoreUnsafe(ref rHi, (nuint)count);
-                count += BitOperations.PopCount(bits);
-                if (inX.ExtractMostSignificantBits() != 0xFF) break;
-            }
-        }
         for (var b = 0; b < _bigCount; b++)
         {
             var i = _big[b];
@@ -669,6 +565,65 @@ public sealed partial class PhysicsWorld
             Unsafe.Add(ref rPairs, Unsafe.Add(ref rb, lows + (int)(v >> 32))++) = v;
         }
         _pairCount = count;
+    }
+
+    /// <summary>
+    /// The sweep's pairs of the first <paramref name="swept"/> pieces in sweep order into
+    /// (<see cref="_sweepLo"/>, <see cref="_sweepHi"/>), lower piece first; returns their count. Each piece tests
+    /// the pieces after it, a lane each, until one starts right of its box.
+    /// </summary>
+    private int SweepLanes<L>(int swept, int stride)
+        where L : struct, ILanes<L>
+    {
+        var count = 0;
+        var lo = _sweepLo;
+        var hi = _sweepHi;
+        ref var rMinX = ref MemoryMarshal.GetArrayDataReference(_sweep);
+        ref var rMaxX = ref Unsafe.Add(ref rMinX, stride);
+        ref var rMinY = ref Unsafe.Add(ref rMinX, 2 * stride);
+        ref var rMaxY = ref Unsafe.Add(ref rMinX, 3 * stride);
+        ref var rId = ref Unsafe.Add(ref rMinX, 4 * stride);
+        ref var rLayer = ref Unsafe.Add(ref rMinX, 5 * stride);
+        ref var rKind = ref Unsafe.Add(ref rMinX, 6 * stride);
+        ref var rBody = ref Unsafe.Add(ref rMinX, 7 * stride);
+        ref var rCollide = ref Unsafe.Add(ref rMinX, 8 * stride);
+        ref var rMeet = ref Unsafe.Add(ref rMinX, 9 * stride);
+        for (var k = 0; k < swept; k++)
+        {
+            if (lo.Length - count < swept - k + 8)
+            {
+                Array.Resize(ref lo, Math.Max(lo.Length * 2, count + swept - k + 8));
+                Array.Resize(ref hi, lo.Length);
+            }
+            ref var rLo = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(lo));
+            ref var rHi = ref Unsafe.As<int, float>(ref MemoryMarshal.GetArrayDataReference(hi));
+            var self = L.Create(Unsafe.Add(ref rId, k));
+            var right = L.Create(Unsafe.Add(ref rMaxX, k));
+            var bottom = L.Create(Unsafe.Add(ref rMinY, k));
+            var top = L.Create(Unsafe.Add(ref rMaxY, k));
+            var collides = L.Create(Unsafe.Add(ref rCollide, k));
+            var kinds = L.Create(Unsafe.Add(ref rMeet, k));
+            var body = L.Create(Unsafe.Add(ref rBody, k));
+            for (var q = k + 1; ; q += L.Count)
+            {
+                var inX = L.LessOrEqual(L.Load(ref Unsafe.Add(ref rMinX, q)), right);
+                var hit = inX & L.LessOrEqual(L.Load(ref Unsafe.Add(ref rMinY, q)), top) & L.GreaterOrEqual(L.Load(ref Unsafe.Add(ref rMaxY, q)), bottom);
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rLayer, q)) & collides, L.Zero));
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rKind, q)) & kinds, L.Zero));
+                hit = L.AndNot(hit, L.SameBits(L.Load(ref Unsafe.Add(ref rBody, q)), body));
+                var bits = L.Bits(hit);
+                // The hits packed to the front without a branch per hit.
+                // Piece numbers as float bits keep their order (as zero and positive floats), so Min and Max order the pair.
+                var other = L.Load(ref Unsafe.Add(ref rId, q));
+                L.Compress(L.Min(self, other), bits, ref Unsafe.Add(ref rLo, count));
+                L.Compress(L.Max(self, other), bits, ref Unsafe.Add(ref rHi, count));
+                count += BitOperations.PopCount((uint)bits);
+                if (!L.All(inX)) break;
+            }
+        }
+        _sweepLo = lo;
+        _sweepHi = hi;
+        return count;
     }
 
     /// <summary>Whether two pieces are a candidate pair: their grid boxes overlap and their layers, bodies and kinds meet.</summary>

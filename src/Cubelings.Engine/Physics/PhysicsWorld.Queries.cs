@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -27,7 +26,7 @@ public sealed partial class PhysicsWorld
     private int[] _layerWide = new int[8]; // pieces over more than two cells a side: tested one by one
     private int _layerWideCount;
     private int _layerReach; // the most cells a listed piece reaches past its lower corner's (0 or 1)
-    private int[] _found = new int[64]; // a split query's pieces: candidates, then its hits in piece order
+    private int[] _found = new int[64]; // a query's pieces: a split query's candidates, then the hits in piece order
 
     private int[] _stamps = new int[64];
     private int _stamp;
@@ -107,11 +106,11 @@ public sealed partial class PhysicsWorld
         var ay = Vector128.Create(-1f, 0f, 1f, 0f);
         var nx = vc * ax - vs * ay;
         var ny = vs * ax + vc * ay;
-        var interleave = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
-        Unsafe.As<Vector2, Vector256<float>>(ref q.World[0]) = Vector256.Shuffle(Vector256.Create(wx, wy), interleave);
-        Unsafe.As<Vector2, Vector256<float>>(ref q.Normals[0]) = Vector256.Shuffle(Vector256.Create(nx, ny), interleave);
-        q.Rows.World = Vector256.Create(wx, wy);
-        q.Rows.Normals = Vector256.Create(nx, ny);
+        for (var i = 0; i < 4; i++) (q.World[i], q.Normals[i]) = (new(wx[i], wy[i]), new(nx[i], ny[i]));
+        nx.StoreUnsafe(ref q.Rows[0]);
+        ny.StoreUnsafe(ref q.Rows[4]);
+        wx.StoreUnsafe(ref q.Rows[8]);
+        wy.StoreUnsafe(ref q.Rows[12]);
         var min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(new Vector2(float.MaxValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
         var max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(new Vector2(float.MinValue), q.World[0]), q.World[1]), q.World[2]), q.World[3]);
         q.Bounds = new Aabb(min, max);
@@ -144,82 +143,45 @@ public sealed partial class PhysicsWorld
         var found = SplitQuery(ref q, mask);
         if (found >= 0) return WriteFound(found, list, array);
         ClearHits();
-        if (!Candidates(ref q, mask))
+        found = 0;
+        if (Candidates(ref q, mask))
         {
-            list?.Clear();
-            return 0;
-        }
-        var bits = _hitBits;
-        var info = _info;
-        var to = _hitMax >> 6;
-        // Written straight into the list's storage (no check per store), trimmed to what was written at the end.
-        var span = Span<Collider>.Empty;
-        if (list is not null)
-        {
-            CollectionsMarshal.SetCount(list, _hitCount);
-            span = CollectionsMarshal.AsSpan(list);
-        }
-        var written = 0;
-        var full = false;
-        Collider? last = null;
-        for (var w = _hitMin >> 6; w <= to; w++)
-        {
-            var word = bits[w];
-            if (word == 0) continue;
-            bits[w] = 0;
-            if (full) continue;
-            for (; word != 0; word &= word - 1)
+            // The hit bits read out in piece order (and cleared).
+            for (int w = _hitMin >> 6, to = _hitMax >> 6; w <= to; w++)
             {
-                var c = info[(w << 6) + BitOperations.TrailingZeroCount(word)].Collider;
-                if (c == last) continue; // pieces of one chain are adjacent
-                last = c;
-                if (list is not null) span[written] = c;
-                else if (written < array!.Length) array[written] = c;
-                else
-                {
-                    full = true;
-                    break;
-                }
-                written++;
+                for (var word = _hitBits[w]; word != 0; word &= word - 1) _found[found++] = (w << 6) + BitOperations.TrailingZeroCount(word);
+                _hitBits[w] = 0;
             }
+            _hitMin = int.MaxValue;
+            _hitMax = -1;
         }
-        _hitMin = int.MaxValue;
-        _hitMax = -1;
-        if (list is not null) CollectionsMarshal.SetCount(list, written);
-        return written;
+        return WriteFound(found, list, array);
     }
 
     /// <summary>The colliders of the <paramref name="count"/> pieces in <see cref="_found"/> (ascending), each once, into the caller's buffer.</summary>
     private int WriteFound(int count, List<Collider>? list, Collider[]? array)
     {
-        var found = _found;
-        var info = _info;
+        // A list is written straight into its storage, trimmed to what was written at the end.
+        if (list is not null) CollectionsMarshal.SetCount(list, count);
+        var span = list is not null ? CollectionsMarshal.AsSpan(list) : array.AsSpan();
         var written = 0;
         Collider? last = null;
-        if (list is not null)
-        {
-            CollectionsMarshal.SetCount(list, count);
-            var span = CollectionsMarshal.AsSpan(list);
-            for (var k = 0; k < count; k++)
-            {
-                var c = info[found[k]].Collider;
-                span[written] = c;
-                written += c == last ? 0 : 1; // pieces of one collider are adjacent
-                last = c;
-            }
-            if (written < count) CollectionsMarshal.SetCount(list, written);
-            return written;
-        }
         for (var k = 0; k < count; k++)
         {
-            var c = info[found[k]].Collider;
-            if (c == last) continue;
-            if (written == array!.Length) break;
-            last = c;
-            array[written++] = c;
+            var c = _info[_found[k]].Collider;
+            if (c == last) continue; // pieces of one collider are adjacent
+            if (written == span.Length) break;
+            span[written++] = last = c;
         }
+        if (list is not null) CollectionsMarshal.SetCount(list, written);
         return written;
     }
+
+    /// <summary>Piece p overlaps the query's shape (its lanes for two boxes); triggers only when queries hit them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Hits(int p, ref QueryShape q) =>
+        (QueriesHitTriggers || !_info[p].Trigger)
+        && (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p]));
 
     /// <summary>Brings poses, layers and the grid up to date for a query.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -299,20 +261,12 @@ public sealed partial class PhysicsWorld
         }
 
         // The exact tests, then the hits in piece order (a handful: insertion sort).
-        var info = _info;
-        var quad = _quad;
-        var shapes = _shapes;
-        var box = q.Kind == ShapeKind.Polygon;
-        var skipTriggers = !QueriesHitTriggers;
         var hits = 0;
-        var rows = _rows;
         for (var k = 0; k < count; k++)
         {
             var p = found[k];
-            if (skipTriggers && info[p].Trigger) continue;
-            var hit = quad[p] && box ? Collide.QuadsOverlap(ref q.Rows, ref rows[p]) : Collide.Overlaps(ref q, ref shapes[p]);
             found[hits] = p;
-            hits += hit ? 1 : 0;
+            hits += Hits(p, ref q) ? 1 : 0;
         }
         for (var k = 1; k < hits; k++)
         {
@@ -419,6 +373,7 @@ public sealed partial class PhysicsWorld
     {
         PrepareQuery();
         if (_stamps.Length < _proxyCount) _stamps = new int[Math.Max(_proxyCount, _stamps.Length * 2)];
+        if (_found.Length < _proxyCount) _found = new int[Math.Max(_proxyCount, _found.Length * 2)];
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stamps);
@@ -477,10 +432,9 @@ public sealed partial class PhysicsWorld
 
     private void TestExact(int p, ref QueryShape q)
     {
-        if (!QueriesHitTriggers && _info[p].Trigger) return;
         if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
         // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
-        var hit = (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p])) ? 1 : 0;
+        var hit = Hits(p, ref q) ? 1 : 0;
         _hitBits[p >> 6] |= (ulong)hit << p;
         _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
         _hitMax = Math.Max(_hitMax, p | (hit - 1));

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -96,39 +95,61 @@ public sealed partial class PhysicsWorld
         _previousCount = _contactCount;
         _contactCount = 0;
         _triggerNowCount = 0;
+        if (PairWidth == 8) NarrowPhase<Float8>(dt);
+        else if (PairWidth == 4) NarrowPhase<Float4>(dt);
+        else NarrowPhase<Float1>(dt);
+
+        Lap(PhysicsPhase.NarrowPhase);
+        Solve(dt);
+        WriteBack();
+        Lap(PhysicsPhase.WriteBack);
+        DispatchTriggers();
+        Lap(PhysicsPhase.Triggers);
+    }
+
+    /// <summary>
+    /// The lanes the step's pair kernels use (the sweep and the box manifolds; one lane takes the grid
+    /// walk for the pairs): the machine's widest unless set (to 8, 4 or 1, as the tests do). Every
+    /// width finds the same pairs and contacts.
+    /// </summary>
+    internal int PairWidth { get; set; } = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
+
+    /// <summary>The exact tests of the step's pairs: runs of box pairs go a lane each; the contacts are still added in pair order.</summary>
+    private void NarrowPhase<L>(float dt)
+        where L : struct, ILanes<L>
+    {
+        var speed = _speed;
         var prevIndex = 0;
         var lookIndex = 0; // the same walk over last step's contacts, for the chain segments' pairs
         var shapes = _shapes;
         var pairs = _pairs;
         var quad = _quad;
-        // Runs of box pairs go eight at a time; the contacts are still added in pair order.
         Span<int> laneA = stackalloc int[8];
         Span<int> laneB = stackalloc int[8];
         Span<float> laneMargin = stackalloc float[8];
         Span<Manifold> laneManifold = stackalloc Manifold[8];
-        Span<Vector256<float>> laneRows = stackalloc Vector256<float>[Collide.ScratchRows];
+        Span<float> scratch = stackalloc float[Collide.ScratchFloats];
         for (var k = 0; k < _pairCount;)
         {
             var run = 0;
-            if (Avx2.IsSupported)
+            while (run < L.Count && k + run < _pairCount)
             {
-                while (run < 8 && k + run < _pairCount)
-                {
-                    var qa = (int)(pairs[k + run] >> 32);
-                    var qb = (int)(pairs[k + run] & 0xffffffff);
-                    if (!quad[qa] || !quad[qb]) break;
-                    ref var qia = ref _info[qa];
-                    ref var qib = ref _info[qb];
-                    if (qia.Trigger || qib.Trigger) break;
-                    laneA[run] = qa;
-                    laneB[run] = qb;
-                    laneMargin[run] = SpeculativeDistance + (speed[qia.Body] + speed[qib.Body]) * dt;
-                    run++;
-                }
+                var qa = (int)(pairs[k + run] >> 32);
+                var qb = (int)(pairs[k + run] & 0xffffffff);
+                if (!quad[qa] || !quad[qb]) break;
+                ref var qia = ref _info[qa];
+                ref var qib = ref _info[qb];
+                if (qia.Trigger || qib.Trigger) break;
+                laneA[run] = qa;
+                laneB[run] = qb;
+                laneMargin[run] = SpeculativeDistance + (speed[qia.Body] + speed[qib.Body]) * dt;
+                run++;
             }
-            if (run > 1)
+            if (run > 0)
             {
-                var hits = Collide.Quads8(_rows, laneA, laneB, laneMargin, run, laneManifold, laneRows);
+                // The lanes past the run repeat its first pair.
+                for (var j = run; j < L.Count; j++) (laneA[j], laneB[j], laneMargin[j]) = (laneA[0], laneB[0], laneMargin[0]);
+                var hits = Collide.Quads<L>(_rows, laneA, laneB, laneMargin, run, laneManifold, scratch);
                 for (var j = 0; j < run; j++)
                     if ((hits & (1u << j)) != 0) AddContact(laneA[j], laneB[j], ref laneManifold[j], ref prevIndex);
                 k += run;
@@ -151,13 +172,6 @@ public sealed partial class PhysicsWorld
                 : !Collide.Contacts(ref shapes[a], ref shapes[b], margin, out manifold)) continue;
             AddContact(a, b, ref manifold, ref prevIndex);
         }
-
-        Lap(PhysicsPhase.NarrowPhase);
-        Solve(dt);
-        WriteBack();
-        Lap(PhysicsPhase.WriteBack);
-        DispatchTriggers();
-        Lap(PhysicsPhase.Triggers);
     }
 
     /// <summary>

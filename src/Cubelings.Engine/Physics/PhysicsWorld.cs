@@ -26,8 +26,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
     private Shape[] _shapes = new Shape[64];
     private ProxyInfo[] _info = new ProxyInfo[64];
     private Aabb[] _bounds = new Aabb[64]; // the pieces' world bounds, kept beside the shapes for the queries
-    private QuadRows[] _rows = new QuadRows[64]; // four-sided pieces' normals and corners as rows, for the eight-lane tests
-    private bool[] _quad = new bool[64]; // the piece has rows (four-sided, and the machine has the lanes)
+    private QuadRows[] _rows = new QuadRows[64]; // four-sided pieces' normals and corners as rows, for the lane tests
+    private bool[] _quad = new bool[64]; // the piece has rows (four-sided)
     private int[] _layerBit = new int[64]; // 1 << the piece's layer
     private int _proxyCount;
     private long _layerEpoch = -1;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubelings.Engine;
 
@@ -59,16 +59,6 @@ internal struct Vec4
 }
 
 /// <summary>
-/// A four-sided shape's face normals and corners as rows, x0..x3 then y0..y3, ready for the
-/// eight-lane tests (kept beside the shapes, so those tests read one short record per piece).
-/// </summary>
-internal struct QuadRows
-{
-    public Vector256<float> Normals;
-    public Vector256<float> World;
-}
-
-/// <summary>
 /// A query's own shape: a circle (<see cref="Center"/>, <see cref="Radius"/>) or a turned box
 /// (corners counter-clockwise in <see cref="World"/>, face normals in <see cref="Normals"/>).
 /// Kept apart from <see cref="Shape"/> so a query builds only what it tests with.
@@ -81,7 +71,7 @@ internal struct QueryShape
     public Vec4 World;
     public Vec4 Normals;
     public Aabb Bounds;
-    public QuadRows Rows; // a box's, when the machine has the lanes
+    public QuadRows Rows; // a box's
 }
 
 /// <summary>
@@ -140,42 +130,51 @@ internal struct Shape
     }
 
     /// <summary>
-    /// <see cref="UpdateWorld"/> and the rows of <see cref="Collide.WriteRows"/> in one go; false
-    /// (rows unused) for any shape but a four-sided polygon or without the lanes. A four-sided
-    /// shape's corners and normals are turned as rows, each lane doing the scalar operations in
-    /// the same order (the same bits), and written once to the rows and once to the shape.
+    /// <see cref="UpdateWorld"/> and the rows of <see cref="Collide.WriteRows"/> in one go; false (rows
+    /// unused) for any shape but a four-sided polygon, whose corners and normals are turned as rows,
+    /// each lane doing the operations of <see cref="UpdateWorld"/> in the same order (the same bits).
     /// </summary>
     public bool UpdateWorld(Vector2 p, float c, float s, ref QuadRows rows)
     {
-        if (!Avx2.IsSupported || Kind != ShapeKind.Polygon || Count != 4)
+        if (Kind != ShapeKind.Polygon || Count != 4)
         {
             UpdateWorld(p, c, s);
-            return Collide.WriteRows(ref this, ref rows);
+            return false;
         }
-        var toRows = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
-        var toPoints = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
-        var cv = Vector256.Create(c);
-        var sv = Vector256.Create(s);
-        // x lanes: c·x − s·y, y lanes: s·x + c·y, added in that order.
-        var l = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref Local[0])), toRows);
-        var cl = cv * l;
-        var sl = sv * Avx.Permute2x128(l, l, 1);
-        var w = Vector256.Create(Vector128.Create(p.X), Vector128.Create(p.Y)) + Avx.Blend(cl, sl, 0xF0) + Avx.Blend(-sl, cl, 0xF0);
-        var ln = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref Unsafe.As<Vector2, float>(ref LocalNormals[0])), toRows);
-        var cn = cv * ln;
-        var sn = sv * Avx.Permute2x128(ln, ln, 1);
-        var nr = Avx.Blend(cn, sn, 0xF0) + Avx.Blend(-sn, cn, 0xF0);
-        rows.World = w;
-        rows.Normals = nr;
-        Avx2.PermuteVar8x32(w, toPoints).StoreUnsafe(ref Unsafe.As<Vector2, float>(ref World[0]));
-        Avx2.PermuteVar8x32(nr, toPoints).StoreUnsafe(ref Unsafe.As<Vector2, float>(ref Normals[0]));
-        // Each half's least and greatest (x in the low half, y in the high).
-        var min = Vector256.Min(w, Avx.Permute(w, 0b10_11_00_01));
-        min = Vector256.Min(min, Avx.Permute(min, 0b01_00_11_10));
-        var max = Vector256.Max(w, Avx.Permute(w, 0b10_11_00_01));
-        max = Vector256.Max(max, Avx.Permute(max, 0b01_00_11_10));
-        Bounds = new Aabb(new Vector2(min.GetElement(0), min.GetElement(4)), new Vector2(max.GetElement(0), max.GetElement(4)));
+        if (Vector128.IsHardwareAccelerated) TurnRows<Float4>(p, c, s, ref rows);
+        else TurnRows<Float1>(p, c, s, ref rows);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var w = new Vector2(rows[8 + i], rows[12 + i]);
+            World[i] = w;
+            Normals[i] = new Vector2(rows[i], rows[4 + i]);
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+        }
+        Bounds = new Aabb(min, max);
         return true;
+    }
+
+    private static readonly int[] Corners = [0, 1, 2, 3];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TurnRows<L>(Vector2 p, float c, float s, ref QuadRows rows)
+        where L : struct, ILanes<L>
+    {
+        ref var corner = ref MemoryMarshal.GetArrayDataReference(Corners);
+        var cv = L.Create(c);
+        var sv = L.Create(s);
+        for (var i = 0; i < 4; i += L.Count)
+        {
+            L.Gather(ref Unsafe.As<Vector2, float>(ref Local[i]), ref corner, 2, out var lx, out var ly, out _, out _);
+            L.Gather(ref Unsafe.As<Vector2, float>(ref LocalNormals[i]), ref corner, 2, out var nx, out var ny, out _, out _);
+            L.Store(ref rows[i], cv * nx - sv * ny);
+            L.Store(ref rows[4 + i], sv * nx + cv * ny);
+            L.Store(ref rows[8 + i], L.Create(p.X) + cv * lx - sv * ly);
+            L.Store(ref rows[12 + i], L.Create(p.Y) + sv * lx + cv * ly);
+        }
     }
 
     /// <summary>Face normals of the local polygon (outward for counter-clockwise order).</summary>

@@ -11,12 +11,12 @@ public class BroadphaseTests
     /// with a long static bar, a trigger field larger than the grid keeps in its cells and a
     /// spinning kinematic; returns the state hash and the trigger events.
     /// </summary>
-    private static (ulong Hash, string Events) Run(float cellSize, bool sweep = true)
+    private static (ulong Hash, string Events) Run(float cellSize, int width = 8)
     {
         var host = TestKit.Host(3);
         var rt = host.Runtime;
         rt.Physics.CellSize = cellSize;
-        rt.Physics.SweepPairs = sweep;
+        rt.Physics.PairWidth = width;
         rt.Physics.SetLayerCollision(8, 9, false);
         var rng = new SeededRandom(3);
         var journal = new List<string>();
@@ -55,8 +55,12 @@ public class BroadphaseTests
     [InlineData(0.3f)]
     [InlineData(1f)]
     [InlineData(9f)]
-    public void The_sweep_finds_the_pairs_the_grid_walk_finds(float cellSize) =>
-        Assert.Equal(Run(cellSize, sweep: false), Run(cellSize, sweep: true));
+    public void The_sweep_at_each_width_finds_the_pairs_the_grid_walk_finds(float cellSize)
+    {
+        var walk = Run(cellSize, width: 1);
+        Assert.Equal(walk, Run(cellSize, width: 4));
+        Assert.Equal(walk, Run(cellSize, width: 8));
+    }
 
     [Fact]
     public void Queries_leaving_out_layers_match_the_all_layer_query_whatever_was_asked_before()

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using Cubelings.Engine;
 
 namespace Cubelings.Engine.Tests.Physics;
@@ -82,10 +80,12 @@ public class CollideTests
         Assert.InRange(hits, 200, 500); // the random pairs are a mix of contacts and misses
     }
 
-    [Fact]
-    public void Box_manifolds_match_the_general_path_eight_pairs_at_a_time()
+    [Theory]
+    [InlineData(8)]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void Box_manifolds_match_the_general_path_a_pair_per_lane(int width)
     {
-        if (!Avx2.IsSupported) return;
         var cases = Cases();
         var rows = new QuadRows[2 * cases.Count];
         for (var i = 0; i < cases.Count; i++)
@@ -97,18 +97,24 @@ public class CollideTests
         Span<int> b = stackalloc int[8];
         Span<float> margins = stackalloc float[8];
         var result = new Manifold[8];
-        var scratch = new Vector256<float>[Collide.ScratchRows];
+        var scratch = new float[Collide.ScratchFloats];
         // Batches of every size, so unused lanes are covered too.
-        for (int start = 0, size = 1; start < cases.Count; start += size, size = size % 8 + 1)
+        for (int start = 0, size = 1; start < cases.Count; start += size, size = size % width + 1)
         {
             var count = Math.Min(size, cases.Count - start);
-            for (var k = 0; k < count; k++)
+            for (var k = 0; k < width; k++)
             {
-                a[k] = 2 * (start + k);
-                b[k] = 2 * (start + k) + 1;
-                margins[k] = cases[start + k].margin;
+                var c = k < count ? start + k : start; // unused lanes repeat the first pair
+                a[k] = 2 * c;
+                b[k] = 2 * c + 1;
+                margins[k] = cases[c].margin;
             }
-            var mask = Collide.Quads8(rows, a, b, margins, count, result, scratch);
+            var mask = width switch
+            {
+                8 => Collide.Quads<Float8>(rows, a, b, margins, count, result, scratch),
+                4 => Collide.Quads<Float4>(rows, a, b, margins, count, result, scratch),
+                _ => Collide.Quads<Float1>(rows, a, b, margins, count, result, scratch),
+            };
             Assert.Equal(0u, mask >> count);
             for (var k = 0; k < count; k++)
             {
@@ -169,10 +175,7 @@ public class CollideTests
         }
         Assert.Equal(F(s.Bounds.Min) + F(s.Bounds.Max), F(q.Bounds.Min) + F(q.Bounds.Max));
         var piece = default(QuadRows);
-        if (Collide.WriteRows(ref s, ref piece))
-        {
-            Assert.Equal(piece.World, q.Rows.World);
-            Assert.Equal(piece.Normals, q.Rows.Normals);
-        }
+        Assert.True(Collide.WriteRows(ref s, ref piece));
+        for (var i = 0; i < 16; i++) Assert.Equal(BitConverter.SingleToInt32Bits(piece[i]), BitConverter.SingleToInt32Bits(q.Rows[i]));
     }
 }

@@ -6,12 +6,18 @@ namespace Cubelings.Engine.Tests.Physics;
 
 public class DeterminismTests
 {
-    /// <summary>40 cubes and 20 circles thrown around an arena walled by edges and boxes, with a gate and a spinning kinematic.</summary>
-    internal static ulong Run(int seed, int steps, bool wideSolver = true)
+    /// <summary>Pinned on this machine: any change to integration, contact order or the solver shows here.</summary>
+    internal const ulong Golden = 7298293595059907301UL;
+
+    /// <summary>
+    /// 40 cubes and 20 circles thrown around an arena walled by edges and boxes, with a gate and a
+    /// spinning kinematic; the solver as wide as the machine runs unless <paramref name="lanes"/> says.
+    /// </summary>
+    internal static ulong Run(int seed, int steps, int lanes = 0)
     {
         var host = TestKit.Host(seed);
         var rt = host.Runtime;
-        rt.Physics.WideSolver = wideSolver;
+        if (lanes != 0) rt.Physics.SolverLanes = lanes;
         var rng = new SeededRandom(seed);
         Wall(rt, "walls", new Vector2(-8, -8), new Vector2(8, -8), new Vector2(8, 8), new Vector2(-8, 8), new Vector2(-8, -8));
         Box(rt, "block", new Vector2(2, 2), new Vector2(1, 3), body: null, rotation: 30);
@@ -40,9 +46,5 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void Golden_state_hash_after_300_steps()
-    {
-        // Pinned on this machine: any change to integration, contact order or the solver shows here.
-        Assert.Equal(7298293595059907301UL, Run(11, 300));
-    }
+    public void Golden_state_hash_after_300_steps() => Assert.Equal(Golden, Run(11, 300));
 }

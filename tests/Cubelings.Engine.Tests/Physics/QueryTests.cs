@@ -252,15 +252,15 @@ public class QueryTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Queries_after_steps_moves_and_layer_changes_match_a_check_over_every_collider(bool sweep)
+    [InlineData(8)] // the sweep
+    [InlineData(1)] // the grid walk
+    public void Queries_after_steps_moves_and_layer_changes_match_a_check_over_every_collider(int width)
     {
         // The grid the queries read may be left from the step or an earlier query: circles apart
         // and drifting (so they stay in the boxes the step swept for them), checked by distance,
         // after plain steps, a body thrown far in one step, steps with nothing moving, layers
         // changed after the step and a move by hand.
-        Rt.Physics.SweepPairs = sweep;
+        Rt.Physics.PairWidth = width;
         Rt.Physics.Gravity = Vector2.Zero;
         var rng = new SeededRandom(21);
         var objects = new List<SceneObject>();

@@ -6,19 +6,34 @@ namespace Cubelings.Engine.Tests.Physics;
 
 public class SolverTests
 {
-    [Fact]
-    public void Lanes_and_one_by_one_solving_give_the_same_bits()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Every_lane_width_gives_the_same_bits(int lanes)
     {
         // The mixed arena: boxes and circles, walls, a kinematic spinner, bounces.
-        Assert.Equal(DeterminismTests.Run(11, 300, wideSolver: false), DeterminismTests.Run(11, 300, wideSolver: true));
+        Assert.Equal(DeterminismTests.Golden, DeterminismTests.Run(11, 300, lanes));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(16)]
+    public void Only_the_widths_there_are_can_be_chosen(int lanes)
+    {
+        var physics = TestKit.Host(1).Runtime.Physics;
+        var before = physics.SolverLanes;
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.SolverLanes = lanes);
+        Assert.Equal(before, physics.SolverLanes);
     }
 
     /// <summary>70 small discs pressed into one heavy disc: more contacts on one body than there are colours.</summary>
-    private static (Runtime Runtime, List<Body> Ring, Body Hub) Crowd(bool wideSolver)
+    private static (Runtime Runtime, List<Body> Ring, Body Hub) Crowd(int lanes)
     {
         var host = TestKit.Host(3);
         var rt = host.Runtime;
-        rt.Physics.WideSolver = wideSolver;
+        rt.Physics.SolverLanes = lanes;
         var hub = BodyOf(Circle(rt, "hub", Vector2.Zero, radius: 2f, mass: 10f));
         var ring = new List<Body>();
         for (var i = 0; i < 70; i++)
@@ -31,11 +46,12 @@ public class SolverTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Contacts_beyond_the_colours_are_still_solved(bool wideSolver)
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Contacts_beyond_the_colours_are_still_solved(int lanes)
     {
-        var (rt, ring, hub) = Crowd(wideSolver);
+        var (rt, ring, hub) = Crowd(lanes);
         Assert.True(rt.Physics.SolverOverflow > 0);
         for (var i = 0; i < 120; i++) rt.Physics.Step(Dt);
 
@@ -46,29 +62,30 @@ public class SolverTests
     }
 
     [Fact]
-    public void Overflow_contacts_give_the_same_bits_in_both_paths()
+    public void Overflow_contacts_give_the_same_bits_at_every_width()
     {
-        static ulong Hash(bool wide)
+        static ulong Hash(int lanes)
         {
-            var (rt, _, _) = Crowd(wide);
+            var (rt, _, _) = Crowd(lanes);
             for (var i = 0; i < 60; i++) rt.Physics.Step(Dt);
             var h = new StateHasher();
             rt.Physics.AddToHash(ref h);
             return h.Value;
         }
-        Assert.Equal(Hash(false), Hash(true));
+        Assert.Equal(Hash(1), Hash(4));
+        Assert.Equal(Hash(1), Hash(8));
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Colours_start_afresh_each_step(bool wideSolver)
+    [InlineData(1)]
+    [InlineData(8)]
+    public void Colours_start_afresh_each_step(int lanes)
     {
         // A row of touching discs: the same contacts every step need the same few colours, also after
         // more bodies join (the colour table grows). Colours carried over would run out within 64 steps.
         var host = TestKit.Host(4);
         var rt = host.Runtime;
-        rt.Physics.WideSolver = wideSolver;
+        rt.Physics.SolverLanes = lanes;
         for (var i = 0; i < 20; i++) Circle(rt, "a" + i, new Vector2(i, 0), radius: 0.5f);
         for (var step = 0; step < 200; step++)
         {
