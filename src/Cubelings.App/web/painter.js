@@ -267,34 +267,35 @@ window.createPainter = (canvas, hooks, only2d) => {
     function raster(img, id, dw, dh) {
       const w = rasterSize(dw), h = rasterSize(dh);
       const key = `${id}|${w}|${h}`;
-      let c = tinted.get(key);
-      if (c) return c;
-      if (tinted.size > 512) tinted.clear();
-      c = document.createElement('canvas');
-      c.width = w;
-      c.height = h;
-      c.getContext('2d').drawImage(img, 0, 0, w, h);
-      tinted.set(key, c);
-      return c;
+      return tinted.get(key) || keep(key, bitmap(img, w, h));
     }
 
     // A tinted copy of an image at about the drawn size (multiply, keeping the image's alpha).
     function tint(img, id, rgb, dw, dh) {
       const w = rasterSize(dw), h = rasterSize(dh);
       const key = `${id}|${rgb}|${w}|${h}`;
-      let c = tinted.get(key);
-      if (c) return c;
-      if (tinted.size > 512) tinted.clear();
-      c = document.createElement('canvas');
-      c.width = w;
-      c.height = h;
+      const kept = tinted.get(key);
+      if (kept) return kept;
+      const c = bitmap(img, w, h);
       const t = c.getContext('2d');
-      t.drawImage(img, 0, 0, w, h);
       t.globalCompositeOperation = 'multiply';
       t.fillStyle = css(((rgb << 8) | 255) >>> 0);
       t.fillRect(0, 0, w, h);
       t.globalCompositeOperation = 'destination-in';
       t.drawImage(img, 0, 0, w, h);
+      return keep(key, c);
+    }
+
+    function bitmap(img, w, h) {
+      const c = document.createElement('canvas');
+      c.width = w;
+      c.height = h;
+      c.getContext('2d').drawImage(img, 0, 0, w, h);
+      return c;
+    }
+
+    function keep(key, c) {
+      if (tinted.size > 512) tinted.clear();
       tinted.set(key, c);
       return c;
     }
