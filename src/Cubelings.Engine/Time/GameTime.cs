@@ -24,11 +24,22 @@ public sealed class GameTime
     /// <summary>Length of one physics step, seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
+    /// <summary>At most this many fixed steps run in one frame (what a time scale above 1 asks beyond them is dropped).</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 5;
 
-    /// <summary>A frame longer than this (a stall, a debugger) counts as this long.</summary>
+    /// <summary>
+    /// A frame longer than this (a stall, a debugger) counts as this long; nor does a frame count as
+    /// longer than its fixed steps can follow (<see cref="MaxFixedStepsPerFrame"/> ×
+    /// <see cref="FixedDeltaTime"/>).
+    /// </summary>
     public float MaxDeltaTime { get; set; } = 0.25f;
+
+    // A busy machine slows the whole game down rather than letting timers run ahead of the bodies:
+    // a round's clock and its physics stay in step however long the frames get.
+    // (Rounded up a hair, so that a frame at the cap runs all of its steps.)
+    private float FrameCap => FixedDeltaTime > 0 && MaxFixedStepsPerFrame > 0
+        ? MathF.Min(MaxDeltaTime, MathF.BitIncrement(MaxFixedStepsPerFrame * FixedDeltaTime))
+        : MaxDeltaTime;
 
     /// <summary>Frames per second the host aims for; 0 means the host's own default.</summary>
     public int TargetFrameRate { get; set; }
@@ -63,7 +74,7 @@ public sealed class GameTime
     internal void BeginFrame(float realDelta)
     {
         if (!(realDelta >= 0) || float.IsInfinity(realDelta)) realDelta = 0f;
-        realDelta = MathF.Min(realDelta, MaxDeltaTime);
+        realDelta = MathF.Min(realDelta, FrameCap);
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         _frameDelta = realDelta * _timeScale;

@@ -35,6 +35,26 @@ public class FrameOrderTests
         }
     }
 
+    [Theory]
+    [InlineData(0.04f, 0.25f, 0.04, 2)]
+    [InlineData(0.25f, 0.25f, 0.1, 5)] // a long frame counts no longer than its five fixed steps
+    [InlineData(3f, 0.25f, 0.1, 5)]
+    [InlineData(0.25f, 0.06f, 0.06, 3)] // a lower cap of the host's own holds
+    public void A_long_frame_never_runs_the_clock_ahead_of_the_fixed_steps(float frame, float maxDelta, double advance, int steps)
+    {
+        var host = TestKit.Host();
+        var rt = host.Runtime;
+        rt.Time.MaxDeltaTime = maxDelta;
+        var journal = new List<string>();
+        TestKit.Add(rt.CreateObject("a"), "a", journal);
+        host.Step(); // its first frame: it joins the fixed steps from the next
+        journal.Clear();
+        var before = rt.Time.Time;
+        rt.RunFrame(frame);
+        Assert.Equal(advance, rt.Time.Time - before, 5);
+        Assert.Equal(steps, journal.Count(j => j == "a:fixed"));
+    }
+
     [Fact]
     public void Run_order_attribute_puts_first_frames_before_others_regardless_of_creation()
     {

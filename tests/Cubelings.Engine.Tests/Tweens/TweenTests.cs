@@ -83,7 +83,7 @@ public class TweenTests
             rt.RunFrame(dt);
             Assert.Equal((float)(10 * rt.Time.Time / 0.5), value, 4);
         }
-        rt.RunFrame(0.25f); // far past the end
+        while (rt.Time.Time < 0.6) rt.RunFrame(0.25f); // far past the end
         Assert.Equal(10f, value);
     }
 
