@@ -118,4 +118,23 @@ public partial class HeadlessMatchTests
         AssertStored(first, won);
         Assert.Equal(first, Run(b.Path, PlayScript, seed));
     }
+
+    // Seeds and frame lengths whose matches once never ended: the last units met on either side of a
+    // rock and pushed at each other through it for good (at 60 and at 10 frames a second), or, at 5
+    // a second, the round's timers ran ahead of its bodies.
+    [Theory]
+    [InlineData(160, 0.0166667f)]
+    [InlineData(88, 0.1f)]
+    [InlineData(18, 0.2f)]
+    public void A_match_on_a_struggling_machine_still_ends(int seed, float frameSeconds)
+    {
+        using var a = new Folder();
+        PastTheTutorial(a.Path, 240);
+        var host = new HeadlessHost(seed, frameSeconds, a.Path) { Script = InputScript.Parse(PlayScript) };
+        Cubelings.Game.GameSetup.Register(host.Runtime, (string?)null);
+        var outcome = HeadlessMatch.Play(host, (int)(1200 / Math.Min(frameSeconds, 0.1f)));
+        host.Runtime.Shutdown();
+        Assert.True(outcome.Ended, $"no end after {outcome.GameSeconds:0} s of game time: {string.Join(" | ", outcome.Story.TakeLast(6))}");
+        Assert.InRange(outcome.Rounds, 2, 3);
+    }
 }

@@ -46,22 +46,84 @@ public static class SquadSteering
     /// <paramref name="from"/> (the first of equal distances wins) and that distance in x and y;
     /// (0, 1) and +∞ with no foe.
     /// </summary>
-    public static Vector2 AwayFromNearest(Vector3 from, List<Transform> foes, out float distance)
+    public static Vector2 AwayFromNearest(Vector3 from, List<Transform> foes, out float distance) =>
+        AwayFromNearest(from, foes, out distance, out _);
+
+    /// <inheritdoc cref="AwayFromNearest(Vector3, List{Transform}, out float)"/>
+    /// <param name="foe">Where that foe stands (x and y); <paramref name="from"/>'s with no foe.</param>
+    public static Vector2 AwayFromNearest(Vector3 from, List<Transform> foes, out float distance, out Vector2 foe)
     {
         var d = new Vector2(0f, 1f);
         distance = float.PositiveInfinity;
-        foreach (var foe in foes)
+        foe = from.Xy();
+        foreach (var f in foes)
         {
-            if (!foe.Object.IsAlive) continue;
-            var at = foe.Position;
+            if (!f.Object.IsAlive) continue;
+            var at = f.Position;
             var dist = Vector2.Distance(from.Xy(), at.Xy());
             if (dist < distance)
             {
                 d = Normalized(from - at).Xy();
                 distance = dist;
+                foe = at.Xy();
             }
         }
         return d;
+    }
+
+    /// <summary>How wide the straight way between two units is taken to be when looking for a wall on it.</summary>
+    public const float WayWidth = 0.1f;
+
+    /// <summary>A unit this close to the lane's middle goes straight on even with a wall ahead.</summary>
+    public const float OnLane = 0.5f;
+
+    /// <summary>True when a collider of <paramref name="wallMask"/> stands on the straight way from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static bool WallBetween(PhysicsWorld physics, Vector2 a, Vector2 b, int wallMask)
+    {
+        var along = b - a;
+        var length = along.Length();
+        if (length <= Tiny) return false;
+        var angle = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
+        return physics.OverlapBox((a + b) * 0.5f, new Vector2(length, WayWidth), angle, wallMask) is not null;
+    }
+
+    /// <summary>How far around itself a blocked unit looks for a place it can see its foe from.</summary>
+    private static readonly float[] ProbeRadii = [1f, 2f, 3f];
+
+    private const int ProbeDirections = 16;
+
+    private static Vector2 Probe(int k)
+    {
+        var (sin, cos) = MathF.SinCos(k * (2f * MathF.PI / ProbeDirections));
+        return new Vector2(cos, sin);
+    }
+
+    /// <summary>
+    /// The way to a foe: straight at it, unless a wall stands between them. Then towards the nearest
+    /// place around the unit (1, 2 or 3 away, in 16 directions) that it can walk to straight and
+    /// that sees the foe, the one closest to the straight way first; with none, towards the lane's
+    /// nearest point, where the arena is open. A unit already on the lane keeps the straight way.
+    /// </summary>
+    public static Vector2 WayToFoe(PhysicsWorld physics, LanePath? lane, Vector2 from, Vector2 foe, Vector2 straight, int wallMask)
+    {
+        if (!WallBetween(physics, from, foe, wallMask)) return straight;
+        // The directions, the closest to the straight way first.
+        Span<(float Lean, int K)> order = stackalloc (float, int)[ProbeDirections];
+        for (var k = 0; k < ProbeDirections; k++) order[k] = (Vector2.Dot(Probe(k), straight), k);
+        order.Sort(static (a, b) => b.Lean != a.Lean ? b.Lean.CompareTo(a.Lean) : a.K.CompareTo(b.K));
+        foreach (var r in ProbeRadii)
+        {
+            foreach (var (_, k) in order)
+            {
+                var place = from + Probe(k) * r;
+                if (!WallBetween(physics, from, place, wallMask) && !WallBetween(physics, place, foe, wallMask)) return Probe(k);
+            }
+        }
+        if (lane is null) return straight;
+        var (point, _) = lane.Project(from);
+        var toLane = point - from;
+        var length = toLane.Length();
+        return length > OnLane ? toLane / length : straight;
     }
 
     /// <summary>The mean of the live units' x and y, z = 0; null when none lives.</summary>

@@ -37,6 +37,9 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     [DesignerValue] public int playerLayerMask = BattleLayers.PlayerMask;
 
+    /// <summary>What a unit cannot fight through: with one of these between it and its foe, it rounds it by the lane.</summary>
+    [DesignerValue] public int wallLayerMask = 1 << BattleLayers.Walls;
+
     /// <summary>The camera's look-ahead, also the margin of its vertical-follow test.</summary>
     [DesignerValue] public float forwardCamDist = 2f;
 
@@ -312,22 +315,26 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         foreach (var p in playerUnits)
         {
             if (!p.Object.IsAlive) continue;
-            var d = SquadSteering.AwayFromNearest(p.Position, enemyUnits, out var b);
+            var d = SquadSteering.AwayFromNearest(p.Position, enemyUnits, out var b, out var foe);
             if (b < m) m = b;
             if (m <= SquadSteering.FightDistance)
             {
                 TriggerStartVersusBattle();
-                if (p.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = -d;
+                if (p.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = WayTo(p, foe, -d);
             }
         }
         if (!enemiesStartedAttacking) return;
         foreach (var e in enemyUnits)
         {
             if (!e.Object.IsAlive) continue;
-            var d = SquadSteering.AwayFromNearest(e.Position, playerUnits, out _);
-            if (e.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = -d;
+            var d = SquadSteering.AwayFromNearest(e.Position, playerUnits, out var b, out var foe);
+            if (e.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = float.IsInfinity(b) ? -d : WayTo(e, foe, -d);
         }
     }
+
+    // Two units pushing at each other through a rock would stand there for good, and so would the round.
+    private Vector2 WayTo(Transform unit, Vector2 foe, Vector2 straight) =>
+        SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask);
 
     /// <summary>
     /// The focus point: in the fight the mean of every live unit, else the mean of the four player

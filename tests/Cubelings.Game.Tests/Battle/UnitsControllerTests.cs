@@ -208,6 +208,41 @@ public class UnitsControllerTests
         Assert.Equal(new Vector2(0, -1), Direction(e));
     }
 
+    [Theory]
+    [InlineData(4.4f, 7.7f, 4.2f, 10.3f)] // below a rock against the right wall, its foe above it
+    [InlineData(4.5f, 15.1f, 1.0f, 15.1f)] // in the pocket behind a rock, the lane and its foe beyond it
+    public void A_unit_with_a_rock_between_it_and_its_foe_walks_round_it(float x, float y, float foeX, float foeY)
+    {
+        // The rock: x 3.6 to 5, y 8.2 to 9.8 for the first case; x 3 to 4.2, y 14.5 to 15.7 for the second.
+        var rockAt = y < 12 ? new Vector2(4.3f, 9f) : new Vector2(3.6f, 15.1f);
+        var rockSize = y < 12 ? new Vector2(1.4f, 1.6f) : new Vector2(1.2f, 1.2f);
+        _units.spline = StraightLane();
+        var rock = Rt.CreateObject("Rock");
+        rock.Layer = BattleLayers.Walls;
+        rock.Transform.Position = new Vector3(rockAt, 0);
+        rock.AddComponent<BoxCollider>().Size = rockSize;
+        _units.spawnedEnemies = true;
+        var p = Unit(PlayingSide.Player, new Vector2(x, y));
+        var foe = new Vector2(foeX, foeY);
+        Unit(PlayingSide.Enemy, foe, new Vector2(0, -1));
+        _host.Step();
+
+        // Walk it a tenth at a time along the way it is given: it never enters the rock and soon sees its foe.
+        var inside = new Vector2(rockSize.X / 2, rockSize.Y / 2);
+        for (var i = 0; ; i++)
+        {
+            Assert.True(i < 60, $"still behind the rock at {p.Position2}");
+            _units.SetUnitMoveDirections();
+            if (!SquadSteering.WallBetween(Rt.Physics, p.Position2, foe, 1 << BattleLayers.Walls)) break;
+            p.Position += new Vector3(Direction(p) * 0.1f, 0);
+            var off = Vector2.Abs(p.Position2 - rockAt);
+            Assert.False(off.X < inside.X && off.Y < inside.Y, $"walked into the rock at {p.Position2}");
+        }
+        // Seen: straight at it again.
+        _units.SetUnitMoveDirections();
+        Assert.Equal(1f, Vector2.Dot(Direction(p), Vector2.Normalize(foe - p.Position2)), 3);
+    }
+
     [Fact]
     public void Steering_waits_for_the_enemy_squad()
     {
