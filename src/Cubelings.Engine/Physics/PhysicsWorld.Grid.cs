@@ -11,7 +11,7 @@ namespace Cubelings.Engine;
 /// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
 /// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
 /// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
-/// a machine without vectors (<see cref="PairWidth"/> 1).
+/// a machine without vectors (<see cref="Lanes"/> 1).
 /// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
 /// boxes, in ascending (lower piece, higher piece) order.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        if (PairWidth == 1) // without vectors the grid walk is the faster (by a sixth in a crowd)
+        if (Lanes == 1) // without vectors the grid walk is the faster (by a sixth in a crowd)
         {
             BuildGrid(findPairs: true, dt);
             return;
@@ -502,7 +502,7 @@ public sealed partial class PhysicsWorld
             kind[k] = 0;
         }
 
-        var count = PairWidth == 8 ? SweepLanes<Float8>(swept, stride) : SweepLanes<Float4>(swept, stride);
+        var count = Lanes == 8 ? SweepLanes<Float8>(swept, stride) : SweepLanes<Float4>(swept, stride);
         var lo = _sweepLo;
         var hi = _sweepHi;
         var matrix = _layerMatrix;

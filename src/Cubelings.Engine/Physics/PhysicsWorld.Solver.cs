@@ -55,14 +55,6 @@ public sealed partial class PhysicsWorld
     private int _slotCount;
     private bool _anyBounce; // some contact this step has restitution
     private int _colourTop; // colours used so far this step
-    private int _solverLanes = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
-
-    /// <summary>Contacts solved at a time: 8, 4 or 1, the widest the machine runs in vectors unless set (all give the same bits).</summary>
-    internal int SolverLanes
-    {
-        get => _solverLanes;
-        set => _solverLanes = value is 1 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "1, 4 or 8 lanes");
-    }
 
     /// <summary>Colours used in the last step, and contacts that found none free.</summary>
     internal int SolverColours { get; private set; }
@@ -163,7 +155,7 @@ public sealed partial class PhysicsWorld
         pos.AsSpan(4 * dummy, 8).Clear();
         store[dummy] = dummy;
 
-        var lanes = _lanes = _solverLanes;
+        var lanes = _lanes = Lanes;
         Layout(lanes);
         Fill(dummy);
         Array.Clear(_bucketCount);

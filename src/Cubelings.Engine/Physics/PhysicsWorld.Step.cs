@@ -95,8 +95,8 @@ public sealed partial class PhysicsWorld
         _previousCount = _contactCount;
         _contactCount = 0;
         _triggerNowCount = 0;
-        if (PairWidth == 8) NarrowPhase<Float8>(dt);
-        else if (PairWidth == 4) NarrowPhase<Float4>(dt);
+        if (Lanes == 8) NarrowPhase<Float8>(dt);
+        else if (Lanes == 4) NarrowPhase<Float4>(dt);
         else NarrowPhase<Float1>(dt);
 
         Lap(PhysicsPhase.NarrowPhase);
@@ -107,12 +107,18 @@ public sealed partial class PhysicsWorld
         Lap(PhysicsPhase.Triggers);
     }
 
+    private int _laneWidth = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
+
     /// <summary>
-    /// The lanes the step's pair kernels use (the sweep and the box manifolds; one lane takes the grid
-    /// walk for the pairs): the machine's widest unless set (to 8, 4 or 1, as the tests do). Every
-    /// width finds the same pairs and contacts.
+    /// The lanes the step's kernels run (the pair sweep, the box manifolds and the solver; one lane
+    /// takes the grid walk for the pairs): the machine's widest unless set (to 8, 4 or 1, as the tests
+    /// do). Every width gives the same bits.
     /// </summary>
-    internal int PairWidth { get; set; } = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
+    internal int Lanes
+    {
+        get => _laneWidth;
+        set => _laneWidth = value is 1 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "1, 4 or 8 lanes");
+    }
 
     /// <summary>The exact tests of the step's pairs: runs of box pairs go a lane each; the contacts are still added in pair order.</summary>
     private void NarrowPhase<L>(float dt)

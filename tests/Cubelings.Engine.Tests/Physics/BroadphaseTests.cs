@@ -16,7 +16,7 @@ public class BroadphaseTests
         var host = TestKit.Host(3);
         var rt = host.Runtime;
         rt.Physics.CellSize = cellSize;
-        rt.Physics.PairWidth = width;
+        rt.Physics.Lanes = width;
         rt.Physics.SetLayerCollision(8, 9, false);
         var rng = new SeededRandom(3);
         var journal = new List<string>();

@@ -11,13 +11,13 @@ public class DeterminismTests
 
     /// <summary>
     /// 40 cubes and 20 circles thrown around an arena walled by edges and boxes, with a gate and a
-    /// spinning kinematic; the solver as wide as the machine runs unless <paramref name="lanes"/> says.
+    /// spinning kinematic; the step as wide as the machine runs unless <paramref name="lanes"/> says.
     /// </summary>
     internal static ulong Run(int seed, int steps, int lanes = 0)
     {
         var host = TestKit.Host(seed);
         var rt = host.Runtime;
-        if (lanes != 0) rt.Physics.SolverLanes = lanes;
+        if (lanes != 0) rt.Physics.Lanes = lanes;
         var rng = new SeededRandom(seed);
         Wall(rt, "walls", new Vector2(-8, -8), new Vector2(8, -8), new Vector2(8, 8), new Vector2(-8, 8), new Vector2(-8, -8));
         Box(rt, "block", new Vector2(2, 2), new Vector2(1, 3), body: null, rotation: 30);

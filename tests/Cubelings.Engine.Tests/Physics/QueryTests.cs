@@ -260,7 +260,7 @@ public class QueryTests
         // and drifting (so they stay in the boxes the step swept for them), checked by distance,
         // after plain steps, a body thrown far in one step, steps with nothing moving, layers
         // changed after the step and a move by hand.
-        Rt.Physics.PairWidth = width;
+        Rt.Physics.Lanes = width;
         Rt.Physics.Gravity = Vector2.Zero;
         var rng = new SeededRandom(21);
         var objects = new List<SceneObject>();

@@ -23,9 +23,9 @@ public class SolverTests
     public void Only_the_widths_there_are_can_be_chosen(int lanes)
     {
         var physics = TestKit.Host(1).Runtime.Physics;
-        var before = physics.SolverLanes;
-        Assert.Throws<ArgumentOutOfRangeException>(() => physics.SolverLanes = lanes);
-        Assert.Equal(before, physics.SolverLanes);
+        var before = physics.Lanes;
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.Lanes = lanes);
+        Assert.Equal(before, physics.Lanes);
     }
 
     /// <summary>70 small discs pressed into one heavy disc: more contacts on one body than there are colours.</summary>
@@ -33,7 +33,7 @@ public class SolverTests
     {
         var host = TestKit.Host(3);
         var rt = host.Runtime;
-        rt.Physics.SolverLanes = lanes;
+        rt.Physics.Lanes = lanes;
         var hub = BodyOf(Circle(rt, "hub", Vector2.Zero, radius: 2f, mass: 10f));
         var ring = new List<Body>();
         for (var i = 0; i < 70; i++)
@@ -85,7 +85,7 @@ public class SolverTests
         // more bodies join (the colour table grows). Colours carried over would run out within 64 steps.
         var host = TestKit.Host(4);
         var rt = host.Runtime;
-        rt.Physics.SolverLanes = lanes;
+        rt.Physics.Lanes = lanes;
         for (var i = 0; i < 20; i++) Circle(rt, "a" + i, new Vector2(i, 0), radius: 0.5f);
         for (var step = 0; step < 200; step++)
         {
