@@ -738,6 +738,19 @@ window.createPainter = (canvas, hooks, only2d) => {
       quadIndices(v);
     }
 
+    // The unit circle's square -x..x × -y..y under the (radius-scaled) transform, for ellipses and
+    // rings; the corners' local points let the shader smooth the curve's edge.
+    function unitQuad(x, y) {
+      scale();
+      room(4, 6);
+      const v = nv;
+      vertex(-ma * x - mc * y + me, -mb * x - md * y + mf, 0, 0, 0, -x, -y);
+      vertex(ma * x - mc * y + me, mb * x - md * y + mf, 0, 0, 0, x, -y);
+      vertex(ma * x + mc * y + me, mb * x + md * y + mf, 0, 0, 0, x, y);
+      vertex(-ma * x + mc * y + me, -mb * x + md * y + mf, 0, 0, 0, -x, y);
+      quadIndices(v);
+    }
+
     // Device pixels per local unit across x and y, for the smoothed edges.
     function scale() {
       pxX = Math.hypot(ma, mb);
@@ -1018,15 +1031,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         const sa = ma, sb = mb, sc = mc, sd = md;
         // Unit circle coordinates: scale the transform by the radii.
         ma *= rx; mb *= rx; mc *= ry; md *= ry;
-        scale();
-        room(4, 6);
-        const v = nv;
-        const x = 1 + gx, y = 1 + gy;
-        vertex(-ma * x - mc * y + me, -mb * x - md * y + mf, 0, 0, 0, -x, -y);
-        vertex(ma * x - mc * y + me, mb * x - md * y + mf, 0, 0, 0, x, -y);
-        vertex(ma * x + mc * y + me, mb * x + md * y + mf, 0, 0, 0, x, y);
-        vertex(-ma * x + mc * y + me, -mb * x + md * y + mf, 0, 0, 0, -x, y);
-        quadIndices(v);
+        unitQuad(1 + gx, 1 + gy);
         ma = sa; mb = sb; mc = sc; md = sd;
       },
       ring(color, w, p0) {
@@ -1038,15 +1043,7 @@ window.createPainter = (canvas, hooks, only2d) => {
         const sa = ma, sb = mb, sc = mc, sd = md;
         const g = 1 / (Math.min(Math.hypot(ma, mb), Math.hypot(mc, md)) || 1) / r;
         ma *= r; mb *= r; mc *= r; md *= r;
-        scale();
-        room(4, 6);
-        const v = nv;
-        const x = 1 + g;
-        vertex(-ma * x - mc * x + me, -mb * x - md * x + mf, 0, 0, 0, -x, -x);
-        vertex(ma * x - mc * x + me, mb * x - md * x + mf, 0, 0, 0, x, -x);
-        vertex(ma * x + mc * x + me, mb * x + md * x + mf, 0, 0, 0, x, x);
-        vertex(-ma * x + mc * x + me, -mb * x + md * x + mf, 0, 0, 0, -x, x);
-        quadIndices(v);
+        unitQuad(1 + g, 1 + g);
         ma = sa; mb = sb; mc = sc; md = sd;
       },
       polygon(color, pts) {
