@@ -86,24 +86,30 @@ public static class PaintTime
             await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
             // Every picture loaded and every tinted copy made before timing.
             await page.WaitForTimeoutAsync(1500);
-            var times = await page.EvaluateAsync<double[]>(@"(n) => {
+            // Per paint: to pixels (the paint, then one pixel read back, which waits for the rasteriser)
+            // and the page's own share (the paint call alone, started with nothing queued).
+            var both = await page.EvaluateAsync<double[][]>(@"(n) => {
                 const h = window.__cubelings;
                 for (let i = 0; i < 30; i++) { h.repaint(); h.pixelAtClient(0, 0); }
-                const t = [];
+                const full = [], own = [];
                 for (let i = 0; i < n; i++) {
                     const t0 = performance.now();
                     h.repaint();
-                    // Reading a pixel waits for the whole paint to reach the canvas's pixels.
+                    const t1 = performance.now();
                     h.pixelAtClient(0, 0);
-                    t.push(performance.now() - t0);
+                    full.push(performance.now() - t0);
+                    own.push(t1 - t0);
                 }
-                return t;
+                return [full, own];
             }", paints);
+            var times = both[0];
+            var own = both[1];
+            Array.Sort(own);
             var painter = await page.EvaluateAsync<string>("() => window.__cubelings.painter");
             Array.Sort(times);
             if (profile) await PrintProfile(output, context, page);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"page paint ({painter}), fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints)"));
+                $"page paint ({painter}), fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
         }
         try
         {
