@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Cubelings.Engine;
+using Cubelings.Game;
 using Microsoft.Playwright;
 
 namespace Cubelings.App.Tests.Browser;
@@ -50,9 +52,32 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
             var lines = _story.ToArray();
             for (var i = from; i < lines.Length; i++)
                 if (match(lines[i])) return i;
-            if (sw.Elapsed > patience) throw new TimeoutException($"gave up waiting for {what}; the game said: {string.Join(" | ", lines.TakeLast(20))}");
+            if (sw.Elapsed > patience)
+                throw new TimeoutException($"gave up waiting for {what}; the game said: {string.Join(" | ", lines.TakeLast(20))}; {GameState()}");
             await Task.Delay(50);
         }
+    }
+
+    // What a stalled round looks like, read across threads while the loop runs: a hint, not a fact.
+    private string GameState()
+    {
+        var rt = _game.Server.Runtime;
+        try
+        {
+            rt.MakeCurrent();
+            var units = UnitsController.Instance is { } u
+                ? "player " + Where(u.playerUnits) + "; enemy " + Where(u.enemyUnits)
+                : "no units controller";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"game time {rt.Time.Time:0.0} s after {_game.Server.Loop.Frames} frames; {units}; host: {string.Join(" | ", _hostLog.TakeLast(8))}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException)
+        {
+            return "the game's state could not be read: " + e.Message;
+        }
+
+        static string Where(List<Transform> side) => side.Count == 0 ? "none" : string.Join(", ", side.ToArray().Select(t =>
+            string.Create(CultureInfo.InvariantCulture, $"{t.Object.Name} at ({t.Position.X:0.0}, {t.Position.Y:0.0})")));
     }
 
     private static Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at) => page.ClientAsync(at.X, at.Y);
