@@ -40,23 +40,34 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<bool> _sourceIdsInUse = [];
     private bool _resendAll;
 
+    // The paint order's sort: items are collected in hierarchy order and a frame has few distinct
+    // (order, z) keys, so items are counted into one bucket per key, the keys alone are sorted, and
+    // the items placed bucket by bucket, each in the order collected.
+    private Item[] _sorted = new Item[256];
+    private int[] _itemBucket = new int[256];
+    private readonly Dictionary<PaintKey, int> _bucketOf = [];
+    private PaintKey[] _keys = new PaintKey[32];
+    private int[] _bucketStart = new int[32];
+    private int[] _keyBucket = new int[32];
+
     private struct Item
     {
         public WorldDrawable Drawable;
-        public int Order;
-        public float Z;
-        public int Index;
+        public PaintKey Key;
         public int Move; // index into _bodyMoves (pairs), −1 when drawn as the transforms stand
         public int Group; // the draw group plus one, 0 for none
     }
 
-    // A cached delegate: sorting with an IComparer would wrap it in a new one every frame.
-    private static readonly Comparison<Item> PaintOrder = static (a, b) =>
+    // Lower orders first, then larger z first. Equal keys (z 0 and −0 too) paint in hierarchy order.
+    private readonly record struct PaintKey(int Order, float Z) : IComparable<PaintKey>
     {
-        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-        if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1;
-        return a.Index.CompareTo(b.Index);
-    };
+        public int CompareTo(PaintKey other)
+        {
+            if (Order != other.Order) return Order < other.Order ? -1 : 1;
+            if (Z != other.Z) return Z > other.Z ? -1 : 1;
+            return 0;
+        }
+    }
 
     private sealed class ScreenParticlePass(RenderSystem owner) : IDrawPass
     {
@@ -172,10 +183,9 @@ public sealed class RenderSystem : IEngineSystem
         _stepFraction = _runtime.Time.FixedStepFraction;
         var withBodies = _runtime.PhysicsIfCreated is { BodyCount: > 0 };
         _screenEmitters.Clear();
-        var index = 0;
         var roots = _runtime.Roots;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i], ref index, -1, 0, withBodies);
-        _items.AsSpan(0, _itemCount).Sort(PaintOrder);
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], -1, 0, withBodies);
+        SortItems();
 
         LastWorldCount = 0;
         if (camera is not null)
@@ -205,8 +215,9 @@ public sealed class RenderSystem : IEngineSystem
                 }
             }
         }
-        // Drop references so destroyed objects are not kept alive by the buffer.
+        // Drop references so destroyed objects are not kept alive by the buffers.
         Array.Clear(_items, 0, _itemCount);
+        Array.Clear(_sorted, 0, _itemCount);
         Array.Clear(_groups, 0, _groupCount);
 
         for (var i = 0; i < _passes.Count; i++)
@@ -224,7 +235,51 @@ public sealed class RenderSystem : IEngineSystem
         EmitAudio(list);
     }
 
-    private void Collect(SceneObject obj, ref int index, int move, int group, bool withBodies)
+    private void SortItems()
+    {
+        var n = _itemCount;
+        if (_sorted.Length < _items.Length)
+        {
+            _sorted = new Item[_items.Length];
+            _itemBucket = new int[_items.Length];
+        }
+        _bucketOf.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var key = _items[i].Key;
+            if (!_bucketOf.TryGetValue(key, out var b))
+            {
+                b = _bucketOf.Count;
+                _bucketOf.Add(key, b);
+                if (b == _keys.Length)
+                {
+                    Array.Resize(ref _keys, b * 2);
+                    Array.Resize(ref _bucketStart, b * 2);
+                    Array.Resize(ref _keyBucket, b * 2);
+                }
+                _keys[b] = key;
+                _keyBucket[b] = b;
+                _bucketStart[b] = 0;
+            }
+            _itemBucket[i] = b;
+            _bucketStart[b]++;
+        }
+        var buckets = _bucketOf.Count;
+        _keys.AsSpan(0, buckets).Sort(_keyBucket.AsSpan(0, buckets));
+        // Counts to starts, in the keys' order.
+        var at = 0;
+        for (var k = 0; k < buckets; k++)
+        {
+            var b = _keyBucket[k];
+            var count = _bucketStart[b];
+            _bucketStart[b] = at;
+            at += count;
+        }
+        for (var i = 0; i < n; i++) _sorted[_bucketStart[_itemBucket[i]]++] = _items[i];
+        (_items, _sorted) = (_sorted, _items);
+    }
+
+    private void Collect(SceneObject obj, int move, int group, bool withBodies)
     {
         if (!obj.ShownInHierarchy || !obj.IsAlive) return;
         var components = obj.Components;
@@ -259,14 +314,12 @@ public sealed class RenderSystem : IEngineSystem
             _items[_itemCount++] = new Item
             {
                 Drawable = d,
-                Order = d.SortingOrder,
-                Z = d.Transform.Position.Z,
-                Index = index++,
+                Key = new PaintKey(d.SortingOrder, d.Transform.Position.Z),
                 Move = follow switch { BodyFollow.Pose => move, BodyFollow.Position => move + 1, _ => -1 },
                 Group = group,
             };
         }
-        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), ref index, move, group, withBodies);
+        for (var i = 0; i < obj.ChildCount; i++) Collect(obj.GetChild(i), move, group, withBodies);
     }
 
     /// <summary>

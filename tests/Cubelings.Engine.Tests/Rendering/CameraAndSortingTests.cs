@@ -81,12 +81,13 @@ public class CameraAndSortingTests
         Make("behind", 0, 3);                // farther: first among order 0
         Make("under", -1, -50);
         Make("sibling", 0, 0);               // after the parent's subtree
+        Make("flat", 0, -0f);                // −0 is the same depth as 0: in hierarchy order among them
         parent.Object.SetSiblingIndex(99);   // the parent's subtree now comes after the sibling
 
         host.Step();
         var names = new List<string>();
         foreach (var c in rt.DrawList.Commands) names.Add(rt.SpriteNames.NameOf(c.SpriteId));
-        Assert.Equal(["under", "behind", "sibling", "parent", "child", "top"], names);
+        Assert.Equal(["under", "behind", "sibling", "flat", "parent", "child", "top"], names);
     }
 
     [Fact]
