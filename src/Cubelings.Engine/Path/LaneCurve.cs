@@ -15,8 +15,13 @@ public sealed class LaneCurve
     public const int SamplesPerSegment = 32;
 
     private readonly Vector2[] _points;
+    private readonly Segment[] _segments;
     private readonly float[] _cumulative;
     private readonly Vector2[] _samples;
+
+    // A segment's four control points relative to its start and its knots: fixed by the points,
+    // so a projection's many evaluations skip the square roots.
+    private readonly record struct Segment(Vector2 Origin, Vector2 P0, Vector2 P2, Vector2 P3, float T1, float T2, float T3);
 
     public LaneCurve(IReadOnlyList<Vector2> points)
     {
@@ -29,6 +34,8 @@ public sealed class LaneCurve
         }
         _points = [.. clean];
         var segments = Math.Max(0, _points.Length - 1);
+        _segments = new Segment[segments];
+        for (var seg = 0; seg < segments; seg++) _segments[seg] = SegmentAt(seg);
         var n = segments * SamplesPerSegment + 1;
         _samples = new Vector2[Math.Max(1, n)];
         _cumulative = new float[Math.Max(1, n)];
@@ -162,6 +169,21 @@ public sealed class LaneCurve
         if (n == 1) return _points[0];
         var seg = Math.Clamp((int)MathF.Floor(u), 0, n - 2);
         var t = Math.Clamp(u - seg, 0f, 1f);
+        var (origin, p0, p2, p3, t1, t2, t3) = _segments[seg];
+        var p1 = Vector2.Zero;
+        var t0 = 0f;
+        var tt = t1 + (t2 - t1) * t;
+        var a1 = ((t1 - tt) * p0 + (tt - t0) * p1) / (t1 - t0);
+        var a2 = ((t2 - tt) * p1 + (tt - t1) * p2) / (t2 - t1);
+        var a3 = ((t3 - tt) * p2 + (tt - t2) * p3) / (t3 - t2);
+        var b1 = ((t2 - tt) * a1 + (tt - t0) * a2) / (t2 - t0);
+        var b2 = ((t3 - tt) * a2 + (tt - t1) * a3) / (t3 - t1);
+        return origin + ((t2 - tt) * b1 + (tt - t1) * b2) / (t2 - t1);
+    }
+
+    private Segment SegmentAt(int seg)
+    {
+        var n = _points.Length;
         // Work relative to the segment's start so far-away lanes keep their precision.
         var origin = _points[seg];
         var p1 = Vector2.Zero;
@@ -173,12 +195,6 @@ public sealed class LaneCurve
         var t1 = t0 + MathF.Max(tiny, MathF.Sqrt(Vector2.Distance(p0, p1)));
         var t2 = t1 + MathF.Max(tiny, MathF.Sqrt(Vector2.Distance(p1, p2)));
         var t3 = t2 + MathF.Max(tiny, MathF.Sqrt(Vector2.Distance(p2, p3)));
-        var tt = t1 + (t2 - t1) * t;
-        var a1 = ((t1 - tt) * p0 + (tt - t0) * p1) / (t1 - t0);
-        var a2 = ((t2 - tt) * p1 + (tt - t1) * p2) / (t2 - t1);
-        var a3 = ((t3 - tt) * p2 + (tt - t2) * p3) / (t3 - t2);
-        var b1 = ((t2 - tt) * a1 + (tt - t0) * a2) / (t2 - t0);
-        var b2 = ((t3 - tt) * a2 + (tt - t1) * a3) / (t3 - t1);
-        return origin + ((t2 - tt) * b1 + (tt - t1) * b2) / (t2 - t1);
+        return new Segment(origin, p0, p2, p3, t1, t2, t3);
     }
 }
