@@ -133,22 +133,26 @@ public sealed class LaneCurve
         var uMin = MathF.Max(0f, (bestK - 1f) / SamplesPerSegment);
         var uMax = MathF.Min(max, (bestK + 2f) / SamplesPerSegment);
         const float h = 1e-3f;
+        // The point at u, carried along rather than evaluated again.
+        var at = PointAt(u);
         for (var i = 0; i < 3; i++)
         {
             var tangent = (PointAt(MathF.Min(uMax, u + h)) - PointAt(MathF.Max(uMin, u - h))) / (MathF.Min(uMax, u + h) - MathF.Max(uMin, u - h));
             var t2 = tangent.LengthSquared();
             if (!(t2 > 1e-12f)) break;
-            var next = Math.Clamp(u + Vector2.Dot(world - PointAt(u), tangent) / t2, uMin, uMax);
-            if (Vector2.DistanceSquared(world, PointAt(next)) > Vector2.DistanceSquared(world, PointAt(u)) * (1f + 1e-6f)) break;
+            var next = Math.Clamp(u + Vector2.Dot(world - at, tangent) / t2, uMin, uMax);
+            var atNext = PointAt(next);
+            if (Vector2.DistanceSquared(world, atNext) > Vector2.DistanceSquared(world, at) * (1f + 1e-6f)) break;
             u = next;
+            at = atNext;
         }
         // The interval's ends count too (the refinement may not reach them exactly).
-        var uLo = uMin;
-        var uHi = uMax;
-        var du = Vector2.DistanceSquared(world, PointAt(u));
-        if (Vector2.DistanceSquared(world, PointAt(uLo)) < du) u = uLo;
-        else if (Vector2.DistanceSquared(world, PointAt(uHi)) < du) u = uHi;
-        return (PointAt(u), FractionOfParameter(u));
+        var du = Vector2.DistanceSquared(world, at);
+        var atLo = PointAt(uMin);
+        if (Vector2.DistanceSquared(world, atLo) < du) return (atLo, FractionOfParameter(uMin));
+        var atHi = PointAt(uMax);
+        if (Vector2.DistanceSquared(world, atHi) < du) return (atHi, FractionOfParameter(uMax));
+        return (at, FractionOfParameter(u));
     }
 
     /// <summary>The fraction of a curve parameter (segment index plus position within it), by the length table.</summary>
