@@ -541,17 +541,17 @@ public sealed class FrameEncoder
         f.Start[index] = at;
         o[p++] = (byte)(((byte)c.Kind & KindBits) | (group > 0 ? Grouped : 0) | (compactMatrix ? CompactMatrix : 0) | (compactPoints ? CompactPoints : 0));
         o[p++] = mask;
-        if (group > 0) W16(o, ref p, (ushort)(group - 1));
-        if (c.Kind == DrawKind.Sprite) W16(o, ref p, c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
+        if (group > 0) p = W16(o, p, (ushort)(group - 1));
+        if (c.Kind == DrawKind.Sprite) p = W16(o, p, c.SpriteId is >= 0 and < ushort.MaxValue ? (ushort)c.SpriteId : ushort.MaxValue);
         if ((mask & HasStyle) != 0)
         {
-            W16(o, ref p, (ushort)c.Flags);
+            p = W16(o, p, (ushort)c.Flags);
             o[p++] = (byte)c.Fill;
             o[p++] = (byte)c.Align;
         }
         ends[0] = (byte)p;
-        if ((mask & HasColor) != 0) W32(o, ref p, c.Color);
-        if ((mask & HasColor2) != 0) W32(o, ref p, c.Color2);
+        if ((mask & HasColor) != 0) p = W32(o, p, c.Color);
+        if ((mask & HasColor2) != 0) p = W32(o, p, c.Color2);
         ends[1] = (byte)p;
         if ((mask & (HasScale | HasSkew)) != 0)
         {
@@ -562,52 +562,52 @@ public sealed class FrameEncoder
                 var perStep = MathF.ScaleB(1f, 15 - matrixExponent);
                 if ((mask & HasScale) != 0)
                 {
-                    WStep(o, ref p, c.A * perStep);
-                    WStep(o, ref p, c.D * perStep);
+                    p = WStep(o, p, c.A * perStep);
+                    p = WStep(o, p, c.D * perStep);
                 }
                 if ((mask & HasSkew) != 0)
                 {
-                    WStep(o, ref p, c.B * perStep);
-                    WStep(o, ref p, c.C * perStep);
+                    p = WStep(o, p, c.B * perStep);
+                    p = WStep(o, p, c.C * perStep);
                 }
             }
             else
             {
                 if ((mask & HasScale) != 0)
                 {
-                    WF32(o, ref p, c.A);
-                    WF32(o, ref p, c.D);
+                    p = WF32(o, p, c.A);
+                    p = WF32(o, p, c.D);
                 }
                 if ((mask & HasSkew) != 0)
                 {
-                    WF32(o, ref p, c.B);
-                    WF32(o, ref p, c.C);
+                    p = WF32(o, p, c.B);
+                    p = WF32(o, p, c.C);
                 }
             }
         }
         ends[2] = (byte)p;
         if (wide)
         {
-            WF32(o, ref p, c.Tx);
-            WF32(o, ref p, c.Ty);
+            p = WF32(o, p, c.Tx);
+            p = WF32(o, p, c.Ty);
             ends[3] = (byte)p;
-            WF32(o, ref p, c.Width);
-            WF32(o, ref p, c.Height);
+            p = WF32(o, p, c.Width);
+            p = WF32(o, p, c.Height);
         }
         else
         {
-            WStep(o, ref p, c.Tx * 8f);
-            WStep(o, ref p, c.Ty * 8f);
+            p = WStep(o, p, c.Tx * 8f);
+            p = WStep(o, p, c.Ty * 8f);
             ends[3] = (byte)p;
-            WStep(o, ref p, c.Width * 8f);
-            WStep(o, ref p, c.Height * 8f);
+            p = WStep(o, p, c.Width * 8f);
+            p = WStep(o, p, c.Height * 8f);
         }
         ends[4] = (byte)p;
         if ((mask & HasParams) != 0)
         {
-            WF32(o, ref p, c.P0);
-            WF32(o, ref p, c.P1);
-            WF32(o, ref p, c.P2);
+            p = WF32(o, p, c.P0);
+            p = WF32(o, p, c.P1);
+            p = WF32(o, p, c.P2);
         }
         _pos = at + p;
         ends[5] = (byte)p;
@@ -785,29 +785,31 @@ public sealed class FrameEncoder
     // Positions and sizes go as signed 1/8 pixels when they fit; anything larger or not finite as floats.
     private static bool Fits(float v) => v is > -4095.9f and < 4095.9f;
 
-    private static void W16(Span<byte> o, ref int p, ushort v)
+    // The writers return the position after what they wrote: a position passed by reference lives
+    // in memory, and every write would then wait on reading it back.
+    private static int W16(Span<byte> o, int p, ushort v)
     {
         BinaryPrimitives.WriteUInt16LittleEndian(o[p..], v);
-        p += 2;
+        return p + 2;
     }
 
-    private static void W32(Span<byte> o, ref int p, uint v)
+    private static int W32(Span<byte> o, int p, uint v)
     {
         BinaryPrimitives.WriteUInt32LittleEndian(o[p..], v);
-        p += 4;
+        return p + 4;
     }
 
-    private static void WF32(Span<byte> o, ref int p, float v)
+    private static int WF32(Span<byte> o, int p, float v)
     {
         BinaryPrimitives.WriteSingleLittleEndian(o[p..], v);
-        p += 4;
+        return p + 4;
     }
 
     // A count of steps, rounded to the nearest and held to i16.
-    private static void WStep(Span<byte> o, ref int p, float steps)
+    private static int WStep(Span<byte> o, int p, float steps)
     {
         BinaryPrimitives.WriteInt16LittleEndian(o[p..], (short)Math.Clamp(MathF.Round(steps), short.MinValue, short.MaxValue));
-        p += 2;
+        return p + 2;
     }
 
     private const int NoExponent = int.MinValue, ExponentBias = 32;
