@@ -751,6 +751,23 @@ window.createPainter = (canvas, hooks, only2d) => {
       quadIndices(v);
     }
 
+    // Solid triangles over the points (a mesh's, or a polygon's once cut up), in the atlas's white
+    // corner; an index past the points falls back to the first.
+    function triangles(color, pts, idx) {
+      setColour(color);
+      atlasProgram();
+      mode = modeBits(0, 0);
+      const n = pts.length / 2;
+      room(n, idx.length);
+      const v = nv;
+      for (let j = 0; j < n; j++) {
+        const x = pts[j * 2], y = pts[j * 2 + 1];
+        vertex(ma * x + mc * y + me, mb * x + md * y + mf, WHITE, WHITE, 0, 0, 0);
+      }
+      const m = idx.length - idx.length % 3;
+      for (let j = 0; j < m; j++) indices[ni++] = idx[j] < n ? v + idx[j] : v;
+    }
+
     // Device pixels per local unit across x and y, for the smoothed edges.
     function scale() {
       pxX = Math.hypot(ma, mb);
@@ -1047,32 +1064,10 @@ window.createPainter = (canvas, hooks, only2d) => {
         ma = sa; mb = sb; mc = sc; md = sd;
       },
       polygon(color, pts) {
-        setColour(color);
-        atlasProgram();
-        mode = modeBits(0, 0);
-        const tris = triangulate(pts);
-        const n = pts.length / 2;
-        room(n, tris.length);
-        const v = nv;
-        for (let j = 0; j < n; j++) {
-          const x = pts[j * 2], y = pts[j * 2 + 1];
-          vertex(ma * x + mc * y + me, mb * x + md * y + mf, WHITE, WHITE, 0, 0, 0);
-        }
-        for (const t of tris) indices[ni++] = v + t;
+        triangles(color, pts, triangulate(pts));
       },
       mesh(color, pts, idx) {
-        setColour(color);
-        atlasProgram();
-        mode = modeBits(0, 0);
-        const n = pts.length / 2;
-        room(n, idx.length);
-        const v = nv;
-        for (let j = 0; j < n; j++) {
-          const x = pts[j * 2], y = pts[j * 2 + 1];
-          vertex(ma * x + mc * y + me, mb * x + md * y + mf, WHITE, WHITE, 0, 0, 0);
-        }
-        const m = idx.length - idx.length % 3;
-        for (let j = 0; j < m; j++) indices[ni++] = idx[j] < n ? v + idx[j] : v;
+        triangles(color, pts, idx);
       },
       // Each segment a rounded box (what a round-capped, round-joined stroke covers).
       line(flags, color, color2, w, pts) {
