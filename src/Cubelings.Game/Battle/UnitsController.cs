@@ -37,7 +37,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     [DesignerValue] public int playerLayerMask = BattleLayers.PlayerMask;
 
-    /// <summary>What a unit cannot fight through: with one of these between it and its foe, it rounds it by the lane.</summary>
+    /// <summary>What a unit cannot fight through: with one of these between it and its foe, it walks round it.</summary>
     [DesignerValue] public int wallLayerMask = 1 << BattleLayers.Walls;
 
     /// <summary>The camera's look-ahead, also the margin of its vertical-follow test.</summary>
@@ -327,12 +327,13 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         foreach (var e in enemyUnits)
         {
             if (!e.Object.IsAlive) continue;
-            var d = SquadSteering.AwayFromNearest(e.Position, playerUnits, out var b, out var foe);
-            if (e.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = float.IsInfinity(b) ? -d : WayTo(e, foe, -d);
+            var d = SquadSteering.AwayFromNearest(e.Position, playerUnits, out _, out var foe);
+            if (e.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = WayTo(e, foe, -d);
         }
     }
 
-    // Two units pushing at each other through a rock would stand there for good, and so would the round.
+    // Two units pushing at each other through a rock would stand there for good, and so would the
+    // round. With no foe (it stands where the unit does) the way is the straight one.
     private Vector2 WayTo(Transform unit, Vector2 foe, Vector2 straight) =>
         SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask);
 
