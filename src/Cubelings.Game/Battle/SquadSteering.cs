@@ -90,13 +90,12 @@ public static class SquadSteering
     /// <summary>How far around itself a blocked unit looks for a place it can see its foe from.</summary>
     private static readonly float[] ProbeRadii = [1f, 2f, 3f];
 
-    private const int ProbeDirections = 16;
-
-    private static Vector2 Probe(int k)
+    /// <summary>The 16 directions a blocked unit looks in, a sixteenth of a turn apart.</summary>
+    private static readonly Vector2[] Probes = [.. Enumerable.Range(0, 16).Select(k =>
     {
-        var (sin, cos) = MathF.SinCos(k * (2f * MathF.PI / ProbeDirections));
+        var (sin, cos) = MathF.SinCos(k * (2f * MathF.PI / 16));
         return new Vector2(cos, sin);
-    }
+    })];
 
     /// <summary>
     /// The way to a foe: straight at it, unless a wall stands between them. Then towards the nearest
@@ -108,15 +107,15 @@ public static class SquadSteering
     {
         if (!WallBetween(physics, from, foe, wallMask)) return straight;
         // The directions, the closest to the straight way first.
-        Span<(float Lean, int K)> order = stackalloc (float, int)[ProbeDirections];
-        for (var k = 0; k < ProbeDirections; k++) order[k] = (Vector2.Dot(Probe(k), straight), k);
+        Span<(float Lean, int K)> order = stackalloc (float, int)[Probes.Length];
+        for (var k = 0; k < Probes.Length; k++) order[k] = (Vector2.Dot(Probes[k], straight), k);
         order.Sort(static (a, b) => b.Lean != a.Lean ? b.Lean.CompareTo(a.Lean) : a.K.CompareTo(b.K));
         foreach (var r in ProbeRadii)
         {
             foreach (var (_, k) in order)
             {
-                var place = from + Probe(k) * r;
-                if (!WallBetween(physics, from, place, wallMask) && !WallBetween(physics, place, foe, wallMask)) return Probe(k);
+                var place = from + Probes[k] * r;
+                if (!WallBetween(physics, from, place, wallMask) && !WallBetween(physics, place, foe, wallMask)) return Probes[k];
             }
         }
         if (lane is null) return straight;
