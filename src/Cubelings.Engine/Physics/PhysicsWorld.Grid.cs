@@ -6,14 +6,13 @@ using System.Runtime.Intrinsics;
 namespace Cubelings.Engine;
 
 /// <summary>
-/// The broadphase: a dense uniform grid over the live pieces, on each step's swept boxes (one flat
-/// array of bucket starts, pieces bucketed by counting sort); pieces spanning many cells go in a
-/// short list of their own. A world spread too wide for the grid gets coarser cells, never a larger
-/// array. The queries walk the grid; the step's pairs come from a sweep along x over the boxes alone
-/// (so the grid is placed and bucketed only when a query first reads it), or from the grid walk on
-/// a machine without vectors (<see cref="Lanes"/> 1).
-/// The pairs found do not depend on the layout: they are every allowed pair of overlapping grid
-/// boxes, in ascending (lower piece, higher piece) order.
+/// The broadphase. Each step boxes the live pieces (their bounds swept over the step) and finds the
+/// candidate pairs by a sweep along x over those boxes, or on a machine without vectors
+/// (<see cref="Lanes"/> 1) by walking a grid bucketed on them: every allowed pair of overlapping
+/// boxes, in ascending (lower piece, higher piece) order. The queries' grid (PhysicsWorld.Queries.cs) is
+/// placed over the same boxes by the first query that reads it, so a world without queries never
+/// builds one: a dense uniform grid whose cells double in size when the world is spread too wide,
+/// never a larger array; pieces spanning many cells are kept in a short list of their own.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -28,18 +27,17 @@ public sealed partial class PhysicsWorld
     private bool _gridValid;
     private bool _layerGridValid; // the query grid is built for this grid (a layer change clears it)
     private bool _placed; // the grid's extent and cells are set for the grid boxes
-    private bool _cellsValid; // _cellStart/_cellItems (and the pieces' cell ranges) are built for this grid
 
-    // Bucket (slot, x, y) holds _cellItems[_cellStart[k] .. _cellStart[k + 1]), k = slot * cells + x + y * _gridW.
     private float _gridInv = 1f;
     private float _gridX0;
     private float _gridY0;
     private int _gridW;
     private int _gridH;
+    // The grid walk's buckets: cell k = x + y * _gridW holds _cellItems[_cellStart[k] .. _cellStart[k + 1]).
     private int[] _cellStart = new int[2];
     private int[] _cellItems = new int[256];
 
-    // Per piece: its grid box (swept over the step, or its bounds), cell range and what the pair test needs.
+    // Per piece: its grid box (swept over the step, or its bounds) and what the pair test needs.
     private GridPiece[] _gp = new GridPiece[64];
     private int[] _big = new int[16];
     private int _bigCount;
@@ -55,7 +53,8 @@ public sealed partial class PhysicsWorld
     private struct GridPiece
     {
         public Aabb Box;
-        public int X0; // -1: a big piece, not in the grid
+        public bool Big; // over many cells (or not finite): not in the grid or the sweep, met one by one
+        public int X0; // the cells the grid walk buckets it in
         public int Y0;
         public int X1;
         public int Y1;
@@ -105,20 +104,19 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The step's candidate pairs, in ascending (lower piece, higher piece) order, on the grid boxes:
     /// the bounds swept over a step of <paramref name="dt"/> (plus the speculative distance, for
-    /// pieces with a moving body). With vectors the sweep finds them on the boxes alone, and the
-    /// grid is placed and bucketed on those boxes by the first query that reads it; one lane wide
-    /// the grid is built now and walked.
+    /// pieces with a moving body).
     /// </summary>
     private void FindStepPairs(float dt)
     {
-        if (Lanes == 1) // without vectors the grid walk is the faster (by a sixth in a crowd)
+        EnsureGridCapacity(_proxyCount);
+        BoxPieces(swept: true, dt);
+        if (Lanes == 1) // without vectors the grid walk is the faster: the sweep one lane wide takes two fifths longer in a crowd
         {
-            BuildGrid(findPairs: true, dt);
+            PlaceGrid();
+            BuildCells();
+            FindPairs();
             return;
         }
-        EnsureGridCapacity(_proxyCount);
-        _pairCount = 0;
-        BoxPieces(swept: true, dt);
         FindPairsSweep();
     }
 
@@ -161,10 +159,10 @@ public sealed partial class PhysicsWorld
             {
                 if (_bigCount == _big.Length) Array.Resize(ref _big, _bigCount * 2);
                 _big[_bigCount++] = i;
-                g.X0 = -1;
+                g.Big = true;
                 continue;
             }
-            g.X0 = 0;
+            g.Big = false;
             layers |= g.LayerBit;
             minX = MathF.Min(minX, box.Min.X);
             minY = MathF.Min(minY, box.Min.Y);
@@ -177,25 +175,15 @@ public sealed partial class PhysicsWorld
         _boxLayerEpoch = _layerEpoch;
         _gridValid = true;
         _placed = false;
-        _cellsValid = false;
         _layerGridValid = false;
     }
 
-    /// <summary>
-    /// Buckets every live piece by the cells its grid box covers (each bucket's pieces in piece
-    /// order). With <paramref name="findPairs"/> the grid boxes are the bounds swept over a step of
-    /// <paramref name="dt"/> and the pairs are found by the grid walk; otherwise (for the queries)
-    /// the grid boxes are the current bounds and the buckets wait for the first query that walks them.
-    /// </summary>
-    private void BuildGrid(bool findPairs, float dt = 0f)
+    /// <summary>The grid boxes for the queries: the current bounds (the grid waits for the first query that walks it).</summary>
+    private void BoxForQueries()
     {
         EnsureGridCapacity(_proxyCount);
-        _pairCount = 0;
-        BoxPieces(findPairs, dt);
+        BoxPieces(swept: false, 0f);
         PlaceGrid();
-        if (!findPairs) return;
-        BuildCells();
-        FindPairs();
     }
 
     /// <summary>The grid's extent over the grid boxes; cells double in size until the grid has no more cells than a few per piece.</summary>
@@ -223,12 +211,12 @@ public sealed partial class PhysicsWorld
         _gridY0 = minX <= maxX ? minY : 0f;
         _gridW = gw;
         _gridH = gh;
-        // A layer changed since the boxes were made: every query takes the split grids until the next build.
+        // A layer changed since the boxes were made: which layers the grid holds is known again at the next boxing.
         _gridLayers = _boxLayerEpoch == _layerEpoch ? _boxLayers : AllLayers;
         _placed = true;
     }
 
-    /// <summary>The grid's cell ranges and buckets, for the walks that read them (the step's grid walk, a query on every layer).</summary>
+    /// <summary>Each piece's cell range and the grid's buckets, for the step's grid walk.</summary>
     private void BuildCells()
     {
         var n = _proxyCount;
@@ -242,7 +230,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0) continue;
+            if (g.Big) continue;
             g.X0 = Math.Min((int)((g.Box.Min.X - gx0) * ginv), wm1);
             g.Y0 = Math.Min((int)((g.Box.Min.Y - gy0) * ginv), hm1);
             g.X1 = Math.Min((int)((g.Box.Max.X - gx0) * ginv), wm1);
@@ -250,7 +238,6 @@ public sealed partial class PhysicsWorld
             g.Corner = (uint)g.X0 | ((long)g.Y0 << 32);
         }
         Bucket();
-        _cellsValid = true;
     }
 
     /// <summary>
@@ -274,7 +261,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0) continue;
+            if (g.Big) continue;
             var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
@@ -302,7 +289,7 @@ public sealed partial class PhysicsWorld
         for (var i = n - 1; i >= 0; i--)
         {
             ref var g = ref gp[i];
-            if (g.X0 < 0) continue;
+            if (g.Big) continue;
             var k = g.Y0 * gw + g.X0;
             var dx = g.X1 - g.X0;
             var dy = g.Y1 - g.Y0;
@@ -345,6 +332,7 @@ public sealed partial class PhysicsWorld
         // A piece's walk writes at most one pair per entry of its cells (or one per higher piece
         // when it is big), so this much room lets it append without a check.
         var room = Math.Max(start[_gridW * _gridH] + _bigCount, n);
+        _pairCount = 0;
         var sign = Vector128.Create(0f, 0f, -0f, -0f);
         for (var i = 0; i < n; i++)
         {
@@ -361,7 +349,7 @@ public sealed partial class PhysicsWorld
             var kinds = (KindTable >> (a.Kind * 4)) & 0xF;
             var body = a.Body;
             var key = (ulong)(uint)i << 32;
-            if (a.X0 >= 0)
+            if (!a.Big)
             {
                 var ax0 = a.X0;
                 var ay0 = a.Y0;
@@ -457,7 +445,7 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < n; k++)
         {
             ref var g = ref gp[order[k]];
-            minX[k] = g.X0 < 0 ? float.PositiveInfinity : g.Box.Min.X;
+            minX[k] = g.Big ? float.PositiveInfinity : g.Box.Min.X;
         }
         for (var k = 1; k < n; k++)
         {
@@ -516,7 +504,7 @@ public sealed partial class PhysicsWorld
             for (var j = 0; j < n; j++)
             {
                 ref var o = ref gp[j];
-                if (j == i || (o.X0 < 0 && j < i) || !Meets(ref a, a.Box, collides, kinds, ref o)) continue;
+                if (j == i || (o.Big && j < i) || !Meets(ref a, a.Box, collides, kinds, ref o)) continue;
                 if (lo.Length == count)
                 {
                     Array.Resize(ref lo, count * 2);

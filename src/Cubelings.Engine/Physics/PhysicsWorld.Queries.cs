@@ -12,29 +12,22 @@ namespace Cubelings.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    // The query grid: the grid's pieces of the layers queries that leave some out asked for (at most
-    // four), split by layer: bucket (slot, cell) at _layerStart[slot * cells + cell], slot s for the
-    // layer _slotBit[s]. A piece is listed once, in the cell of its grid box's lower corner, with its
-    // bounds beside it, so the walk meets each piece once and reads nothing else per entry.
+    // The query grid: the grid's pieces split by layer into slots. The layers that queries leaving
+    // some out asked for (at most four) have a slot each, in _slotMask; the last slot holds every
+    // other layer. A piece is listed once, with its bounds and layer beside it, so the walk meets
+    // each piece once and reads nothing else per entry: in the cell of its grid box's lower corner,
+    // or when it spans more than two cells a side in its slot's wide run after the cells. Slot s's
+    // cell c starts at _layerStart[s * (cells + 1) + c], its wide run at c = cells.
     private int _layerSlots;
     private int _askedLayers;
-    private readonly int[] _slotBit = new int[MaxLayerSlots];
+    private readonly int[] _slotMask = new int[MaxLayerSlots + 1];
     private int[] _layerStart = new int[2];
     private Vector128<float>[] _layerBoxes = new Vector128<float>[64]; // bounds as (min x, min y, -max x, -max y)
     private int[] _layerPieces = new int[64];
+    private int[] _layerBits = new int[64]; // the entry's layer bit
     private int[] _layerCell = new int[64]; // per piece while the grid is built: its bucket, -1 when not in it
-    private int[] _layerWide = new int[8]; // pieces over more than two cells a side: tested one by one
-    private int _layerWideCount;
-    private int _layerReach; // the most cells a listed piece reaches past its lower corner's (0 or 1)
-    private int[] _found = new int[64]; // a query's pieces: a split query's candidates, then the hits in piece order
-
-    private int[] _stamps = new int[64];
-    private int _stamp;
-    // The pieces a query hit, one bit each: read out in piece order, so they need no sort.
-    private ulong[] _hitBits = new ulong[2];
-    private int _hitCount;
-    private int _hitMin = int.MaxValue;
-    private int _hitMax = -1;
+    private int _layerReach; // the most cells a piece in a cell reaches past its lower corner's (0 or 1)
+    private int[] _found = new int[64]; // a query's pieces: its candidates, then the hits in piece order
 
     public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers)
     {
@@ -119,43 +112,40 @@ public sealed partial class PhysicsWorld
 
     private Collider? QueryFirst(ref QueryShape q, int mask)
     {
-        var found = SplitQuery(ref q, mask);
-        if (found >= 0) return found == 0 ? null : _info[_found[0]].Collider;
-        ClearHits();
-        if (!Candidates(ref q, mask)) return null;
-        var first = _hitMin;
-        ClearHits();
+        var found = Query(ref q, mask);
+        if (found == 0) return null;
+        var first = int.MaxValue;
+        for (var k = 0; k < found; k++) first = Math.Min(first, _found[k]);
         return _info[first].Collider;
-    }
-
-    /// <summary>Drops the hit bits (each query reads them out and clears them; this also covers one that stopped half way).</summary>
-    private void ClearHits()
-    {
-        if (_hitMax < 0) return;
-        var from = Math.Min(_hitMin, _hitMax) >> 6;
-        Array.Clear(_hitBits, from, (_hitMax >> 6) - from + 1);
-        _hitMin = int.MaxValue;
-        _hitMax = -1;
     }
 
     private int QueryAll(ref QueryShape q, int mask, List<Collider>? list, Collider[]? array)
     {
-        var found = SplitQuery(ref q, mask);
-        if (found >= 0) return WriteFound(found, list, array);
-        ClearHits();
-        found = 0;
-        if (Candidates(ref q, mask))
-        {
-            // The hit bits read out in piece order (and cleared).
-            for (int w = _hitMin >> 6, to = _hitMax >> 6; w <= to; w++)
-            {
-                for (var word = _hitBits[w]; word != 0; word &= word - 1) _found[found++] = (w << 6) + BitOperations.TrailingZeroCount(word);
-                _hitBits[w] = 0;
-            }
-            _hitMin = int.MaxValue;
-            _hitMax = -1;
-        }
+        var found = Query(ref q, mask);
+        SortFound(found);
         return WriteFound(found, list, array);
+    }
+
+    /// <summary>The first <paramref name="count"/> pieces of <see cref="_found"/> in ascending order: most queries hit a handful, sorted in place by insertion.</summary>
+    private void SortFound(int count)
+    {
+        var found = _found;
+        if (count > 16)
+        {
+            found.AsSpan(0, count).Sort();
+            return;
+        }
+        for (var k = 1; k < count; k++)
+        {
+            var v = found[k];
+            var m = k - 1;
+            while (m >= 0 && found[m] > v)
+            {
+                found[m + 1] = found[m];
+                m--;
+            }
+            found[m + 1] = v;
+        }
     }
 
     /// <summary>The colliders of the <paramref name="count"/> pieces in <see cref="_found"/> (ascending), each once, into the caller's buffer.</summary>
@@ -183,75 +173,57 @@ public sealed partial class PhysicsWorld
         (QueriesHitTriggers || !_info[p].Trigger)
         && (_quad[p] && q.Kind == ShapeKind.Polygon ? Collide.QuadsOverlap(ref q.Rows, ref _rows[p]) : Collide.Overlaps(ref q, ref _shapes[p]));
 
-    /// <summary>Brings poses, layers and the grid up to date for a query.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PrepareQuery()
+    /// <summary>Brings poses, layers and the grids up to date for a query on <paramref name="mask"/>.</summary>
+    private void PrepareQuery(int mask)
     {
         // What SyncTransforms and RefreshLayers check first, here so that a query with nothing changed calls neither.
         if (_topologyDirty || (AutoSyncTransforms && (_shapesDirty || _runtime.PoseEpoch != _syncedEpoch))) SyncTransforms();
         if (_runtime.LayerEpoch != _layerEpoch) RefreshLayers();
-        if (!_gridValid) BuildGrid(findPairs: false);
+        if (!_gridValid) BoxForQueries();
         else if (!_placed) PlaceGrid();
-    }
-
-    /// <summary>
-    /// A query that leaves out some layer walks only the query grid's layers it asks for. That grid
-    /// holds the layers such queries asked for so far, up to four; a query wanting a layer it lacks
-    /// adds it when there is room. Finds the pieces hit into <see cref="_found"/>, ascending, and
-    /// returns their count; -1 when the query takes the general walk instead (it asks for every
-    /// layer, there is no room for its layers, or it covers too many cells).
-    /// </summary>
-    private int SplitQuery(ref QueryShape q, int mask)
-    {
-        PrepareQuery();
+        // A query leaving out some of the grid's layers gets a slot for each of its own, while there is room.
         var wanted = mask & _gridLayers;
-        if (wanted == _gridLayers) return -1;
-        if ((wanted & ~_askedLayers) != 0)
+        if (wanted != _gridLayers && (wanted & ~_askedLayers) != 0 && BitOperations.PopCount((uint)(_askedLayers | wanted)) <= MaxLayerSlots)
         {
-            if (BitOperations.PopCount((uint)(_askedLayers | wanted)) > MaxLayerSlots) return -1;
             _askedLayers |= wanted;
             _layerGridValid = false;
         }
-        var qb = q.Bounds;
-        var inGrid = GridRange(qb, out var x0, out var y0, out var x1, out var y1);
-        if (inGrid && ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16) return -1;
         if (!_layerGridValid) BuildLayerGrid();
+    }
 
+    /// <summary>
+    /// Finds the pieces on <paramref name="mask"/> that the query's shape overlaps into <see cref="_found"/>
+    /// (in no set order) and returns their count. The query walks the query grid's slots of its layers
+    /// over the cells its bounds cover, then the big pieces; a query covering more cells than there
+    /// are pieces tests every piece instead.
+    /// </summary>
+    private int Query(ref QueryShape q, int mask)
+    {
+        PrepareQuery(mask);
         var found = _found;
         var count = 0;
-        // An entry's box is no greater than this in every lane exactly when it overlaps the query's (touching counts).
-        var reach = Vector128.Create(qb.Max.X, qb.Max.Y, -qb.Min.X, -qb.Min.Y);
-        var boxes = _layerBoxes;
-        var pieces = _layerPieces;
-        if (inGrid)
+        var qb = q.Bounds;
+        var inGrid = GridRange(qb, out var x0, out var y0, out var x1, out var y1);
+        if (inGrid && ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16)
         {
-            var start = _layerStart;
-            var gw = _gridW;
-            var cells = gw * _gridH;
+            for (var p = 0; p < _proxyCount; p++)
+            {
+                found[count] = p;
+                count += (_layerBit[p] & mask) != 0 && _bounds[p].Overlaps(qb) ? 1 : 0;
+            }
+            return ExactHits(count, ref q);
+        }
+        if (inGrid) // the pieces in the grid lie inside it
+        {
             // A piece overlapping the range has its lower corner at most _layerReach cells below and left of it.
             x0 = Math.Max(x0 - _layerReach, 0);
             y0 = Math.Max(y0 - _layerReach, 0);
+            // An entry's box is no greater than this in every lane exactly when it overlaps the query's (touching counts).
+            var reach = Vector128.Create(qb.Max.X, qb.Max.Y, -qb.Min.X, -qb.Min.Y);
             for (var slot = 0; slot < _layerSlots; slot++)
             {
-                if ((_slotBit[slot] & mask) == 0) continue;
-                for (var y = y0; y <= y1; y++)
-                {
-                    var row = slot * cells + y * gw;
-                    var to = start[row + x1 + 1];
-                    for (var e = start[row + x0]; e < to; e++)
-                    {
-                        found[count] = pieces[e];
-                        count += Vector128.LessThanOrEqual(boxes[e], reach).ExtractMostSignificantBits() == 0xF ? 1 : 0;
-                    }
-                }
+                if ((_slotMask[slot] & mask) != 0) count = WalkSlot(slot, x0, y0, x1, y1, reach, mask, count);
             }
-        }
-        var wide = _layerWide;
-        for (var i = 0; i < _layerWideCount; i++)
-        {
-            var p = wide[i];
-            found[count] = p;
-            count += (_layerBit[p] & mask) != 0 && _bounds[p].Overlaps(qb) ? 1 : 0;
         }
         for (var i = 0; i < _bigCount; i++)
         {
@@ -259,8 +231,70 @@ public sealed partial class PhysicsWorld
             found[count] = p;
             count += (_layerBit[p] & mask) != 0 && _bounds[p].Overlaps(qb) ? 1 : 0;
         }
+        return ExactHits(count, ref q);
+    }
 
-        // The exact tests, then the hits in piece order (a handful: insertion sort).
+    /// <summary>Appends to <see cref="_found"/>, from <paramref name="count"/> on, the entries of one slot's cells in the range and of its wide run that overlap the query's bounds and are on <paramref name="mask"/>; returns the new count.</summary>
+    private int WalkSlot(int slot, int x0, int y0, int x1, int y1, Vector128<float> reach, int mask, int count)
+    {
+        var start = _layerStart;
+        var gw = _gridW;
+        var cells = gw * _gridH;
+        var slotStart = slot * (cells + 1);
+        // Only a slot holding layers the query leaves out needs each entry's layer tested.
+        var test = (_slotMask[slot] & ~mask) != 0;
+        for (var y = y0; y <= y1; y++)
+        {
+            var row = slotStart + y * gw;
+            count = test ? Run(start[row + x0], start[row + x1 + 1], reach, mask, count) : Run(start[row + x0], start[row + x1 + 1], reach, count);
+        }
+        var wide = slotStart + cells;
+        return test ? Run(start[wide], start[wide + 1], reach, mask, count) : Run(start[wide], start[wide + 1], reach, count);
+    }
+
+    /// <summary>Appends the entries from <paramref name="from"/> up to <paramref name="to"/> whose bounds overlap the query's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Run(int from, int to, Vector128<float> reach, int count)
+    {
+        var found = _found;
+        var boxes = _layerBoxes;
+        var pieces = _layerPieces;
+        for (var e = from; e < to; e++)
+        {
+            found[count] = pieces[e];
+            count += Inside(boxes[e], reach) ? 1 : 0;
+        }
+        return count;
+    }
+
+    /// <summary>As above, only entries on <paramref name="mask"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Run(int from, int to, Vector128<float> reach, int mask, int count)
+    {
+        var found = _found;
+        var boxes = _layerBoxes;
+        var pieces = _layerPieces;
+        var bits = _layerBits;
+        for (var e = from; e < to; e++)
+        {
+            found[count] = pieces[e];
+            count += Inside(boxes[e], reach) & ((bits[e] & mask) != 0) ? 1 : 0;
+        }
+        return count;
+    }
+
+    /// <summary>An entry's box against a query's reach: no greater in every lane (compared one by one without vectors, where a vector compare is emulated and costs more).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Inside(Vector128<float> box, Vector128<float> reach) =>
+        Vector128.IsHardwareAccelerated
+            ? Vector128.LessThanOrEqual(box, reach).ExtractMostSignificantBits() == 0xF
+            : (box.GetElement(0) <= reach.GetElement(0)) & (box.GetElement(1) <= reach.GetElement(1)) & (box.GetElement(2) <= reach.GetElement(2)) & (box.GetElement(3) <= reach.GetElement(3));
+
+    /// <summary>Keeps the first <paramref name="count"/> pieces of <see cref="_found"/> that the shape overlaps exactly; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // its own registers for the shape tests: inlined into the walk, they spill
+    private int ExactHits(int count, ref QueryShape q)
+    {
+        var found = _found;
         var hits = 0;
         for (var k = 0; k < count; k++)
         {
@@ -268,52 +302,37 @@ public sealed partial class PhysicsWorld
             found[hits] = p;
             hits += Hits(p, ref q) ? 1 : 0;
         }
-        for (var k = 1; k < hits; k++)
-        {
-            var v = found[k];
-            var m = k - 1;
-            while (m >= 0 && found[m] > v)
-            {
-                found[m + 1] = found[m];
-                m--;
-            }
-            found[m + 1] = v;
-        }
         return hits;
     }
 
     /// <summary>
-    /// Builds the query grid: the grid's pieces of the asked layers, each in the (layer slot, cell) of
-    /// its grid box's lower corner (counting sort), or in the wide list. Built at the first split query
-    /// after the grid changed, so from the bounds as they are then (the step's write-back has moved them).
+    /// Builds the query grid: the grid's pieces, each in the (layer slot, cell) of its grid box's lower
+    /// corner or in its slot's wide run (counting sort). Built at the first query after the grid
+    /// changed, so from the bounds as they are then (the step's write-back has moved them).
     /// </summary>
     private void BuildLayerGrid()
     {
         _layerGridValid = true;
-        _layerWideCount = 0;
-        _layerReach = 0;
         var n = _proxyCount;
         if (_found.Length < n) _found = new int[Math.Max(n, _found.Length * 2)]; // each piece is found at most once
-        var layers = _gridLayers & _askedLayers;
-        var slots = BitOperations.PopCount((uint)layers);
+        var own = _gridLayers & _askedLayers;
+        var slots = BitOperations.PopCount((uint)own) + 1;
         _layerSlots = slots;
-        if (slots == 0) return;
-        for (int s = 0, rest = layers; s < slots; s++, rest &= rest - 1) _slotBit[s] = rest & -rest;
+        for (int s = 0, rest = own; s < slots - 1; s++, rest &= rest - 1) _slotMask[s] = rest & -rest;
+        _slotMask[slots - 1] = ~own;
         var gw = _gridW;
         var cells = gw * _gridH;
-        var total = slots * cells;
+        var total = slots * (cells + 1);
         if (_layerStart.Length < total + 1) _layerStart = new int[Math.Max(total + 1, _layerStart.Length * 2)];
         if (_layerCell.Length < n)
         {
             _layerCell = new int[Math.Max(n, _layerCell.Length * 2)];
             _layerBoxes = new Vector128<float>[_layerCell.Length];
             _layerPieces = new int[_layerCell.Length];
+            _layerBits = new int[_layerCell.Length];
         }
-        // Sized apart: it starts smaller than the others, and more than its first few pieces can be wide.
-        if (_layerWide.Length < n) _layerWide = new int[Math.Max(n, _layerWide.Length * 2)];
         var start = _layerStart;
         var bucket = _layerCell;
-        var wide = _layerWide;
         var gp = _gp;
         var bounds = _bounds;
         var layerBit = _layerBit;
@@ -330,19 +349,15 @@ public sealed partial class PhysicsWorld
             bucket[i] = -1;
             var bit = layerBit[i];
             ref var g = ref gp[i];
-            if (g.X0 < 0 || (bit & layers) == 0) continue;
-            // The piece's cells in the grid, as the grid's walk takes them: its grid box holds its
-            // bounds (or the grid would have been rebuilt) and lies inside the extent.
+            if (g.Big) continue;
+            // The piece's cells in the grid: its grid box holds its bounds (or the grid would have
+            // been rebuilt) and lies inside the extent, so truncation is the floor.
             var x0 = Math.Min((int)((g.Box.Min.X - gx0) * ginv), wm1);
             var y0 = Math.Min((int)((g.Box.Min.Y - gy0) * ginv), hm1);
             var span = Math.Max(Math.Min((int)((g.Box.Max.X - gx0) * ginv), wm1) - x0, Math.Min((int)((g.Box.Max.Y - gy0) * ginv), hm1) - y0);
-            if (span > 1)
-            {
-                wide[_layerWideCount++] = i;
-                continue;
-            }
-            reachCells = Math.Max(reachCells, span);
-            var k = BitOperations.PopCount((uint)(layers & (bit - 1))) * cells + y0 * gw + x0;
+            var slot = (bit & own) != 0 ? BitOperations.PopCount((uint)(own & (bit - 1))) : slots - 1;
+            var k = slot * (cells + 1) + (span > 1 ? cells : y0 * gw + x0);
+            reachCells = span > 1 ? reachCells : Math.Max(reachCells, span);
             bucket[i] = k;
             start[k]++;
             entries++;
@@ -357,6 +372,7 @@ public sealed partial class PhysicsWorld
         start[total] = entries;
         var boxes = _layerBoxes;
         var pieces = _layerPieces;
+        var bits = _layerBits;
         var sign = Vector128.Create(0f, 0f, -0f, -0f);
         for (var i = n - 1; i >= 0; i--)
         {
@@ -365,79 +381,7 @@ public sealed partial class PhysicsWorld
             var e = --start[k];
             boxes[e] = Unsafe.As<Aabb, Vector128<float>>(ref bounds[i]) ^ sign;
             pieces[e] = i;
+            bits[e] = layerBit[i];
         }
-    }
-
-    /// <summary>Collects the proxies overlapping <paramref name="q"/> into the hit buffer; false when none.</summary>
-    private bool Candidates(ref QueryShape q, int mask)
-    {
-        PrepareQuery();
-        if (_stamps.Length < _proxyCount) _stamps = new int[Math.Max(_proxyCount, _stamps.Length * 2)];
-        if (_found.Length < _proxyCount) _found = new int[Math.Max(_proxyCount, _found.Length * 2)];
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_stamps);
-            _stamp = 1;
-        }
-        _hitCount = 0;
-        var qb = q.Bounds;
-        if (GridRange(qb, out var x0, out var y0, out var x1, out var y1))
-        {
-            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > 4L * _proxyCount + 16)
-            {
-                for (var p = 0; p < _proxyCount; p++) Test(p, ref q, in qb, mask);
-                return _hitCount > 0;
-            }
-            if (!_cellsValid) BuildCells();
-            WalkCells(_cellStart, _cellItems, ref q, in qb, mask, x0, y0, x1, y1);
-        }
-        for (var i = 0; i < _bigCount; i++) Test(_big[i], ref q, in qb, mask);
-        return _hitCount > 0;
-    }
-
-    /// <summary>
-    /// Tests the entries of the grid's cells in the range (a query on every layer): the cells of a row are adjacent, so a
-    /// row is one run (a piece spanning several cells is met once per cell, the stamp keeps the
-    /// rest). The layer, stamp and bounds tests keep or drop an entry without a branch each.
-    /// </summary>
-    private void WalkCells(int[] start, int[] items, ref QueryShape q, in Aabb qb, int mask, int x0, int y0, int x1, int y1)
-    {
-        var stamps = _stamps;
-        var bounds = _bounds;
-        var layerBit = _layerBit;
-        var stamp = _stamp;
-        var gw = _gridW;
-        for (var y = y0; y <= y1; y++)
-        {
-            var row = y * gw;
-            var to = start[row + x1 + 1];
-            for (var e = start[row + x0]; e < to; e++)
-            {
-                var p = items[e];
-                ref var b = ref bounds[p];
-                var keep = (stamps[p] != stamp) & ((layerBit[p] & mask) != 0)
-                    & (b.Min.X <= qb.Max.X) & (qb.Min.X <= b.Max.X) & (b.Min.Y <= qb.Max.Y) & (qb.Min.Y <= b.Max.Y);
-                stamps[p] = stamp;
-                if (keep) TestExact(p, ref q);
-            }
-        }
-    }
-
-    private void Test(int p, ref QueryShape q, in Aabb qb, int mask)
-    {
-        if ((_layerBit[p] & mask) == 0 || _stamps[p] == _stamp) return;
-        _stamps[p] = _stamp;
-        if (_bounds[p].Overlaps(qb)) TestExact(p, ref q);
-    }
-
-    private void TestExact(int p, ref QueryShape q)
-    {
-        if (p >> 6 >= _hitBits.Length) Array.Resize(ref _hitBits, Math.Max((p >> 6) + 1, _hitBits.Length * 2));
-        // Recorded without a branch on the outcome: about a third of the tests miss, unpredictably.
-        var hit = Hits(p, ref q) ? 1 : 0;
-        _hitBits[p >> 6] |= (ulong)hit << p;
-        _hitMin = Math.Min(_hitMin, p | (hit - 1) >>> 1);
-        _hitMax = Math.Max(_hitMax, p | (hit - 1));
-        _hitCount += hit;
     }
 }

@@ -409,7 +409,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IStateHashSource
         if (_runtime.LayerEpoch == _layerEpoch) return;
         _layerEpoch = _runtime.LayerEpoch;
         _layerGridValid = false;
-        _gridLayers = AllLayers; // until the grid is next built: every query takes the split grids
+        _gridLayers = AllLayers; // until the grid is next boxed: the pieces' layers are not known to be the boxed ones
         for (var p = 0; p < _proxyCount; p++)
         {
             ref var info = ref _info[p];

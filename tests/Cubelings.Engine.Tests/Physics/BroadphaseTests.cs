@@ -65,7 +65,7 @@ public class BroadphaseTests
     [Fact]
     public void Queries_leaving_out_layers_match_the_all_layer_query_whatever_was_asked_before()
     {
-        // Six layers: the query grid keeps apart only the first four asked for; the rest walk the plain grid.
+        // Six layers: the query grid keeps apart only the first four asked for; the rest share one part of it.
         var host = TestKit.Host(4);
         var rt = host.Runtime;
         var rng = new SeededRandom(4);

@@ -168,7 +168,7 @@ public class QueryTests
 
     [Theory]
     [InlineData(2)] // few layers: queries on one layer walk that layer's own grid
-    [InlineData(6)] // more layers than the split grids hold: the plain walk
+    [InlineData(6)] // more layers than the query grid keeps apart: the shared part
     public void Layer_masked_queries_match_the_unmasked_ones_filtered(int layers)
     {
         var objects = new List<SceneObject>();
