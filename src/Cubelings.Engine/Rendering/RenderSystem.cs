@@ -61,12 +61,8 @@ public sealed class RenderSystem : IEngineSystem
     // Lower orders first, then larger z first. Equal keys (z 0 and −0 too) paint in hierarchy order.
     private readonly record struct PaintKey(int Order, float Z) : IComparable<PaintKey>
     {
-        public int CompareTo(PaintKey other)
-        {
-            if (Order != other.Order) return Order < other.Order ? -1 : 1;
-            if (Z != other.Z) return Z > other.Z ? -1 : 1;
-            return 0;
-        }
+        // float's own order, so that keys the buckets hold as equal (NaN with NaN too) compare equal.
+        public int CompareTo(PaintKey other) => Order != other.Order ? Order.CompareTo(other.Order) : other.Z.CompareTo(Z);
     }
 
     private sealed class ScreenParticlePass(RenderSystem owner) : IDrawPass
