@@ -252,7 +252,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         var s = await UntilAsync(s => s.Round == round && s.CardAvailable && s.Card is not null && s.SquadCentre is { } c && c.Y > s.BarTop + 150,
             $"round {round + 1}'s card and squad", 40);
         // Mend heals only the hurt, and outlines only them; a squad at full health gets nothing and
-        // pays nothing (the tutorial's third arena has no hazards yet, so that is the usual case).
+        // pays nothing. The tutorial's third arena has saws, so give them a moment to cut someone.
         var hits = true;
         if (round == 2)
         {
@@ -270,30 +270,29 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         s = await UntilAsync(s => s.SpellSelected, "the card to be picked up", 5);
         Assert.Equal(touch, s.PointerTouch);
 
-        // Towards the squad in steps, following it while it walks.
+        // Towards the squad in steps, following it while it walks. The bar goes when the enemy
+        // squad comes, and a busy machine takes a good part of a second a step, so the card is let
+        // go at the first outline (how many a cast takes is a game test) and, for Mend, as soon as
+        // nobody hurt is left (a saw may have finished off the one it cut).
+        const int approach = 4;
         var at = from;
         for (var i = 0; i < 40; i++)
         {
             s = _watcher.Latest;
-            // Mend waits for every hurt unit inside; the others let go at the first outline, before
-            // the walking squad reaches the spell bar (where the card is off the field).
-            var want = round == 2 ? s.Hurt : 1;
-            if (s.CircleShown && i >= 8 && (!hits || s.Outlined >= Math.Max(1, want) || (i >= 30 && s.Outlined > 0))) break;
+            if (s.CircleShown && i >= approach && (!hits || s.Outlined > 0 || (round == 2 && s.Hurt == 0))) break;
             // Mend takes only the hurt: aim at them.
             var aim = (round == 2 ? s.HurtCentre : null) ?? s.SquadCentre ?? Vector2.Zero;
             // A hurt unit may have walked down to the spell bar, where the card is off the field.
             if (round == 2) aim.Y = MathF.Max(aim.Y, s.BarTop + 100);
             var to = await ClientAsync(aim);
-            var step = i < 8 ? (i + 1) / 8f : 1f;
+            var step = i < approach ? (i + 1) / (float)approach : 1f;
             at = Vector2.Lerp(from, to, step);
             await PointerAsync(touch, cdp, "move", at);
             await Task.Delay(50);
         }
-        s = _watcher.Latest;
-        Assert.True(s.CircleShown, "the circle did not show over the arena");
-        // Mend takes only the hurt units inside; one out of reach leaves nobody to take.
-        if (round == 2) hits = s.Outlined > 0;
-        Assert.Equal(hits, s.Outlined > 0);
+        Assert.True(s.CircleShown, $"the circle did not show over the arena; last seen {s}");
+        // Mend takes only the hurt units inside; one out of reach, or none left, leaves nobody to take.
+        Assert.True(round == 2 || s.Outlined > 0, $"nobody was outlined; last seen {s}");
         output.WriteLine($"round {round + 1}: {s.Outlined} of {s.Squad} outlined, squad within {s.SquadSpread:0.00} of its centre, {s.Hurt} hurt");
         if (round == 0) await ShotAsync("tutorial-drag");
         var before = s;
@@ -304,13 +303,15 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         await Task.Delay(round == 1 ? 400 : 250);
         await ShotAsync("tutorial-" + Effects[round]);
         s = _watcher.Latest;
-        Assert.Equal(hits, s.UsedSpell);
+        // The cast takes whoever is inside at the let-go, a few frames after the look above (a
+        // hurt unit at the circle's edge may have walked out meanwhile).
+        var letGo = s.LastLetGo;
+        Assert.True(s.UsedSpell == letGo.OutlinedHeld > 0, $"{letGo.OutlinedHeld} outlined at the let-go, the spell used: {s.UsedSpell}; last seen {s}");
+        if (round != 2) Assert.True(s.UsedSpell, "no unit was outlined when the card was let go");
         if (round == 1)
         {
-            var letGo = s.LastLetGo;
             // Twins made at the let-go, at most one a unit (the exact count per unit in the circle is
             // a game test; here units cross the circle's edge in real time).
-            Assert.True(letGo.OutlinedHeld > 0, "no unit was outlined when the card was let go");
             Assert.InRange(letGo.SquadAfter, letGo.SquadHeld + 1, 2 * letGo.SquadHeld);
         }
         if (round == 0)
