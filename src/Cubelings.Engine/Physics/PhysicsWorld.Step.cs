@@ -110,8 +110,9 @@ public sealed partial class PhysicsWorld
     private int _laneWidth = Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1;
 
     /// <summary>
-    /// The lanes the step's kernels run (the pair sweep, the box manifolds and the solver): the
-    /// machine's widest unless set (to 8, 4 or 1, as the tests do). Every width gives the same bits.
+    /// The lanes the step's kernels run (the pair sweep, the box manifolds and the solver; one lane
+    /// finds the pairs by the grid walk instead): the machine's widest unless set (to 8, 4 or 1, as
+    /// the tests do). Every width gives the same bits.
     /// </summary>
     internal int Lanes
     {
