@@ -9,7 +9,7 @@ namespace Cubelings.Game;
 /// the leaderboard the sequence will show) is passed at that load, or every later Play would be a
 /// tutorial match again.
 /// </summary>
-public sealed class ConclusionController : Component, IConclusionInit
+public sealed partial class ConclusionController : Component, IConclusionInit
 {
     private static readonly RuntimeLocal<ConclusionController> s_instance = new();
 
@@ -26,6 +26,12 @@ public sealed class ConclusionController : Component, IConclusionInit
 
     public bool continueConclusion;
 
+    /// <summary>True from the load until the post-match sequence has ended (nothing pending, or the leaderboard closed).</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Raised once, when the post-match sequence ends; a reveal that must not cut it short waits for it.</summary>
+    public GameEvent sequenceEnded = new();
+
     protected override void Wake() => s_instance.Set(Runtime, this);
 
     /// <summary>Run by the bootstrap as a timed sequence on its own object.</summary>
@@ -35,12 +41,20 @@ public sealed class ConclusionController : Component, IConclusionInit
         if (rounds is 1 or 2)
         {
             Block(false);
+            End();
             yield break;
         }
         Block(true);
         PassTheLeaderboardStep();
         yield return Wait.ForSeconds(0.5);
         Block(false);
+        End();
+    }
+
+    private void End()
+    {
+        IsRunning = false;
+        sequenceEnded.Invoke();
     }
 
     /// <summary>Step 2 follows a finished tutorial match (its result is stored); not a match left in its first round.</summary>
