@@ -83,6 +83,18 @@ public abstract class GameTest : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// Puts a copy of a catalogue entry with other values into this scene's catalogue; the shared
+    /// entry, which every runtime reads, stays as it is.
+    /// </summary>
+    protected static UnitData ChangeUnit(string cardID, Func<UnitData, UnitData> change)
+    {
+        var units = UnitsHolder.Instance?.units ?? throw new InvalidOperationException("no catalogue");
+        var i = units.FindIndex(u => u.cardID == cardID);
+        if (i < 0) throw new ArgumentException(cardID);
+        return units[i] = change(units[i]);
+    }
+
     protected static SaveDataController Record => SaveDataController.Instance ?? throw new InvalidOperationException("no record");
     protected static GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("no game manager");
     protected static CurrencyController Currency => CurrencyController.Instance ?? throw new InvalidOperationException("no currency");

@@ -4,9 +4,10 @@ using Cubelings.Engine;
 namespace Cubelings.Game;
 
 /// <summary>
-/// Builds every unit type's unit, weapon and projectile templates from designer data onto a
-/// runtime's own catalogue copies. They are built at the runtime's first main-scene load and kept
-/// for later loads (templates are not part of any scene).
+/// Builds every unit type's unit, weapon and projectile templates from designer data into a
+/// runtime's own set, keyed by cardID. They are built at the runtime's first main-scene load and
+/// kept for later loads (templates are not part of any scene); the shared catalogue entries never
+/// hold them.
 /// </summary>
 public static class UnitTemplates
 {
@@ -23,19 +24,34 @@ public static class UnitTemplates
     /// <summary>The plain white bar the shadow's connectors are drawn with.</summary>
     public const string BarSprite = "bar";
 
+    /// <summary>One unit type's templates in one runtime.</summary>
+    public sealed record Set(SceneObject Unit, SceneObject Weapon, SceneObject? Projectile);
+
+    private static readonly RuntimeLocal<Dictionary<string, Set>> s_sets = new();
+
+    /// <summary>The runtime's templates of a unit type; null before they are built or for a type without looks.</summary>
+    public static Set? Of(Runtime rt, string cardID) =>
+        s_sets.Get(rt) is { } sets && sets.TryGetValue(cardID, out var set) ? set : null;
+
+    /// <summary>The current runtime's templates of a unit type (see <see cref="Runtime.Current"/>).</summary>
+    public static Set? Current(string cardID) => Runtime.Current is { } rt ? Of(rt, cardID) : null;
+
     public static void EnsureBuilt(Runtime rt, IReadOnlyList<UnitData> units, BattleLooks looks)
     {
-        if (units.Count == 0 || units[0].unitPrefab is not null) return;
+        if (units.Count == 0 || s_sets.Get(rt) is not null) return;
+        var sets = new Dictionary<string, Set>(StringComparer.Ordinal);
         var playerMaterial = BodyFill.Create("player body", looks.Player.Body, looks.Player.Band);
         var enemyMaterial = BodyFill.Create("enemy body", looks.Enemy.Body, looks.Enemy.Band);
         foreach (var unit in units)
         {
             if (!looks.Units.TryGetValue(unit.cardID, out var l) || !looks.Weapons.TryGetValue(unit.weaponSprite, out var weapon)) continue;
-            unit.weaponPrefab = Weapon(rt, weapon, looks);
+            var weaponTemplate = Weapon(rt, weapon, looks);
+            SceneObject? projectileTemplate = null;
             if (unit.spawnsProjectile && looks.Projectiles.TryGetValue(unit.projectileSprite, out var projectile))
-                unit.projectilePrefab = Projectile(rt, projectile, looks);
-            unit.unitPrefab = Unit(rt, unit, l, weapon, looks, playerMaterial, enemyMaterial);
+                projectileTemplate = Projectile(rt, projectile, looks);
+            sets[unit.cardID] = new Set(Unit(rt, unit, l, weapon, looks, playerMaterial, enemyMaterial), weaponTemplate, projectileTemplate);
         }
+        s_sets.Set(rt, sets);
     }
 
     private static SceneObject Unit(Runtime rt, UnitData data, UnitLooks l, WeaponLooks weapon, BattleLooks looks, Material player, Material enemy)

@@ -2,7 +2,10 @@ using Cubelings.Engine;
 
 namespace Cubelings.Game;
 
-/// <summary>The unit catalogue. Entry 0 is the enemy generator's reference unit; entries 0 to 2 form a new player's squad.</summary>
+/// <summary>
+/// The unit catalogue. Entry 0 is the enemy generator's reference unit; entries 0 to 2 form a new
+/// player's squad. The list is this scene's own; its entries are the shared, unchangeable content.
+/// </summary>
 public sealed class UnitsHolder : Component
 {
     private static readonly RuntimeLocal<UnitsHolder> s_instance = new();
@@ -14,25 +17,7 @@ public sealed class UnitsHolder : Component
     [DesignerValue] public float healthIncreasePerLevel;
     [DesignerValue] public float attackSpeedIncreasePerLevel;
 
-    private static readonly RuntimeLocal<List<UnitData>> s_catalogue = new();
-
     protected override void Wake() => s_instance.Set(Runtime, this);
-
-    /// <summary>
-    /// The runtime's own copies of the shared catalogue, made at its first main-scene load and kept
-    /// for every later one, so its templates never reach another runtime.
-    /// </summary>
-    public static List<UnitData> CatalogueFor(Runtime runtime, IReadOnlyList<UnitData> shared)
-    {
-        var units = s_catalogue.Get(runtime);
-        if (units is null)
-        {
-            units = new List<UnitData>(shared.Count);
-            foreach (var u in shared) units.Add(u.CopyForRuntime());
-            s_catalogue.Set(runtime, units);
-        }
-        return units;
-    }
 
     /// <summary>The first entry with exactly this identifier, or null.</summary>
     public UnitData? GetUnitDataById(string id)

@@ -207,7 +207,7 @@ public static partial class ContentLoader
                     else r.Error($"\"backgroundColor\" holds {c.GetRawText()}, not a colour like \"#RRGGBB\"");
                 }
                 if (parsed.Count < 2) r.Error("\"backgroundColor\" needs at least two colours");
-                rarity.backgroundColor = [.. parsed];
+                rarity = rarity with { backgroundColor = [.. parsed] };
             }
             if (rarity.id.Length > 0 && list.Exists(x => x.id == rarity.id)) r.Error($"the id \"{rarity.id}\" is used twice");
             list.Add(rarity);
@@ -278,7 +278,7 @@ public static partial class ContentLoader
             var rarityId = u.String("rarity");
             if (rarityId.Length > 0)
             {
-                unit.rarityDesign = rarities.Find(r => r.id == rarityId);
+                unit = unit with { rarityDesign = rarities.Find(r => r.id == rarityId) };
                 if (unit.rarityDesign is null) u.Error($"\"rarity\" names \"{rarityId}\", which content/{RaritiesFile} does not have");
             }
             if (unit.cardID.Length > 0 && list.Exists(x => x.cardID == unit.cardID)) u.Error($"the cardID \"{unit.cardID}\" is used twice");

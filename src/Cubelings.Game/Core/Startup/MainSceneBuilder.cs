@@ -19,7 +19,7 @@ public static class MainSceneBuilder
         var units = RoundSetup.AddSquadManager(rt, bootstrap, camera);
 
         var holder = rt.CreateObject("UnitsHolder").AddComponent<UnitsHolder>();
-        holder.units = [.. UnitsHolder.CatalogueFor(rt, content.Units)];
+        holder.units = [.. content.Units];
         holder.damageIncreasePerLevel = content.DamageIncreasePerLevel;
         holder.healthIncreasePerLevel = content.HealthIncreasePerLevel;
         holder.attackSpeedIncreasePerLevel = content.AttackSpeedIncreasePerLevel;

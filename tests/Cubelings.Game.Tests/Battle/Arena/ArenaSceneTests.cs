@@ -90,7 +90,9 @@ public class ArenaSceneTests : GameTest
         Assert.NotSame(mineCamera, other.Host.Runtime.Rendering.MainCamera);
         Assert.Same(other.Host.Runtime, theirs.Runtime);
         Assert.Same(other.Host.Runtime, theirHolder.Runtime);
-        Assert.All(mineHolder.units.Zip(theirHolder.units), p => Assert.NotSame(p.First, p.Second));
+        // The catalogue's entries are the one shared, unchangeable content; the templates are each runtime's own.
+        Assert.All(mineHolder.units.Zip(theirHolder.units), p => Assert.Same(p.First, p.Second));
+        Assert.All(mineHolder.units, u => Assert.NotSame(UnitTemplates.Of(Rt, u.cardID)!.Unit, UnitTemplates.Of(other.Host.Runtime, u.cardID)!.Unit));
         Assert.All(mine.maps.Zip(theirs.maps), p => Assert.NotSame(p.First, p.Second));
         Assert.NotSame(mine.currentMap!.spline, theirs.currentMap!.spline);
         Rt.MakeCurrent();

@@ -158,7 +158,7 @@ public sealed class DeviceTests : BattleTest
     {
         var (_, health) = Box(new Vector2(3, 8), 10);
         var squad = MenuCardsController.Instance!.GetEquippedCards().Select(c => UnitsHolder.Instance!.GetUnitDataById(c!.cardID)!).ToArray();
-        for (var i = 0; i < 3; i++) squad[i].damage = 2 * (i + 1);
+        for (var i = 0; i < 3; i++) ChangeUnit(squad[i].cardID, u => u with { damage = 2 * (i + 1) });
         TutorialController.Instance!.tutorialIndex = 20; // past the tutorial match: no dialogue first
         Manager.StartGame();
         Host.RunSeconds(0.55);

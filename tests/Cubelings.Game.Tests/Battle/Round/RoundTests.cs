@@ -44,7 +44,7 @@ public class RoundTests : GameTest
     {
         Boot();
         var squad = MenuCardsController.Instance!.GetEquippedCards().Select(c => UnitsHolder.Instance!.GetUnitDataById(c!.cardID)!).ToArray();
-        for (var i = 0; i < 3; i++) squad[i].damage = i + 1;
+        for (var i = 0; i < 3; i++) ChangeUnit(squad[i].cardID, u => u with { damage = i + 1 });
         var box = Box(shown: true);
         var hidden = Box(shown: false);
         Manager.StartGame();
@@ -158,7 +158,7 @@ public class RoundTests : GameTest
     {
         Boot();
         Squad(Catalogue[1]);
-        Catalogue[0].damage = 0;
+        Catalogue[0] = Catalogue[0] with { damage = 0 };
         Units.startedSpawning = true;
         Units.SpawnEnemyUnits();
         Assert.Contains(Rt.Log.Lines, l => l is { Severity: LogSeverity.Error, Text: EnemySquad.ZeroReferenceError });

@@ -29,7 +29,7 @@ public sealed class AttackTests : BattleTest
     [InlineData(4f, 0.3f, 0.5f)]
     public void Strikes_wait_for_the_hand_the_cooldown_and_the_attacking_time(float attackSpeed, float first, float gap)
     {
-        Type("knight").attackSpeed = attackSpeed;
+        ChangeUnit("knight", u => u with { attackSpeed = attackSpeed });
         var start = Rt.Time.Time;
         Post("knight", PlayingSide.Player, Vector2.Zero);
         var target = Dummy(new Vector2(0.75f, 0.2f));
