@@ -9,24 +9,27 @@ public enum SpellType
     damage = 4,
 }
 
-/// <summary>One spell of the bar. Read-only at run time; every value comes from content/spells.json.</summary>
-public sealed class SpellData
+/// <summary>
+/// One spell of the bar, as content/spells.json has it. Shared by every runtime, so it cannot
+/// change; a scene that wants other values puts a copy (<c>with</c>) in its controller's list.
+/// </summary>
+public sealed record SpellData
 {
-    public SpellType spellType;
+    public SpellType spellType { get; init; }
 
     /// <summary>Shown upper-cased on the card.</summary>
-    public string spellName = "";
+    public string spellName { get; init; } = "";
 
-    public string spellDescription = "";
+    public string spellDescription { get; init; } = "";
 
     /// <summary>The price in gems.</summary>
-    public int gemCost;
+    public int gemCost { get; init; }
 
     /// <summary>Sprite of the card picture.</summary>
-    public string icon = "";
+    public string icon { get; init; } = "";
 
     /// <summary>Diameter of the spell's circle in world units; the effect reaches half of it from the pointer.</summary>
-    public float distance;
+    public float distance { get; init; }
 }
 
 /// <summary>The spell bar's designer values (content/spells.json).</summary>
