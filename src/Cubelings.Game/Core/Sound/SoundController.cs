@@ -42,45 +42,35 @@ public sealed class SoundController : Component, ISoundInit
         Both = 3,
     }
 
-    /// <summary>One designer entry: how a sound type plays.</summary>
-    public sealed class SoundEffect
+    /// <summary>
+    /// One designer entry: how a sound type plays (content/sounds.json). Shared by every runtime,
+    /// so it cannot change; what a play changes is the controller's <see cref="EffectState"/>.
+    /// </summary>
+    public sealed record SoundEffect
     {
-        public string? clip;
-        public List<string> clips = [];
-        public SoundType soundType;
-        public float volume = 1f;
-        public float pitch = 1f;
-        public float startPitch = 1f;
-        public float pitchDelta;
-        public float pitchResetAfterSecond;
-        public float minPitch = 1f;
-        public float maxPitch = 1f;
-        public List<float> possiblePitches = [];
-        public bool useSoundCooldown;
-        public float cooldownAfterSoundPlayedInSeconds;
+        public string? clip { get; init; }
+        public IReadOnlyList<string> clips { get; init; } = [];
+        public SoundType soundType { get; init; }
+        public float volume { get; init; } = 1f;
+        public float pitch { get; init; } = 1f;
+        public float startPitch { get; init; } = 1f;
+        public float pitchDelta { get; init; }
+        public float pitchResetAfterSecond { get; init; }
+        public float minPitch { get; init; } = 1f;
+        public float maxPitch { get; init; } = 1f;
+        public IReadOnlyList<float> possiblePitches { get; init; } = [];
+        public bool useSoundCooldown { get; init; }
+        public float cooldownAfterSoundPlayedInSeconds { get; init; }
+    }
 
+    /// <summary>The playing state of a sound type's entry in one controller: its progressive run and its two handles.</summary>
+    public sealed class EffectState
+    {
         /// <summary>The pitch of the next progressive play; 0 while no run is under way.</summary>
         public float currPitch { get; set; }
 
         internal Sequence? resetHandle;
         internal Sequence? cooldownHandle;
-
-        public SoundEffect Clone() => new()
-        {
-            clip = clip,
-            clips = [.. clips],
-            soundType = soundType,
-            volume = volume,
-            pitch = pitch,
-            startPitch = startPitch,
-            pitchDelta = pitchDelta,
-            pitchResetAfterSecond = pitchResetAfterSecond,
-            minPitch = minPitch,
-            maxPitch = maxPitch,
-            possiblePitches = [.. possiblePitches],
-            useSoundCooldown = useSoundCooldown,
-            cooldownAfterSoundPlayedInSeconds = cooldownAfterSoundPlayedInSeconds,
-        };
     }
 
     /// <summary>One of the music source's filters: a switch and a cutoff in Hz.</summary>
@@ -151,6 +141,17 @@ public sealed class SoundController : Component, ISoundInit
     public bool canPlaySawHit = true;
 
     private bool _initialised;
+
+    // Only the first entry of a type ever plays, so its state is kept by type: an entry swapped
+    // for a changed copy (ResetSoundEffect) keeps its run.
+    private readonly Dictionary<SoundType, EffectState> _states = [];
+
+    /// <summary>This controller's playing state of a sound type's entry.</summary>
+    public EffectState StateOf(SoundType type)
+    {
+        if (!_states.TryGetValue(type, out var state)) _states[type] = state = new EffectState();
+        return state;
+    }
 
     public AudioSource? MusicSource => _musicSource;
     public IReadOnlyList<AudioSource> EffectSources => _effectSources;
@@ -294,20 +295,22 @@ public sealed class SoundController : Component, ISoundInit
 
         if (proggresivePitch)
         {
-            if (entry.currPitch == 0f) entry.currPitch = entry.startPitch;
-            source.Pitch = entry.currPitch;
-            entry.currPitch += entry.pitchDelta;
+            var state = StateOf(soundType);
+            if (state.currPitch == 0f) state.currPitch = entry.startPitch;
+            source.Pitch = state.currPitch;
+            state.currPitch += entry.pitchDelta;
             if (entry.pitchResetAfterSecond != 0f)
             {
-                entry.resetHandle?.Stop();
-                entry.resetHandle = StartSequence(ResetPitch(entry));
+                state.resetHandle?.Stop();
+                state.resetHandle = StartSequence(ResetPitch(entry, state));
             }
         }
 
         if (entry.useSoundCooldown)
         {
-            if (entry.cooldownHandle is not null) return -1;
-            entry.cooldownHandle = StartSequence(Cooldown(entry));
+            var state = StateOf(soundType);
+            if (state.cooldownHandle is not null) return -1;
+            state.cooldownHandle = StartSequence(Cooldown(entry, state));
         }
 
         source.Volume = entry.volume;
@@ -350,13 +353,14 @@ public sealed class SoundController : Component, ISoundInit
     /// <summary>Refuses every later effect until the scene is loaded again.</summary>
     public void StopPlayingAll() => canPlaySounds = false;
 
+    /// <summary>Sets the start pitch of every entry of the type to 0.7, in this controller's own list.</summary>
     public void ResetSoundEffect(SoundType soundType)
     {
-        foreach (var e in soundEffects)
-            if (e.soundType == soundType) e.startPitch = 0.7f;
+        for (var i = 0; i < soundEffects.Length; i++)
+            if (soundEffects[i].soundType == soundType) soundEffects[i] = soundEffects[i] with { startPitch = 0.7f };
     }
 
-    private T getRandomValFromList<T>(List<T> list) => list[Random.NextInt(0, list.Count)];
+    private T getRandomValFromList<T>(IReadOnlyList<T> list) => list[Random.NextInt(0, list.Count)];
 
     // Re-arm sequences: each clears its flag now and sets it again after its wait.
     // The limits reopen by delayed calls rather than sequences: a fight plays these every few frames.
@@ -380,7 +384,7 @@ public sealed class SoundController : Component, ISoundInit
         canPlayReload = true;
     }
 
-    private IEnumerator<Wait> ResetPitch(SoundEffect entry)
+    private IEnumerator<Wait> ResetPitch(SoundEffect entry, EffectState state)
     {
         var t = 0f;
         while (t < entry.pitchResetAfterSecond)
@@ -388,14 +392,15 @@ public sealed class SoundController : Component, ISoundInit
             t += Time.DeltaTime;
             yield return Wait.NextFrame;
         }
-        entry.currPitch = entry.startPitch;
+        // Read now: ResetSoundEffect may have put a copy with another start pitch in the list meanwhile.
+        state.currPitch = (EntryOf(entry.soundType) ?? entry).startPitch;
         yield return Wait.NextFrame;
     }
 
-    private IEnumerator<Wait> Cooldown(SoundEffect entry)
+    private IEnumerator<Wait> Cooldown(SoundEffect entry, EffectState state)
     {
         yield return Wait.ForSeconds(entry.cooldownAfterSoundPlayedInSeconds);
-        entry.cooldownHandle = null;
+        state.cooldownHandle = null;
         yield return Wait.NextFrame;
     }
 

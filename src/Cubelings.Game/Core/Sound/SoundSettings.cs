@@ -12,18 +12,18 @@ public sealed class SoundSettings
 {
     public const string FileName = "sounds.json";
 
-    public List<SoundController.SoundEffect> SoundEffects { get; } = [];
-    public List<string> MusicClips { get; } = [];
-    public SoundController.MusicFilter MusicFilter { get; set; } = SoundController.MusicFilter.None;
-    public float MusicVolume { get; set; } = 0.5f;
-    public bool AutoNext { get; set; }
-    public bool AutoPlay { get; set; } = true;
-    public bool RandomMusic { get; set; }
+    public IReadOnlyList<SoundController.SoundEffect> SoundEffects { get; init; } = [];
+    public IReadOnlyList<string> MusicClips { get; init; } = [];
+    public SoundController.MusicFilter MusicFilter { get; init; } = SoundController.MusicFilter.None;
+    public float MusicVolume { get; init; } = 0.5f;
+    public bool AutoNext { get; init; }
+    public bool AutoPlay { get; init; } = true;
+    public bool RandomMusic { get; init; }
 
-    /// <summary>Sets the designer values of a controller (each entry copied, so run-time state starts fresh).</summary>
+    /// <summary>Sets the designer values of a controller: its own lists of the shared entries (their playing state is the controller's).</summary>
     public void ApplyTo(SoundController controller)
     {
-        controller.soundEffects = [.. SoundEffects.Select(static e => e.Clone())];
+        controller.soundEffects = [.. SoundEffects];
         controller.musicClips = [.. MusicClips];
         controller.musicFilter = MusicFilter;
         controller.musicVolume = MusicVolume;
@@ -108,21 +108,22 @@ public sealed class SoundSettings
                 return settings;
             }
             var reader = new Reader(log, clipExists);
-            settings.MusicVolume = reader.Float(root, "musicVolume", "music", settings.MusicVolume, 0f, 1f);
-            settings.AutoNext = reader.Bool(root, "autoNext", "music", settings.AutoNext);
-            settings.AutoPlay = reader.Bool(root, "autoPlay", "music", settings.AutoPlay);
-            settings.RandomMusic = reader.Bool(root, "randomMusic", "music", settings.RandomMusic);
-            settings.MusicFilter = reader.Filter(root);
-            settings.MusicClips.AddRange(reader.ClipList(root, "musicClips", "music"));
-            if (settings.MusicClips.Count < 3)
-                log.Warning($"{FileName}: musicClips has {settings.MusicClips.Count} clips; the game plays clips 0 (menu), 1 (versus) and 2 (battle)");
+            var musicVolume = reader.Float(root, "musicVolume", "music", settings.MusicVolume, 0f, 1f);
+            var autoNext = reader.Bool(root, "autoNext", "music", settings.AutoNext);
+            var autoPlay = reader.Bool(root, "autoPlay", "music", settings.AutoPlay);
+            var randomMusic = reader.Bool(root, "randomMusic", "music", settings.RandomMusic);
+            var musicFilter = reader.Filter(root);
+            var musicClips = reader.ClipList(root, "musicClips", "music");
+            if (musicClips.Count < 3)
+                log.Warning($"{FileName}: musicClips has {musicClips.Count} clips; the game plays clips 0 (menu), 1 (versus) and 2 (battle)");
 
+            var soundEffects = new List<SoundController.SoundEffect>();
             if (root.TryGetProperty("soundEffects", out var effects) && effects.ValueKind == JsonValueKind.Array)
             {
                 var i = 0;
                 foreach (var item in effects.EnumerateArray())
                 {
-                    if (reader.Effect(item, i, settings.SoundEffects) is { } e) settings.SoundEffects.Add(e);
+                    if (reader.Effect(item, i, soundEffects) is { } e) soundEffects.Add(e);
                     i++;
                 }
             }
@@ -130,6 +131,16 @@ public sealed class SoundSettings
             {
                 log.Warning($"{FileName}: soundEffects is missing or not a list; no effects will play");
             }
+            settings = new SoundSettings
+            {
+                SoundEffects = soundEffects.AsReadOnly(),
+                MusicClips = musicClips.AsReadOnly(),
+                MusicFilter = musicFilter,
+                MusicVolume = musicVolume,
+                AutoNext = autoNext,
+                AutoPlay = autoPlay,
+                RandomMusic = randomMusic,
+            };
         }
         return settings;
     }
@@ -155,33 +166,33 @@ public sealed class SoundSettings
             if (earlier.Exists(e => e.soundType == type))
                 log.Warning($"{FileName}: {where} repeats a sound type; only the first entry of a type plays");
 
-            var e = new SoundController.SoundEffect { soundType = type };
-            e.clip = Clip(item, "clip", where);
-            e.clips.AddRange(ClipList(item, "clips", where));
-            if (e.clip is null && e.clips.Count == 0)
+            var clip = Clip(item, "clip", where);
+            var clips = ClipList(item, "clips", where);
+            if (clip is null && clips.Count == 0)
             {
                 log.Warning($"{FileName}: {where} names no clip; skipped");
                 return null;
             }
-            e.volume = Float(item, "volume", where, 1f, 0f, 1f);
-            e.pitch = Float(item, "pitch", where, 1f, 0.05f, 4f);
-            e.startPitch = Float(item, "startPitch", where, e.pitch, 0.05f, 4f);
-            e.pitchDelta = Float(item, "pitchDelta", where, 0f, -1f, 1f);
-            e.pitchResetAfterSecond = Float(item, "pitchResetAfterSecond", where, 0f, 0f, 60f);
-            e.minPitch = Float(item, "minPitch", where, e.pitch, 0.05f, 4f);
-            e.maxPitch = Float(item, "maxPitch", where, e.pitch, 0.05f, 4f);
-            if (e.minPitch > e.maxPitch)
+            var volume = Float(item, "volume", where, 1f, 0f, 1f);
+            var pitch = Float(item, "pitch", where, 1f, 0.05f, 4f);
+            var startPitch = Float(item, "startPitch", where, pitch, 0.05f, 4f);
+            var pitchDelta = Float(item, "pitchDelta", where, 0f, -1f, 1f);
+            var pitchResetAfterSecond = Float(item, "pitchResetAfterSecond", where, 0f, 0f, 60f);
+            var minPitch = Float(item, "minPitch", where, pitch, 0.05f, 4f);
+            var maxPitch = Float(item, "maxPitch", where, pitch, 0.05f, 4f);
+            if (minPitch > maxPitch)
             {
-                log.Warning($"{FileName}: {where} minPitch {e.minPitch} is above maxPitch {e.maxPitch}; both set to {e.pitch}");
-                e.minPitch = e.maxPitch = e.pitch;
+                log.Warning($"{FileName}: {where} minPitch {minPitch} is above maxPitch {maxPitch}; both set to {pitch}");
+                minPitch = maxPitch = pitch;
             }
+            var possiblePitches = new List<float>();
             if (item.TryGetProperty("possiblePitches", out var list))
             {
                 if (list.ValueKind == JsonValueKind.Array)
                 {
                     foreach (var p in list.EnumerateArray())
                     {
-                        if (p.ValueKind == JsonValueKind.Number && p.GetSingle() > 0f) e.possiblePitches.Add(p.GetSingle());
+                        if (p.ValueKind == JsonValueKind.Number && p.GetSingle() > 0f) possiblePitches.Add(p.GetSingle());
                         else log.Warning($"{FileName}: {where} possiblePitches holds {p.GetRawText()}, not a positive number; left out");
                     }
                 }
@@ -190,9 +201,22 @@ public sealed class SoundSettings
                     log.Warning($"{FileName}: {where} possiblePitches is not a list; ignored");
                 }
             }
-            e.useSoundCooldown = Bool(item, "useSoundCooldown", where, false);
-            e.cooldownAfterSoundPlayedInSeconds = Float(item, "cooldownAfterSoundPlayedInSeconds", where, 0f, 0f, 60f);
-            return e;
+            return new SoundController.SoundEffect
+            {
+                soundType = type,
+                clip = clip,
+                clips = clips.AsReadOnly(),
+                volume = volume,
+                pitch = pitch,
+                startPitch = startPitch,
+                pitchDelta = pitchDelta,
+                pitchResetAfterSecond = pitchResetAfterSecond,
+                minPitch = minPitch,
+                maxPitch = maxPitch,
+                possiblePitches = possiblePitches.AsReadOnly(),
+                useSoundCooldown = Bool(item, "useSoundCooldown", where, false),
+                cooldownAfterSoundPlayedInSeconds = Float(item, "cooldownAfterSoundPlayedInSeconds", where, 0f, 0f, 60f),
+            };
         }
 
         public SoundController.MusicFilter Filter(JsonElement root)

@@ -106,10 +106,7 @@ public class SoundControllerTests : AudioTest
     public void A_progressive_run_climbs_and_returns_to_its_start_after_its_reset_time()
     {
         var rig = new SoundRig();
-        var pop = rig.Entry(SoundType.Pop2);
-        pop.startPitch = 1f;
-        pop.pitchDelta = 0.1f;
-        pop.pitchResetAfterSecond = 0.5f;
+        rig.Change(SoundType.Pop2, pop => pop with { startPitch = 1f, pitchDelta = 0.1f, pitchResetAfterSecond = 0.5f });
 
         var pitches = new List<float>();
         for (var i = 0; i < 3; i++)
@@ -129,9 +126,7 @@ public class SoundControllerTests : AudioTest
     public void A_cooldown_blocks_the_entry_and_then_frees_it()
     {
         var rig = new SoundRig();
-        var heal = rig.Entry(SoundType.HealSpell);
-        heal.useSoundCooldown = true;
-        heal.cooldownAfterSoundPlayedInSeconds = 1f;
+        rig.Change(SoundType.HealSpell, heal => heal with { useSoundCooldown = true, cooldownAfterSoundPlayedInSeconds = 1f });
 
         Assert.Equal(0, rig.Play(SoundType.HealSpell));
         rig.Run(0.5);
@@ -145,10 +140,7 @@ public class SoundControllerTests : AudioTest
     {
         var random = new ScriptedRandom(new SeededRandom(3)).EnqueueFloat(1.25f).EnqueueInt(2);
         var rig = new SoundRig(random: random);
-        var e = rig.Entry(SoundType.Grunt);
-        e.minPitch = 0.8f;
-        e.maxPitch = 1.3f;
-        e.possiblePitches = [0.5f, 0.75f, 1.5f];
+        rig.Change(SoundType.Grunt, e => e with { minPitch = 0.8f, maxPitch = 1.3f, possiblePitches = [0.5f, 0.75f, 1.5f] });
 
         var a = rig.Sound.PlaySoundEffect(SoundType.Grunt, true, false, false, 0);
         var b = rig.Sound.PlaySoundEffect(SoundType.Grunt, false, false, true, 0);

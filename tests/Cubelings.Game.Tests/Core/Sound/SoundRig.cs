@@ -104,6 +104,13 @@ internal sealed class SoundRig
 
     public SoundController.SoundEffect Entry(SoundController.SoundType t) => Sound.soundEffects.First(e => e.soundType == t);
 
+    /// <summary>Puts a changed copy of a type's entry in this controller's own list.</summary>
+    public void Change(SoundController.SoundType t, Func<SoundController.SoundEffect, SoundController.SoundEffect> change)
+    {
+        var i = Array.FindIndex(Sound.soundEffects, e => e.soundType == t);
+        Sound.soundEffects[i] = change(Sound.soundEffects[i]);
+    }
+
     public int Play(SoundController.SoundType t, bool progressive = false) => Sound.PlaySoundEffect(t, false, progressive, false, 0);
 
     /// <summary>Keeps every effect source busy until released.</summary>
