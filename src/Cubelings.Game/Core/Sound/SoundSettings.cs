@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Cubelings.Engine;
 
@@ -32,20 +33,48 @@ public sealed class SoundSettings
         controller.randomMusic = RandomMusic;
     }
 
-    private static readonly Dictionary<string, SoundSettings> Cache = new(StringComparer.Ordinal);
+    // Each folder's settings with what reading them logged, told again to every runtime that takes them.
+    private static readonly Dictionary<string, (SoundSettings Settings, LogLine[] Heard)> Cache = new(StringComparer.Ordinal);
     private static readonly Lock CacheLock = new();
 
-    /// <summary>Loads a content folder's file once per process (checked against its clip list); warnings go to the first log.</summary>
+    // The logs already told of a folder's warnings: a runtime builds its sound service at every load.
+    private static readonly ConditionalWeakTable<Log, HashSet<string>> Told = new();
+
+    /// <summary>
+    /// Loads a content folder's file once per process (checked against its clip list); every log it
+    /// is asked with gets the warnings the reading gave, once.
+    /// </summary>
     public static SoundSettings LoadCached(string contentFolder, Log log)
     {
         var folder = Path.GetFullPath(contentFolder);
+        (SoundSettings Settings, LogLine[] Heard) entry;
         lock (CacheLock)
         {
-            if (Cache.TryGetValue(folder, out var s)) return s;
-            var known = KnownClips(folder, log);
-            s = Load(folder, log, known is null ? null : known.Contains);
-            Cache[folder] = s;
-            return s;
+            if (!Cache.TryGetValue(folder, out entry))
+            {
+                var heard = new Log();
+                var known = KnownClips(folder, heard);
+                entry = (Load(folder, heard, known is null ? null : known.Contains), [.. heard.Lines]);
+                Cache[folder] = entry;
+            }
+            if (!Told.GetOrCreateValue(log).Add(folder)) return entry.Settings;
+        }
+        foreach (var line in entry.Heard)
+        {
+            if (line.Severity == LogSeverity.Error) log.Error(line.Text);
+            else if (line.Severity == LogSeverity.Warning) log.Warning(line.Text);
+            else log.Info(line.Text);
+        }
+        return entry.Settings;
+    }
+
+    /// <summary>Forgets every cached folder, so the next load reads the files again (settings handed out stay as they are).</summary>
+    public static void ClearCache()
+    {
+        lock (CacheLock)
+        {
+            Cache.Clear();
+            Told.Clear();
         }
     }
 

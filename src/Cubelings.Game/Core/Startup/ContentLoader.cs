@@ -85,7 +85,10 @@ public static partial class ContentLoader
     private static readonly Dictionary<string, GameContent> Cache = new(StringComparer.Ordinal);
     private static readonly Lock CacheLock = new();
 
-    /// <summary>Loads a folder once per process; the data is read-only at run time.</summary>
+    /// <summary>
+    /// Loads a folder once per process; the content cannot change, so every runtime shares it.
+    /// Its <see cref="GameContent.Warnings"/> go to each runtime's log at registration.
+    /// </summary>
     public static GameContent LoadCached(string folder)
     {
         folder = Path.GetFullPath(folder);
@@ -96,6 +99,12 @@ public static partial class ContentLoader
             Cache[folder] = c;
             return c;
         }
+    }
+
+    /// <summary>Forgets every cached folder, so the next load reads the files again (content handed out stays as it is).</summary>
+    public static void ClearCache()
+    {
+        lock (CacheLock) Cache.Clear();
     }
 
     public static GameContent Load(string folder)
