@@ -69,7 +69,7 @@ public static class BattleSetup
         c.shootAngle = values.ShootAngle;
         c.shadow = shadow.Transform;
         c.shadowOffset = values.ShadowOffset;
-        c.tutorialAngles = [.. values.TutorialAngles];
+        c.tutorialAngles = [.. values.TutorialAngles.Select(row => row.ToArray())];
         if (muzzle is not null)
         {
             var m = rt.CreateObject("CannonMuzzle", body);

@@ -4,9 +4,9 @@ using System.Text.Json;
 namespace Cubelings.Game;
 
 /// <summary>The dialogue of one tutorial round: its lines in the order they are shown.</summary>
-public sealed class TutorialDialogue
+public sealed record TutorialDialogue
 {
-    public string[] content = [];
+    public IReadOnlyList<string> content { get; init; } = [];
 }
 
 /// <summary>The in-match tutorial's designer values (content/match_tutorial.json).</summary>
@@ -120,7 +120,7 @@ public static partial class ContentLoader
                         else r.Error($"\"content\" holds {line.GetRawText()}, not a line of text");
                     }
                 }
-                rounds.Add(new TutorialDialogue { content = [.. lines] });
+                rounds.Add(new TutorialDialogue { content = lines.AsReadOnly() });
             }
         }
         return new MatchTutorialValues { Rounds = rounds, CharDelay = charDelay, PunctuationDelay = punctuationDelay };

@@ -29,7 +29,7 @@ public sealed record BattleLooks(
     IReadOnlyDictionary<string, WeaponLooks> Projectiles, IReadOnlyList<ParticleLooks> Particles, float ProjectileLeaveDistance, ParticleLooks Muzzle);
 
 /// <summary>The cannon's scene values (content/cannon.json).</summary>
-public sealed record CannonValues(Vector2 Position, Vector2 ShootScale, float ShootScaleTime, Vector2 ShootAngle, Vector3 ShadowOffset, IReadOnlyList<float[]> TutorialAngles);
+public sealed record CannonValues(Vector2 Position, Vector2 ShootScale, float ShootScaleTime, Vector2 ShootAngle, Vector3 ShadowOffset, IReadOnlyList<IReadOnlyList<float>> TutorialAngles);
 
 public static partial class ContentLoader
 {
@@ -228,7 +228,7 @@ public static partial class ContentLoader
         if (!r.IsObject) return null;
         var angle = r.Vector("shootAngle", -180, 180);
         if (angle.X > angle.Y) r.Error("\"shootAngle\" must be [smallest, largest]");
-        var rows = new List<float[]>();
+        var rows = new List<IReadOnlyList<float>>();
         if (r.Array("tutorialAngles") is { } table)
         {
             var i = 0;
@@ -236,7 +236,7 @@ public static partial class ContentLoader
             {
                 if (row.ValueKind != JsonValueKind.Array || row.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
                     r.Error($"\"tutorialAngles\" row {i} must be a list of angles");
-                else rows.Add([.. row.EnumerateArray().Select(x => (float)x.GetDouble())]);
+                else rows.Add(row.EnumerateArray().Select(x => (float)x.GetDouble()).ToList().AsReadOnly());
                 i++;
             }
             if (rows.Count < 4) r.Error($"\"tutorialAngles\" has {rows.Count} rows; the tutorial match has four rounds");

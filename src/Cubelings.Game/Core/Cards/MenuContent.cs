@@ -3,6 +3,37 @@ namespace Cubelings.Game;
 /// <summary>The level-up values of the card collection (content/collection.json).</summary>
 public sealed record CollectionValues(int PiecesPerLevel, int StartingPrice, float PriceIncrease);
 
+/// <summary>
+/// One step of the menu tutorial as content/tutorial.json has it, shared by every runtime; each
+/// scene makes its own <see cref="TutorialPoint"/> from it, which it then hands objects to.
+/// </summary>
+public sealed record TutorialPointData
+{
+    /// <summary>Name of the scene object the step highlights, found when the main scene is built.</summary>
+    public string objectName { get; init; } = "";
+
+    public PointerPosition pointerPosition { get; init; } = PointerPosition.top;
+    public float pointerDistance { get; init; }
+    public bool canSave { get; init; } = true;
+    public bool shouldExposeObject { get; init; } = true;
+    public bool shouldShowPointer { get; init; } = true;
+    public bool disableObjectAfterUse { get; init; }
+    public bool canEnterGame { get; init; }
+
+    /// <summary>A scene's own step with these values and no object yet.</summary>
+    public TutorialPoint ToPoint() => new()
+    {
+        objectName = objectName,
+        pointerPosition = pointerPosition,
+        pointerDistance = pointerDistance,
+        canSave = canSave,
+        shouldExposeObject = shouldExposeObject,
+        shouldShowPointer = shouldShowPointer,
+        disableObjectAfterUse = disableObjectAfterUse,
+        canEnterGame = canEnterGame,
+    };
+}
+
 public static partial class ContentLoader
 {
     public const string CollectionFile = "collection.json";
@@ -29,9 +60,9 @@ public static partial class ContentLoader
         return new CollectionValues(Math.Max(1, pieces), price, increase);
     }
 
-    private static List<TutorialPoint> ReadTutorial(string folder, List<string> errors, List<string> warnings)
+    private static List<TutorialPointData> ReadTutorial(string folder, List<string> errors, List<string> warnings)
     {
-        var list = new List<TutorialPoint>();
+        var list = new List<TutorialPointData>();
         using var doc = Open(folder, TutorialFile, errors);
         if (doc is null) return list;
         var file = "content/" + TutorialFile;
@@ -50,11 +81,11 @@ public static partial class ContentLoader
             ]);
             if (!s.IsObject)
             {
-                list.Add(new TutorialPoint());
+                list.Add(new TutorialPointData());
                 i++;
                 continue;
             }
-            var point = new TutorialPoint
+            var point = new TutorialPointData
             {
                 objectName = s.String("exposes", required: false),
                 pointerPosition = s.Enum<PointerPosition>("pointerPosition"),

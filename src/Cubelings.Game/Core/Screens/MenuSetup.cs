@@ -48,7 +48,7 @@ public static class MenuSetup
         var tutorial = rt.CreateObject("TutorialController", bootstrap).AddComponent<TutorialController>();
         tutorial.tutorialBackground = overlay.Object;
         tutorial.pointer = pointer.Transform;
-        tutorial.tutorialPoints = [.. content.TutorialPoints.Select((p, step) => Resolve(rt, p.Clone(), step))];
+        tutorial.tutorialPoints = [.. content.TutorialPoints.Select((p, step) => Resolve(rt, p.ToPoint(), step))];
         return tutorial;
     }
 

@@ -16,7 +16,7 @@ public enum PointerPosition
     topLeft = 7,
 }
 
-/// <summary>One step of the menu tutorial (content/tutorial.json).</summary>
+/// <summary>One step of the menu tutorial in a scene, made from content/tutorial.json's (<see cref="TutorialPointData"/>).</summary>
 public sealed class TutorialPoint
 {
     /// <summary>The object the step highlights; none leaves the step without highlight.</summary>
@@ -46,9 +46,6 @@ public sealed class TutorialPoint
     /// nothing and blocks nothing, rather than dimming a screen the player cannot get past.
     /// </summary>
     public bool screenNotBuilt;
-
-    /// <summary>A copy for one scene: the object reference is set per scene.</summary>
-    public TutorialPoint Clone() => (TutorialPoint)MemberwiseClone();
 }
 
 /// <summary>

@@ -25,8 +25,8 @@ public sealed class GameContent
     /// <summary>The card collection's level-up values (content/collection.json).</summary>
     public CollectionValues Collection { get; init; } = new(1, 0, 0);
 
-    /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
-    public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
+    /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build makes its own points from them.</summary>
+    public IReadOnlyList<TutorialPointData> TutorialPoints { get; init; } = [];
 
     /// <summary>The battle's unit templates, sides and effects (content/unit_looks.json).</summary>
     public BattleLooks? UnitLooks { get; init; }
