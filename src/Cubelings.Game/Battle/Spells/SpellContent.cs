@@ -91,7 +91,7 @@ public static partial class ContentLoader
             }
         }
         if (cards.Count == 0) errors.Add($"{file}: no cards");
-        return new SpellBarValues { Spells = spells, CardIndexes = cards, GemGainSpeed = gain, MaxGems = Math.Max(1, max), ExplosionForce = force };
+        return new SpellBarValues { Spells = spells.AsReadOnly(), CardIndexes = cards.AsReadOnly(), GemGainSpeed = gain, MaxGems = Math.Max(1, max), ExplosionForce = force };
     }
 
     private static MatchTutorialValues ReadMatchTutorial(string folder, List<string> errors, List<string> warnings)
@@ -123,6 +123,6 @@ public static partial class ContentLoader
                 rounds.Add(new TutorialDialogue { content = lines.AsReadOnly() });
             }
         }
-        return new MatchTutorialValues { Rounds = rounds, CharDelay = charDelay, PunctuationDelay = punctuationDelay };
+        return new MatchTutorialValues { Rounds = rounds.AsReadOnly(), CharDelay = charDelay, PunctuationDelay = punctuationDelay };
     }
 }

@@ -128,13 +128,13 @@ public static partial class ContentLoader
         return new GameContent
         {
             Folder = folder,
-            Units = units,
-            Rarities = rarities,
+            Units = units.AsReadOnly(),
+            Rarities = rarities.AsReadOnly(),
             DamageIncreasePerLevel = multipliers.Damage,
             HealthIncreasePerLevel = multipliers.Health,
             AttackSpeedIncreasePerLevel = multipliers.AttackSpeed,
             Collection = collection,
-            TutorialPoints = tutorial,
+            TutorialPoints = tutorial.AsReadOnly(),
             UnitLooks = looks,
             Cannon = cannon,
             SpellBar = spellBar,
@@ -142,7 +142,7 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
-            Warnings = warnings,
+            Warnings = warnings.AsReadOnly(),
         };
     }
 
