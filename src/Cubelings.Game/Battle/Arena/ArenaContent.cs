@@ -107,7 +107,7 @@ public static partial class ContentLoader
                 pairs.Add((a, b, ab));
             }
         }
-        return new PhysicsMatrix(pairs);
+        return new PhysicsMatrix(pairs.AsReadOnly());
     }
 
     // ---- arenas ----
@@ -157,7 +157,7 @@ public static partial class ContentLoader
                 errors.Add(string.Create(CultureInfo.InvariantCulture, $"{file}: \"mapIndex\" is {mapIndex}, out of range -1..{maps.Count - 1}"));
         }
         else errors.Add($"{file}: the field \"mapIndex\" is missing (−1 draws at random)");
-        return new ArenaContent(mapIndex, cameraSize, cameraStart, background, maps, tutorial);
+        return new ArenaContent(mapIndex, cameraSize, cameraStart, background, maps.AsReadOnly(), tutorial.AsReadOnly());
     }
 
     private static readonly string[] LayoutFields =
@@ -248,8 +248,8 @@ public static partial class ContentLoader
             Name = name,
             Backdrop = r.Colour(e, "backdrop", "layout"),
             Floor = floor,
-            Walls = walls,
-            Scenery = scenery,
+            Walls = walls.AsReadOnly(),
+            Scenery = scenery.AsReadOnly(),
             Lane = lane,
             LaneWidth = laneWidth,
             LaneColor = laneColor,
@@ -260,7 +260,7 @@ public static partial class ContentLoader
             FinishLineTo = to,
             ObstaclesTriggerPoint = obstacles,
             Cannon = r.Point(e, "cannon", "layout"),
-            Devices = devices,
+            Devices = devices.AsReadOnly(),
         };
     }
 
@@ -342,7 +342,7 @@ public static partial class ContentLoader
             var k = 0;
             foreach (var p in v.EnumerateArray()) list.Add(ToPoint(p, $"{owner}: \"{name}\" point {k++}"));
             if (list.Count < least) Error($"{owner}: \"{name}\" needs at least {least} points, it has {list.Count}");
-            return list;
+            return list.AsReadOnly();
         }
 
         public ArenaShape Shape(JsonElement e, string owner)

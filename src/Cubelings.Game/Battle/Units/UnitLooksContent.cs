@@ -110,7 +110,7 @@ public static partial class ContentLoader
             : DefaultParticle;
         var leave = root.Number("projectileLeaveDistance", 1, 1000);
         if (player is null || enemy is null) return null;
-        return new BattleLooks(player, enemy, looks, weapons, projectiles, particles, leave, muzzle);
+        return new BattleLooks(player, enemy, looks.AsReadOnly(), weapons.AsReadOnly(), projectiles.AsReadOnly(), particles.AsReadOnly(), leave, muzzle);
     }
 
     private static void CheckUnit(string file, UnitData unit, UnitLooks l, Dictionary<string, WeaponLooks> weapons,
@@ -243,7 +243,7 @@ public static partial class ContentLoader
         }
         var shadow = r.Vector("shadowOffset", -10, 10);
         return new CannonValues(r.Vector("position", -1000, 1000), r.Vector("shootScale", 0, 10), r.Number("shootScaleTime", 0.01f, 10),
-            angle, new Vector3(shadow, 0), rows);
+            angle, new Vector3(shadow, 0), rows.AsReadOnly());
     }
 
     /// <summary>Reads one JSON object of the battle's files; every complaint names the file and the entry.</summary>
@@ -295,7 +295,7 @@ public static partial class ContentLoader
             if (Array(name) is not { } a) return [];
             var list = new List<Vector2>();
             foreach (var p in a.EnumerateArray()) list.Add(ToVector(p, name, -10, 10));
-            return list;
+            return list.AsReadOnly();
         }
 
         private Vector2 ToVector(JsonElement v, string name, float min, float max)

@@ -7,14 +7,14 @@ public static partial class ContentLoader
     /// <summary>The longest name a player may choose; an opponent's name fits where theirs does.</summary>
     private const int LongestOpponentName = 13;
 
-    private static List<string> ReadOpponentNames(string folder, List<string> errors, List<string> warnings)
+    private static IReadOnlyList<string> ReadOpponentNames(string folder, List<string> errors, List<string> warnings)
     {
         var names = new List<string>();
         using var doc = Open(folder, OpponentsFile, errors);
-        if (doc is null) return names;
+        if (doc is null) return names.AsReadOnly();
         var file = "content/" + OpponentsFile;
         var root = new Entry(file, "opponents", -1, doc.RootElement, errors, warnings, ["opponentNames", "note"]);
-        if (!root.IsObject || root.Array("opponentNames") is not { } entries) return names;
+        if (!root.IsObject || root.Array("opponentNames") is not { } entries) return names.AsReadOnly();
         var i = 0;
         foreach (var e in entries.EnumerateArray())
         {
@@ -31,6 +31,6 @@ public static partial class ContentLoader
             i++;
         }
         if (names.Count == 0) errors.Add($"{file}: \"opponentNames\" needs at least one name");
-        return names;
+        return names.AsReadOnly();
     }
 }

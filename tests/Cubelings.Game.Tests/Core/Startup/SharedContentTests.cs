@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
@@ -149,9 +148,9 @@ public class SharedContentTests : GameTest
         Assert.True(faults.Count == 0, "Changeable designer data:\n" + string.Join("\n", faults.Distinct()));
     }
 
-    // Every public field must be read-only and every public setter init-only, and no member may
-    // be declared as a changeable collection: an array (unless empty), a list, a set or a dictionary.
-    // (The catalogue's, the spells' and the sounds' lists also refuse a cast back; see above.)
+    // Every public field must be read-only and every public setter init-only, no member may be
+    // declared as a changeable collection (an array unless empty, a list, a set, a dictionary), and
+    // every collection reached must refuse changes.
     private static void Walk(object? value, string path, List<string> faults, HashSet<object> seen)
     {
         if (value is null || value is string || value.GetType().IsPrimitive || value.GetType().IsEnum) return;
@@ -159,7 +158,10 @@ public class SharedContentTests : GameTest
         if (!type.IsValueType && !seen.Add(value)) return;
         if (value is IEnumerable items)
         {
-            foreach (var item in items) Walk(item is DictionaryEntry d ? d.Value : item, $"{path}[]", faults, seen);
+            // Nor may a read-only member's collection be changed by casting it back.
+            if (value is Array { Length: > 0 } || (value is not Array && !IsReadOnlyCollection(value)))
+                faults.Add($"{path}: the {type.Name} behind it can be changed");
+            foreach (var item in value is IDictionary map ? map.Values : items) Walk(item, $"{path}[]", faults, seen);
             return;
         }
         if (type.Namespace?.StartsWith("Cubelings.Game", StringComparison.Ordinal) != true) return;
@@ -187,6 +189,15 @@ public class SharedContentTests : GameTest
         if (value is IEnumerable and not string && ElementType(declared) is { } element && (element.IsArray || IsChangeable(element)))
             foreach (var item in (IEnumerable)value) Member(element, item, $"{path}[]", faults, seen);
         Walk(value, path, faults, seen);
+    }
+
+    private static bool IsReadOnlyCollection(object value)
+    {
+        if (value is IList { IsReadOnly: false } || value is IDictionary { IsReadOnly: false }) return false;
+        foreach (var i in value.GetType().GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>) && !(bool)i.GetProperty("IsReadOnly")!.GetValue(value)!)
+                return false;
+        return true;
     }
 
     private static bool IsChangeable(Type t)
