@@ -5,7 +5,8 @@ using BenchmarkDotNet.Running;
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame),
 // `-- quick leaderboard` only the leaderboard's travel frame;
-// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback); `-- soak [rounds] [layout]` plays 1,000 headless
+// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback,
+// `-- paint leaderboard` for the leaderboard's travel frame instead); `-- soak [rounds] [layout]` plays 1,000 headless
 // rounds (on one of `maps` when given).
 if (args.Length > 0 && args[0] == "soak")
 {
@@ -15,7 +16,7 @@ if (args.Length > 0 && args[0] == "soak")
 }
 if (args.Length > 0 && args[0] == "paint")
 {
-    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"));
+    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
     return;
 }
 if (args.Length > 0 && args[0] == "quick")
