@@ -147,7 +147,7 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
-            Ranks = ranks.Ranks,
+            Ranks = ranks.Ranks.AsReadOnly(),
             Leaderboard = ranks.Leaderboard,
             Warnings = warnings.AsReadOnly(),
         };
