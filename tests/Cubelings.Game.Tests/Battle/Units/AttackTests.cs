@@ -107,6 +107,28 @@ public sealed class AttackTests : BattleTest
     }
 
     [Theory]
+    [InlineData("ninja")] // stars made in the frame of the throw
+    [InlineData("slinger")] // a stone thrown from the hand
+    public void What_the_content_gives_a_spin_spins_from_its_first_throw(string id)
+    {
+        var thrower = Post(id, PlayingSide.Player, Vector2.Zero);
+        Dummy(new Vector2(3f, 0.5f));
+        var a = thrower.GetComponent<AgentAttacking>()!;
+        Assert.True(Host.RunUntil(() => a.attacking, 300));
+        var flying = new List<Throwable>();
+        Rt.FindAll(flying);
+        var stars = flying.Where(t => t.isMoving).Select(t => t.Object.GetComponentInChildren<NinjaStar>()!).ToList();
+        Assert.NotEmpty(stars);
+        var before = stars.Select(s => s.Transform.LocalRotation).ToList();
+        Host.RunFrames(3);
+        for (var i = 0; i < stars.Count; i++)
+        {
+            Assert.True(stars[i].rotate);
+            Assert.NotEqual(before[i], stars[i].Transform.LocalRotation);
+        }
+    }
+
+    [Theory]
     [InlineData("archer")]
     [InlineData("slinger")]
     public void Spent_projectiles_and_thrown_weapons_are_reused_in_their_template_poses(string id)
