@@ -475,12 +475,14 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         }
 
         // Rebalanced health follows the reference unit, as the enemy's own type does not enter the
-        // target; a weak type can so hold more than its maximum (its bar shows full).
+        // target. A weak type can so get more than its maximum: that health becomes its maximum, so
+        // its full bar is full health and the first hit shows.
         var referenceHealth = reference!.health;
         total = EnemySquad.Balance(target, total, factors, _ => referenceHealth, Random, (i, health) =>
         {
             var old = spawned[i].health;
             spawned[i].health = health;
+            if (health > spawned[i].maxHealth) spawned[i].maxHealth = health;
             spawned[i].UpdateVisuals();
             return old;
         });

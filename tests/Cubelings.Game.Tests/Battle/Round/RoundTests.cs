@@ -180,7 +180,7 @@ public class RoundTests : GameTest
     }
 
     [Fact]
-    public void Rebalanced_health_can_pass_the_maximum_but_the_drawn_fill_stays_full()
+    public void Rebalanced_health_above_the_types_maximum_becomes_the_maximum_so_the_first_hit_shows()
     {
         Boot();
         // A weak type in the pool only: the base health of the reference unit overshoots it.
@@ -189,15 +189,23 @@ public class RoundTests : GameTest
         Record.winStreak = 14;
         Squad(Catalogue[0]);
         Units.SpawnEnemyUnits();
-        var over = Units.enemyUnits.Select(e => e.Object.GetComponent<AgentHealth>()!).Where(h => h.health > h.maxHealth).ToList();
-        Assert.NotEmpty(over);
+        var healths = Units.enemyUnits.Select(e => e.Object.GetComponent<AgentHealth>()!).ToList();
+        Assert.All(healths, h => Assert.True(h.health <= h.maxHealth));
+        // The balance is kept: a raised maximum is a health the balancing gave (the reference unit's
+        // times a factor).
+        var raised = healths.Where(h => h.maxHealth > weak.health).ToList();
+        Assert.All(raised, h => Assert.Contains(h.maxHealth / Catalogue[0].health, EnemySquad.HealthFactors));
+        var full = raised.Where(h => h.health == h.maxHealth).ToList();
+        Assert.NotEmpty(full);
         Host.Step();
         var frame = DrawListText.Format(Rt.DrawList, Rt.SpriteNames, Rt.ClipNames);
         Assert.DoesNotContain("NaN", frame);
-        foreach (var h in over)
+        foreach (var h in full)
         {
             var body = h.Object.GetComponent<Agent>()!.squareRend!;
             Assert.Equal(1f, body.Material.GetFloat("_FillAmount"));
+            h.TakeDamage(1);
+            Assert.True(body.Material.GetFloat("_FillAmount") < 1f);
         }
     }
 }
