@@ -163,6 +163,8 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
         for (var i = 0; i < squad.Length; i++)
         {
+            // A round decided between two shots (the squad lost, key E) takes no more units.
+            if (gameEnded) yield break;
             if (squad[i] is not { } data) continue;
             var unit = ShootOne(data, i);
             if (unit is null) continue;
@@ -171,6 +173,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             if (cannonController.Exists()) yield return Wait.Until(() => continueSpawn);
         }
         shotsFired = true;
+        if (gameEnded) yield break;
 
         GemsController.Instance?.Init();
         if (TutorialMatch)

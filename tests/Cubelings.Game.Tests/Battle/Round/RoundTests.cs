@@ -40,6 +40,24 @@ public class RoundTests : GameTest
     }
 
     [Fact]
+    public void A_round_lost_between_two_shots_shoots_no_more_units_and_shows_no_spell_bar()
+    {
+        Boot();
+        Manager.StartGame();
+        Assert.True(Host.RunUntil(() => Units.playerUnits.Count == 1, 120));
+        // The first unit falls before the second shot, after the camera began to follow.
+        Units.playerUnits[0].Object.GetComponent<AgentHealth>()!.TakeDamage(1e6f);
+        Units.reachedCameraYPoint = true;
+        Host.RunSeconds(3);
+        Assert.True(Units.gameEnded);
+        Assert.Equal(false, Units.Result);
+        Assert.Single(Rt.Log.Lines, l => l.Text.StartsWith("round: shot "));
+        Assert.Empty(Units.playerUnits);
+        Assert.False(Units.spellsHolder!.Shown);
+        Assert.False(GemsController.Instance!.initAddingGems);
+    }
+
+    [Fact]
     public void Obstacles_shown_at_the_start_get_the_squads_mean_damage_times_their_increment()
     {
         Boot();
