@@ -309,7 +309,9 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     /// <summary>
     /// Turns the units towards their foes once the enemy squad exists. A player unit turns once any
-    /// unit handled so far this call is within 5 of its nearest enemy; enemies seek from the fight on.
+    /// unit handled so far this call is within 5 of its nearest enemy, and every one does from the
+    /// fight on (one listed before the first to come close would otherwise walk on up the lane for
+    /// good); enemies seek from the fight on.
     /// </summary>
     public void SetUnitMoveDirections()
     {
@@ -320,7 +322,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             if (!p.Object.IsAlive) continue;
             var d = SquadSteering.AwayFromNearest(p.Position, enemyUnits, out var b, out var foe);
             if (b < m) m = b;
-            if (m <= SquadSteering.FightDistance)
+            if (m <= SquadSteering.FightDistance || enemiesStartedAttacking)
             {
                 TriggerStartVersusBattle();
                 if (p.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = WayTo(p, foe, -d);
@@ -338,7 +340,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
     // Two units pushing at each other through a rock would stand there for good, and so would the
     // round. With no foe (it stands where the unit does) the way is the straight one.
     private Vector2 WayTo(Transform unit, Vector2 foe, Vector2 straight) =>
-        SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask);
+        SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask, SquadSteering.WayWidthOf(unit.Object));
 
     /// <summary>
     /// The focus point: in the fight the mean of every live unit, else the mean of the four player

@@ -181,6 +181,20 @@ public sealed class AttackTests : BattleTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData("spearman", "knight")] // boxes 2.2 × 1.2 and 1.6 × 1.4: neither reaches 1.25 up or down
+    [InlineData("knight", "spearman")]
+    public void Two_foes_held_a_third_of_a_unit_apart_straight_above_each_other_find_each_other(string id, string foeId)
+    {
+        // As beside a rock's corner: the bodies (0.92 wide) stand 0.33 apart.
+        var finder = Post(id, PlayingSide.Player, new Vector2(0, 0)).GetComponent<TargetFinder>()!;
+        var foe = Post(foeId, PlayingSide.Enemy, new Vector2(0.05f, 1.25f));
+        Assert.Same(foe.Object, finder.GetClosestAgent()?.Object);
+        Assert.Same(finder.Object, foe.GetComponent<TargetFinder>()!.GetClosestAgent()?.Object);
+        // The content's wider side stays as it is.
+        Assert.Equal(Type(id).attackDistance.X >= 1.72f ? Type(id).attackDistance.X : 0.92f + 2 * TargetFinder.MinReach, finder.boxSize1.X, 3);
+    }
+
     [Fact]
     public void Targets_tie_in_query_order()
     {
