@@ -76,6 +76,7 @@ public sealed class UnitContentTests
         // a change as "file|path|json value" ("-" removes the field), and what the message must say
         { "unit_looks|sides.player.layerMask|3", "content/unit_looks.json: side \"player\"", "exactly one physics layer" },
         { "unit_looks|sides.enemy.layerMask|0", "content/unit_looks.json: side \"enemy\"", "exactly one physics layer" },
+        { "unit_looks|sides.enemy.drainedBody|-", "content/unit_looks.json: side \"enemy\"", "drainedBody" },
         { "unit_looks|units.brute.shadowCorners|[[0, 0]]", "content/unit_looks.json: unit looks \"brute\"", "1 shadow corners for 4 connectors" },
         { "unit_looks|weapons.weapon_bow.muzzle|-", "content/units.json: unit \"archer\"", "has no \"muzzle\"" },
         { "unit_looks|unitDefaults.fallbackHealth|0", "content/unit_looks.json: unit looks \"knight\"", "\"fallbackHealth\" is 0" },
