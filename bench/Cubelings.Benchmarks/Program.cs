@@ -7,17 +7,29 @@ using BenchmarkDotNet.Running;
 // `-- quick leaderboard` only the leaderboard's travel frame;
 // `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback,
 // `-- paint leaderboard` for the leaderboard's travel frame instead); `-- soak [rounds] [layout]` plays 1,000 headless
-// rounds (on one of `maps` when given).
+// rounds (on one of `maps` when given); `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless
+// matches over 8 worker processes.
+if (args.Length > 0 && args[0] == "match-soak")
+{
+    static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    return Cubelings.Benchmarks.MatchSoakRunner.Print(Console.Out, Arg(args, 1, 10_000), Arg(args, 2, 8), Arg(args, 3, 10));
+}
+if (args.Length > 0 && args[0] == Cubelings.Benchmarks.MatchSoakRunner.WorkerCommand)
+{
+    var ic = System.Globalization.CultureInfo.InvariantCulture;
+    Cubelings.Benchmarks.MatchSoakRunner.Work(Console.Out, int.Parse(args[1], ic), int.Parse(args[2], ic), int.Parse(args[3], ic), int.Parse(args[4], ic));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "soak")
 {
     Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : -1);
-    return;
+    return 0;
 }
 if (args.Length > 0 && args[0] == "paint")
 {
     await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
-    return;
+    return 0;
 }
 if (args.Length > 0 && args[0] == "quick")
 {
@@ -28,6 +40,7 @@ if (args.Length > 0 && args[0] == "quick")
     else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
     else if (args.Length > 1 && args[1] == "leaderboard") Cubelings.Benchmarks.LeaderboardBenchmark.PrintQuick(Console.Out);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
-    return;
+    return 0;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Cubelings.Benchmarks.QuickFigures).Assembly).Run(args);
+return 0;

@@ -39,6 +39,16 @@ write("mark_enemy",
       '<path d="M10 66L30 86M20 60L36 76" stroke="' + INK + '" stroke-width="8" stroke-linecap="round"/>')
 # A unit's body: its own colour shows where health has drained (the fill paints the rest).
 write("body_cube_empty", '<rect x="4" y="4" width="92" height="92" rx="16" fill="#4a4463"/>')
+# Each side's drained body (content/unit_looks.json "drainedBody"): a deep shade of the side's own
+# colour, so a badly hurt cube still reads as its side; the enemy's is hatched like its war paint,
+# so the sides differ by more than hue there too.
+DRAINED = {"player": "#1c3a63", "enemy": "#551a12"}
+write("body_cube_drained_player", f'<rect x="4" y="4" width="92" height="92" rx="16" fill="{DRAINED["player"]}"/>')
+write("body_cube_drained_enemy",
+      '<defs><clipPath id="c"><rect x="4" y="4" width="92" height="92" rx="16"/></clipPath></defs>'
+      f'<rect x="4" y="4" width="92" height="92" rx="16" fill="{DRAINED["enemy"]}"/>'
+      '<path clip-path="url(#c)" d="M-10 30L30 -10M-10 60L60 -10M-10 90L90 -10M10 100L100 10M40 100L100 40M70 100L100 70" '
+      'stroke="#7a2e20" stroke-width="7"/>')
 write("bar", '<rect x="0" y="0" width="10" height="100" fill="#fff"/>', "0 0 10 100")
 
 # Accents sit on the top of the cube, above the face.

@@ -35,7 +35,7 @@ public sealed class MapController : Component, IMapInit
 
         var tutorialStep = TutorialController.Instance?.tutorialIndex ?? int.MaxValue;
         var tutorialRound = SaveDataController.Instance?.inGameTutorialIndex ?? 0;
-        if (tutorialStep <= TutorialController.TutorialMatchStep && tutorialRound <= 3)
+        if (tutorialStep <= TutorialController.TutorialMatchStep && tutorialRound <= 3 && !TutorialMatchOver())
         {
             Log.Info("je kao tutorial");
             foreach (var m in maps) Hide(m);
@@ -62,6 +62,10 @@ public sealed class MapController : Component, IMapInit
             else Hide(maps[i]);
         }
     }
+
+    // The round count lives only for a run: a game reopened before the finished tutorial match's
+    // result was paid still stands on the tutorial step, but that match is over.
+    private static bool TutorialMatchOver() => SaveDataController.Instance is { } record && record.GetGameConclusion().X != 0;
 
     /// <summary>
     /// Draws an index in [0, count) again and again while it is one of the last min(6, count − 1)

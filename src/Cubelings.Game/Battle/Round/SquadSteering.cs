@@ -71,20 +71,33 @@ public static class SquadSteering
         return d;
     }
 
-    /// <summary>How wide the straight way between two units is taken to be when looking for a wall on it.</summary>
+    /// <summary>How wide the straight way is taken to be for a unit without a box body.</summary>
     public const float WayWidth = 0.1f;
+
+    /// <summary>
+    /// How much narrower than its body a unit's way is taken to be, so a wall it only brushes
+    /// along is not one in its way.
+    /// </summary>
+    public const float WaySlack = 0.1f;
+
+    /// <summary>
+    /// The width of a unit's way: its body's narrower side less <see cref="WaySlack"/>. A thin
+    /// line between two centres misses the corner of a rock that both bodies press against.
+    /// </summary>
+    public static float WayWidthOf(SceneObject unit) =>
+        unit.GetComponent<BoxCollider>() is { } body ? MathF.Max(WayWidth, MathF.Min(body.Size.X, body.Size.Y) - WaySlack) : WayWidth;
 
     /// <summary>A unit this close to the lane's middle goes straight on even with a wall ahead.</summary>
     public const float OnLane = 0.5f;
 
     /// <summary>True when a collider of <paramref name="wallMask"/> stands on the straight way from <paramref name="a"/> to <paramref name="b"/>.</summary>
-    public static bool WallBetween(PhysicsWorld physics, Vector2 a, Vector2 b, int wallMask)
+    public static bool WallBetween(PhysicsWorld physics, Vector2 a, Vector2 b, int wallMask, float width = WayWidth)
     {
         var along = b - a;
         var length = along.Length();
         if (length <= Tiny) return false;
         var angle = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
-        return physics.OverlapBox((a + b) * 0.5f, new Vector2(length, WayWidth), angle, wallMask) is not null;
+        return physics.OverlapBox((a + b) * 0.5f, new Vector2(length, width), angle, wallMask) is not null;
     }
 
     /// <summary>How far around itself a blocked unit looks for a place it can see its foe from.</summary>
@@ -103,9 +116,10 @@ public static class SquadSteering
     /// that sees the foe, the one closest to the straight way first; with none, towards the lane's
     /// nearest point, where the arena is open. A unit already on the lane keeps the straight way.
     /// </summary>
-    public static Vector2 WayToFoe(PhysicsWorld physics, LanePath? lane, Vector2 from, Vector2 foe, Vector2 straight, int wallMask)
+    public static Vector2 WayToFoe(PhysicsWorld physics, LanePath? lane, Vector2 from, Vector2 foe, Vector2 straight, int wallMask,
+        float width = WayWidth)
     {
-        if (!WallBetween(physics, from, foe, wallMask)) return straight;
+        if (!WallBetween(physics, from, foe, wallMask, width)) return straight;
         // The directions, the closest to the straight way first.
         Span<(float Lean, int K)> order = stackalloc (float, int)[Probes.Length];
         for (var k = 0; k < Probes.Length; k++) order[k] = (Vector2.Dot(Probes[k], straight), k);
@@ -115,7 +129,7 @@ public static class SquadSteering
             foreach (var (_, k) in order)
             {
                 var place = from + Probes[k] * r;
-                if (!WallBetween(physics, from, place, wallMask) && !WallBetween(physics, place, foe, wallMask)) return Probes[k];
+                if (!WallBetween(physics, from, place, wallMask, width) && !WallBetween(physics, place, foe, wallMask, width)) return Probes[k];
             }
         }
         if (lane is null) return straight;

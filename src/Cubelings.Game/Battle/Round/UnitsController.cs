@@ -163,6 +163,8 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
         for (var i = 0; i < squad.Length; i++)
         {
+            // A round decided between two shots (the squad lost, key E) takes no more units.
+            if (gameEnded) yield break;
             if (squad[i] is not { } data) continue;
             var unit = ShootOne(data, i);
             if (unit is null) continue;
@@ -171,6 +173,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             if (cannonController.Exists()) yield return Wait.Until(() => continueSpawn);
         }
         shotsFired = true;
+        if (gameEnded) yield break;
 
         GemsController.Instance?.Init();
         if (TutorialMatch)
@@ -306,7 +309,9 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
 
     /// <summary>
     /// Turns the units towards their foes once the enemy squad exists. A player unit turns once any
-    /// unit handled so far this call is within 5 of its nearest enemy; enemies seek from the fight on.
+    /// unit handled so far this call is within 5 of its nearest enemy, and every one does from the
+    /// fight on (one listed before the first to come close would otherwise walk on up the lane for
+    /// good); enemies seek from the fight on.
     /// </summary>
     public void SetUnitMoveDirections()
     {
@@ -317,7 +322,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             if (!p.Object.IsAlive) continue;
             var d = SquadSteering.AwayFromNearest(p.Position, enemyUnits, out var b, out var foe);
             if (b < m) m = b;
-            if (m <= SquadSteering.FightDistance)
+            if (m <= SquadSteering.FightDistance || enemiesStartedAttacking)
             {
                 TriggerStartVersusBattle();
                 if (p.Object.GetComponent<AgentMovement>() is { } move) move.moveDirection = WayTo(p, foe, -d);
@@ -335,7 +340,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
     // Two units pushing at each other through a rock would stand there for good, and so would the
     // round. With no foe (it stands where the unit does) the way is the straight one.
     private Vector2 WayTo(Transform unit, Vector2 foe, Vector2 straight) =>
-        SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask);
+        SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask, SquadSteering.WayWidthOf(unit.Object));
 
     /// <summary>
     /// The focus point: in the fight the mean of every live unit, else the mean of the four player
@@ -475,12 +480,14 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
         }
 
         // Rebalanced health follows the reference unit, as the enemy's own type does not enter the
-        // target; a weak type can so hold more than its maximum (its bar shows full).
+        // target. A weak type can so get more than its maximum: that health becomes its maximum, so
+        // its full bar is full health and the first hit shows.
         var referenceHealth = reference!.health;
         total = EnemySquad.Balance(target, total, factors, _ => referenceHealth, Random, (i, health) =>
         {
             var old = spawned[i].health;
             spawned[i].health = health;
+            if (health > spawned[i].maxHealth) spawned[i].maxHealth = health;
             spawned[i].UpdateVisuals();
             return old;
         });

@@ -8,8 +8,17 @@ public sealed partial class SpellsController
 {
     private readonly List<Collider> _hits = [];
 
-    private int Search(float radius, int mask) =>
+    // Boxes share the enemy units' layer (the squad's attacks find them there), so a spell for units
+    // keeps only what belongs to a side; the damage spell takes boxes too.
+    private int Search(float radius, int mask, bool unitsOnly = true)
+    {
         Runtime.Physics.OverlapCircleAll(mouseWorldPos, radius * 0.5f, mask, _hits);
+        if (unitsOnly) _hits.RemoveAll(c => !IsUnit(c));
+        return _hits.Count;
+    }
+
+    /// <summary>A unit of either squad, as against a breakable box or anything else with health.</summary>
+    public static bool IsUnit(Collider c) => c.IsAlive && c.Object.GetComponent<Agent>() is { playingSide: not PlayingSide.None };
 
     private static void Play(SoundController.SoundType sound)
     {
@@ -74,7 +83,7 @@ public sealed partial class SpellsController
     /// <summary>A blow of twice each target's own maximum health: units of either side and boxes alike.</summary>
     public int TriggerDamage(float radius)
     {
-        var count = Search(radius, targetLayerWithObstacles);
+        var count = Search(radius, targetLayerWithObstacles, unitsOnly: false);
         if (count == 0) return 0;
         Particle(ParticleEnums.damageExplosion, new Vector3(mouseWorldPos, 0));
         Play(SoundController.SoundType.DestroySpell);

@@ -25,7 +25,7 @@ public sealed partial class SpellsController : Component, ISpellsInit
 
     [DesignerValue] public SceneObject? attackCircle;
 
-    /// <summary>The units (impulse, duplicate, heal).</summary>
+    /// <summary>The units (impulse, duplicate, heal); what of it belongs to no side (the boxes on the enemy layer) is left out.</summary>
     [DesignerValue] public int targetLayer = BattleLayers.UnitsMask;
 
     /// <summary>The units and the breakable boxes (damage).</summary>
@@ -88,6 +88,7 @@ public sealed partial class SpellsController : Component, ISpellsInit
         foreach (var c in _found)
         {
             if (tempSelectedUnits.Contains(c)) continue;
+            if (spell.spellType != SpellType.damage && !IsUnit(c)) continue;
             if (spell.spellType == SpellType.heal && c.Object.GetComponent<AgentHealth>() is { } h && h.IsFullyHealed()) continue;
             ShowOutline(c, true);
             tempSelectedUnits.Add(c);

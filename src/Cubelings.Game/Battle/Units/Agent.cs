@@ -32,6 +32,8 @@ public sealed class Agent : Component
             else Log.Error($"{Object.Name}: side mask {mask} names no physics layer; the layer stays {Object.Layer}.");
             var material = side == PlayingSide.Player ? masks.playerMaterial : masks.enemyMaterial;
             if (squareRend is not null && material is not null) squareRend.SharedMaterial = material;
+            var body = side == PlayingSide.Player ? masks.playerBodySprite : masks.enemyBodySprite;
+            if (squareRend is not null && body.Length > 0) squareRend.SpriteName = body;
             if (masks.sideMarking is not null)
                 masks.sideMarking.SpriteName = side == PlayingSide.Player ? masks.playerMarkingSprite : masks.enemyMarkingSprite;
         }

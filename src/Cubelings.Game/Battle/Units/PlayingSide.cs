@@ -31,6 +31,10 @@ public sealed class LayerMasksHolder : Component
     [DesignerValue] public string playerMarkingSprite = "";
     [DesignerValue] public string enemyMarkingSprite = "";
 
+    /// <summary>Each side's body sprite (what shows where health has gone), so a badly hurt cube still reads as its side; empty keeps the template's.</summary>
+    [DesignerValue] public string playerBodySprite = "";
+    [DesignerValue] public string enemyBodySprite = "";
+
     /// <summary>
     /// The layer index of a one-bit mask: log base 2, rounded half to even (256 gives 8). A mask
     /// that is not positive names no layer and gives -1.

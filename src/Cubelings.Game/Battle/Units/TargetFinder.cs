@@ -15,10 +15,16 @@ public sealed class TargetFinder : Component
     public readonly List<Collider> collidersBox1 = [];
     public readonly List<Collider> collidersBox2 = [];
 
+    /// <summary>
+    /// How far past its own body the search box reaches at least, on every side: two foes held
+    /// apart by a rock's corner stand about a third of a unit apart and must still find each other.
+    /// </summary>
+    public const float MinReach = 0.4f;
+
     public void Init(PlayingSide playingSide, Vector2 boxSize)
     {
         targetLayerMask = playingSide == PlayingSide.Enemy ? playerLayer : enemyLayer;
-        boxSize1 = boxSize;
+        boxSize1 = GetComponent<BoxCollider>() is { } body ? Vector2.Max(boxSize, body.Size + new Vector2(2 * MinReach)) : boxSize;
     }
 
     /// <summary>The nearest collider with health in the box; the first in query order wins ties.</summary>

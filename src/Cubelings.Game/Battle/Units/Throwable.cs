@@ -116,7 +116,14 @@ public sealed class NinjaStar : Component
     [DesignerValue] public float rotateSpeed = 100f;
     public bool rotate;
 
-    protected override void FirstFrame() => GetComponentInParent<Throwable>()?.onInit.AddListener(OnInit, this);
+    // A projectile is thrown in the frame it is made, before this first frame listens: it spins
+    // all the same.
+    protected override void FirstFrame()
+    {
+        if (GetComponentInParent<Throwable>() is not { } throwable) return;
+        throwable.onInit.AddListener(OnInit, this);
+        if (throwable.isMoving) rotate = true;
+    }
 
     public void OnInit() => rotate = true;
 

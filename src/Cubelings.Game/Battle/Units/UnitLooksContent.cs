@@ -7,7 +7,8 @@ using Cubelings.Engine;
 namespace Cubelings.Game;
 
 /// <summary>One side's looks and physics layer.</summary>
-public sealed record SideLooks(int LayerMask, Color Body, Color Band, Color Shadow, Color ShadowOutline, string Marking);
+/// <param name="DrainedBody">The body sprite of the side's units: what shows where their health has gone.</param>
+public sealed record SideLooks(int LayerMask, Color Body, Color Band, Color Shadow, Color ShadowOutline, string Marking, string DrainedBody);
 
 /// <summary>A weapon or projectile template's values: its art, where it is held, and how it flies when thrown.</summary>
 public sealed record WeaponLooks(string Sprite, Vector2 Size, Vector2 Grip, Vector2? Muzzle, float MoveSpeed, float CheckerDistance, float Spin, Vector2 TrailTip);
@@ -174,13 +175,15 @@ public static partial class ContentLoader
             errors.Add($"{file}: sides needs \"{name}\"");
             return null;
         }
-        var r = new Reader(file, $"side \"{name}\"", e, errors, warnings, ["layerMask", "body", "band", "shadow", "shadowOutline", "marking"]);
+        var r = new Reader(file, $"side \"{name}\"", e, errors, warnings, ["layerMask", "body", "band", "shadow", "shadowOutline", "marking", "drainedBody"]);
         if (!r.IsObject) return null;
         var mask = r.Int("layerMask", int.MinValue, int.MaxValue);
         if (mask <= 0 || (mask & (mask - 1)) != 0) r.Error($"\"layerMask\" is {mask}; it must name exactly one physics layer (one bit, like 256)");
         var marking = r.String("marking");
         if (marking.Length > 0 && known is not null && !known.Contains(marking)) r.Warn($"\"marking\" refers to the sprite \"{marking}\", which content/art does not have");
-        return new SideLooks(mask, r.Colour("body"), r.Colour("band"), r.Colour("shadow"), r.Colour("shadowOutline"), marking);
+        var drained = r.String("drainedBody");
+        if (drained.Length > 0 && known is not null && !known.Contains(drained)) r.Warn($"\"drainedBody\" refers to the sprite \"{drained}\", which content/art does not have");
+        return new SideLooks(mask, r.Colour("body"), r.Colour("band"), r.Colour("shadow"), r.Colour("shadowOutline"), marking, drained);
     }
 
     private static Dictionary<string, WeaponLooks> ReadWeapons(string file, JsonElement? section, string kind, List<string> errors, List<string> warnings, HashSet<string>? known)

@@ -110,6 +110,8 @@ public static class UnitTemplates
         masks.sideMarking = marking;
         masks.playerMarkingSprite = looks.Player.Marking;
         masks.enemyMarkingSprite = looks.Enemy.Marking;
+        masks.playerBodySprite = looks.Player.DrainedBody;
+        masks.enemyBodySprite = looks.Enemy.DrainedBody;
         var rb = root.AddComponent<Body>();
         rb.Mass = l.Mass;
         rb.LinearDrag = l.Drag;

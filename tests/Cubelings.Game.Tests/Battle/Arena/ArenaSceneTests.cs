@@ -41,6 +41,22 @@ public class ArenaSceneTests : GameTest
         Assert.Same(c.currentMap, Kids(Rt.RootObjects.First(o => o.Name == ArenaSetup.ArenaRootName)).First(o => o.Shown).GetComponent<MapData>());
     }
 
+    [Theory]
+    [InlineData(1f, false)] // the tutorial match is over, its result not yet paid: a normal layout
+    [InlineData(0f, true)] // left during the tutorial match: it starts again on its first layout
+    public void TheGameReopenedOnTheTutorialStepPlaysATutorialLayoutOnlyForTheTutorialMatch(float pending, bool tutorialLayout)
+    {
+        Store.Save(StartInit.FirstTimeKey, 1);
+        Store.Save(SaveDataController.UsernameKey, "Cubey");
+        Store.Save(TutorialController.TutorialIndexKey, TutorialController.TutorialMatchStep);
+        Store.Save(SaveDataController.GameConclusionKey, new System.Numerics.Vector2(pending, 0));
+        BootToMain();
+
+        var c = Maps;
+        var shown = Assert.Single(ShownLayouts());
+        Assert.Equal(tutorialLayout ? c.tutorialMaps[0].Name : c.maps[c.mapIndex].Name, shown);
+    }
+
     [Fact]
     public void TheMainSceneHasItsCameraLayersAndAFilledArena()
     {

@@ -40,6 +40,24 @@ public class RoundTests : GameTest
     }
 
     [Fact]
+    public void A_round_lost_between_two_shots_shoots_no_more_units_and_shows_no_spell_bar()
+    {
+        Boot();
+        Manager.StartGame();
+        Assert.True(Host.RunUntil(() => Units.playerUnits.Count == 1, 120));
+        // The first unit falls before the second shot, after the camera began to follow.
+        Units.playerUnits[0].Object.GetComponent<AgentHealth>()!.TakeDamage(1e6f);
+        Units.reachedCameraYPoint = true;
+        Host.RunSeconds(3);
+        Assert.True(Units.gameEnded);
+        Assert.Equal(false, Units.Result);
+        Assert.Single(Rt.Log.Lines, l => l.Text.StartsWith("round: shot "));
+        Assert.Empty(Units.playerUnits);
+        Assert.False(Units.spellsHolder!.Shown);
+        Assert.False(GemsController.Instance!.initAddingGems);
+    }
+
+    [Fact]
     public void Obstacles_shown_at_the_start_get_the_squads_mean_damage_times_their_increment()
     {
         Boot();
@@ -180,7 +198,7 @@ public class RoundTests : GameTest
     }
 
     [Fact]
-    public void Rebalanced_health_can_pass_the_maximum_but_the_drawn_fill_stays_full()
+    public void Rebalanced_health_above_the_types_maximum_becomes_the_maximum_so_the_first_hit_shows()
     {
         Boot();
         // A weak type in the pool only: the base health of the reference unit overshoots it.
@@ -189,15 +207,23 @@ public class RoundTests : GameTest
         Record.winStreak = 14;
         Squad(Catalogue[0]);
         Units.SpawnEnemyUnits();
-        var over = Units.enemyUnits.Select(e => e.Object.GetComponent<AgentHealth>()!).Where(h => h.health > h.maxHealth).ToList();
-        Assert.NotEmpty(over);
+        var healths = Units.enemyUnits.Select(e => e.Object.GetComponent<AgentHealth>()!).ToList();
+        Assert.All(healths, h => Assert.True(h.health <= h.maxHealth));
+        // The balance is kept: a raised maximum is a health the balancing gave (the reference unit's
+        // times a factor).
+        var raised = healths.Where(h => h.maxHealth > weak.health).ToList();
+        Assert.All(raised, h => Assert.Contains(h.maxHealth / Catalogue[0].health, EnemySquad.HealthFactors));
+        var full = raised.Where(h => h.health == h.maxHealth).ToList();
+        Assert.NotEmpty(full);
         Host.Step();
         var frame = DrawListText.Format(Rt.DrawList, Rt.SpriteNames, Rt.ClipNames);
         Assert.DoesNotContain("NaN", frame);
-        foreach (var h in over)
+        foreach (var h in full)
         {
             var body = h.Object.GetComponent<Agent>()!.squareRend!;
             Assert.Equal(1f, body.Material.GetFloat("_FillAmount"));
+            h.TakeDamage(1);
+            Assert.True(body.Material.GetFloat("_FillAmount") < 1f);
         }
     }
 }

@@ -191,6 +191,51 @@ public class UnitsControllerTests
     }
 
     [Fact]
+    public void In_the_fight_every_player_unit_turns_towards_its_nearest_enemy_however_far()
+    {
+        _units.spawnedEnemies = true;
+        // Listed first and far above the fight, heading on up the lane.
+        var far = Unit(PlayingSide.Player, new Vector2(0, 40), new Vector2(0, 1));
+        Unit(PlayingSide.Player, new Vector2(0, 0));
+        Unit(PlayingSide.Enemy, new Vector2(0, 4));
+        _units.SetUnitMoveDirections();
+        Assert.True(_units.enemiesStartedAttacking);
+        Assert.Equal(new Vector2(0, 1), Direction(far)); // the fight began after it this frame
+
+        _units.SetUnitMoveDirections();
+        Assert.Equal(new Vector2(0, -1), Direction(far));
+    }
+
+    [Fact]
+    public void A_rock_corner_both_bodies_press_against_is_in_the_way_though_the_line_between_them_misses_it()
+    {
+        // Two units 1.25 apart straight above each other, a rock's corner (x up to 4.17) beside the
+        // line between them (x 4.5) but under both bodies.
+        _units.spline = StraightLane();
+        var rock = Rt.CreateObject("Rock");
+        rock.Layer = BattleLayers.Walls;
+        rock.Transform.Position = new Vector3(3.57f, 15.48f, 0);
+        rock.AddComponent<BoxCollider>().Size = new Vector2(1.2f, 1.2f);
+        _units.spawnedEnemies = true;
+        _units.enemiesStartedAttacking = true;
+        var p = Unit(PlayingSide.Player, new Vector2(4.48f, 14.87f));
+        var e = Unit(PlayingSide.Enemy, new Vector2(4.53f, 16.12f));
+        foreach (var u in new[] { p, e }) u.Object.AddComponent<BoxCollider>().Size = new Vector2(0.92f, 0.92f);
+        _host.Step();
+        var walls = 1 << BattleLayers.Walls;
+        Assert.False(SquadSteering.WallBetween(Rt.Physics, p.Position2, e.Position2, walls));
+        Assert.True(SquadSteering.WallBetween(Rt.Physics, p.Position2, e.Position2, walls, SquadSteering.WayWidthOf(p.Object)));
+
+        _units.SetUnitMoveDirections();
+        foreach (var (unit, foe) in new[] { (p, e), (e, p) })
+        {
+            var straight = Vector2.Normalize(foe.Position2 - unit.Position2);
+            Assert.True(Vector2.Dot(Direction(unit), straight) < 0.99f, $"{unit.Object.Name} pushes straight on: {Direction(unit)}");
+            Assert.True(Direction(unit).X > 0, $"{unit.Object.Name} is sent into the rock: {Direction(unit)}");
+        }
+    }
+
+    [Fact]
     public void Enemies_seek_the_nearest_player_only_in_the_fight()
     {
         _units.spawnedEnemies = true;

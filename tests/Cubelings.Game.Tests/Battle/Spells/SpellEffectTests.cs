@@ -29,15 +29,22 @@ public class SpellEffectTests : SpellBarSceneTest
         return agent;
     }
 
-    /// <summary>A breakable box: a solid device with health and nothing else of a unit.</summary>
+    /// <summary>
+    /// A breakable box as the arenas make it: on the enemy units' layer (the squad's attacks find it
+    /// there), with an agent of no side and health.
+    /// </summary>
     private AgentHealth Box(Vector2 offset, float health = 5)
     {
         var obj = Rt.CreateObject("Box");
         obj.Transform.Position = new Vector3(At + offset, 0);
-        obj.Layer = BattleLayers.Devices;
+        obj.Layer = BattleLayers.EnemyUnits;
         obj.AddComponent<BoxCollider>().Size = new Vector2(0.8f, 0.8f);
         SpellsSetup.AddOutline(Rt, obj, Vector2.One);
+        var agent = obj.AddComponent<Agent>();
         var h = obj.AddComponent<AgentHealth>();
+        obj.AddComponent<Obstacle>();
+        // Set up as at its first frame, so that frame does not restore its health.
+        agent.Init(PlayingSide.None, null, -1, -1);
         h.Init(health, -1, -1);
         return h;
     }
@@ -132,6 +139,31 @@ public class SpellEffectTests : SpellBarSceneTest
         Assert.Equal(4f, box.health); // boxes are not units
         Assert.Equal(6f, Gems.gemCount, 0.001);
         Assert.True(Spells.usedSpell);
+    }
+
+    [Theory]
+    [InlineData(0)] // Gust
+    [InlineData(1)] // Twins
+    [InlineData(2)] // Mend
+    public void A_spell_for_units_over_boxes_alone_neither_touches_them_nor_costs_anything(int card)
+    {
+        InRound();
+        var box = Box(new Vector2(0.2f, 0), 5);
+        box.TakeDamage(1);
+        Box(new Vector2(-0.3f, 0.3f), 5);
+        var objects = Rt.RootObjects.Count();
+
+        Spells.SelectSpell(card);
+        Aim(At);
+        Assert.Empty(Spells.tempSelectedUnits);
+        Spells.cardOnPlayingField = true;
+        Spells.mouseWorldPos = At;
+        Spells.UnselectSpell(true);
+
+        Assert.Equal(4f, box.health);
+        Assert.Equal(objects, Rt.RootObjects.Count()); // no copy of a box
+        Assert.Equal(10f, Gems.gemCount, 0.001);
+        Assert.False(Spells.usedSpell);
     }
 
     [Fact]

@@ -107,6 +107,28 @@ public sealed class AttackTests : BattleTest
     }
 
     [Theory]
+    [InlineData("ninja")] // stars made in the frame of the throw
+    [InlineData("slinger")] // a stone thrown from the hand
+    public void What_the_content_gives_a_spin_spins_from_its_first_throw(string id)
+    {
+        var thrower = Post(id, PlayingSide.Player, Vector2.Zero);
+        Dummy(new Vector2(3f, 0.5f));
+        var a = thrower.GetComponent<AgentAttacking>()!;
+        Assert.True(Host.RunUntil(() => a.attacking, 300));
+        var flying = new List<Throwable>();
+        Rt.FindAll(flying);
+        var stars = flying.Where(t => t.isMoving).Select(t => t.Object.GetComponentInChildren<NinjaStar>()!).ToList();
+        Assert.NotEmpty(stars);
+        var before = stars.Select(s => s.Transform.LocalRotation).ToList();
+        Host.RunFrames(3);
+        for (var i = 0; i < stars.Count; i++)
+        {
+            Assert.True(stars[i].rotate);
+            Assert.NotEqual(before[i], stars[i].Transform.LocalRotation);
+        }
+    }
+
+    [Theory]
     [InlineData("archer")]
     [InlineData("slinger")]
     public void Spent_projectiles_and_thrown_weapons_are_reused_in_their_template_poses(string id)
@@ -157,6 +179,20 @@ public sealed class AttackTests : BattleTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         Host.RunSeconds(10);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData("spearman", "knight")] // boxes 2.2 × 1.2 and 1.6 × 1.4: neither reaches 1.25 up or down
+    [InlineData("knight", "spearman")]
+    public void Two_foes_held_a_third_of_a_unit_apart_straight_above_each_other_find_each_other(string id, string foeId)
+    {
+        // As beside a rock's corner: the bodies (0.92 wide) stand 0.33 apart.
+        var finder = Post(id, PlayingSide.Player, new Vector2(0, 0)).GetComponent<TargetFinder>()!;
+        var foe = Post(foeId, PlayingSide.Enemy, new Vector2(0.05f, 1.25f));
+        Assert.Same(foe.Object, finder.GetClosestAgent()?.Object);
+        Assert.Same(finder.Object, foe.GetComponent<TargetFinder>()!.GetClosestAgent()?.Object);
+        // The content's wider side stays as it is.
+        Assert.Equal(Type(id).attackDistance.X >= 1.72f ? Type(id).attackDistance.X : 0.92f + 2 * TargetFinder.MinReach, finder.boxSize1.X, 3);
     }
 
     [Fact]

@@ -165,6 +165,11 @@ public sealed class UnitCoreTests : BattleTest
         Assert.Equal(0, n.Object.Layer);
         Assert.NotEqual(p.squareRend!.Material.Color, e.squareRend!.Material.Color);
         Assert.NotEqual(p.GetComponent<LayerMasksHolder>()!.sideMarking!.SpriteName, e.GetComponent<LayerMasksHolder>()!.sideMarking!.SpriteName);
+        // Each side's drained body, so what shows where health has gone keeps the side.
+        var looks = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).UnitLooks!;
+        Assert.Equal(looks.Player.DrainedBody, p.squareRend.SpriteName);
+        Assert.Equal(looks.Enemy.DrainedBody, e.squareRend.SpriteName);
+        Assert.Equal(Type("knight").unitSprite, n.squareRend!.SpriteName);
         Assert.Equal([p.Transform], Units.playerUnits);
         Assert.Equal([e.Transform], Units.enemyUnits);
         var shadow = (CubeShadow s) => s.shadowSprite!.Color;
