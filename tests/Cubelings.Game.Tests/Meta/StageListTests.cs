@@ -132,14 +132,12 @@ public class StageListTests : GameTest
     }
 
     [Fact]
-    public void A_new_unlock_scrolls_there_stores_it_and_reveals_it_without_touching_the_post_match_gate()
+    public void A_new_unlock_scrolls_there_stores_it_and_reveals_it_with_its_own_end()
     {
         Player(money: 1000, lifetime: 300, maxSeen: 2);
         BootToMenu();
         var scroller = List.scroller!;
         Assert.Equal(2, scroller.CurrentPage);
-        var conclusion = ConclusionController.Instance!;
-        conclusion.continueConclusion = false;
         var ended = 0;
         List.revealEnded.AddListener(() => ended++);
 
@@ -162,7 +160,6 @@ public class StageListTests : GameTest
         Assert.True(Host.RunUntil(() => ended > 0, 200));
         Assert.InRange(Rt.Time.Time - start, 1.3 - 0.001, 1.3 + 0.05);
         Assert.True(Playable(Card(3)));
-        Assert.False(conclusion.continueConclusion);
         Host.RunSeconds(0.2);
         Assert.False(Card(3).lockedArena!.Shown);
         Assert.Equal(1, ended);
@@ -198,6 +195,33 @@ public class StageListTests : GameTest
         Assert.True(List.IsRevealing);
         Assert.Equal(1, List.revealedStage);
         Assert.Equal(1, Store.Load(StageSelectHandler.MaxStageUnlockedKey, 0));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_stage_won_by_a_match_is_revealed_after_the_leaderboard_closes_and_never_closes_it()
+    {
+        Player(money: 1000, lifetime: 90);
+        Store.Save(SaveDataController.GameConclusionKey, new System.Numerics.Vector2(1, 0));
+        Store.Save(EndScreenController.MatchRewardsKey, new MatchRewards { trophies = 30, money = 50, cubes = 0 });
+        BootToMain();
+        var conclusion = ConclusionController.Instance!;
+        Assert.True(Host.RunUntil(() => conclusion.WaitsForLeaderboard, 900));
+        Assert.Equal(120, Record.overallTrophies);
+        Assert.True(Card(1).isUnlocked);
+        Assert.True(Card(1).lockedArena!.Shown);
+        Assert.False(List.IsRevealing);
+
+        Host.RunSeconds(3);
+        Assert.True(conclusion.WaitsForLeaderboard);
+        Assert.Equal(0, Store.Load(StageSelectHandler.MaxStageUnlockedKey, 0));
+
+        conclusion.LeaderboardClosed();
+        Assert.True(Host.RunUntil(() => !conclusion.IsRunning, 10));
+        Assert.True(List.IsRevealing);
+        Assert.Equal(1, List.revealedStage);
+        Assert.Equal(1, Store.Load(StageSelectHandler.MaxStageUnlockedKey, 0));
+        Assert.Equal(1, List.scroller!.CurrentPage);
         AssertNoErrors();
     }
 
