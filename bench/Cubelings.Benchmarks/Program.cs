@@ -4,7 +4,7 @@ using BenchmarkDotNet.Running;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame);
-// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback); `-- soak [rounds] [layout]` plays 1,000 headless
+// `-- quick home` only the home panel's frame; `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback); `-- soak [rounds] [layout]` plays 1,000 headless
 // rounds (on one of `maps` when given); `-- journey [players] [matches]` chains whole matches over many save folders and checks
 // the stored values after every load (exits 1 on a broken invariant).
 if (args.Length > 0 && args[0] == "journey")
@@ -30,6 +30,8 @@ if (args.Length > 0 && args[0] == "quick")
     else if (args.Length > 2 && args[1] == "fight" && args[2] == "changes") Cubelings.Benchmarks.FrameChanges.Print(Console.Out);
     else if (args.Length > 2 && args[1] == "fight" && args[2] == "allocations") Cubelings.Benchmarks.AllocationTypes.Print(Console.Out);
     else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
+    else if (args.Length > 1 && args[1] == "home")
+        Cubelings.Benchmarks.QuickFigures.Measure(Console.Out, "home panel with the stage list, update, draw list and encoding", Cubelings.Benchmarks.HomePanelBenchmark.Home.Build().Frame);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return 0;
 }
