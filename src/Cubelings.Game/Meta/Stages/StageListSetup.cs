@@ -16,7 +16,7 @@ public static class StageListSetup
     public const string FreeLabel = "FREE ENTRY";
 
     /// <summary>The row's size on the home panel; each card is one page of it.</summary>
-    public static readonly Vector2 ListSize = new(1080, 680);
+    public static readonly Vector2 ListSize = new(1080, 560);
 
     private const float CardInset = 70;
     private static readonly Color LockShade = new(0.05f, 0.05f, 0.12f, 0.55f);
@@ -29,7 +29,8 @@ public static class StageListSetup
         root.AddComponent<SOHolder>().stageDatas = [.. content.Stages];
         var handler = root.AddComponent<StageSelectHandler>();
 
-        var view = ScreenLayout.Box(rt, "StageScroller", homePanel, new(0.5f, 0.5f), new(0, 40), ListSize);
+        // Between the rank widget below the title and the big Play button.
+        var view = ScreenLayout.Box(rt, "StageScroller", homePanel, new(0.5f, 0.5f), new(0, -70), ListSize);
         var items = UiRect.Create(rt, "StageContent", view.Object);
         var scroller = view.Object.AddComponent<PageScroller>();
         scroller.Content = items;
@@ -58,34 +59,34 @@ public static class StageListSetup
         var hills = UiRect.Create(rt, "Gradient", box);
         hills.SetAnchors(new(0, 1), new(1, 1));
         hills.Pivot = new(0.5f, 1);
-        hills.SizeDelta = new(-24, 250);
+        hills.SizeDelta = new(-24, 200);
         hills.AnchoredPosition = new(0, -12);
         item.gradient = hills.Object.AddComponent<Image>();
         item.gradient.Sprite = HillsSprite;
         item.gradient.BlocksTaps = false;
 
-        var name = ScreenLayout.Box(rt, "StageName", box, new(0.5f, 1), new(0, -28), new(820, 110), pivot: new(0.5f, 1));
-        Text(name.Object, 76);
+        var name = ScreenLayout.Box(rt, "StageName", box, new(0.5f, 1), new(0, -18), new(820, 100), pivot: new(0.5f, 1));
+        Text(name.Object, 70);
         item.stageNameText = name.Object;
 
-        var chest = ScreenLayout.Box(rt, "ChestGain", box, new(1, 1), new(-22, -150), new(120, 120), pivot: new(1, 1));
+        var chest = ScreenLayout.Box(rt, "ChestGain", box, new(1, 1), new(-20, -112), new(100, 100), pivot: new(1, 1));
         NoTaps(chest.Object.AddComponent<Image>()).Sprite = ChestSprite;
         item.chestGainTrans = chest.Transform;
 
-        item.winAmountText = Reward(rt, box, "WinAmount", new(-290, 20), out var win);
+        item.winAmountText = Reward(rt, box, "WinAmount", new(-290, 40), out var win);
         item.trophyGainTrans = win;
-        item.lossAmountText = Reward(rt, box, "LossAmount", new(0, 20), out var loss);
+        item.lossAmountText = Reward(rt, box, "LossAmount", new(0, 40), out var loss);
         item.trophyLossTrans = loss;
-        var money = RewardPanel(rt, box, "MoneyGain", new(290, 20));
-        var moneyIcon = ScreenLayout.Box(rt, "MoneyIcon", money, new(0.5f, 1), new(0, -14), new(80, 80), pivot: new(0.5f, 1));
+        var money = RewardPanel(rt, box, "MoneyGain", new(290, 40));
+        var moneyIcon = ScreenLayout.Box(rt, "MoneyIcon", money, new(0.5f, 1), new(0, -8), new(70, 70), pivot: new(0.5f, 1));
         NoTaps(moneyIcon.Object.AddComponent<Image>()).Sprite = CoinsSprite;
         item.moneyGainTrans = moneyIcon.Transform;
-        var reward = ScreenLayout.Box(rt, "MoneyReward", money, new(0.5f, 0), new(0, 12), new(240, 70), pivot: new(0.5f, 0));
+        var reward = ScreenLayout.Box(rt, "MoneyReward", money, new(0.5f, 0), new(0, 6), new(240, 66), pivot: new(0.5f, 0));
         Text(reward.Object, 54);
         item.moneyReward = reward.Object;
 
         // The fee, or that there is none.
-        var fee = ScreenLayout.Box(rt, "HasEntryFee", box, new(0.5f, 0.5f), new(0, -120), new(560, 80));
+        var fee = ScreenLayout.Box(rt, "HasEntryFee", box, new(0.5f, 0.5f), new(0, -80), new(560, 70));
         var feeLabel = ScreenLayout.Box(rt, "Label", fee.Object, new(0, 0.5f), Vector2.Zero, new(260, 80), pivot: new(0, 0.5f));
         Text(feeLabel.Object, 50).Align = TextAlign.Right;
         Screens.SetText(feeLabel.Object, EntryLabel);
@@ -95,7 +96,7 @@ public static class StageListSetup
         Text(feeText.Object, 54).Align = TextAlign.Left;
         item.hasEntryFee = fee.Object;
         item.entryFeeText = feeText.Object;
-        var free = ScreenLayout.Box(rt, "NoEntryFee", box, new(0.5f, 0.5f), new(0, -120), new(560, 80));
+        var free = ScreenLayout.Box(rt, "NoEntryFee", box, new(0.5f, 0.5f), new(0, -80), new(560, 70));
         Text(free.Object, 50);
         Screens.SetText(free.Object, FreeLabel);
         item.noEntryFee = free.Object;
@@ -105,27 +106,27 @@ public static class StageListSetup
         var shade = locked.Object.AddComponent<Image>();
         shade.Sprite = ScreenLayout.PanelSprite;
         shade.Color = LockShade;
-        var lockIcon = ScreenLayout.Box(rt, "LockIcon", locked.Object, new(0.5f, 0.5f), new(0, 20), new(200, 200));
+        var lockIcon = ScreenLayout.Box(rt, "LockIcon", locked.Object, new(0.5f, 0.5f), new(0, 40), new(170, 170));
         NoTaps(lockIcon.Object.AddComponent<Image>()).Sprite = MainMenuSetup.LockSprite;
         locked.Object.AddComponent<Look>().Data = UnlockLook;
         item.lockedArena = locked.Object;
 
-        var play = ScreenLayout.Box(rt, "StagePlayButton", box, new(0.5f, 0), new(0, 28), new(500, 150), pivot: new(0.5f, 0));
+        var play = ScreenLayout.Box(rt, "StagePlayButton", box, new(0.5f, 0), new(0, 20), new(460, 130), pivot: new(0.5f, 0));
         play.Object.AddComponent<Image>().Sprite = AvailableSprite;
         var button = play.Object.AddComponent<Button>();
         button.DisabledLook = ButtonLook.None;
-        Text(ScreenLayout.Stretch(rt, "Label", play.Object).Object, 84);
+        Text(ScreenLayout.Stretch(rt, "Label", play.Object).Object, 76);
         Screens.SetText(play.Object.GetChild(0), PlayLabel);
         item.playBtn = button;
 
-        var at = ScreenLayout.Box(rt, "UnlockedAt", box, new(0.5f, 0), new(0, 28), new(720, 150), pivot: new(0.5f, 0));
+        var at = ScreenLayout.Box(rt, "UnlockedAt", box, new(0.5f, 0), new(0, 20), new(720, 130), pivot: new(0.5f, 0));
         NoTaps(at.Object.AddComponent<Image>()).Sprite = ScreenLayout.DarkPanelSprite;
         var atText = ScreenLayout.Stretch(rt, "UnlockedAtText", at.Object, UiPadding.All(8));
         Text(atText.Object, 48);
         item.unlockedAtBtn = at.Object;
         item.unlockedAtText = atText.Object;
 
-        var pointer = ScreenLayout.Box(rt, "StagePointer", box, new(0.5f, 0), new(0, 190), new(110, 110), pivot: new(0.5f, 0));
+        var pointer = ScreenLayout.Box(rt, "StagePointer", box, new(0.5f, 0), new(0, 160), new(100, 100), pivot: new(0.5f, 0));
         NoTaps(pointer.Object.AddComponent<Image>()).Sprite = MenuSetup.PointerSprite;
         pointer.Object.Shown = false;
         item.tutorialPointer = pointer.Object;
@@ -143,7 +144,7 @@ public static class StageListSetup
 
     private static SceneObject RewardPanel(Runtime rt, SceneObject box, string name, Vector2 at)
     {
-        var panel = ScreenLayout.Box(rt, name, box, new(0.5f, 0.5f), at, new(260, 170));
+        var panel = ScreenLayout.Box(rt, name, box, new(0.5f, 0.5f), at, new(260, 150));
         var image = NoTaps(panel.Object.AddComponent<Image>());
         image.Sprite = ScreenLayout.PanelSprite;
         image.Color = RewardBox;
