@@ -46,8 +46,12 @@ public sealed record SoakSnapshot(
     }
 }
 
-/// <summary>One load's check: what was stored before (null at a folder's first load), what is stored now, and the run around it.</summary>
-public sealed record SoakLoad(Runtime Runtime, GameContent Content, SoakSnapshot? Before, SoakSnapshot Now, int MatchesFinished);
+/// <summary>
+/// One load's check: what was stored before (null at a folder's first load), what is stored now, and
+/// the run around it. A rule on values the snapshot does not hold reads them from the runtime's save
+/// and keeps what it needs of earlier loads itself, by <see cref="Player"/> (players may run at once).
+/// </summary>
+public sealed record SoakLoad(SoakPlayer Player, Runtime Runtime, GameContent Content, SoakSnapshot? Before, SoakSnapshot Now, int MatchesFinished);
 
 /// <summary>A named rule on the stored values after a load; null when it holds, else what is wrong.</summary>
 public sealed record SoakInvariant(string Name, Func<SoakLoad, string?> Check);
@@ -210,7 +214,7 @@ public sealed class JourneySoak
                     seen = boot;
                     loads++;
                     var now = SoakSnapshot.Read(r);
-                    var load = new SoakLoad(r, content, last, now, finished);
+                    var load = new SoakLoad(player, r, content, last, now, finished);
                     foreach (var inv in Invariants)
                         if (inv.Check(load) is { } wrong) failures.Add($"{where}, load {loads}: {inv.Name}: {wrong}");
                     last = now;
