@@ -1,46 +1,54 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Cubelings.Benchmarks;
 
-// `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all;
-// `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
-// `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
-// (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame),
-// `-- quick leaderboard` only the leaderboard's travel frame;
-// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback,
-// `-- paint leaderboard` for the leaderboard's travel frame instead); `-- soak [rounds] [layout]` plays 1,000 headless
-// rounds (on one of `maps` when given); `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless
-// matches over 8 worker processes.
-if (args.Length > 0 && args[0] == "match-soak")
+// `dotnet run -c Release --project bench/Cubelings.Benchmarks -- --filter '*'` runs them all. Besides:
+// - `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the
+//   physics ones, `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the
+//   big fight's server frame (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight
+//   changes` what changes from frame to frame), `-- quick leaderboard` only the leaderboard's travel frame,
+//   `-- quick home` only the home panel's frame;
+// - `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D
+//   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead);
+// - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
+// - `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless matches over 8 worker processes;
+// - `-- journey [players] [matches]` chains whole matches over many save folders and checks the stored values
+//   after every load (exits 1 on a broken invariant).
+static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], CultureInfo.InvariantCulture) : fallback;
+
+string Sub(int i) => args.Length > i ? args[i] : "";
+
+switch (Sub(0))
 {
-    static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    return Cubelings.Benchmarks.MatchSoakRunner.Print(Console.Out, Arg(args, 1, 10_000), Arg(args, 2, 8), Arg(args, 3, 10));
+    case "match-soak":
+        return MatchSoakRunner.Print(Console.Out, Arg(args, 1, 10_000), Arg(args, 2, 8), Arg(args, 3, 10));
+    case MatchSoakRunner.WorkerCommand:
+        MatchSoakRunner.Work(Console.Out, Arg(args, 1, 0), Arg(args, 2, 0), Arg(args, 3, 0), Arg(args, 4, 0));
+        return 0;
+    case "journey":
+        return JourneyRun.Print(Console.Out, Arg(args, 1, 30), Arg(args, 2, 34));
+    case "soak":
+        RoundSoak.Print(Console.Out, Arg(args, 1, 1000), Arg(args, 2, -1));
+        return 0;
+    case "paint":
+        await PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
+        return 0;
+    case "quick":
+        switch (Sub(1), Sub(2))
+        {
+            case ("physics", _): QuickFigures.PrintPhysics(Console.Out); break;
+            case ("queries", _): QuickFigures.PrintQueries(Console.Out); break;
+            case ("fight", "changes"): FrameChanges.Print(Console.Out); break;
+            case ("fight", "allocations"): AllocationTypes.Print(Console.Out); break;
+            case ("fight", _): FightBenchmark.PrintQuick(Console.Out); break;
+            case ("leaderboard", _): LeaderboardBenchmark.PrintQuick(Console.Out); break;
+            case ("home", _):
+                QuickFigures.Measure(Console.Out, "home panel with the stage list, update, draw list and encoding", HomePanelBenchmark.Home.Build().Frame);
+                break;
+            default: QuickFigures.Print(Console.Out); break;
+        }
+        return 0;
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(QuickFigures).Assembly).Run(args);
+        return 0;
 }
-if (args.Length > 0 && args[0] == Cubelings.Benchmarks.MatchSoakRunner.WorkerCommand)
-{
-    var ic = System.Globalization.CultureInfo.InvariantCulture;
-    Cubelings.Benchmarks.MatchSoakRunner.Work(Console.Out, int.Parse(args[1], ic), int.Parse(args[2], ic), int.Parse(args[3], ic), int.Parse(args[4], ic));
-    return 0;
-}
-if (args.Length > 0 && args[0] == "soak")
-{
-    Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
-        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : -1);
-    return 0;
-}
-if (args.Length > 0 && args[0] == "paint")
-{
-    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
-    return 0;
-}
-if (args.Length > 0 && args[0] == "quick")
-{
-    if (args.Length > 1 && args[1] == "physics") Cubelings.Benchmarks.QuickFigures.PrintPhysics(Console.Out);
-    else if (args.Length > 1 && args[1] == "queries") Cubelings.Benchmarks.QuickFigures.PrintQueries(Console.Out);
-    else if (args.Length > 2 && args[1] == "fight" && args[2] == "changes") Cubelings.Benchmarks.FrameChanges.Print(Console.Out);
-    else if (args.Length > 2 && args[1] == "fight" && args[2] == "allocations") Cubelings.Benchmarks.AllocationTypes.Print(Console.Out);
-    else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
-    else if (args.Length > 1 && args[1] == "leaderboard") Cubelings.Benchmarks.LeaderboardBenchmark.PrintQuick(Console.Out);
-    else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
-    return 0;
-}
-BenchmarkSwitcher.FromAssembly(typeof(Cubelings.Benchmarks.QuickFigures).Assembly).Run(args);
-return 0;

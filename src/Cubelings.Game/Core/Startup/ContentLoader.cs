@@ -52,6 +52,8 @@ public sealed class GameContent
     /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
     public IReadOnlyList<RankData> Ranks { get; init; } = [];
     public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
+    /// <summary>The stage list's stages in list order (content/stages.json).</summary>
+    public IReadOnlyList<StageData> Stages { get; init; } = [];
 
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
@@ -129,6 +131,7 @@ public static partial class ContentLoader
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
         var ranks = ReadRanks(folder, known, errors, warnings);
+        var stages = ReadStages(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -149,6 +152,7 @@ public static partial class ContentLoader
             OpponentNames = opponents,
             Ranks = ranks.Ranks.AsReadOnly(),
             Leaderboard = ranks.Leaderboard,
+            Stages = stages.AsReadOnly(),
             Warnings = warnings.AsReadOnly(),
         };
     }
