@@ -90,6 +90,7 @@ public static class MainMenuSetup
         conclusion.touchBlocker = blocker.Object;
         conclusion.playButton = play;
         play.Interactable = false;
+        CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
 
         BuildInGameNames(rt, inGame, main);
         BuildSearch(rt, screens, main);
