@@ -52,6 +52,10 @@ public sealed class GameContent
     /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
     public MatchTutorialValues MatchTutorial { get; init; } = new();
 
+    /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
+    public IReadOnlyList<RankData> Ranks { get; init; } = [];
+    public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -120,6 +124,7 @@ public static partial class ContentLoader
         var opponents = ReadOpponentNames(folder, errors, warnings);
         var cardUnlock = ReadCardUnlock(folder, errors, warnings);
         if (units.Count > 0) CheckLevelFactors(multipliers, errors);
+        var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -139,6 +144,8 @@ public static partial class ContentLoader
             Physics = physics,
             OpponentNames = opponents,
             CardUnlock = cardUnlock,
+            Ranks = ranks.Ranks,
+            Leaderboard = ranks.Leaderboard,
             Warnings = warnings,
         };
     }

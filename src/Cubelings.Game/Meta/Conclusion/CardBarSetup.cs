@@ -4,8 +4,8 @@ using Cubelings.Engine;
 namespace Cubelings.Game;
 
 /// <summary>
-/// Scene set-up of the card-unlock bar on the home panel (title, percentage, bar, marker and the
-/// cubes' burst) and of the new-card reveal over every screen.
+/// Scene set-up of the card-unlock bar on the home panel (title, percentage, bar and marker) and
+/// of the new-card reveal over every screen.
 /// </summary>
 public static class CardBarSetup
 {
@@ -67,8 +67,6 @@ public static class CardBarSetup
         markerImage.BlocksTaps = false;
         conclusion.newCardProgressionShower = marker.Object;
 
-        var cubes = ScreenLayout.Box(rt, "CubesParticle", bar.Object, new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
-        conclusion.cubesParticle = Burst(cubes.Object, MarkerSprite, 24, 60, new Color(1f, 1f, 1f), 11);
     }
 
     private static void BuildReveal(Runtime rt, SceneObject screens, ConclusionController conclusion)

@@ -39,7 +39,6 @@ public sealed partial class ConclusionController
     [DesignerValue] public CardData? newCardData;
     [DesignerValue] public SceneObject? tapToContinueGO;
     [DesignerValue] public ParticleEmitter? confettiParticle;
-    [DesignerValue] public ParticleEmitter? cubesParticle;
 
     // The running animation's values.
     public int currentBlocks;
@@ -179,15 +178,10 @@ public sealed partial class ConclusionController
         confettiParticle?.Play();
         yield return Wait.ForSeconds(1);
 
-        // A press in the first second is not counted: the gate only listens while it is shut.
+        // A press in the first second is not counted: the gate (read every frame) only listens while it is shut.
         Screens.Show(tapToContinueGO, true);
         continueCards = false;
-        while (true)
-        {
-            yield return Wait.NextFrame;
-            if (!continueCards && Input.PointerPressed) continueCards = true;
-            if (continueCards) break;
-        }
+        yield return Wait.Until(() => continueCards);
         Screens.Show(tapToContinueGO, false);
         Screens.Show(newCardScreen, false);
     }
