@@ -79,24 +79,26 @@ public sealed partial class MenuCardsController
         inEquipScreen = false;
         TriggerShake(false);
 
-        ClearContainer();
-        if (container is null || panelParts is null)
+        if (!container.Exists() || panelParts is null)
         {
             Log.Error("cards panel: no list container in this scene; the lists are not built");
             return;
         }
+        // The old lists go first; nothing of them is seen or tapped from here on.
+        panelParts.Clear(container!);
 
         SceneObject? firstCard = null;
         var catalogue = UnitsHolder.Instance;
         var all = Collect(r => r.equippedStatus == -1 && r.unlockStatus == 1 && catalogue?.GetUnitDataById(r.cardID) is not null);
         if (all.Count > 0)
         {
-            panelParts.Title(container, AllCardsTitle);
-            var holder = panelParts.Holder(container, all.Count);
+            panelParts.Title(container!, AllCardsTitle);
+            var holder = panelParts.Holder(container!, all.Count);
             foreach (var r in all)
             {
                 var card = panelParts.Card(holder, r);
                 card.Init(r, true, true);
+                card.canOpenInfo = true;
                 firstCard ??= card.Object;
             }
         }
@@ -104,8 +106,8 @@ public sealed partial class MenuCardsController
         var locked = Collect(r => r.unlockStatus == 0 && catalogue?.GetUnitDataById(r.cardID) is { locked: true });
         if (locked.Count > 0)
         {
-            panelParts.Title(container, LockedCardsTitle);
-            var holder = panelParts.Holder(container, locked.Count);
+            panelParts.Title(container!, LockedCardsTitle);
+            var holder = panelParts.Holder(container!, locked.Count);
             foreach (var r in locked)
             {
                 var card = panelParts.Card(holder, r);
@@ -128,18 +130,6 @@ public sealed partial class MenuCardsController
         foreach (var r in menuCardsData)
             if (match(r)) list.Add(r);
         return list;
-    }
-
-    // Last to first; hidden at once so nothing of the old lists is seen or tapped in this frame.
-    private void ClearContainer()
-    {
-        if (!container.Exists()) return;
-        for (var i = container!.ChildCount - 1; i >= 0; i--)
-        {
-            var child = container.GetChild(i);
-            child.Shown = false;
-            child.Destroy();
-        }
     }
 
     /// <summary>Opens (or refreshes) the information view on a card: its values at its level, the price and the upgrade button.</summary>
@@ -307,9 +297,13 @@ public sealed partial class MenuCardsController
     }
 }
 
-/// <summary>What the cards panel's lists are made of: a section title, a holder for its cards, and a card.</summary>
+/// <summary>
+/// What the cards panel's lists are made of: a section title, a holder for its cards, and a card,
+/// each added last under its parent; <see cref="Clear"/> takes every list away.
+/// </summary>
 public interface ICardsPanelParts
 {
+    void Clear(SceneObject container);
     void Title(SceneObject container, string text);
     SceneObject Holder(SceneObject container, int cards);
     CardData Card(SceneObject holder, MenuCardData record);
