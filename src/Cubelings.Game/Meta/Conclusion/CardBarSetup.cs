@@ -46,7 +46,7 @@ public static class CardBarSetup
         percentText.Outline = ScreenLayout.TextOutline;
         conclusion.newBlockProgressAmountText = percent.Object;
 
-        var bar = ScreenLayout.Box(rt, "NewCardBar", root.Object, new(0.5f, 0), new(-40, 34), new(780, 60), pivot: new(0.5f, 0));
+        var bar = ScreenLayout.Box(rt, "NewCardBar", root.Object, new(0.5f, 0), new(-60, 34), new(740, 60), pivot: new(0.5f, 0));
         var barBack = bar.Object.AddComponent<Image>();
         barBack.Sprite = ScreenLayout.BarBackSprite;
         barBack.BlocksTaps = false;
@@ -90,7 +90,7 @@ public static class CardBarSetup
         card.Object.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
         conclusion.newCardData = card;
 
-        var name = ScreenLayout.Box(rt, "NewCardName", root.Object, new(0.5f, 0.5f), new(-0, -260), new(1000, 140));
+        var name = ScreenLayout.Box(rt, "NewCardName", root.Object, new(0.5f, 0.5f), new(0, -340), new(1000, 140));
         var nameText = ScreenLayout.Label(name.Object, "", 96, ScreenLayout.TextLight);
         nameText.Outline = ScreenLayout.TextOutline;
         nameText.RichText = false;
