@@ -202,10 +202,4 @@ public sealed partial class ConclusionController : Component, IConclusionInit
         if (playButton.Exists()) playButton!.Interactable = !blocked;
         Screens.Show(chestLock, blocked);
     }
-
-    protected override void Frame()
-    {
-        // The new-card screen's tap gate.
-        if (!continueCards && Runtime.Input.PointerPressed) continueCards = true;
-    }
 }

@@ -164,7 +164,6 @@ public static class RankSetup
 
         var template = Row(rt, "LeaderboardRowTemplate", panel.Object, values);
         template.Object.Shown = false;
-        template.IgnoreLayout = true;
 
         // The player's own row while it travels: above the list, outside its clipping.
         var player = Row(rt, "LeaderboardPlayerRow", panel.Object, values);
