@@ -84,7 +84,7 @@ public sealed partial class MenuCardsController
             Log.Error("cards panel: no list container in this scene; the lists are not built");
             return;
         }
-        // The old lists go first; nothing of them is seen or tapped from here on.
+        // The old lists go: what the new ones do not take again is hidden by Finish.
         panelParts.Clear(container!);
 
         SceneObject? firstCard = null;
@@ -116,6 +116,7 @@ public sealed partial class MenuCardsController
                 card.canOpenInfo = false;
             }
         }
+        panelParts.Finish(container!);
 
         if (Tutorial() is { } tutorial)
         {
@@ -322,11 +323,13 @@ public sealed partial class MenuCardsController
 
 /// <summary>
 /// What the cards panel's lists are made of: a section title, a holder for its cards, and a card,
-/// each added last under its parent; <see cref="Clear"/> takes every list away.
+/// each added after the ones before it under its parent. <see cref="Clear"/> starts the lists
+/// anew; <see cref="Finish"/> takes away whatever of the old lists the new ones did not use.
 /// </summary>
 public interface ICardsPanelParts
 {
     void Clear(SceneObject container);
+    void Finish(SceneObject container);
     void Title(SceneObject container, string text);
     SceneObject Holder(SceneObject container, int cards);
     CardData Card(SceneObject holder, MenuCardData record);
