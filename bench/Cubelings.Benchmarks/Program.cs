@@ -7,7 +7,7 @@ using Cubelings.Benchmarks;
 //   physics ones, `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the
 //   big fight's server frame (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight
 //   changes` what changes from frame to frame), `-- quick leaderboard` only the leaderboard's travel frame,
-//   `-- quick home` only the home panel's frame;
+//   `-- quick cards` only the cards panel's opening and frame, `-- quick home` only the home panel's frame;
 // - `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D
 //   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead);
 // - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
@@ -42,6 +42,7 @@ switch (Sub(0))
             case ("fight", "allocations"): AllocationTypes.Print(Console.Out); break;
             case ("fight", _): FightBenchmark.PrintQuick(Console.Out); break;
             case ("leaderboard", _): LeaderboardBenchmark.PrintQuick(Console.Out); break;
+            case ("cards", _): QuickFigures.PrintCardsPanel(Console.Out); break;
             case ("home", _):
                 QuickFigures.Measure(Console.Out, "home panel with the stage list, update, draw list and encoding", HomePanelBenchmark.Home.Build().Frame);
                 break;

@@ -25,6 +25,9 @@ public sealed class GameContent
     /// <summary>The card collection's level-up values (content/collection.json).</summary>
     public CollectionValues Collection { get; init; } = new(1, 0, 0);
 
+    /// <summary>The card-unlock bar's thresholds (content/card_unlock.json).</summary>
+    public CardUnlockValues CardUnlock { get; init; } = CardUnlockValues.Default;
+
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build makes its own points from them.</summary>
     public IReadOnlyList<TutorialPointData> TutorialPoints { get; init; } = [];
 
@@ -130,6 +133,8 @@ public static partial class ContentLoader
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
+        var cardUnlock = ReadCardUnlock(folder, errors, warnings);
+        if (units.Count > 0) CheckLevelFactors(multipliers, errors);
         var ranks = ReadRanks(folder, known, errors, warnings);
         var stages = ReadStages(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
@@ -150,6 +155,7 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
+            CardUnlock = cardUnlock,
             Ranks = ranks.Ranks.AsReadOnly(),
             Leaderboard = ranks.Leaderboard,
             Stages = stages.AsReadOnly(),
