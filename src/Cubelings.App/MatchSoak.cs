@@ -48,7 +48,8 @@ public sealed class SoakTally
 /// <summary>
 /// Chains of headless matches on one save each, as a player who opens the game again for every
 /// match: the first match of a chain is the tutorial match on a fresh folder (the name, Play and the
-/// king's lines), each later one `0s tapon PlayButton` on what the one before left. Every match is
+/// king's lines), each later one closes the board that pays the match before (`0s tapon
+/// LeaderboardClose`) and taps `PlayButton` on what the one before left. Every match is
 /// a new runtime with its own seed, so a chain meets the saves, arenas and squads a real player does.
 /// A match that does not end, or logs an error, is a failure.
 /// </summary>
@@ -58,7 +59,7 @@ public static class MatchSoak
         2s tapon NameInput
         2.2s text "Cubey"
         2.5s key Enter
-        3s tapon PlayButton
+        3s tapon StagePlayButton0
         3s tapon TapToContinue
         3s tapon TapToContinue
         3s tapon TapToContinue
@@ -71,7 +72,8 @@ public static class MatchSoak
         3s tapon TapToContinue
         """;
 
-    public const string PlayScript = "0s tapon PlayButton\n";
+    // Each match ends at its end screen, so the next start-up pays it and opens the board first.
+    public const string PlayScript = "0s tapon LeaderboardClose\n0s tapon PlayButton\n";
 
     /// <summary>The seed of match <paramref name="match"/> of chain <paramref name="chain"/>.</summary>
     public static int Seed(int chain, int match) => chain * 1000 + match + 1;
