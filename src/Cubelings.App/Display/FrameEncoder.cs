@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cubelings.Engine;
@@ -52,7 +53,7 @@ public sealed class FrameEncoder
     // Sections of a command's encoding: head (kind, mask, group, sprite, style), colours, matrix,
     // position, size, params, data; a command's entry holds their starts and its end.
     private const int Sections = 7, Ends = Sections - 1;
-    private const int GroupPoseBytes = 6;
+    private const int GroupPoseBytes = FrameLayout.PoseBytes;
     private const int History = 3;
 
     // Audio state bits.
@@ -177,6 +178,7 @@ public sealed class FrameEncoder
         U32(list.Background.ToRgba32());
         U32((uint)_seq);
         if (base_ is not null) U32((uint)base_.Seq);
+        Debug.Assert(_pos == (base_ is null ? FrameLayout.WholeHeaderBytes : FrameLayout.ChangesHeaderBytes));
         var headerFrom = _pos;
 
         SpriteNamesCovered = Names(sprites, resync ? 0 : _ackSprites);
@@ -190,6 +192,7 @@ public sealed class FrameEncoder
             if (!_audioKnown[id]) continue;
             if (!resync && _audioChanged[id] <= _ackSeq) continue;
             ref readonly var a = ref _audio[id];
+            var stateFrom = _pos;
             var bits = (byte)((a.Loop ? AudioLoop : 0) | (a.Playing ? AudioPlaying : 0) | (a.LowPassOn ? AudioLowPass : 0)
                 | (a.HighPassOn ? AudioHighPass : 0) | (_audioChanged[id] <= _connectSeq ? AudioRestored : 0));
             U16((ushort)id);
@@ -200,6 +203,7 @@ public sealed class FrameEncoder
             F32(a.Pitch);
             F32(a.LowPassCutoff);
             F32(a.HighPassCutoff);
+            Debug.Assert(_pos - stateFrom == FrameLayout.AudioStateBytes);
             audioCount++;
         }
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(countAt), (ushort)audioCount);
@@ -210,14 +214,16 @@ public sealed class FrameEncoder
 
         if (field is { } f)
         {
+            var fieldFrom = _pos;
             F32(f.X);
             F32(f.Y);
             F32(f.Width);
             F32(f.Height);
             F32(f.FontSize);
             var shown = Math.Min(f.Text.Length, 1024);
+            Debug.Assert(_pos - fieldFrom == FrameLayout.FieldText);
             Utf16(f.Text.AsSpan(0, shown));
-            Ensure(10);
+            Ensure(FrameLayout.FieldTailBytes);
             U16((ushort)Math.Clamp(f.Anchor < 0 ? shown : f.Anchor, 0, shown));
             U16((ushort)Math.Clamp(f.Caret < 0 ? shown : f.Caret, 0, shown));
             U16((ushort)Math.Clamp(f.MaxLength, 0, ushort.MaxValue));
@@ -622,7 +628,7 @@ public sealed class FrameEncoder
             Utf16(text);
             var textSpans = Slice(spans, c.Data2Start, c.Data2Count);
             var n = Math.Min(textSpans.Length, 255);
-            Ensure(1 + n * 10);
+            Ensure(1 + n * FrameLayout.SpanBytes);
             U8((byte)n);
             for (var i = 0; i < n; i++)
             {
@@ -721,9 +727,9 @@ public sealed class FrameEncoder
             var turn = usable ? (ushort)((long)Math.Round(angle * (65536.0 / Math.Tau)) & 0xFFFF) : (ushort)0;
             GroupUsable[g] = usable;
             var bytes = Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
-            BinaryPrimitives.WriteUInt16LittleEndian(bytes, turn);
-            BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
-            BinaryPrimitives.WriteInt16LittleEndian(bytes[4..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes[FrameLayout.PoseTurn..], turn);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[FrameLayout.PoseX..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[FrameLayout.PoseY..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
             var length = Math.Sqrt((double)pose.M11 * pose.M11 + (double)pose.M12 * pose.M12);
             _pose[g * 4] = length > 0 ? pose.M11 / length : 1;
             _pose[g * 4 + 1] = length > 0 ? pose.M12 / length : 0;
