@@ -80,7 +80,7 @@ public static class PaintTime
             });
             var page = await context.NewPageAsync();
             page.SetDefaultTimeout(240_000);
-            await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/"));
+            await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/?painter=webgl"));
             while (fight is null || !fight.Held) await Task.Delay(50);
             // A page that opens once the fight is held gets one frame only: nothing changes after it.
             await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");

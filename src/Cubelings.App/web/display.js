@@ -11,7 +11,6 @@ import { createConnection } from './connection.js';
 import { createTextbox } from './textbox.js';
 import { createInput } from './input.js';
 
-const canvas = document.getElementById('screen');
 const statusEl = document.getElementById('status');
 const statusText = document.getElementById('status-text');
 const saveWarning = document.getElementById('save-warning');
@@ -45,9 +44,11 @@ const hooks = window.__cubelings = {
   inject: (buffer) => receive(buffer),
   // The commands held, as painted (grouped ones put together with their group's pose).
   commands: () => (held ? held.list.map((r) => placed(r, held.groups)) : null),
-  pixelAtClient: (x, y) => Array.from(painter.readPixels(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1)),
+  // The texts of the frame held, in paint order (what the game shows: counts, labels).
+  texts: () => (held ? held.list.filter((r) => r.text).map((r) => r.text) : []),
+  pixelAtClient: (x, y) => readPixels(Math.floor(x * view.dpr), Math.floor(y * view.dpr), 1, 1),
   // Device pixels of the canvas as RGBA bytes, rows top to bottom.
-  pixels: (x, y, w, h) => Array.from(painter.readPixels(x, y, w, h)),
+  pixels: (x, y, w, h) => readPixels(x, y, w, h),
   // The client point of the boundary before character i of the edited line, as painted.
   fieldPointAt: (i) => painter.fieldPointAt(i),
   textOutside: 0,
@@ -55,8 +56,10 @@ const hooks = window.__cubelings = {
   sendRaw: (data) => connection.send(data),
 };
 
-// The drawing backend: WebGL 2 where the browser has it, else Canvas 2D.
-const painter = createPainter(canvas, hooks, new URLSearchParams(location.search).get('painter') === '2d');
+// The drawing backend: WebGL 2 where the browser has it on a GPU, else Canvas 2D.
+const query = new URLSearchParams(location.search);
+const painter = createPainter(document.getElementById('screen'), hooks, query.get('painter'), query.get('preserve') === '1');
+const canvas = painter.canvas;
 hooks.painter = painter.kind;
 const { drawSprite, drawText, drawFieldLine } = painter;
 
@@ -120,7 +123,15 @@ window.addEventListener('resize', layout);
 function pixelAt(x, y) {
   const dx = Math.floor((view.ox + x * view.s) * view.dpr);
   const dy = Math.floor((view.oy + (REF_H - y) * view.s) * view.dpr);
-  return Array.from(painter.readPixels(dx, dy, 1, 1));
+  return readPixels(dx, dy, 1, 1);
+}
+
+// Once a paint has been shown, a drawing buffer that is not preserved is gone: the frame held is
+// painted again (uncounted) before its pixels are read, unless it was painted in this very task.
+let paintedThisTask = false;
+function readPixels(x, y, w, h) {
+  if (!painter.preserved && !paintedThisTask && held) paint(false);
+  return Array.from(painter.readPixels(x, y, w, h));
 }
 
 function toRef(e) {
@@ -196,7 +207,7 @@ function receive(buffer) {
   }
 }
 
-function paint() {
+function paint(counted = true) {
   const { list, groups } = held;
   const { dpr, s, ox, oy } = view;
   const k = s * dpr;
@@ -267,6 +278,11 @@ function paint() {
     }
   }
   painter.end();
+  if (!paintedThisTask) {
+    paintedThisTask = true;
+    queueMicrotask(() => { paintedThisTask = false; });
+  }
+  if (!counted) return;
   hooks.framesPainted++;
   // A frame that arrived before the socket closed may paint after it: it must not hide the notice.
   if (hooks.status !== 'playing' && connection.connected()) setStatus('playing', null);

@@ -222,8 +222,12 @@ export function glPainter(canvas, gl, hooks, art) {
 
   // Places a w × h bitmap (drawn by draw(ctx) onto a cleared w × h canvas) in a layer; null when it cannot fit.
   // A white 4 × 4 block at the pictures' layer's corner: what solid triangles read.
+  // Bytes may not go to a 3D texture with the canvases' premultiplying on (the upload would fail
+  // and leave the corner unwritten), so it is off for this one.
   function whiteCorner() {
+    gl.pixelStorei(gl.UNPACK_PREMULTIPLY_ALPHA_WEBGL, false);
     gl.texSubImage3D(gl.TEXTURE_2D_ARRAY, 0, 0, 0, 0, 4, 4, 1, gl.RGBA, gl.UNSIGNED_BYTE, new Uint8Array(64).fill(255));
+    gl.pixelStorei(gl.UNPACK_PREMULTIPLY_ALPHA_WEBGL, true);
     layers[0].x = 6;
     layers[0].shelf = 6;
   }
@@ -257,6 +261,7 @@ export function glPainter(canvas, gl, hooks, art) {
       flush();
       l.x = l.y = l.shelf = 0;
       l.entries.clear();
+      hooks.atlasRestarts = (hooks.atlasRestarts || 0) + 1;
       if (layerIndex === 0) whiteCorner();
     }
     if (up.width !== pw || up.height !== ph) {

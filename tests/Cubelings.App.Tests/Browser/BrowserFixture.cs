@@ -71,6 +71,25 @@ public static class GamePage
         return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
     }
 
+    /// <summary>
+    /// Waits until <paramref name="condition"/> (a JavaScript expression over the page's hook, <c>h</c>)
+    /// holds; past <paramref name="limit"/> it fails with what <paramref name="seen"/> (another such
+    /// expression) says the page shows.
+    /// </summary>
+    public static async Task UntilAsync(this IPage page, string condition, string seen, TimeSpan limit, string what)
+    {
+        try
+        {
+            await page.WaitForFunctionAsync($"() => {{ const h = window.__cubelings; return !!h && ({condition}); }}", null,
+                new PageWaitForFunctionOptions { Timeout = (float)limit.TotalMilliseconds, PollingInterval = 50 });
+        }
+        catch (TimeoutException e)
+        {
+            var shown = await page.EvaluateAsync<System.Text.Json.JsonElement>($"() => {{ const h = window.__cubelings; return JSON.stringify({seen}); }}");
+            throw new TimeoutException($"waited {limit.TotalSeconds:0} s for {what}; the page showed {shown}", e);
+        }
+    }
+
     /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
     public static Task<int[]> PixelAsync(this IPage page, float x, float y) =>
         page.EvaluateAsync<int[]>(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.pixelAt({x}, {y})"));

@@ -57,17 +57,19 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         for (var i = 0; i < 3; i++) Assert.InRange(pixel[i], want[i] - 3, want[i] + 3);
     }
 
-    // WebGL 2 (chromium's software rasteriser here), and the Canvas 2D painter a browser without it gets.
+    // WebGL 2 (asked for: here it is chromium's software rasteriser), the Canvas 2D painter a browser
+    // without it gets, and what the page picks by itself where WebGL would run in software.
     [Theory]
-    [InlineData("", "webgl2")]
+    [InlineData("?painter=webgl", "webgl2")]
     [InlineData("?painter=2d", "2d")]
+    [InlineData("", "2d")]
     public async Task Frames_arrive_and_are_painted_where_the_game_drew_them(string query, string painter)
     {
         var page = await OpenAsync(query: query);
         Assert.Equal(painter, await page.EvaluateAsync<string>("() => window.__cubelings.painter"));
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, $"test-scene-{painter}.png");
+        var shot = Path.Combine(dir, $"test-scene-{painter}{(query.Length == 0 ? "-chosen" : "")}.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
         Assert.True(File.Exists(shot));
 
@@ -85,6 +87,41 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y - 10));
         AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y + 90));
         AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
+    }
+
+    [Fact]
+    public async Task An_atlas_that_starts_over_keeps_solid_shapes_solid_and_warns_nothing()
+    {
+        var page = await OpenAsync(query: "?painter=webgl");
+        var console = new List<string>();
+        page.Console += (_, m) => console.Add(m.Text);
+        Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
+        _game.Scene.Still = true;
+
+        // Pictures at many sizes fill the pictures' layer several times over; a green mesh comes last.
+        var rt = new Engine.Runtime();
+        var list = new Engine.DrawList { Background = Engine.Color.FromRgba32(TestScene.Background) };
+        for (var i = 0; i < 24; i++)
+        {
+            ref var c = ref list.Add(Engine.DrawKind.Sprite);
+            c.SpriteId = rt.SpriteNames.IdOf("accent_archer");
+            c.SetTransform(System.Numerics.Matrix3x2.CreateTranslation(540, 960));
+            c.Width = c.Height = 1400 + 24 * i;
+        }
+        ref var mesh = ref list.Add(Engine.DrawKind.Mesh);
+        mesh.SetTransform(System.Numerics.Matrix3x2.CreateTranslation(540, 300));
+        mesh.Width = mesh.Height = 200;
+        mesh.DataStart = list.AddPoints([new(-100, -100), new(100, -100), new(100, 100), new(-100, 100)]);
+        mesh.DataCount = 8;
+        mesh.Data2Start = list.AddIndices([0, 1, 2, 0, 2, 3]);
+        mesh.Data2Count = 6;
+        mesh.Color = TestScene.Green;
+        var frame = Convert.ToBase64String(new FrameEncoder().Encode(list, rt.SpriteNames, rt.ClipNames));
+        await page.EvaluateAsync("(b64) => window.__cubelings.inject(Uint8Array.from(atob(b64), (c) => c.charCodeAt(0)).buffer)", frame);
+        // Once the picture has loaded, each paint starts the layer over a few times.
+        await page.UntilAsync("(h.repaint(), h.atlasRestarts >= 3)", "h.atlasRestarts || 0", Patience, "the atlas to start over");
+        AssertColour(TestScene.Green, await page.PixelAsync(540, 300));
+        Assert.DoesNotContain(console, m => m.Contains("texSubImage3D") || m.Contains("FLIP_Y"));
     }
 
     [Fact]
