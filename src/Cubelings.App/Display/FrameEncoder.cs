@@ -54,7 +54,8 @@ public sealed class FrameEncoder
     // position, size, params, data; a command's entry holds their starts and its end.
     private const int Sections = 7, Ends = Sections - 1;
     private const int GroupPoseBytes = FrameLayout.PoseBytes;
-    private const int History = 3;
+    // The page's painted frame, the two sent last (either may be painted next), the one just encoded, and one to build in.
+    private const int History = 5;
 
     // Audio state bits.
     internal const byte AudioLoop = 1 << 0, AudioPlaying = 1 << 1, AudioLowPass = 1 << 2, AudioHighPass = 1 << 3, AudioRestored = 1 << 4;
@@ -72,6 +73,9 @@ public sealed class FrameEncoder
     private readonly Frame[] _frames = new Frame[History];
     private Frame? _lastFrame;
     private long _commandsAck; // the newest frame the page was sent since it connected (0 none)
+    private long _sentBefore; // the one sent before it
+    private long _paintedAck; // the newest frame the page says it painted (0 none)
+    private bool _acknowledging; // the page says what it painted: changes go against that
     private bool _wholeWanted;
     private byte[] _lastHeader = new byte[256];
     private int _lastHeaderLength = -1;
@@ -124,12 +128,27 @@ public sealed class FrameEncoder
         _ackClips = 0;
         _hapticCount = 0;
         _commandsAck = 0;
+        _sentBefore = 0;
+        _paintedAck = 0;
+        _acknowledging = false;
+    }
+
+    /// <summary>The page painted the frame with this sequence number: from now on changes go against the frame it painted last.</summary>
+    public void Painted(long seq)
+    {
+        if (seq <= _connectSeq || seq <= _paintedAck) return;
+        _paintedAck = seq;
+        _acknowledging = true;
     }
 
     /// <summary>The frame with this sequence number has been handed to the page.</summary>
     public void Acknowledge(long seq, int spriteNames, int clipNames)
     {
-        if (seq > _commandsAck && seq > _connectSeq) _commandsAck = seq;
+        if (seq > _commandsAck && seq > _connectSeq)
+        {
+            _sentBefore = _commandsAck;
+            _commandsAck = seq;
+        }
         if (seq <= _ackSeq) return;
         _ackSeq = seq;
         _ackSprites = Math.Max(_ackSprites, spriteNames);
@@ -164,7 +183,7 @@ public sealed class FrameEncoder
         var resync = _resync;
         var frame = TakeFrameSlot();
         Build(frame, list);
-        var base_ = _wholeWanted ? null : FindFrame(_commandsAck);
+        var base_ = _wholeWanted ? null : FindFrame(_acknowledging ? _paintedAck : _commandsAck);
         // Changes name commands of the base by a u16 index.
         if (base_ is not null && base_.Count > ushort.MaxValue) base_ = null;
         _wholeWanted = false;
@@ -421,13 +440,13 @@ public sealed class FrameEncoder
         return null;
     }
 
-    // The oldest kept frame that is neither the page's last nor the one just encoded.
+    // The oldest kept frame that is none of those a change may be based on, nor the one just encoded.
     private Frame TakeFrameSlot()
     {
         Frame? pick = null;
         foreach (var f in _frames)
         {
-            if (f.Seq == _commandsAck && f.Seq != 0) continue;
+            if (f.Seq != 0 && (f.Seq == _commandsAck || f.Seq == _sentBefore || f.Seq == _paintedAck)) continue;
             if (ReferenceEquals(f, _lastFrame)) continue;
             if (pick is null || f.Seq < pick.Seq) pick = f;
         }
@@ -442,11 +461,12 @@ public sealed class FrameEncoder
         // The frame names at most 65,535 groups; commands of any further ones go on their own.
         if (groups.Length > ushort.MaxValue) groups = groups[..ushort.MaxValue];
         f.GroupCount = groups.Length;
-        f.EnsureGroups(groups.Length);
+        // Every kept frame grows to a new high at once, so later frames of that size allocate nothing.
+        foreach (var kept in _frames) kept.EnsureGroups(groups.Length);
         for (var g = 0; g < groups.Length; g++) f.SetGroup(g, in groups[g].Pose);
 
         var commands = list.Commands;
-        f.EnsureCommands(commands.Length);
+        foreach (var kept in _frames) kept.EnsureCommands(commands.Length);
         f.Count = commands.Length;
         if (_ordinals.Length < groups.Length + 1) _ordinals = new int[Math.Max(groups.Length + 1, _ordinals.Length * 2)];
         _ordinals.AsSpan(0, groups.Length + 1).Clear();
@@ -466,6 +486,7 @@ public sealed class FrameEncoder
             Command(in c, g, f, i, points, indices, chars, spans);
         }
         f.Bytes = _buffer;
+        foreach (var kept in _frames) kept.EnsureBytes(_buffer.Length);
         f.Length = _pos;
         f.Start[commands.Length] = _pos;
         f.Index(groups.Length);
@@ -684,7 +705,7 @@ public sealed class FrameEncoder
         public byte[] Groups = new byte[16 * GroupPoseBytes];
         public bool[] GroupUsable = new bool[16];
         private double[] _pose = new double[16 * 4]; // cos, sin, x, y of the exact pose
-        private int[] _groupStart = new int[17];
+        private int[] _groupStart = new int[18];
         private int[] _byGroup = new int[256];
 
         public ReadOnlySpan<byte> Command(int command) => Bytes.AsSpan(Start[command], Start[command + 1] - Start[command]);
@@ -694,25 +715,31 @@ public sealed class FrameEncoder
             && Bytes.AsSpan(0, Length).SequenceEqual(other.Bytes.AsSpan(0, other.Length))
             && Groups.AsSpan(0, GroupCount * GroupPoseBytes).SequenceEqual(other.Groups.AsSpan(0, other.GroupCount * GroupPoseBytes));
 
+        // Growing keeps what the frame holds: a kept frame grows along with the one being built.
         public void EnsureCommands(int n)
         {
             if (GroupOf.Length >= n) return;
             var size = Math.Max(n, GroupOf.Length * 2);
-            Start = new int[size + 1];
-            Ends = new byte[size * FrameEncoder.Ends];
-            GroupOf = new int[size];
-            Ordinal = new int[size];
-            _byGroup = new int[size];
+            Array.Resize(ref Start, size + 1);
+            Array.Resize(ref Ends, size * FrameEncoder.Ends);
+            Array.Resize(ref GroupOf, size);
+            Array.Resize(ref Ordinal, size);
+            Array.Resize(ref _byGroup, size);
         }
 
         public void EnsureGroups(int n)
         {
             if (GroupUsable.Length >= n) return;
             var size = Math.Max(n, GroupUsable.Length * 2);
-            Groups = new byte[size * GroupPoseBytes];
-            GroupUsable = new bool[size];
-            _pose = new double[size * 4];
-            _groupStart = new int[size + 1];
+            Array.Resize(ref Groups, size * GroupPoseBytes);
+            Array.Resize(ref GroupUsable, size);
+            Array.Resize(ref _pose, size * 4);
+            Array.Resize(ref _groupStart, size + 2);
+        }
+
+        public void EnsureBytes(int n)
+        {
+            if (Bytes.Length < n) Array.Resize(ref Bytes, n);
         }
 
         // A group's pose as a turn (u16 steps of a whole turn) and a position (i16 eighths of a

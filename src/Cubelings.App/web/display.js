@@ -4,7 +4,7 @@
 // painted (painter.js). The connection, input, text box and sound have modules of their own.
 import { REF_W, REF_H, F_RESYNC, F_SAVE_FAILING, GREY, FIELD_LINE, SPRITE, RECT, ELLIPSE, RING, POLYGON, MESH, LINE, TEXT_KIND, PUSH_CLIP, POP_CLIP } from './protocol.js';
 import { readHeader, readCommands, placed } from './frames.js';
-import { wholeFrameMessage } from './messages.js';
+import { wholeFrameMessage, paintedMessage } from './messages.js';
 import { createPainter } from './painter.js';
 import { createSound } from './sound.js';
 import { createConnection } from './connection.js';
@@ -38,6 +38,10 @@ const hooks = window.__cubelings = {
   changeFrames: 0,
   refused: 0,
   wholeAsks: 0,
+  framesSkipped: 0,
+  acknowledged: -1,
+  // The last paints of received frames: { frame (the game's), at (performance.now()) }.
+  paints: [],
   askWhole: () => { wholeAskedAt = -1; askWhole(); },
   heldSeq: () => (held ? held.seq : -1),
   // Reads a message as if the host had sent it (the tests' broken frames).
@@ -64,7 +68,11 @@ hooks.painter = painter.kind;
 const { drawSprite, drawText, drawFieldLine } = painter;
 
 let view = { dpr: 1, s: 1, ox: 0, oy: 0 };
-let held = null; // the last frame read: { seq, background, groups, list of commands }
+let held = null; // the frame painted last: { seq, background, groups, list of commands }
+// The frames the host may send changes to: those painted (or taken while hidden) last, newest last.
+const kept = [];
+const KEPT = 4;
+let pending = null; // the newest frame received and not yet read: { h, dv }
 let wholeAskedAt = -1;
 let paintQueued = false;
 let pageBackground = -1;
@@ -80,6 +88,8 @@ const connection = createConnection(hooks, {
     textbox.reset();
     // A new connection starts with a whole frame; until then the list held is only repainted.
     if (held) held.seq = -1;
+    kept.length = 0;
+    pending = null;
     wholeAskedAt = -1;
   },
   onMessage: (data) => receive(data),
@@ -160,7 +170,9 @@ function refuse(e) {
   if (hooks.refused <= 5) console.warn('display: a frame did not read: ' + e.message);
 }
 
-// Names, sounds, vibrations and the text field apply for every frame; only the newest is painted.
+// Names, sounds, vibrations and the text field apply for every frame; only the newest is read
+// and painted, once the browser paints. The frame painted is acknowledged: the host sends few
+// frames beyond it, so a page that paints slowly is not sent a queue of old ones.
 function receive(buffer) {
   const dv = new DataView(buffer);
   let h;
@@ -180,31 +192,67 @@ function receive(buffer) {
   hooks.framesReceived++;
   hooks.lastFrame = h.frame;
   hooks.resyncs = (hooks.resyncs || 0) + ((h.flags & F_RESYNC) ? 1 : 0);
-  if (h.changes && (held === null || held.seq !== h.base)) {
+  if (h.changes && !keptFrame(h.base)) {
     // Changes to a frame this page does not hold: nothing to paint until a whole one comes.
     hooks.refused++;
     askWhole();
     return;
   }
-  let read;
-  try {
-    read = readCommands(dv, h.commandsAt, h.changes ? held : null);
-  } catch (e) {
-    refuse(e);
-    held = null;
-    askWhole();
+  // A frame not read yet is passed over: the newer one is built from a frame kept, not from it.
+  if (pending) hooks.framesSkipped++;
+  pending = { h, dv };
+  if (document.visibilityState !== 'visible') {
+    // No paint comes while hidden; the frame is read and taken as it arrives.
+    if (take()) acknowledge(held.seq);
     return;
   }
-  if (h.changes) hooks.changeFrames++;
-  else { hooks.wholeFrames++; wholeAskedAt = -1; }
-  held = { seq: h.seq, background: h.background, groups: read.groups, list: read.list };
   if (!paintQueued) {
     paintQueued = true;
     requestAnimationFrame(() => {
       paintQueued = false;
+      if (!take()) return;
       paint();
+      hooks.paints.push({ frame: held.frame, at: performance.now() });
+      if (hooks.paints.length > 200) hooks.paints.shift();
+      acknowledge(held.seq);
     });
   }
+}
+
+const keptFrame = (seq) => kept.find((f) => f.seq === seq) || null;
+
+// Reads the frame pending into the frame held; false when there was none or it did not read.
+function take() {
+  if (!pending) return false;
+  const { h, dv } = pending;
+  pending = null;
+  const base = h.changes ? keptFrame(h.base) : null;
+  if (h.changes && !base) {
+    hooks.refused++;
+    askWhole();
+    return false;
+  }
+  let read;
+  try {
+    read = readCommands(dv, h.commandsAt, base);
+  } catch (e) {
+    refuse(e);
+    // Nothing kept is trusted any more: changes wait for a whole frame.
+    kept.length = 0;
+    askWhole();
+    return false;
+  }
+  if (h.changes) hooks.changeFrames++;
+  else { hooks.wholeFrames++; wholeAskedAt = -1; }
+  held = { seq: h.seq, frame: h.frame, background: h.background, groups: read.groups, list: read.list };
+  kept.push(held);
+  if (kept.length > KEPT) kept.shift();
+  return true;
+}
+
+function acknowledge(seq) {
+  connection.send(paintedMessage(seq));
+  hooks.acknowledged = seq;
 }
 
 function paint(counted = true) {

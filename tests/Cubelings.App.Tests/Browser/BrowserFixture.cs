@@ -23,7 +23,7 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var chromium = FindChromium() ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
+        var chromium = ChromiumPath ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
@@ -43,6 +43,9 @@ public sealed class BrowserFixture : IAsyncLifetime
         if (Browser is not null) await Browser.DisposeAsync();
         _playwright?.Dispose();
     }
+
+    /// <summary>The chromium the tests drive (null when none is installed).</summary>
+    public static string? ChromiumPath { get; } = FindChromium();
 
     private static string? FindChromium()
     {

@@ -97,6 +97,16 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         page.Console += (_, m) => console.Add(m.Text);
         Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
         _game.Scene.Still = true;
+        // Once the host sends nothing more and the page has read all it sent, the frame put in is the newest.
+        long sent = -1;
+        await Until(() =>
+        {
+            var now = _game.Server.Hub.FramesSent;
+            var same = now == sent;
+            sent = now;
+            return same;
+        }, "the frames to stop");
+        await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]", Patience, "the page to paint the last frame");
 
         // Pictures at many sizes fill the pictures' layer several times over; a green mesh comes last.
         var rt = new Engine.Runtime();
@@ -122,6 +132,98 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         await page.UntilAsync("(h.repaint(), h.atlasRestarts >= 3)", "h.atlasRestarts || 0", Patience, "the atlas to start over");
         AssertColour(TestScene.Green, await page.PixelAsync(540, 300));
         Assert.DoesNotContain(console, m => m.Contains("texSubImage3D") || m.Contains("FLIP_Y"));
+    }
+
+    // Every paint takes 150 ms longer: a page that paints about six times a second.
+    private const string SlowPaints = """
+        (() => {
+          const raf = window.requestAnimationFrame.bind(window);
+          window.requestAnimationFrame = (cb) => raf((t) => { const end = performance.now() + 150; while (performance.now() < end) {} cb(t); });
+        })();
+        """;
+
+    [Fact]
+    public async Task A_slow_page_is_sent_fresh_frames_and_shows_a_tap_within_a_few_of_its_paints()
+    {
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
+        _contexts.Add(context);
+        await context.AddInitScriptAsync(SlowPaints);
+        var page = await context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_game.Url);
+        await page.UntilAsync("h.paints.length >= 4", "h.paints.length", Patience, "the first paints");
+
+        // Over a dozen paints the host sends a few frames per paint, not the game's sixty a second.
+        var from = await page.EvaluateAsync<int[]>("() => [window.__cubelings.framesReceived, window.__cubelings.framesPainted]");
+        await page.UntilAsync($"h.framesPainted >= {from[1] + 12}", "h.framesPainted", TimeSpan.FromSeconds(30), "a dozen paints");
+        var to = await page.EvaluateAsync<int[]>("() => [window.__cubelings.framesReceived, window.__cubelings.framesPainted]");
+        var perPaint = (to[0] - from[0]) / (double)(to[1] - from[1]);
+        Assert.True(perPaint <= DisplayHub.FramesInFlight + 1, $"{perPaint:0.0} frames received per paint");
+
+        // A tap shows within a few of the page's paint periods.
+        var tappedAt = await page.EvaluateAsync<double>("""
+            () => {
+              const at = performance.now();
+              const m = (kind) => { const d = new DataView(new ArrayBuffer(10)); d.setUint8(0, kind); d.setFloat32(2, 540, true); d.setFloat32(6, 960, true); return d.buffer; };
+              window.__cubelings.sendRaw(m(1));
+              window.__cubelings.sendRaw(m(3));
+              return at;
+            }
+            """);
+        await Until(() => _game.Scene.PressFrame >= 0, "the game to see the tap");
+        var pressFrame = _game.Scene.PressFrame;
+        await page.UntilAsync($"h.paints.some((p) => p.frame >= {pressFrame})", "h.paints.slice(-3)", Patience, "a paint of the frame that saw the tap");
+        var timing = await page.EvaluateAsync<double[]>("""
+            ([frame, tapped]) => {
+              const p = window.__cubelings.paints;
+              const shown = p.find((q) => q.frame >= frame).at;
+              const gaps = [];
+              for (let i = 1; i < p.length; i++) gaps.push(p[i].at - p[i - 1].at);
+              gaps.sort((a, b) => a - b);
+              return [shown - tapped, gaps[gaps.length >> 1]];
+            }
+            """, new object[] { pressFrame, tappedAt });
+        Assert.True(timing[0] <= 4 * timing[1], $"the tap showed {timing[0]:0} ms after it, paints {timing[1]:0} ms apart");
+    }
+
+    [Fact]
+    public async Task Steady_served_frames_allocate_nothing_in_the_host()
+    {
+        // What this process allocates per game frame with no page, then per frame sent to a page: the
+        // same, so serving (the encoding, the sender, the receiver of the page's acknowledgements)
+        // adds nothing. The page is a chromium of its own, not driven from here, and nothing here
+        // awaits while it counts, so nothing else of the test allocates meanwhile.
+        var loop = _game.Server.Loop;
+        var hub = _game.Server.Hub;
+        var clock = Stopwatch.StartNew();
+        double PerFrame(Func<long> count, int frames)
+        {
+            var from = count();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            clock.Restart();
+            while (count() < from + frames && clock.Elapsed < Patience) Thread.Sleep(5);
+            var done = count() - from;
+            Assert.True(done >= frames, $"only {done} frames");
+            return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)done;
+        }
+        PerFrame(() => loop.Frames, 60);
+        var alone = PerFrame(() => loop.Frames, 300);
+
+        using var chromium = Process.Start(new ProcessStartInfo(BrowserFixture.ChromiumPath!,
+            ["--headless", "--disable-gpu", "--no-first-run", "--no-sandbox", "--window-size=540,960",
+                "--user-data-dir=" + Path.Combine(_game.DataFolder, "chromium"), _game.Url])
+        { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            await Until(() => hub.FramesSent > 120, "the page to be sent frames");
+            var served = PerFrame(() => hub.FramesSent, 300);
+            Assert.True(served <= alone + 8, $"{served:0.0} bytes a served frame, {alone:0.0} a frame with no page");
+        }
+        finally
+        {
+            chromium.Kill(entireProcessTree: true);
+            await chromium.WaitForExitAsync();
+        }
     }
 
     [Fact]
