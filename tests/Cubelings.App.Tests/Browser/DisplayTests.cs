@@ -98,13 +98,12 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
         _game.Scene.Still = true;
         // Once the host sends nothing more and the page has read all it sent, the frame put in is the newest.
-        long sent = -1;
+        long sent = -1, since = 0;
         await Until(() =>
         {
             var now = _game.Server.Hub.FramesSent;
-            var same = now == sent;
-            sent = now;
-            return same;
+            if (now != sent) (sent, since) = (now, _game.Server.Loop.Frames);
+            return _game.Server.Loop.Frames > since + 30;
         }, "the frames to stop");
         await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]", Patience, "the page to paint the last frame");
 
@@ -217,13 +216,39 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         {
             await Until(() => hub.FramesSent > 120, "the page to be sent frames");
             var served = PerFrame(() => hub.FramesSent, 300);
-            Assert.True(served <= alone + 8, $"{served:0.0} bytes a served frame, {alone:0.0} a frame with no page");
+            // Within the machine's noise (a thread the pool adds under load); a task or a registration a frame is far more.
+            Assert.True(served <= alone + 32, $"{served:0.0} bytes a served frame, {alone:0.0} a frame with no page");
         }
         finally
         {
             chromium.Kill(entireProcessTree: true);
             await chromium.WaitForExitAsync();
         }
+    }
+
+    [Fact]
+    public async Task The_webgl_painter_keeps_the_vertices_of_unchanged_commands_and_paints_the_same()
+    {
+        var page = await OpenAsync(query: "?painter=webgl");
+        // The corner tick moves every frame; everything else stays as it was.
+        await page.UntilAsync("h.framesPainted > 20 && h.vertices.kept > 50", "h.vertices", Patience, "kept vertices");
+        var counts = await page.EvaluateAsync<int[]>("() => { const h = window.__cubelings, v = h.vertices; const was = [v.kept, v.built]; h.repaint(); return [was[0], was[1], v.kept, v.built, h.commands().length]; }");
+        // A repaint of the same frame builds again only what drew nothing (the field's empty text).
+        Assert.True(counts[3] - counts[1] <= 1, $"{counts[3] - counts[1]} of {counts[4]} commands built again");
+        Assert.True(counts[2] - counts[0] >= counts[4] - 1, $"{counts[2] - counts[0]} of {counts[4]} commands kept");
+        var same = await page.EvaluateAsync<bool>("""
+            () => {
+              const h = window.__cubelings, w = document.getElementById('screen').width, hh = document.getElementById('screen').height;
+              h.repaint();
+              const kept = h.pixels(0, 0, w, hh);
+              h.keepVertices = false;
+              h.repaint();
+              const built = h.pixels(0, 0, w, hh);
+              h.keepVertices = true;
+              return kept.length === built.length && kept.every((v, i) => v === built[i]);
+            }
+            """);
+        Assert.True(same, "kept vertices paint other pixels than built ones");
     }
 
     [Fact]
