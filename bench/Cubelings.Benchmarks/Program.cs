@@ -4,7 +4,8 @@ using BenchmarkDotNet.Running;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame);
-// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback); `-- served` that fight
+// `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback, `-- paint live` its
+// own share of each paint while the fight runs); `-- served` that fight
 // served to a page slowed 4× (a tap to its painted frame, the host's bytes per frame); `-- soak [rounds] [layout]` plays 1,000 headless
 // rounds (on one of `maps` when given).
 if (args.Length > 0 && args[0] == "soak")
@@ -15,7 +16,8 @@ if (args.Length > 0 && args[0] == "soak")
 }
 if (args.Length > 0 && args[0] == "paint")
 {
-    await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"));
+    if (args.Contains("live")) await Cubelings.Benchmarks.PaintTime.PrintLive(Console.Out);
+    else await Cubelings.Benchmarks.PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"));
     return;
 }
 if (args.Length > 0 && args[0] == "served")

@@ -18,7 +18,8 @@ namespace Cubelings.Benchmarks;
 /// </summary>
 public static class ServedFrames
 {
-    private sealed class LiveFight(Runtime rt) : IEngineSystem
+    /// <summary>The big fight, spawned once the main scene runs, and never held: its frames keep changing.</summary>
+    internal sealed class LiveFight(Runtime rt) : IEngineSystem
     {
         private bool _spawned;
         private long _pressFrame = -1;

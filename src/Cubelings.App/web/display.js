@@ -257,54 +257,6 @@ function acknowledge(seq) {
   hooks.acknowledged = seq;
 }
 
-function draw(cmd, g, k, bx, by) {
-  const { kind, sprite, flags, fill, align, color, color2, w, h, p0, p1, p2, pts, idx, text, spans } = cmd;
-  let { a, b, c, d, tx, ty } = cmd;
-  if (g !== null) {
-    // A grouped command is relative to its group's pose.
-    a = g.cos * cmd.a - g.sin * cmd.b; b = g.sin * cmd.a + g.cos * cmd.b;
-    c = g.cos * cmd.c - g.sin * cmd.d; d = g.sin * cmd.c + g.cos * cmd.d;
-    tx = g.cos * cmd.tx - g.sin * cmd.ty + g.x; ty = g.sin * cmd.tx + g.cos * cmd.ty + g.y;
-  }
-  painter.style((color & 255) / 255, (flags & GREY) !== 0);
-  if (kind === SPRITE) {
-    drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by,
-      Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
-    return;
-  }
-  // Local box centred on the origin, y up, mapped onto the device pixels.
-  painter.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
-  switch (kind) {
-    case PUSH_CLIP:
-      painter.pushClip(w, h);
-      break;
-    case RECT:
-      painter.rect(fill, color, w, h, p0);
-      break;
-    case ELLIPSE:
-      painter.ellipse(color, w, h);
-      break;
-    case RING:
-      painter.ring(color, w, p0);
-      break;
-    case POLYGON:
-      if (pts && pts.length >= 6) painter.polygon(color, pts);
-      break;
-    case MESH:
-      if (pts && idx) painter.mesh(color, pts, idx);
-      break;
-    case LINE:
-      if (pts && pts.length >= 4) painter.line(flags, color, color2, w, pts);
-      break;
-    case TEXT_KIND:
-      if (text !== null && (flags & FIELD_LINE)) drawFieldLine(text, flags, align, color, w, h, p0, p1, p2);
-      else if (text) drawText(text, spans, flags, align, color, color2, w, h, p0);
-      break;
-    default:
-      break;
-  }
-}
-
 function paint(counted = true) {
   const { list, groups } = held;
   const { dpr, s, ox, oy } = view;
@@ -321,24 +273,59 @@ function paint(counted = true) {
   painter.begin(background, held.background, bx, oy * dpr, REF_W * k, REF_H * k, dpr);
 
   const count = list.length;
-  const keeps = painter.replay !== undefined;
   for (let i = 0; i < count; i++) {
     const cmd = list[i];
-    const { kind } = cmd;
+    const { kind, sprite, flags, fill, align, color, color2, w, h, p0, p1, p2, pts, idx, text, spans } = cmd;
+    let { a, b, c, d, tx, ty } = cmd;
+    if (cmd.group >= 0) {
+      // A grouped command is relative to its group's pose.
+      const g = groups[cmd.group];
+      a = g.cos * cmd.a - g.sin * cmd.b; b = g.sin * cmd.a + g.cos * cmd.b;
+      c = g.cos * cmd.c - g.sin * cmd.d; d = g.sin * cmd.c + g.cos * cmd.d;
+      tx = g.cos * cmd.tx - g.sin * cmd.ty + g.x; ty = g.sin * cmd.tx + g.cos * cmd.ty + g.y;
+    }
+
     if (kind === POP_CLIP) {
       painter.popClip();
       continue;
     }
-    // The vertices of a command drawn as it was last paint are kept (the WebGL painter); clips and
-    // the edited field line are drawn afresh.
-    const pose = cmd.group >= 0 ? groups[cmd.group] : null;
-    const keep = keeps && kind !== PUSH_CLIP && !(cmd.flags & FIELD_LINE);
-    if (keep) {
-      if (painter.replay(cmd, pose)) continue;
-      painter.record();
+    painter.style((color & 255) / 255, (flags & GREY) !== 0);
+    if (kind === SPRITE) {
+      drawSprite(sprite, flags, fill, color, color2, w, h, p0, p1, p2, k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by,
+        Math.abs(k * Math.hypot(a, b)), Math.abs(k * Math.hypot(c, d)));
+      continue;
     }
-    draw(cmd, pose, k, bx, by);
-    if (keep) painter.recorded(cmd, pose);
+    // Local box centred on the origin, y up, mapped onto the device pixels.
+    painter.setTransform(k * a, -k * b, k * c, -k * d, k * tx + bx, -k * ty + by);
+    switch (kind) {
+      case PUSH_CLIP:
+        painter.pushClip(w, h);
+        break;
+      case RECT:
+        painter.rect(fill, color, w, h, p0);
+        break;
+      case ELLIPSE:
+        painter.ellipse(color, w, h);
+        break;
+      case RING:
+        painter.ring(color, w, p0);
+        break;
+      case POLYGON:
+        if (pts && pts.length >= 6) painter.polygon(color, pts);
+        break;
+      case MESH:
+        if (pts && idx) painter.mesh(color, pts, idx);
+        break;
+      case LINE:
+        if (pts && pts.length >= 4) painter.line(flags, color, color2, w, pts);
+        break;
+      case TEXT_KIND:
+        if (text !== null && (flags & FIELD_LINE)) drawFieldLine(text, flags, align, color, w, h, p0, p1, p2);
+        else if (text) drawText(text, spans, flags, align, color, color2, w, h, p0);
+        break;
+      default:
+        break;
+    }
   }
   painter.end();
   if (!paintedThisTask) {

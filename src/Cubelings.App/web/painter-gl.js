@@ -7,12 +7,6 @@ import { VS, FS } from './painter-gl-shaders.js';
 // Null when its programs do not build.
 export function glPainter(canvas, gl, hooks, art) {
   const { image, sctx, layoutText, renderText, fieldLine } = art;
-  // Vertices kept from paint to paint (below).
-  const kept = new WeakMap(); // command → { verts, idx, prog, own, epoch, view, pose }
-  let epoch = 0, view = 0, viewKey = '';
-  let recording = false, recOk = true, recV = 0, recI = 0;
-  hooks.vertices = { kept: 0, built: 0 };
-  hooks.keepVertices = true;
   function shader(type, src) {
     const s = gl.createShader(type);
     gl.shaderSource(s, src);
@@ -84,7 +78,6 @@ export function glPainter(canvas, gl, hooks, art) {
     gl.texStorage3D(gl.TEXTURE_2D_ARRAY, 1, gl.RGBA8, ATLAS, ATLAS, 2);
     setFilter(gl.TEXTURE_2D_ARRAY, gl.CLAMP_TO_EDGE);
     for (const l of layers) { l.x = l.y = l.shelf = 0; l.entries.clear(); }
-    epoch++;
     whiteCorner();
     own.clear();
     boundOwn = null;
@@ -109,12 +102,6 @@ export function glPainter(canvas, gl, hooks, art) {
 
   function flush() {
     if (ni === 0) return;
-    // A command whose vertices are split over two draws is not kept.
-    if (recording) {
-      if (nv > recV) recOk = false;
-      recV = 0;
-      recI = 0;
-    }
     gl.bufferData(gl.ARRAY_BUFFER, f32.subarray(0, nv * FIELDS), gl.STREAM_DRAW);
     gl.bufferData(gl.ELEMENT_ARRAY_BUFFER, indices.subarray(0, ni), gl.STREAM_DRAW);
     gl.drawElements(gl.TRIANGLES, ni, gl.UNSIGNED_INT, 0);
@@ -274,7 +261,6 @@ export function glPainter(canvas, gl, hooks, art) {
       flush();
       l.x = l.y = l.shelf = 0;
       l.entries.clear();
-      epoch++;
       hooks.atlasRestarts = (hooks.atlasRestarts || 0) + 1;
       if (layerIndex === 0) whiteCorner();
     }
@@ -291,7 +277,6 @@ export function glPainter(canvas, gl, hooks, art) {
     const e = { u0: (l.x + 1) / ATLAS, v0: (l.y + 1) / ATLAS, u1: (l.x + 1 + w) / ATLAS, v1: (l.y + 1 + h) / ATLAS, layer: layerIndex, part: null };
     if (layerIndex === 0) e.part = seen(w, h);
     if (complete && key !== null) l.entries.set(key, e);
-    else recOk = false;
     l.x += pw;
     l.shelf = Math.max(l.shelf, ph);
     return e;
@@ -305,7 +290,6 @@ export function glPainter(canvas, gl, hooks, art) {
       for (const o of own.values()) gl.deleteTexture(o.tex);
       own.clear();
       boundOwn = null;
-      epoch++;
     }
     up.width = w;
     up.height = h;
@@ -384,7 +368,6 @@ export function glPainter(canvas, gl, hooks, art) {
     if (r <= l || b <= t) return;
     const w = r - l, h = b - t;
     const fullKey = key === null || cut ? null : `${key}|${ma}|${mb}|${mc}|${md}|${fe}|${ff}|${alpha}`;
-    if (fullKey === null) recOk = false;
     const render = (c) => {
       c.setTransform(ma, mb, mc, md, fe - l + 1, ff - t + 1);
       c.globalAlpha = alpha;
@@ -424,53 +407,8 @@ export function glPainter(canvas, gl, hooks, art) {
     gl.stencilOp(gl.KEEP, gl.KEEP, gl.KEEP);
   }
 
-  // ---- vertices kept from paint to paint ----
-  // A command the frame before also had (the same decoded object, under the same group pose) has
-  // the same vertices, as long as the atlas places and the view are the same: they are copied
-  // instead of built again. `epoch` counts the atlas's restarts and its own textures' clearing.
-
-  function replay(cmd, pose) {
-    if (!hooks.keepVertices || lost) return false;
-    const e = kept.get(cmd);
-    if (!e || e.epoch !== epoch || e.view !== view || e.pose !== pose) return false;
-    if (e.own) bindOwn(e.own);
-    else use(e.prog);
-    const n = e.verts.length / FIELDS, m = e.idx.length;
-    room(n, m);
-    f32.set(e.verts, nv * FIELDS);
-    for (let j = 0; j < m; j++) indices[ni + j] = e.idx[j] + nv;
-    nv += n;
-    ni += m;
-    hooks.vertices.kept++;
-    return true;
-  }
-
-  function record() {
-    recording = true;
-    recOk = !lost;
-    recV = nv;
-    recI = ni;
-  }
-
-  function recorded(cmd, pose) {
-    recording = false;
-    hooks.vertices.built++;
-    if (!recOk || nv === recV || !hooks.keepVertices) {
-      kept.delete(cmd);
-      return;
-    }
-    const idx = indices.slice(recI, ni);
-    for (let j = 0; j < idx.length; j++) idx[j] -= recV;
-    kept.set(cmd, { verts: f32.slice(recV * FIELDS, nv * FIELDS), idx, prog: progs.indexOf(prog), own: prog === progs[OWN] ? boundOwn : null, epoch, view, pose });
-  }
-
   return {
-    replay,
-    record,
-    recorded,
     begin(background, area, x, y, w, h, ratio) {
-      const key = `${canvas.width}|${canvas.height}|${x}|${y}|${w}|${h}`;
-      if (key !== viewKey) { viewKey = key; view++; }
       art.newPaint(ratio);
       nv = ni = 0;
       alpha = 1;

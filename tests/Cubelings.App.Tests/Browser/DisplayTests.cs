@@ -227,31 +227,6 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_webgl_painter_keeps_the_vertices_of_unchanged_commands_and_paints_the_same()
-    {
-        var page = await OpenAsync(query: "?painter=webgl");
-        // The corner tick moves every frame; everything else stays as it was.
-        await page.UntilAsync("h.framesPainted > 20 && h.vertices.kept > 50", "h.vertices", Patience, "kept vertices");
-        var counts = await page.EvaluateAsync<int[]>("() => { const h = window.__cubelings, v = h.vertices; const was = [v.kept, v.built]; h.repaint(); return [was[0], was[1], v.kept, v.built, h.commands().length]; }");
-        // A repaint of the same frame builds again only what drew nothing (the field's empty text).
-        Assert.True(counts[3] - counts[1] <= 1, $"{counts[3] - counts[1]} of {counts[4]} commands built again");
-        Assert.True(counts[2] - counts[0] >= counts[4] - 1, $"{counts[2] - counts[0]} of {counts[4]} commands kept");
-        var same = await page.EvaluateAsync<bool>("""
-            () => {
-              const h = window.__cubelings, w = document.getElementById('screen').width, hh = document.getElementById('screen').height;
-              h.repaint();
-              const kept = h.pixels(0, 0, w, hh);
-              h.keepVertices = false;
-              h.repaint();
-              const built = h.pixels(0, 0, w, hh);
-              h.keepVertices = true;
-              return kept.length === built.length && kept.every((v, i) => v === built[i]);
-            }
-            """);
-        Assert.True(same, "kept vertices paint other pixels than built ones");
-    }
-
-    [Fact]
     public async Task A_click_on_the_drawn_button_reaches_the_game_and_its_vibration_comes_back()
     {
         var page = await OpenAsync();
