@@ -109,7 +109,7 @@ public static class PaintTime
             });
             var page = await context.NewPageAsync();
             page.SetDefaultTimeout(240_000);
-            await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/"));
+            await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/?painter=webgl"));
             while (fight is null || !fight.Held) await Task.Delay(50);
             // A page that opens once the fight is held gets one frame only: nothing changes after it.
             await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
@@ -147,6 +147,87 @@ public static class PaintTime
         catch (IOException)
         {
             // left for the system's temp clean-up
+        }
+    }
+
+    private const string TimedBlock = """
+        async (n) => {
+          const h = window.__cubelings;
+          const start = h.paints[h.paints.length - 1].at;
+          const out = [];
+          while (out.length < n) {
+            await new Promise((r) => setTimeout(r, 20));
+            for (const p of h.paints) if (p.at > start && !p.seen) { p.seen = true; out.push(p.ms); }
+          }
+          return out;
+        }
+        """;
+
+    /// <summary>
+    /// The page's own share of its paints of a running fight (`-- paint live`): the frames arrive as
+    /// changes, and the page's paint call is timed as it paints each (no pixel read back), at device
+    /// pixel ratios 1 and 3 (WebGL in software).
+    /// </summary>
+    public static async Task PrintLive(TextWriter output, int paints = 240)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var save = new SaveStore(data, new Log());
+        save.Save(StartInit.FirstTimeKey, 1);
+        save.Save(SaveDataController.UsernameKey, "Cubey");
+        save.Commit();
+        ServedFrames.LiveFight? fight = null;
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Log = _ => { },
+            Runtime = new RuntimeOptions { Seed = 5, DataFolder = data },
+            Setup = rt =>
+            {
+                GameServerOptions.DefaultSetup(rt);
+                fight = new ServedFrames.LiveFight(rt);
+                rt.AddSystem(fight);
+            },
+        });
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM") ?? "/usr/bin/chromium",
+            Headless = true,
+            ChromiumSandbox = Environment.UserName != "root",
+            Args = ["--disable-gpu", "--no-first-run", "--disable-background-timer-throttling", "--disable-renderer-backgrounding"],
+        });
+        while (fight is null || !fight.Fighting) await Task.Delay(50);
+        foreach (var dpr in new[] { 1, 3 })
+        {
+            await using var context = await browser.NewContextAsync(new BrowserNewContextOptions
+            {
+                ViewportSize = new ViewportSize { Width = 390, Height = 844 },
+                DeviceScaleFactor = dpr,
+                IsMobile = true,
+                HasTouch = true,
+            });
+            var page = await context.NewPageAsync();
+            page.SetDefaultTimeout(240_000);
+            await page.GotoAsync(server.Addresses[0] + "/?painter=webgl");
+            await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.paints.length >= 60");
+            var times = (await page.EvaluateAsync<double[]>(TimedBlock, paints)).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"page's own share of a paint of the running fight (webgl2), device pixel ratio {dpr}: {Figures(times)} ({paints} paints)"));
+        }
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temp clean-up
+        }
+
+        static string Figures(List<double> t)
+        {
+            t.Sort();
+            return string.Create(CultureInfo.InvariantCulture, $"median {t[t.Count / 2]:0.00} ms, 90th {t[(int)(t.Count * 0.9)]:0.00} ms");
         }
     }
 

@@ -9,7 +9,9 @@ using Cubelings.Benchmarks;
 //   changes` what changes from frame to frame), `-- quick leaderboard` only the leaderboard's travel frame,
 //   `-- quick cards` only the cards panel's opening and frame, `-- quick home` only the home panel's frame;
 // - `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D
-//   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead);
+//   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead, `-- paint live` the page's own
+//   share of each paint while the fight runs);
+// - `-- served` that fight served to a page slowed 4× (a tap to its painted frame, the host's bytes per frame);
 // - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
 // - `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless matches over 8 worker processes;
 // - `-- journey [players] [matches]` chains whole matches over many save folders and checks the stored values
@@ -29,6 +31,12 @@ switch (Sub(0))
         return JourneyRun.Print(Console.Out, Arg(args, 1, 30), Arg(args, 2, 34));
     case "soak":
         RoundSoak.Print(Console.Out, Arg(args, 1, 1000), Arg(args, 2, -1));
+        return 0;
+    case "paint" when args.Contains("live"):
+        await PaintTime.PrintLive(Console.Out);
+        return 0;
+    case "served":
+        await ServedFrames.Print(Console.Out);
         return 0;
     case "paint":
         await PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));

@@ -145,6 +145,7 @@ public sealed class GameLoop : IDisposable
             return;
         }
         if (_hub.TryTakeAck(_generation, out var seq, out var sprites, out var clips)) _encoder.Acknowledge(seq, sprites, clips);
+        if (_hub.TryTakePainted(_generation, out var painted)) _encoder.Painted(painted);
         // The page could not apply a change (it wants a whole frame), or a frame of changes was
         // dropped because the page got another one first: this frame goes even if nothing changed.
         if (_hub.TakeRefresh(_generation, out var whole))

@@ -189,6 +189,7 @@ public class HostTests
     [Theory]
     [InlineData("/", HttpStatusCode.OK, "text/html")]
     [InlineData("/display.js", HttpStatusCode.OK, "text/javascript")]
+    [InlineData("/painter-gl.js", HttpStatusCode.OK, "text/javascript")] // the page's modules need a script type
     [InlineData("/audio/clips.json", HttpStatusCode.OK, "application/json")]
     [InlineData("/audio/Click.wav", HttpStatusCode.OK, "audio/wav")]
     [InlineData("/Cubelings.App.dll", HttpStatusCode.NotFound, null)]

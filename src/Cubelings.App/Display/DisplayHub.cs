@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Net.WebSockets;
 using System.Numerics;
+using System.Threading.Tasks.Sources;
 using Cubelings.Engine;
 
 namespace Cubelings.App.Display;
@@ -8,8 +10,10 @@ namespace Cubelings.App.Display;
 /// The one page that watches the game. A page that connects takes the display over: the one
 /// before it is closed with <see cref="TakenOverCloseCode"/>. The game thread publishes each
 /// encoded frame; the page's sender always sends the newest one, so a slow page skips frames
-/// rather than falling behind. Messages from the page are checked by <see cref="PageMessages"/>
-/// and only then queued as input.
+/// rather than falling behind. A page that acknowledges the frames it paints is sent at most
+/// <see cref="FramesInFlight"/> frames beyond the last it painted, so a page that paints slowly
+/// gets fresh frames rather than a queue of old ones. Messages from the page are checked by
+/// <see cref="PageMessages"/> and only then queued as input. Steady frames allocate nothing here.
 /// </summary>
 public sealed class DisplayHub
 {
@@ -27,6 +31,9 @@ public sealed class DisplayHub
     /// <summary>Lines about pages connecting, leaving and being refused, for the whole run.</summary>
     public const int LoggedConnectionEvents = 200;
 
+    /// <summary>Frames sent to an acknowledging page beyond the last one it painted.</summary>
+    public const int FramesInFlight = 2;
+
     private readonly object _gate = new();
     private readonly InputState _input;
     private readonly Vector2 _screenSize;
@@ -37,6 +44,8 @@ public sealed class DisplayHub
     private long _ackGeneration, _ackSeq;
     private int _ackSprites, _ackClips;
     private bool _ackFresh;
+    private long _paintedGeneration, _paintedSeq;
+    private bool _paintedFresh;
     private long _refreshGeneration;
     private bool _refresh, _refreshWhole;
     private long _refused;
@@ -92,6 +101,30 @@ public sealed class DisplayHub
             if (!_ackFresh || _ackGeneration != generation) return false;
             _ackFresh = false;
             return true;
+        }
+    }
+
+    /// <summary>The newest frame the page of <paramref name="generation"/> says it painted, once per new one.</summary>
+    public bool TryTakePainted(long generation, out long seq)
+    {
+        lock (_gate)
+        {
+            seq = _paintedSeq;
+            if (!_paintedFresh || _paintedGeneration != generation) return false;
+            _paintedFresh = false;
+            return true;
+        }
+    }
+
+    private void Painted(Connection c, long seq)
+    {
+        if (!c.Painted(seq)) return;
+        lock (_gate)
+        {
+            if (_current != c) return;
+            _paintedGeneration = c.Generation;
+            _paintedSeq = seq;
+            _paintedFresh = true;
         }
     }
 
@@ -161,6 +194,9 @@ public sealed class DisplayHub
         old?.Stop(takenOver: true);
 
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, conn.ReceiveStop.Token);
+        // Sends take no token (one would cost a registration each): stopping wakes the sender, and a
+        // send the page does not take within two seconds is ended by aborting the socket.
+        using var stop = stopping.Register(static c => ((Connection)c!).StopSending(), conn);
         var sending = SendLoop(conn, stopping);
         try
         {
@@ -189,21 +225,17 @@ public sealed class DisplayHub
         {
             while (true)
             {
-                try
-                {
-                    await c.Signal.WaitAsync(c.SendStop.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    break;
-                }
+                await c.Signal.WaitAsync();
+                if (c.Stopping) break;
                 if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips, out var stale))
                 {
                     // Changes to a frame this page never got: the game sends the next one against what it has.
                     if (stale) WantRefresh(c, whole: false);
                     continue;
                 }
-                await c.Socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Binary, true, stopping);
+                c.Sending(true);
+                await c.Socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Binary, true, CancellationToken.None);
+                c.Sending(false);
                 c.Sent(seq);
                 Interlocked.Increment(ref _framesSent);
                 lock (_gate)
@@ -248,7 +280,7 @@ public sealed class DisplayHub
         {
             var length = 0;
             var oversize = false;
-            WebSocketReceiveResult r;
+            ValueWebSocketReceiveResult r;
             do
             {
                 if (length == buffer.Length)
@@ -256,7 +288,8 @@ public sealed class DisplayHub
                     oversize = true;
                     length = 0;
                 }
-                r = await c.Socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), ct);
+                // The memory overload: its result is a struct, so a steady stream of acknowledgements allocates nothing.
+                r = await c.Socket.ReceiveAsync(buffer.AsMemory(length), ct);
                 if (r.MessageType == WebSocketMessageType.Close) return;
                 length += r.Count;
             }
@@ -267,6 +300,11 @@ public sealed class DisplayHub
             if (r.MessageType == WebSocketMessageType.Binary && !oversize && length == 1 && buffer[0] == PageMessages.WholeFrameWanted)
             {
                 WantRefresh(c, whole: true);
+                continue;
+            }
+            if (r.MessageType == WebSocketMessageType.Binary && !oversize && length == PageMessages.PaintedBytes && buffer[0] == PageMessages.Painted)
+            {
+                Painted(c, BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(1)));
                 continue;
             }
             if (r.MessageType != WebSocketMessageType.Binary) reason = "text messages are not accepted";
@@ -301,17 +339,27 @@ public sealed class DisplayHub
         private int _backSprites, _backClips;
         private bool _pending;
         private long _sentSeq; // the last frame sent, what the page holds
+        // Frames sent beyond the last one the page painted, oldest first; the page acknowledges at all.
+        private readonly long[] _inFlight = new long[FramesInFlight];
+        private int _inFlightCount;
+        private bool _acknowledging;
+        private long _paintedSeq;
+        private bool _stopping, _sending;
+        private Timer? _abort;
 
         public WebSocket Socket { get; } = socket;
         public long Generation { get; } = generation;
-        public SemaphoreSlim Signal { get; } = new(0, 1);
-        public CancellationTokenSource SendStop { get; } = new();
+        public Wakeup Signal { get; } = new();
         public CancellationTokenSource ReceiveStop { get; } = new();
         public bool TakenOver { get; private set; }
 
+        public bool Stopping
+        {
+            get { lock (_gate) return _stopping; }
+        }
+
         public void Offer(ReadOnlySpan<byte> frame, long seq, long baseSeq, int sprites, int clips)
         {
-            bool wake;
             lock (_gate)
             {
                 if (_back.Length < frame.Length) _back = new byte[Math.Max(frame.Length, _back.Length * 2)];
@@ -321,29 +369,66 @@ public sealed class DisplayHub
                 _backBase = baseSeq;
                 _backSprites = sprites;
                 _backClips = clips;
-                wake = !_pending;
                 _pending = true;
             }
-            if (wake) Signal.Release();
+            Signal.Set();
         }
 
         public void Sent(long seq)
         {
-            lock (_gate) _sentSeq = seq;
+            lock (_gate)
+            {
+                _sentSeq = seq;
+                if (!_acknowledging) return;
+                if (_inFlightCount == _inFlight.Length)
+                {
+                    Array.Copy(_inFlight, 1, _inFlight, 0, _inFlight.Length - 1);
+                    _inFlightCount--;
+                }
+                _inFlight[_inFlightCount++] = seq;
+            }
+        }
+
+        /// <summary>The page painted the frame whose number's low 32 bits are <paramref name="seq"/>; true when that is news.</summary>
+        public bool Painted(long seq)
+        {
+            lock (_gate)
+            {
+                // The frame sent last or one before it, by the low bits the page echoes.
+                var full = _sentSeq - (uint)((uint)_sentSeq - (uint)seq);
+                if (full <= _paintedSeq || full <= 0) return false;
+                // From the first acknowledgement on, the page is sent frames only while few are in flight.
+                _acknowledging = true;
+                _paintedSeq = full;
+                var keep = 0;
+                for (var i = 0; i < _inFlightCount; i++)
+                    if (_inFlight[i] > full) _inFlight[keep++] = _inFlight[i];
+                _inFlightCount = keep;
+            }
+            // A frame may be waiting for room.
+            Signal.Set();
+            return true;
         }
 
         public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips, out bool stale)
         {
             lock (_gate)
             {
-                stale = _pending && _backBase != 0 && _backBase != _sentSeq;
-                if (stale)
+                frame = _front;
+                length = 0;
+                seq = 0;
+                sprites = clips = 0;
+                stale = false;
+                if (!_pending) return false;
+                if (_acknowledging)
                 {
+                    // Changes go against a frame the page painted, which it keeps: only room matters.
+                    if (_inFlightCount >= FramesInFlight) return false;
+                }
+                else if (_backBase != 0 && _backBase != _sentSeq)
+                {
+                    stale = true;
                     _pending = false;
-                    frame = _front;
-                    length = 0;
-                    seq = 0;
-                    sprites = clips = 0;
                     return false;
                 }
                 (_front, _back) = (_back, _front);
@@ -352,10 +437,25 @@ public sealed class DisplayHub
                 seq = _backSeq;
                 sprites = _backSprites;
                 clips = _backClips;
-                var had = _pending;
                 _pending = false;
-                return had;
+                return true;
             }
+        }
+
+        public void Sending(bool on)
+        {
+            lock (_gate) _sending = on;
+        }
+
+        // The server is stopping: the sender wakes and ends; a send the page does not take ends with the socket.
+        public void StopSending()
+        {
+            lock (_gate)
+            {
+                _stopping = true;
+                if (_sending) _abort ??= new Timer(static s => ((WebSocket)s!).Abort(), Socket, TimeSpan.FromSeconds(2), Timeout.InfiniteTimeSpan);
+            }
+            Signal.Set();
         }
 
         public void Stop(bool takenOver)
@@ -363,21 +463,62 @@ public sealed class DisplayHub
             lock (_gate)
             {
                 if (takenOver) TakenOver = true;
+                _stopping = true;
             }
-            try
-            {
-                SendStop.Cancel();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+            Signal.Set();
         }
 
         public void Dispose()
         {
-            SendStop.Dispose();
+            lock (_gate) _abort?.Dispose();
             ReceiveStop.Dispose();
-            Signal.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Wakes one waiting sender; a wake with nobody waiting is kept for the next wait. Reused for
+    /// every wait, so waiting allocates nothing (unlike a semaphore's wait with a token).
+    /// </summary>
+    internal sealed class Wakeup : IValueTaskSource
+    {
+        private readonly object _gate = new();
+        private ManualResetValueTaskSourceCore<bool> _core = new() { RunContinuationsAsynchronously = true };
+        private bool _set, _waiting;
+
+        public ValueTask WaitAsync()
+        {
+            lock (_gate)
+            {
+                if (_set)
+                {
+                    _set = false;
+                    return default;
+                }
+                _core.Reset();
+                _waiting = true;
+                return new ValueTask(this, _core.Version);
+            }
+        }
+
+        public void Set()
+        {
+            lock (_gate)
+            {
+                if (!_waiting)
+                {
+                    _set = true;
+                    return;
+                }
+                _waiting = false;
+                // The continuation runs on the thread pool, never on the caller (the game thread).
+                _core.SetResult(true);
+            }
+        }
+
+        void IValueTaskSource.GetResult(short token) => _core.GetResult(token);
+        ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => _core.GetStatus(token);
+
+        void IValueTaskSource.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+            _core.OnCompleted(continuation, state, token, flags);
     }
 }

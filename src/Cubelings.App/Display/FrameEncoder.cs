@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cubelings.Engine;
@@ -52,8 +53,9 @@ public sealed class FrameEncoder
     // Sections of a command's encoding: head (kind, mask, group, sprite, style), colours, matrix,
     // position, size, params, data; a command's entry holds their starts and its end.
     private const int Sections = 7, Ends = Sections - 1;
-    private const int GroupPoseBytes = 6;
-    private const int History = 3;
+    private const int GroupPoseBytes = FrameLayout.PoseBytes;
+    // The page's painted frame, the two sent last (either may be painted next), the one just encoded, and one to build in.
+    private const int History = 5;
 
     // Audio state bits.
     internal const byte AudioLoop = 1 << 0, AudioPlaying = 1 << 1, AudioLowPass = 1 << 2, AudioHighPass = 1 << 3, AudioRestored = 1 << 4;
@@ -71,6 +73,9 @@ public sealed class FrameEncoder
     private readonly Frame[] _frames = new Frame[History];
     private Frame? _lastFrame;
     private long _commandsAck; // the newest frame the page was sent since it connected (0 none)
+    private long _sentBefore; // the one sent before it
+    private long _paintedAck; // the newest frame the page says it painted (0 none)
+    private bool _acknowledging; // the page says what it painted: changes go against that
     private bool _wholeWanted;
     private byte[] _lastHeader = new byte[256];
     private int _lastHeaderLength = -1;
@@ -123,12 +128,27 @@ public sealed class FrameEncoder
         _ackClips = 0;
         _hapticCount = 0;
         _commandsAck = 0;
+        _sentBefore = 0;
+        _paintedAck = 0;
+        _acknowledging = false;
+    }
+
+    /// <summary>The page painted the frame with this sequence number: from now on changes go against the frame it painted last.</summary>
+    public void Painted(long seq)
+    {
+        if (seq <= _connectSeq || seq <= _paintedAck) return;
+        _paintedAck = seq;
+        _acknowledging = true;
     }
 
     /// <summary>The frame with this sequence number has been handed to the page.</summary>
     public void Acknowledge(long seq, int spriteNames, int clipNames)
     {
-        if (seq > _commandsAck && seq > _connectSeq) _commandsAck = seq;
+        if (seq > _commandsAck && seq > _connectSeq)
+        {
+            _sentBefore = _commandsAck;
+            _commandsAck = seq;
+        }
         if (seq <= _ackSeq) return;
         _ackSeq = seq;
         _ackSprites = Math.Max(_ackSprites, spriteNames);
@@ -163,7 +183,7 @@ public sealed class FrameEncoder
         var resync = _resync;
         var frame = TakeFrameSlot();
         Build(frame, list);
-        var base_ = _wholeWanted ? null : FindFrame(_commandsAck);
+        var base_ = _wholeWanted ? null : FindFrame(_acknowledging ? _paintedAck : _commandsAck);
         // Changes name commands of the base by a u16 index.
         if (base_ is not null && base_.Count > ushort.MaxValue) base_ = null;
         _wholeWanted = false;
@@ -177,6 +197,7 @@ public sealed class FrameEncoder
         U32(list.Background.ToRgba32());
         U32((uint)_seq);
         if (base_ is not null) U32((uint)base_.Seq);
+        Debug.Assert(_pos == (base_ is null ? FrameLayout.WholeHeaderBytes : FrameLayout.ChangesHeaderBytes));
         var headerFrom = _pos;
 
         SpriteNamesCovered = Names(sprites, resync ? 0 : _ackSprites);
@@ -190,6 +211,7 @@ public sealed class FrameEncoder
             if (!_audioKnown[id]) continue;
             if (!resync && _audioChanged[id] <= _ackSeq) continue;
             ref readonly var a = ref _audio[id];
+            var stateFrom = _pos;
             var bits = (byte)((a.Loop ? AudioLoop : 0) | (a.Playing ? AudioPlaying : 0) | (a.LowPassOn ? AudioLowPass : 0)
                 | (a.HighPassOn ? AudioHighPass : 0) | (_audioChanged[id] <= _connectSeq ? AudioRestored : 0));
             U16((ushort)id);
@@ -200,6 +222,7 @@ public sealed class FrameEncoder
             F32(a.Pitch);
             F32(a.LowPassCutoff);
             F32(a.HighPassCutoff);
+            Debug.Assert(_pos - stateFrom == FrameLayout.AudioStateBytes);
             audioCount++;
         }
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(countAt), (ushort)audioCount);
@@ -210,14 +233,16 @@ public sealed class FrameEncoder
 
         if (field is { } f)
         {
+            var fieldFrom = _pos;
             F32(f.X);
             F32(f.Y);
             F32(f.Width);
             F32(f.Height);
             F32(f.FontSize);
             var shown = Math.Min(f.Text.Length, 1024);
+            Debug.Assert(_pos - fieldFrom == FrameLayout.FieldText);
             Utf16(f.Text.AsSpan(0, shown));
-            Ensure(10);
+            Ensure(FrameLayout.FieldTailBytes);
             U16((ushort)Math.Clamp(f.Anchor < 0 ? shown : f.Anchor, 0, shown));
             U16((ushort)Math.Clamp(f.Caret < 0 ? shown : f.Caret, 0, shown));
             U16((ushort)Math.Clamp(f.MaxLength, 0, ushort.MaxValue));
@@ -415,13 +440,13 @@ public sealed class FrameEncoder
         return null;
     }
 
-    // The oldest kept frame that is neither the page's last nor the one just encoded.
+    // The oldest kept frame that is none of those a change may be based on, nor the one just encoded.
     private Frame TakeFrameSlot()
     {
         Frame? pick = null;
         foreach (var f in _frames)
         {
-            if (f.Seq == _commandsAck && f.Seq != 0) continue;
+            if (f.Seq != 0 && (f.Seq == _commandsAck || f.Seq == _sentBefore || f.Seq == _paintedAck)) continue;
             if (ReferenceEquals(f, _lastFrame)) continue;
             if (pick is null || f.Seq < pick.Seq) pick = f;
         }
@@ -436,11 +461,12 @@ public sealed class FrameEncoder
         // The frame names at most 65,535 groups; commands of any further ones go on their own.
         if (groups.Length > ushort.MaxValue) groups = groups[..ushort.MaxValue];
         f.GroupCount = groups.Length;
-        f.EnsureGroups(groups.Length);
+        // Every kept frame grows to a new high at once, so later frames of that size allocate nothing.
+        foreach (var kept in _frames) kept.EnsureGroups(groups.Length);
         for (var g = 0; g < groups.Length; g++) f.SetGroup(g, in groups[g].Pose);
 
         var commands = list.Commands;
-        f.EnsureCommands(commands.Length);
+        foreach (var kept in _frames) kept.EnsureCommands(commands.Length);
         f.Count = commands.Length;
         if (_ordinals.Length < groups.Length + 1) _ordinals = new int[Math.Max(groups.Length + 1, _ordinals.Length * 2)];
         _ordinals.AsSpan(0, groups.Length + 1).Clear();
@@ -460,6 +486,7 @@ public sealed class FrameEncoder
             Command(in c, g, f, i, points, indices, chars, spans);
         }
         f.Bytes = _buffer;
+        foreach (var kept in _frames) kept.EnsureBytes(_buffer.Length);
         f.Length = _pos;
         f.Start[commands.Length] = _pos;
         f.Index(groups.Length);
@@ -622,7 +649,7 @@ public sealed class FrameEncoder
             Utf16(text);
             var textSpans = Slice(spans, c.Data2Start, c.Data2Count);
             var n = Math.Min(textSpans.Length, 255);
-            Ensure(1 + n * 10);
+            Ensure(1 + n * FrameLayout.SpanBytes);
             U8((byte)n);
             for (var i = 0; i < n; i++)
             {
@@ -678,7 +705,7 @@ public sealed class FrameEncoder
         public byte[] Groups = new byte[16 * GroupPoseBytes];
         public bool[] GroupUsable = new bool[16];
         private double[] _pose = new double[16 * 4]; // cos, sin, x, y of the exact pose
-        private int[] _groupStart = new int[17];
+        private int[] _groupStart = new int[18];
         private int[] _byGroup = new int[256];
 
         public ReadOnlySpan<byte> Command(int command) => Bytes.AsSpan(Start[command], Start[command + 1] - Start[command]);
@@ -688,25 +715,31 @@ public sealed class FrameEncoder
             && Bytes.AsSpan(0, Length).SequenceEqual(other.Bytes.AsSpan(0, other.Length))
             && Groups.AsSpan(0, GroupCount * GroupPoseBytes).SequenceEqual(other.Groups.AsSpan(0, other.GroupCount * GroupPoseBytes));
 
+        // Growing keeps what the frame holds: a kept frame grows along with the one being built.
         public void EnsureCommands(int n)
         {
             if (GroupOf.Length >= n) return;
             var size = Math.Max(n, GroupOf.Length * 2);
-            Start = new int[size + 1];
-            Ends = new byte[size * FrameEncoder.Ends];
-            GroupOf = new int[size];
-            Ordinal = new int[size];
-            _byGroup = new int[size];
+            Array.Resize(ref Start, size + 1);
+            Array.Resize(ref Ends, size * FrameEncoder.Ends);
+            Array.Resize(ref GroupOf, size);
+            Array.Resize(ref Ordinal, size);
+            Array.Resize(ref _byGroup, size);
         }
 
         public void EnsureGroups(int n)
         {
             if (GroupUsable.Length >= n) return;
             var size = Math.Max(n, GroupUsable.Length * 2);
-            Groups = new byte[size * GroupPoseBytes];
-            GroupUsable = new bool[size];
-            _pose = new double[size * 4];
-            _groupStart = new int[size + 1];
+            Array.Resize(ref Groups, size * GroupPoseBytes);
+            Array.Resize(ref GroupUsable, size);
+            Array.Resize(ref _pose, size * 4);
+            Array.Resize(ref _groupStart, size + 2);
+        }
+
+        public void EnsureBytes(int n)
+        {
+            if (Bytes.Length < n) Array.Resize(ref Bytes, n);
         }
 
         // A group's pose as a turn (u16 steps of a whole turn) and a position (i16 eighths of a
@@ -721,9 +754,9 @@ public sealed class FrameEncoder
             var turn = usable ? (ushort)((long)Math.Round(angle * (65536.0 / Math.Tau)) & 0xFFFF) : (ushort)0;
             GroupUsable[g] = usable;
             var bytes = Groups.AsSpan(g * GroupPoseBytes, GroupPoseBytes);
-            BinaryPrimitives.WriteUInt16LittleEndian(bytes, turn);
-            BinaryPrimitives.WriteInt16LittleEndian(bytes[2..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
-            BinaryPrimitives.WriteInt16LittleEndian(bytes[4..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes[FrameLayout.PoseTurn..], turn);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[FrameLayout.PoseX..], usable ? (short)MathF.Round(pose.M31 * 8f) : (short)0);
+            BinaryPrimitives.WriteInt16LittleEndian(bytes[FrameLayout.PoseY..], usable ? (short)MathF.Round(pose.M32 * 8f) : (short)0);
             var length = Math.Sqrt((double)pose.M11 * pose.M11 + (double)pose.M12 * pose.M12);
             _pose[g * 4] = length > 0 ? pose.M11 / length : 1;
             _pose[g * 4 + 1] = length > 0 ? pose.M12 / length : 0;

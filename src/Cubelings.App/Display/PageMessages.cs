@@ -17,6 +17,9 @@ public static class PageMessages
     /// <summary>The page asks for a whole frame (it holds none, or a frame of changes did not apply to what it holds); one byte, no input.</summary>
     public const byte WholeFrameWanted = 8;
 
+    /// <summary>The page painted (or, hidden, took) the frame of the number that follows (u32); no input.</summary>
+    public const byte Painted = 9, PaintedBytes = 5;
+
     /// <summary>No message from the page is longer than this.</summary>
     public const int MaxMessageBytes = 512;
 

@@ -23,7 +23,7 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var chromium = FindChromium() ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
+        var chromium = ChromiumPath ?? throw new InvalidOperationException("chromium is not on PATH; scripts/test.sh installs it (apt-get install chromium)");
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
@@ -43,6 +43,9 @@ public sealed class BrowserFixture : IAsyncLifetime
         if (Browser is not null) await Browser.DisposeAsync();
         _playwright?.Dispose();
     }
+
+    /// <summary>The chromium the tests drive (null when none is installed).</summary>
+    public static string? ChromiumPath { get; } = FindChromium();
 
     private static string? FindChromium()
     {
@@ -69,6 +72,25 @@ public static class GamePage
         var p = await page.EvaluateAsync<System.Text.Json.JsonElement>(
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.toClient({x}, {y})"));
         return (p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> (a JavaScript expression over the page's hook, <c>h</c>)
+    /// holds; past <paramref name="limit"/> it fails with what <paramref name="seen"/> (another such
+    /// expression) says the page shows.
+    /// </summary>
+    public static async Task UntilAsync(this IPage page, string condition, string seen, TimeSpan limit, string what)
+    {
+        try
+        {
+            await page.WaitForFunctionAsync($"() => {{ const h = window.__cubelings; return !!h && ({condition}); }}", null,
+                new PageWaitForFunctionOptions { Timeout = (float)limit.TotalMilliseconds, PollingInterval = 50 });
+        }
+        catch (TimeoutException e)
+        {
+            var shown = await page.EvaluateAsync<System.Text.Json.JsonElement>($"() => {{ const h = window.__cubelings; return JSON.stringify({seen}); }}");
+            throw new TimeoutException($"waited {limit.TotalSeconds:0} s for {what}; the page showed {shown}", e);
+        }
     }
 
     /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>

@@ -57,17 +57,19 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         for (var i = 0; i < 3; i++) Assert.InRange(pixel[i], want[i] - 3, want[i] + 3);
     }
 
-    // WebGL 2 (chromium's software rasteriser here), and the Canvas 2D painter a browser without it gets.
+    // WebGL 2 (asked for: here it is chromium's software rasteriser), the Canvas 2D painter a browser
+    // without it gets, and what the page picks by itself where WebGL would run in software.
     [Theory]
-    [InlineData("", "webgl2")]
+    [InlineData("?painter=webgl", "webgl2")]
     [InlineData("?painter=2d", "2d")]
+    [InlineData("", "2d")]
     public async Task Frames_arrive_and_are_painted_where_the_game_drew_them(string query, string painter)
     {
         var page = await OpenAsync(query: query);
         Assert.Equal(painter, await page.EvaluateAsync<string>("() => window.__cubelings.painter"));
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, $"test-scene-{painter}.png");
+        var shot = Path.Combine(dir, $"test-scene-{painter}{(query.Length == 0 ? "-chosen" : "")}.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
         Assert.True(File.Exists(shot));
 
@@ -85,6 +87,143 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y - 10));
         AssertColour(TestScene.Green, await page.PixelAsync(TestScene.Triangle.X, TestScene.Triangle.Y + 90));
         AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
+    }
+
+    [Fact]
+    public async Task An_atlas_that_starts_over_keeps_solid_shapes_solid_and_warns_nothing()
+    {
+        var page = await OpenAsync(query: "?painter=webgl");
+        var console = new List<string>();
+        page.Console += (_, m) => console.Add(m.Text);
+        Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
+        _game.Scene.Still = true;
+        // Once the host sends nothing more and the page has read all it sent, the frame put in is the newest.
+        long sent = -1, since = 0;
+        await Until(() =>
+        {
+            var now = _game.Server.Hub.FramesSent;
+            if (now != sent) (sent, since) = (now, _game.Server.Loop.Frames);
+            return _game.Server.Loop.Frames > since + 30;
+        }, "the frames to stop");
+        await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]", Patience, "the page to paint the last frame");
+
+        // Pictures at many sizes fill the pictures' layer several times over; a green mesh comes last.
+        var rt = new Engine.Runtime();
+        var list = new Engine.DrawList { Background = Engine.Color.FromRgba32(TestScene.Background) };
+        for (var i = 0; i < 24; i++)
+        {
+            ref var c = ref list.Add(Engine.DrawKind.Sprite);
+            c.SpriteId = rt.SpriteNames.IdOf("accent_archer");
+            c.SetTransform(System.Numerics.Matrix3x2.CreateTranslation(540, 960));
+            c.Width = c.Height = 1400 + 24 * i;
+        }
+        ref var mesh = ref list.Add(Engine.DrawKind.Mesh);
+        mesh.SetTransform(System.Numerics.Matrix3x2.CreateTranslation(540, 300));
+        mesh.Width = mesh.Height = 200;
+        mesh.DataStart = list.AddPoints([new(-100, -100), new(100, -100), new(100, 100), new(-100, 100)]);
+        mesh.DataCount = 8;
+        mesh.Data2Start = list.AddIndices([0, 1, 2, 0, 2, 3]);
+        mesh.Data2Count = 6;
+        mesh.Color = TestScene.Green;
+        var frame = Convert.ToBase64String(new FrameEncoder().Encode(list, rt.SpriteNames, rt.ClipNames));
+        await page.EvaluateAsync("(b64) => window.__cubelings.inject(Uint8Array.from(atob(b64), (c) => c.charCodeAt(0)).buffer)", frame);
+        // Once the picture has loaded, each paint starts the layer over a few times.
+        await page.UntilAsync("(h.repaint(), h.atlasRestarts >= 3)", "h.atlasRestarts || 0", Patience, "the atlas to start over");
+        AssertColour(TestScene.Green, await page.PixelAsync(540, 300));
+        Assert.DoesNotContain(console, m => m.Contains("texSubImage3D") || m.Contains("FLIP_Y"));
+    }
+
+    // Every paint takes 150 ms longer: a page that paints about six times a second.
+    private const string SlowPaints = """
+        (() => {
+          const raf = window.requestAnimationFrame.bind(window);
+          window.requestAnimationFrame = (cb) => raf((t) => { const end = performance.now() + 150; while (performance.now() < end) {} cb(t); });
+        })();
+        """;
+
+    [Fact]
+    public async Task A_slow_page_is_sent_fresh_frames_and_shows_a_tap_within_a_few_of_its_paints()
+    {
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
+        _contexts.Add(context);
+        await context.AddInitScriptAsync(SlowPaints);
+        var page = await context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_game.Url);
+        await page.UntilAsync("h.paints.length >= 4", "h.paints.length", Patience, "the first paints");
+
+        // Over a dozen paints the host sends a few frames per paint, not the game's sixty a second.
+        var from = await page.EvaluateAsync<int[]>("() => [window.__cubelings.framesReceived, window.__cubelings.framesPainted]");
+        await page.UntilAsync($"h.framesPainted >= {from[1] + 12}", "h.framesPainted", TimeSpan.FromSeconds(30), "a dozen paints");
+        var to = await page.EvaluateAsync<int[]>("() => [window.__cubelings.framesReceived, window.__cubelings.framesPainted]");
+        var perPaint = (to[0] - from[0]) / (double)(to[1] - from[1]);
+        Assert.True(perPaint <= DisplayHub.FramesInFlight + 1, $"{perPaint:0.0} frames received per paint");
+
+        // A tap shows within a few of the page's paint periods.
+        var tappedAt = await page.EvaluateAsync<double>("""
+            () => {
+              const at = performance.now();
+              const m = (kind) => { const d = new DataView(new ArrayBuffer(10)); d.setUint8(0, kind); d.setFloat32(2, 540, true); d.setFloat32(6, 960, true); return d.buffer; };
+              window.__cubelings.sendRaw(m(1));
+              window.__cubelings.sendRaw(m(3));
+              return at;
+            }
+            """);
+        await Until(() => _game.Scene.PressFrame >= 0, "the game to see the tap");
+        var pressFrame = _game.Scene.PressFrame;
+        await page.UntilAsync($"h.paints.some((p) => p.frame >= {pressFrame})", "h.paints.slice(-3)", Patience, "a paint of the frame that saw the tap");
+        var timing = await page.EvaluateAsync<double[]>("""
+            ([frame, tapped]) => {
+              const p = window.__cubelings.paints;
+              const shown = p.find((q) => q.frame >= frame).at;
+              const gaps = [];
+              for (let i = 1; i < p.length; i++) gaps.push(p[i].at - p[i - 1].at);
+              gaps.sort((a, b) => a - b);
+              return [shown - tapped, gaps[gaps.length >> 1]];
+            }
+            """, new object[] { pressFrame, tappedAt });
+        Assert.True(timing[0] <= 4 * timing[1], $"the tap showed {timing[0]:0} ms after it, paints {timing[1]:0} ms apart");
+    }
+
+    [Fact]
+    public async Task Steady_served_frames_allocate_nothing_in_the_host()
+    {
+        // What this process allocates per game frame with no page, then per frame sent to a page: the
+        // same, so serving (the encoding, the sender, the receiver of the page's acknowledgements)
+        // adds nothing. The page is a chromium of its own, not driven from here, and nothing here
+        // awaits while it counts, so nothing else of the test allocates meanwhile.
+        var loop = _game.Server.Loop;
+        var hub = _game.Server.Hub;
+        var clock = Stopwatch.StartNew();
+        double PerFrame(Func<long> count, int frames)
+        {
+            var from = count();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            clock.Restart();
+            while (count() < from + frames && clock.Elapsed < Patience) Thread.Sleep(5);
+            var done = count() - from;
+            Assert.True(done >= frames, $"only {done} frames");
+            return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)done;
+        }
+        PerFrame(() => loop.Frames, 60);
+        var alone = PerFrame(() => loop.Frames, 300);
+
+        using var chromium = Process.Start(new ProcessStartInfo(BrowserFixture.ChromiumPath!,
+            ["--headless", "--disable-gpu", "--no-first-run", "--no-sandbox", "--window-size=540,960",
+                "--user-data-dir=" + Path.Combine(_game.DataFolder, "chromium"), _game.Url])
+        { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            await Until(() => hub.FramesSent > 120, "the page to be sent frames");
+            var served = PerFrame(() => hub.FramesSent, 300);
+            // Within the machine's noise (a thread the pool adds under load); a task or a registration a frame is far more.
+            Assert.True(served <= alone + 32, $"{served:0.0} bytes a served frame, {alone:0.0} a frame with no page");
+        }
+        finally
+        {
+            chromium.Kill(entireProcessTree: true);
+            await chromium.WaitForExitAsync();
+        }
     }
 
     [Fact]

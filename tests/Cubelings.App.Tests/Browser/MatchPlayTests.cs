@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Cubelings.Engine;
 using Cubelings.Game;
 using Microsoft.Playwright;
@@ -80,6 +81,13 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
             string.Create(CultureInfo.InvariantCulture, $"{t.Object.Name} at ({t.Position.X:0.0}, {t.Position.Y:0.0})")));
     }
 
+    // The twins card's price, as the designer set it.
+    private static int TwinsPrice()
+    {
+        using var spells = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentLoader.FindContentFolder(), "spells.json")));
+        return spells.RootElement.GetProperty("spells").EnumerateArray().First(s => s.GetProperty("spellName").GetString() == "Twins").GetProperty("gemCost").GetInt32();
+    }
+
     private static Task<(float X, float Y)> ClientAsync(IPage page, (float X, float Y) at) => page.ClientAsync(at.X, at.Y);
 
     private static async Task TapAsync(IPage page, (float X, float Y) at)
@@ -120,7 +128,9 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
 
         // Round one: once the squad is in and the meter holds enough gems, the twins card goes onto it.
         var third = await StoryLine(l => l.StartsWith("round: shot 3 of 3", StringComparison.Ordinal), 0, TimeSpan.FromSeconds(20), "the third shot");
-        await Task.Delay(6500);
+        // The meter's count ("6/10") as the page shows it, however fast the game's clock runs here.
+        await page.UntilAsync($"h.texts().some((t) => {{ const m = /^(\\d+)\\/\\d+$/.exec(t); return m && +m[1] >= {TwinsPrice()}; }})",
+            "h.texts().filter((t) => /^\\d+\\/\\d+$/.test(t))", TimeSpan.FromSeconds(40), "the gems for the twins card");
         var (fx, fy) = await ClientAsync(page, TwinsCard);
         var (tx, ty) = await ClientAsync(page, Squad);
         await page.Mouse.MoveAsync(fx, fy);

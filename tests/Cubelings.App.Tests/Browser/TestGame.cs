@@ -39,6 +39,10 @@ public sealed class TestScene : IEngineSystem
 
     public string TypedText => string.Concat(Typed);
 
+    /// <summary>The game frame that saw the last press (-1 none).</summary>
+    public long PressFrame => Interlocked.Read(ref _pressFrame);
+    private long _pressFrame = -1;
+
     /// <summary>What the field holds, as the game sees it.</summary>
     public string FieldText => _fieldText;
     private volatile string _fieldText = "";
@@ -59,6 +63,7 @@ public sealed class TestScene : IEngineSystem
         {
             var p = input.PointerPosition;
             Presses.Enqueue((p, input.PointerIsTouch));
+            Interlocked.Exchange(ref _pressFrame, _rt.Time.FrameCount);
             if (Inside(p, Button, ButtonSize))
             {
                 Clicked = true;

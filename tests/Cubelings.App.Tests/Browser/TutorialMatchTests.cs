@@ -50,9 +50,10 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         bool? RoundResult,
         bool EndScreen,
         bool WinScreen,
-        LetGo LastLetGo)
+        LetGo LastLetGo,
+        float GameTime)
     {
-        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, false, 0, false, 0, 0, null, null, 0, 0, null, false, false, default);
+        public static readonly Snapshot None = new("", -1, -1, null, null, null, false, false, null, false, false, false, false, 0, false, 0, 0, null, null, 0, 0, null, false, false, default, 0);
     }
 
     /// <summary>The squad and its outlines in the last frame a card was held, and the squad in the frame it was let go.</summary>
@@ -148,7 +149,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                 units?.Result,
                 end?.endScreenGO is { IsAlive: true } screen && screen.ShownInHierarchy,
                 end?.winScreen is { IsAlive: true } win && win.ShownInHierarchy,
-                _letGo);
+                _letGo,
+                (float)rt.Time.Time);
         }
     }
 
@@ -256,12 +258,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         var hits = true;
         if (round == 2)
         {
-            var waited = Stopwatch.StartNew();
-            while (s.Hurt == 0 && s.Card is not null && waited.Elapsed < TimeSpan.FromSeconds(4))
-            {
-                await Task.Delay(100);
-                s = _watcher.Latest;
-            }
+            var from0 = s.GameTime;
+            s = await UntilAsync(s => s.Hurt > 0 || s.Card is null || s.GameTime > from0 + 4, "someone hurt, or 4 s of game time", 60);
             Assert.True(s.Card is not null && s.Squad > 0, "the spell bar went before the squad could be mended");
             hits = s.Hurt > 0;
         }
@@ -300,7 +298,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
 
         s = await UntilAsync(s => !s.SpellSelected, "the card to be let go", 5);
         Assert.False(s.CircleShown);
-        await Task.Delay(round == 1 ? 400 : 250);
+        var castAt = s.GameTime;
+        await UntilAsync(s => s.GameTime >= castAt + (round == 1 ? 0.4f : 0.25f), "the spell's effect to show", 20);
         await ShotAsync("tutorial-" + Effects[round]);
         s = _watcher.Latest;
         // The cast takes whoever is inside at the let-go, a few frames after the look above (a
@@ -316,8 +315,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         }
         if (round == 0)
         {
-            await Task.Delay(750);
-            s = _watcher.Latest;
+            // Up to a second of the game's time for the gust to push them apart.
+            s = await UntilAsync(s => s.SquadSpread > before.SquadSpread + 0.5f || s.GameTime > castAt + 1f, "the squad to spread", 30);
             output.WriteLine($"a second after the gust: squad within {s.SquadSpread:0.00} of its centre");
             Assert.True(s.SquadSpread > before.SquadSpread + 0.5f, $"the gust spread the squad from {before.SquadSpread:0.00} to only {s.SquadSpread:0.00}");
         }
