@@ -225,7 +225,6 @@ public sealed class UiSystem : IEngineSystem
         }
         if (rect is not null)
         {
-            bool? outside = null;
             for (var i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -237,7 +236,7 @@ public sealed class UiSystem : IEngineSystem
                         hittable = true;
                         break;
                     case UiGraphic g:
-                        if (list is not null && alpha > 0 && !(clip >= 0 && (outside ??= OutsideClip(rect, _clips[clip].Rect))))
+                        if (list is not null && alpha > 0 && !(clip >= 0 && OutsideClip(rect, _clips[clip].Rect, g is Text)))
                         {
                             try
                             {
@@ -281,17 +280,17 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>
-    /// Whether an element's box lies wholly outside its clip, farther than its own height (what a
-    /// text's glyphs may reach past its box): it would paint nothing, so it is not drawn. A long
-    /// scrolled list then costs the rows in view.
+    /// Whether a graphic's box lies wholly outside its clip, so it would paint nothing and is not
+    /// drawn: a long scrolled list then costs the rows in view. A text's glyphs may reach past its
+    /// box, up to its own height, so a text counts as outside only beyond that.
     /// </summary>
-    private static bool OutsideClip(UiRect rect, UiRect clip)
+    private static bool OutsideClip(UiRect rect, UiRect clip, bool isText)
     {
         var box = rect.ScreenBox;
         var within = clip.ScreenBox;
-        var margin = box.Height;
-        return box.Max.X + margin < within.Min.X || box.Min.X - margin > within.Max.X
-            || box.Max.Y + margin < within.Min.Y || box.Min.Y - margin > within.Max.Y;
+        var margin = isText ? box.Height : 0;
+        return box.Max.X + margin <= within.Min.X || box.Min.X - margin >= within.Max.X
+            || box.Max.Y + margin <= within.Min.Y || box.Min.Y - margin >= within.Max.Y;
     }
 
     private int CompareGroups(Canvas a, Canvas b)

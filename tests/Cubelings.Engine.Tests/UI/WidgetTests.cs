@@ -115,13 +115,17 @@ public class WidgetTests
     {
         var (host, sv, _, rows) = ScrollFixture();
         var rt = host.Runtime;
-        // Drawn: what is in view (300 of 100-tall rows) and a row's height beyond it, for overflowing glyphs.
+        // Drawn: the images in view (300 of 100-tall rows); a text would also be drawn a row's height
+        // beyond, for overflowing glyphs.
         int Drawn() => rt.DrawList.Commands.ToArray().Count(c => c.Kind is not (DrawKind.PushClip or DrawKind.PopClip));
         host.Step();
-        Assert.Equal(5, Drawn()); // rows 0 to 4
+        Assert.Equal(3, Drawn()); // rows 0 to 2
         sv.NormalizedPosition = 0;
         host.Step();
-        Assert.Equal(5, Drawn()); // rows 5 to 9
+        Assert.Equal(3, Drawn()); // rows 7 to 9
+        rows[6].Object.AddComponent<Text>().Content = "six";
+        host.Step();
+        Assert.Equal(4, Drawn()); // and row 6's text, just above the view
         // Taps still reach a row in view.
         Assert.Equal(rows[9].Object, rt.UI.HitTest(rows[9].ScreenCenter));
     }
