@@ -106,7 +106,24 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                         hurtSum += cam.WorldToScreen(t.Position);
                     }
                 }
-                if (squad > 0) centre = sum / squad;
+                // The unit nearest the squad's mean, not the mean: a squad split round a box has
+                // nobody at its mean, and the spells for units leave the box alone.
+                if (squad > 0)
+                {
+                    var mean = sum / squad;
+                    var best = float.PositiveInfinity;
+                    foreach (var t in units.playerUnits)
+                    {
+                        if (!t.Object.IsAlive) continue;
+                        var at = cam.WorldToScreen(t.Position);
+                        var d = Vector2.Distance(at, mean);
+                        if (d < best)
+                        {
+                            best = d;
+                            centre = at;
+                        }
+                    }
+                }
                 if (hurt > 0) hurtCentre = hurtSum / hurt;
                 if (centre is { } middle)
                 {
