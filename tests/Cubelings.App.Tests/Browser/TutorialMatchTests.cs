@@ -299,8 +299,9 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
             if (s.CircleShown && i >= approach && (!hits || s.Outlined > 0 || (round == 2 && s.Hurt == 0))) break;
             // Mend takes only the hurt: aim at them.
             var aim = (round == 2 ? s.HurtCentre : null) ?? s.SquadCentre ?? Vector2.Zero;
-            // A hurt unit may have walked down to the spell bar, where the card is off the field.
-            if (round == 2) aim.Y = MathF.Max(aim.Y, s.BarTop + 100);
+            // A hurt unit (or the one nearest the squad's mean) may have walked down to the spell
+            // bar, where the card is off the field.
+            aim.Y = MathF.Max(aim.Y, s.BarTop + 100);
             var to = await ClientAsync(aim);
             var step = i < approach ? (i + 1) / (float)approach : 1f;
             at = Vector2.Lerp(from, to, step);
