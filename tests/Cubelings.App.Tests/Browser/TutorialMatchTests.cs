@@ -107,7 +107,24 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                         hurtSum += cam.WorldToScreen(t.Position);
                     }
                 }
-                if (squad > 0) centre = sum / squad;
+                // The unit nearest the squad's mean, not the mean: a squad split round a box has
+                // nobody at its mean, and the spells for units leave the box alone.
+                if (squad > 0)
+                {
+                    var mean = sum / squad;
+                    var best = float.PositiveInfinity;
+                    foreach (var t in units.playerUnits)
+                    {
+                        if (!t.Object.IsAlive) continue;
+                        var at = cam.WorldToScreen(t.Position);
+                        var d = Vector2.Distance(at, mean);
+                        if (d < best)
+                        {
+                            best = d;
+                            centre = at;
+                        }
+                    }
+                }
                 if (hurt > 0) hurtCentre = hurtSum / hurt;
                 if (centre is { } middle)
                 {
@@ -280,8 +297,9 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
             if (s.CircleShown && i >= approach && (!hits || s.Outlined > 0 || (round == 2 && s.Hurt == 0))) break;
             // Mend takes only the hurt: aim at them.
             var aim = (round == 2 ? s.HurtCentre : null) ?? s.SquadCentre ?? Vector2.Zero;
-            // A hurt unit may have walked down to the spell bar, where the card is off the field.
-            if (round == 2) aim.Y = MathF.Max(aim.Y, s.BarTop + 100);
+            // A hurt unit (or the one nearest the squad's mean) may have walked down to the spell
+            // bar, where the card is off the field.
+            aim.Y = MathF.Max(aim.Y, s.BarTop + 100);
             var to = await ClientAsync(aim);
             var step = i < approach ? (i + 1) / (float)approach : 1f;
             at = Vector2.Lerp(from, to, step);
