@@ -49,6 +49,9 @@ public sealed class GameContent
     /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
     public MatchTutorialValues MatchTutorial { get; init; } = new();
 
+    /// <summary>The chest types, the win track's weights and the opening's values (content/chests.json).</summary>
+    public ChestContent Chests { get; init; } = ChestContent.None;
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -115,6 +118,7 @@ public static partial class ContentLoader
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
+        var chests = ReadChests(folder, collection, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -133,6 +137,7 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
+            Chests = chests,
             Warnings = warnings,
         };
     }

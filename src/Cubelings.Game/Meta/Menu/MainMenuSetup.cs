@@ -86,6 +86,7 @@ public static class MainMenuSetup
         conclusion.touchBlocker = blocker.Object;
         conclusion.playButton = play;
         play.Interactable = false;
+        ChestsSetup.Build(rt, content, bootstrap, screens, panels[0], conclusion);
 
         BuildInGameNames(rt, inGame, main);
         BuildSearch(rt, screens, main);
