@@ -31,7 +31,7 @@ public sealed class MenuCardData
 // menu's panels at the default 0, so the records are in memory before any panel's first check
 // reads them. The bootstrap's first-frame list does not read the records.
 [RunOrder(-50)]
-public sealed class MenuCardsController : Component
+public sealed partial class MenuCardsController : Component
 {
     public const string MenuCardsDataKey = "MenuCardsData";
     public const int SquadSize = 3;
@@ -74,16 +74,6 @@ public sealed class MenuCardsController : Component
     }
 
     public void TriggerAlert(bool trigger) => Screens.Show(alert, trigger);
-
-    /// <summary>Closes the card information view; the cards panel fills it in.</summary>
-    public void CloseInfo()
-    {
-    }
-
-    /// <summary>Rebuilds the cards panel (reloading the records first when asked); the cards panel fills it in.</summary>
-    public void Init(bool loadData)
-    {
-    }
 
     // A query before the first frame (a component ordered earlier) still gets the records.
     private void EnsureLoaded()
@@ -241,9 +231,9 @@ public sealed class MenuCardsController : Component
         return ClampToInt(MathF.Round(price, MidpointRounding.ToEven));
     }
 
-    /// <summary>Enough money and pieces for the next level.</summary>
+    /// <summary>Enough money and pieces for the next level (and a level left to reach).</summary>
     public bool CanUpgrade(MenuCardData card, int money) =>
-        money >= Price(card.level) && card.cardPieces >= PiecesNeeded(card.level);
+        card.level < int.MaxValue && money >= Price(card.level) && card.cardPieces >= PiecesNeeded(card.level);
 
     /// <summary>Whether any record, locked or not, could be levelled up with the player's money.</summary>
     public bool CanUpgradeAnything()
