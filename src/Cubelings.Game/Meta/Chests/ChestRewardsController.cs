@@ -6,7 +6,7 @@ namespace Cubelings.Game;
 /// <summary>One place of the opening's summary: a card and the pieces it got.</summary>
 public sealed class CardRewardsHolder
 {
-    public RewardCard? cardData;
+    public CardData? cardData;
     public SceneObject? pieceAmountText;
 }
 
@@ -28,7 +28,7 @@ public sealed class ChestRewardsController : Component
     [DesignerValue] public SceneObject? chestGO;
     [DesignerValue] public SceneObject? finalRewardsGO;
     [DesignerValue] public SceneObject? chestHolderGO;
-    [DesignerValue] public RewardCard? cardGO;
+    [DesignerValue] public CardData? cardGO;
     [DesignerValue] public SceneObject? moneyCardGO;
     [DesignerValue] public SceneObject? chestIcon;
     [DesignerValue] public SceneObject? cardsRemainingText;
@@ -62,9 +62,10 @@ public sealed class ChestRewardsController : Component
 
     private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;
 
+    // A held pointer goes on revealing; a tap pressed and let go within one frame counts too.
     protected override void Frame()
     {
-        if (continueCard && Input.PointerHeld) continueCard = false;
+        if (continueCard && (Input.PointerHeld || Input.PointerPressed)) continueCard = false;
     }
 
     /// <summary>The rolls of one chest, in the order they are drawn: cards, money, which cards, their pieces.</summary>

@@ -320,9 +320,9 @@ public static class ChestsSetup
         controller.moneyCardGO = money.Object;
         controller.moneyAmountText = moneyAmount.Object;
 
-        var card = BuildCard(rt, holder.Object, "RewardCard", new(0, 260), new(420, 520));
-        var pieces = ScreenLayout.Box(rt, "PiecesAmount", card.Object, new(0.5f, 0), new(0, -110), new(400, 100), pivot: new(0.5f, 0));
-        ScreenLayout.Label(pieces.Object, "", 84, ScreenLayout.TextLight).Outline = ScreenLayout.TextOutline;
+        var card = BuildCard(rt, holder.Object, "RewardCard", new(0, 260), 1.4f);
+        var pieces = ScreenLayout.Box(rt, "PiecesAmount", card.Object, new(0.5f, 0), new(0, -90), new(300, 80), pivot: new(0.5f, 0));
+        ScreenLayout.Label(pieces.Object, "", 64, ScreenLayout.TextLight).Outline = ScreenLayout.TextOutline;
         card.Object.Shown = false;
         controller.cardGO = card;
         controller.piecesAmountText = pieces.Object;
@@ -348,7 +348,7 @@ public static class ChestsSetup
 
         var grid = ScreenLayout.Box(rt, "SummaryGrid", final.Object, new(0.5f, 1), new(0, -500), new(1000, 1100), pivot: new(0.5f, 1));
         var gridList = grid.Object.AddComponent<GridList>();
-        gridList.CellSize = new Vector2(300, 440);
+        gridList.CellSize = new Vector2(280, 400);
         gridList.CellSpacing = new Vector2(30, 60);
         gridList.Columns = 3;
         gridList.MainAlign = ListAlign.Start;
@@ -356,35 +356,21 @@ public static class ChestsSetup
         controller.cardRewardsHolders = new CardRewardsHolder[chests.SummaryPlaces];
         for (var i = 0; i < chests.SummaryPlaces; i++)
         {
-            var place = BuildCard(rt, grid.Object, "SummaryCard" + i, Vector2.Zero, new(300, 380));
-            var given = ScreenLayout.Box(rt, "Given", place.Object, new(0.5f, 0), new(0, -70), new(300, 70), pivot: new(0.5f, 0));
+            var place = BuildCard(rt, grid.Object, "SummaryCard" + i, Vector2.Zero, 1f);
+            var given = ScreenLayout.Box(rt, "Given", place.Object, new(0.5f, 0), new(0, -66), new(280, 64), pivot: new(0.5f, 0));
             ScreenLayout.Label(given.Object, "", 56, ScreenLayout.TextLight).Outline = ScreenLayout.TextOutline;
             place.Object.Shown = false;
             controller.cardRewardsHolders[i] = new CardRewardsHolder { cardData = place, pieceAmountText = given.Object };
         }
     }
 
-    private static RewardCard BuildCard(Runtime rt, SceneObject parent, string name, Vector2 position, Vector2 size)
+    private static CardData BuildCard(Runtime rt, SceneObject parent, string name, Vector2 position, float scale)
     {
-        var box = ScreenLayout.Box(rt, name, parent, new(0.5f, 0.5f), position, size);
-        var back = box.Object.AddComponent<Image>();
-        back.Sprite = ScreenLayout.PanelSprite;
-        back.Color = CardBack;
-        back.BlocksTaps = false;
-        var card = box.Object.AddComponent<RewardCard>();
-        card.background = box.Object;
-        var icon = ScreenLayout.Box(rt, "Icon", box.Object, new(0.5f, 1), new(0, -24), new(size.X * 0.7f, size.X * 0.7f), pivot: new(0.5f, 1));
-        NoTaps(icon.Object.AddComponent<Image>());
-        card.icon = icon.Object;
-        var label = ScreenLayout.Box(rt, "Name", box.Object, new(0.5f, 0), new(0, size.Y * 0.2f), new(size.X - 20, size.Y * 0.14f), pivot: new(0.5f, 0));
-        ScreenLayout.Label(label.Object, "", size.Y * 0.09f, ScreenLayout.TextDark).RichText = false;
-        card.nameText = label.Object;
-        var level = ScreenLayout.Box(rt, "Level", box.Object, new(0, 1), new(12, -12), new(size.X * 0.45f, size.Y * 0.12f), pivot: new(0, 1));
-        ScreenLayout.Label(level.Object, "", size.Y * 0.08f, ScreenLayout.TextDark).Align = TextAlign.Left;
-        card.levelText = level.Object;
-        var pieces = ScreenLayout.Box(rt, "Pieces", box.Object, new(0.5f, 0), new(0, 16), new(size.X - 20, size.Y * 0.13f), pivot: new(0.5f, 0));
-        ScreenLayout.Label(pieces.Object, "", size.Y * 0.08f, ScreenLayout.TextDark);
-        card.piecesText = pieces.Object;
+        var card = CardWidgets.Build(rt, name, parent, tappable: false);
+        var rect = UiRect.Of(card.Object);
+        rect.SetAnchors(new(0.5f, 0.5f), new(0.5f, 0.5f));
+        rect.AnchoredPosition = position;
+        card.Object.Transform.LocalScale = new Vector3(scale, scale, 1);
         return card;
     }
 
