@@ -66,7 +66,7 @@ public partial class HeadlessMatchTests
         var end = MatchEnd().Match(Assert.Single(lines, l => l.StartsWith("match end: ", StringComparison.Ordinal)));
         Assert.True(end.Success);
         Assert.Equal(won ? "won" : "lost", end.Groups[1].Value);
-        Assert.Equal($"stored: GameConclusion {(won ? 1 : -1)}, {end.Groups[2].Value}", lines[^1]);
+        Assert.StartsWith($"stored: GameConclusion ({(won ? 1 : -1)}, 0), {end.Groups[2].Value}, ", lines[^1]);
     }
 
     private static int RoundsPlayed(string[] lines) =>
@@ -89,8 +89,9 @@ public partial class HeadlessMatchTests
         // Same seed and script, same story and state.
         Assert.Equal(first, Run(b.Path, NewPlayerScript, 4));
 
-        // The same save later: Play, then a normal best-of-three (the tutorial match has no winner line).
-        var next = Run(a.Path, PlayScript, 4);
+        // The same save later: its start-up pays the tutorial match and shows the leaderboard, which
+        // holds the menu until closed; then Play, and a normal best-of-three (the tutorial match has no winner line).
+        var next = Run(a.Path, "0s tapon LeaderboardClose\n" + PlayScript, 4);
         Assert.Equal("analytics: level started level=Level_001", next[0]);
         Assert.InRange(RoundsPlayed(next), 2, 3);
         Assert.Single(next, l => l is "player winner" or "enemy winner");

@@ -51,6 +51,9 @@ public sealed class GameContent
 
     /// <summary>The chest types, the win track's weights and the opening's values (content/chests.json).</summary>
     public ChestContent Chests { get; init; } = ChestContent.None;
+    /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
+    public IReadOnlyList<RankData> Ranks { get; init; } = [];
+    public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
 
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
@@ -119,6 +122,7 @@ public static partial class ContentLoader
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
         var chests = ReadChests(folder, collection, known, errors, warnings);
+        var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -138,6 +142,8 @@ public static partial class ContentLoader
             Physics = physics,
             OpponentNames = opponents,
             Chests = chests,
+            Ranks = ranks.Ranks,
+            Leaderboard = ranks.Leaderboard,
             Warnings = warnings,
         };
     }
