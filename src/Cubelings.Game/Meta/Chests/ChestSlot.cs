@@ -150,6 +150,8 @@ public sealed class ChestSlot : Component
         if (chestSlotIndex == -1 || !hasKnownChest) return;
         var controller = Controller;
         if (chestSlotIndex >= controller.chestSlotValues.Length || controller.chestSlotValues[chestSlotIndex].chestIndex == -1) return;
+        // The time may have run out since this frame's countdown.
+        if (isOpening && !isOpened) ShowTimeToOpenCountdown();
         if (isOpening && !isOpened) return;
         if (!isOpening && !isOpened)
         {
