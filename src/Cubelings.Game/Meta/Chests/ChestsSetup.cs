@@ -41,7 +41,7 @@ public static class ChestsSetup
         controller.chestsData = [.. chestContent.Chests];
 
         BuildTrack(rt, panel, conclusion, chestContent);
-        var row = ScreenLayout.Box(rt, "ChestSlots", panel, new(0.5f, 0), new(0, 400), new(1040, 360), pivot: new(0.5f, 0));
+        var row = ScreenLayout.Box(rt, "ChestSlots", panel, new(0.5f, 0), new(0, 375), new(1040, 330), pivot: new(0.5f, 0));
         var list = row.Object.AddComponent<HorizontalList>();
         list.Spacing = 20;
         list.MainAlign = ListAlign.Center;
@@ -50,7 +50,7 @@ public static class ChestsSetup
         for (var i = 0; i < ChestsController.SlotCount; i++) controller.chestSlots[i] = BuildSlot(rt, row.Object, i);
 
         // Over the slots while the post-match sequence holds the menu.
-        var chestLock = ScreenLayout.Box(rt, "ChestLock", panel, new(0.5f, 0), new(0, 400), new(1040, 360), pivot: new(0.5f, 0));
+        var chestLock = ScreenLayout.Box(rt, "ChestLock", panel, new(0.5f, 0), new(0, 375), new(1040, 330), pivot: new(0.5f, 0));
         chestLock.Object.AddComponent<Image>().Color = LockColor;
         chestLock.Object.Shown = false;
         conclusion.chestLock = chestLock.Object;
@@ -62,7 +62,7 @@ public static class ChestsSetup
 
     private static void BuildTrack(Runtime rt, SceneObject panel, ConclusionController conclusion, ChestContent chests)
     {
-        var track = ScreenLayout.Box(rt, "WinTrack", panel, new(0.5f, 1), new(0, -290), new(1020, 250), pivot: new(0.5f, 1));
+        var track = ScreenLayout.Box(rt, "WinTrack", panel, new(0.5f, 0), new(0, 715), new(1020, 200), pivot: new(0.5f, 0));
         var back = track.Object.AddComponent<Image>();
         back.Sprite = ScreenLayout.PanelSprite;
         back.Color = TrackBack;
@@ -74,17 +74,17 @@ public static class ChestsSetup
         for (var i = 0; i < notches; i++)
         {
             var x = -480 + width * (i + 0.5f);
-            var notch = ScreenLayout.Box(rt, "Notch" + i, track.Object, new(0.5f, 0.5f), new(x, 0), new(width, 230));
+            var notch = ScreenLayout.Box(rt, "Notch" + i, track.Object, new(0.5f, 0.5f), new(x, 0), new(width, 190));
             var item = notch.Object.AddComponent<ProgressionItem>();
 
             // The bar runs along the bottom; each notch fills its own stretch.
-            var bar = ScreenLayout.Box(rt, "Bar", notch.Object, new(0.5f, 0), new(0, 30), new(width, 26), pivot: new(0.5f, 0));
+            var bar = ScreenLayout.Box(rt, "Bar", notch.Object, new(0.5f, 0), new(0, 16), new(width, 24), pivot: new(0.5f, 0));
             var barBack = bar.Object.AddComponent<Image>();
             barBack.Sprite = "bar_back";
             barBack.BlocksTaps = false;
             item.progressFill = ScreenLayout.FillImage(rt, "Fill", bar.Object, 3, "bar_fill", ScreenLayout.BarFill, FillMethod.Horizontal, 0);
 
-            var mark = ScreenLayout.Box(rt, "NotchFull", notch.Object, new(1, 0), new(0, 43), new(44, 44));
+            var mark = ScreenLayout.Box(rt, "NotchFull", notch.Object, new(1, 0), new(0, 28), new(40, 40));
             var markImage = mark.Object.AddComponent<Image>();
             markImage.Sprite = "particle_circle";
             markImage.Color = ScreenLayout.BarFill;
@@ -92,9 +92,9 @@ public static class ChestsSetup
             mark.Object.Shown = false;
             item.notchFull = mark.Object;
 
-            var trophy = ScreenLayout.Box(rt, "TrophyReward", notch.Object, new(0.5f, 1), new(0, -20), new(100, 100), pivot: new(0.5f, 1));
+            var trophy = ScreenLayout.Box(rt, "TrophyReward", notch.Object, new(0.5f, 1), new(0, -12), new(90, 90), pivot: new(0.5f, 1));
             NoTaps(trophy.Object.AddComponent<Image>()).Sprite = "icon_trophy";
-            var chest = ScreenLayout.Box(rt, "ChestReward", notch.Object, new(0.5f, 1), new(0, -10), new(130, 130), pivot: new(0.5f, 1));
+            var chest = ScreenLayout.Box(rt, "ChestReward", notch.Object, new(0.5f, 1), new(0, -4), new(112, 112), pivot: new(0.5f, 1));
             var chestImage = ScreenLayout.Stretch(rt, "ChestImage", chest.Object);
             NoTaps(chestImage.Object.AddComponent<Image>()).Sprite = chests.Chests.Count > 0 ? chests.Chests[0].chestClosed : null;
             item.progressionRewards =
@@ -103,7 +103,7 @@ public static class ChestsSetup
                 new ProgressionReward { rewardType = ProgressionRewardType.NewChest, gObject = chest.Object, images = [chestImage.Object] },
             ];
 
-            var check = ScreenLayout.Box(rt, "Checkmark", notch.Object, new(0.5f, 1), new(40, -90), new(64, 64));
+            var check = ScreenLayout.Box(rt, "Checkmark", notch.Object, new(0.5f, 1), new(42, -88), new(56, 56));
             NoTaps(check.Object.AddComponent<Image>()).Sprite = "icon_check";
             check.Object.Shown = false;
             item.checkmark = check.Object;
@@ -114,7 +114,7 @@ public static class ChestsSetup
     private static ChestSlot BuildSlot(Runtime rt, SceneObject row, int index)
     {
         var root = UiRect.Create(rt, "ChestSlot" + index, row);
-        root.SetSize(new Vector2(240, 340));
+        root.SetSize(new Vector2(240, 320));
         var frame = root.Object.AddComponent<Image>();
         frame.Sprite = ScreenLayout.PanelSprite;
         frame.Color = SlotColor;
@@ -122,7 +122,7 @@ public static class ChestsSetup
         var button = root.Object.AddComponent<Button>();
         button.OnClick.AddListener(slot.TriggerClick, slot);
 
-        var holder = ScreenLayout.Box(rt, "ChestHolder", root.Object, new(0.5f, 1), new(0, -30), new(200, 200), pivot: new(0.5f, 1));
+        var holder = ScreenLayout.Box(rt, "ChestHolder", root.Object, new(0.5f, 1), new(0, -20), new(190, 190), pivot: new(0.5f, 1));
         var icon = ScreenLayout.Stretch(rt, "ChestIcon", holder.Object);
         NoTaps(icon.Object.AddComponent<Image>());
         icon.Object.AddComponent<Look>().Data = RockLook;
@@ -209,7 +209,7 @@ public static class ChestsSetup
         var panel = ScreenLayout.Box(rt, "ChestInfoPanel", root.Object, new(0.5f, 0.5f), new(0, 40), new(920, 1180));
         panel.Object.AddComponent<Image>().Sprite = ScreenLayout.PanelSprite;
 
-        var name = ScreenLayout.Box(rt, "ChestInfoName", panel.Object, new(0.5f, 1), new(0, -50), new(760, 110), pivot: new(0.5f, 1));
+        var name = ScreenLayout.Box(rt, "ChestInfoName", panel.Object, new(0.5f, 1), new(0, -150), new(780, 100), pivot: new(0.5f, 1));
         ScreenLayout.Label(name.Object, "", 76, ScreenLayout.TextDark).RichText = false;
         controller.chestNameText = name.Object;
 
@@ -218,20 +218,20 @@ public static class ChestsSetup
         close.Object.AddComponent<Button>().OnClick.AddListener(controller.CloseChestInfo, controller);
         ScreenLayout.Label(ScreenLayout.Stretch(rt, "Label", close.Object).Object, CloseLabel, 64, ScreenLayout.TextLight).Outline = ScreenLayout.TextOutline;
 
-        var icon = ScreenLayout.Box(rt, "ChestInfoIcon", panel.Object, new(0.5f, 1), new(0, -180), new(320, 320), pivot: new(0.5f, 1));
+        var icon = ScreenLayout.Box(rt, "ChestInfoIcon", panel.Object, new(0.5f, 1), new(0, -250), new(280, 280), pivot: new(0.5f, 1));
         NoTaps(icon.Object.AddComponent<Image>());
         controller.chestIcon = icon.Object;
 
-        var description = ScreenLayout.Box(rt, "ChestInfoDescription", panel.Object, new(0.5f, 1), new(0, -520), new(800, 130), pivot: new(0.5f, 1));
+        var description = ScreenLayout.Box(rt, "ChestInfoDescription", panel.Object, new(0.5f, 1), new(0, -545), new(800, 130), pivot: new(0.5f, 1));
         var descriptionText = ScreenLayout.Label(description.Object, "", 44, ScreenLayout.TextDark);
         descriptionText.Bold = false;
         descriptionText.Wrap = true;
         descriptionText.RichText = false;
         controller.chestDescriptionText = description.Object;
 
-        controller.chestMoneyText = InfoRow(rt, panel.Object, "ChestInfoMoney", "icon_money", new(-250, -700));
-        controller.chestCardsText = InfoRow(rt, panel.Object, "ChestInfoCards", "icon_cards", new(50, -700));
-        controller.timeToOpenText = InfoRow(rt, panel.Object, "ChestInfoTime", "icon_clock", new(-100, -820));
+        controller.chestMoneyText = InfoRow(rt, panel.Object, "ChestInfoMoney", "icon_money", new(-250, -705));
+        controller.chestCardsText = InfoRow(rt, panel.Object, "ChestInfoCards", "icon_cards", new(50, -705));
+        controller.timeToOpenText = InfoRow(rt, panel.Object, "ChestInfoTime", "icon_clock", new(-100, -815));
 
         var unlock = ScreenLayout.Box(rt, "ChestUnlockButton", panel.Object, new(0.5f, 0), new(0, 60), new(560, 190), pivot: new(0.5f, 0));
         unlock.Object.AddComponent<Image>().Sprite = "button_green";
