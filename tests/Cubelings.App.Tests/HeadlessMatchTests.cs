@@ -90,8 +90,9 @@ public partial class HeadlessMatchTests
         Assert.Equal(first, Run(b.Path, NewPlayerScript, 4));
 
         // The same save later: its start-up pays the tutorial match and shows the leaderboard, which
-        // holds the menu until closed; then Play, and a normal best-of-three (the tutorial match has no winner line).
-        var next = Run(a.Path, "0s tapon LeaderboardClose\n" + PlayScript, 4);
+        // holds the menu until closed; the tutorial's chest and upgrade steps lead to Play, and a
+        // normal best-of-three (the tutorial match has no winner line).
+        var next = Run(a.Path, TutorialJourneyTests.AfterTheTutorialMatch, 4);
         Assert.Equal("analytics: level started level=Level_001", next[0]);
         Assert.InRange(RoundsPlayed(next), 2, 3);
         Assert.Single(next, l => l is "player winner" or "enemy winner");

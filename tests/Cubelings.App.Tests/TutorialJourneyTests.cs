@@ -15,8 +15,10 @@ public class TutorialJourneyTests
         2.2s text "Cubey"
         2.5s key Enter
         3s tapon PlayButton
-        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + """
-        0s tapon ContinueButton
+        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
+
+    /// <summary>From the load after the tutorial match to the next Play: steps 2 to 12.</summary>
+    public const string AfterTheTutorialMatch = """
         0s tapon LeaderboardClose
         0s tapon ChestSlot0
         0s tapon ChestUnlockButton
@@ -32,7 +34,6 @@ public class TutorialJourneyTests
         0s tapon CloseCardInfo
         0s tapon HomePanelButton
         0s tapon PlayButton
-        0s tapon StartingPVP
         """;
 
     [Fact]
