@@ -18,8 +18,10 @@ public class TutorialJourneyTests
         """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
 
     /// <summary>From the load after the tutorial match to the next Play: steps 2 to 12.</summary>
-    public const string AfterTheTutorialMatch = """
-        0s tapon LeaderboardClose
+    public const string AfterTheTutorialMatch = "0s tapon LeaderboardClose\n" + FromTheChestToPlay;
+
+    /// <summary>Steps 3 to 12: the chest, the first upgrade, home and Play.</summary>
+    public const string FromTheChestToPlay = """
         0s tapon ChestSlot0
         0s tapon ChestUnlockButton
         0s clock 5s

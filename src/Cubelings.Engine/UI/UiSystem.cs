@@ -225,6 +225,7 @@ public sealed class UiSystem : IEngineSystem
         }
         if (rect is not null)
         {
+            bool? outside = null;
             for (var i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -236,7 +237,7 @@ public sealed class UiSystem : IEngineSystem
                         hittable = true;
                         break;
                     case UiGraphic g:
-                        if (list is not null && alpha > 0)
+                        if (list is not null && alpha > 0 && !(clip >= 0 && (outside ??= OutsideClip(rect, _clips[clip].Rect))))
                         {
                             try
                             {
@@ -277,6 +278,20 @@ public sealed class UiSystem : IEngineSystem
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], groupRoot, list, alpha, blocks, interactable, clip);
         if (pushed && list is not null) list.Add(DrawKind.PopClip);
+    }
+
+    /// <summary>
+    /// Whether an element's box lies wholly outside its clip, farther than its own height (what a
+    /// text's glyphs may reach past its box): it would paint nothing, so it is not drawn. A long
+    /// scrolled list then costs the rows in view.
+    /// </summary>
+    private static bool OutsideClip(UiRect rect, UiRect clip)
+    {
+        var box = rect.ScreenBox;
+        var within = clip.ScreenBox;
+        var margin = box.Height;
+        return box.Max.X + margin < within.Min.X || box.Min.X - margin > within.Max.X
+            || box.Max.Y + margin < within.Min.Y || box.Min.Y - margin > within.Max.Y;
     }
 
     private int CompareGroups(Canvas a, Canvas b)
