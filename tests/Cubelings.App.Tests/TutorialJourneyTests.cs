@@ -59,7 +59,7 @@ public class TutorialJourneyTests
             Assert.Empty(errors);
 
             var stored = HeadlessMatch.StoredLine(data);
-            Assert.EndsWith("TutorialIndex 13", stored);
+            Assert.Contains(", TutorialIndex 13", stored);
             var store = new SaveStore(data, new Log());
             var first = store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[0];
             Assert.Equal("Lvl 2", CardData.LevelLine(first.level));

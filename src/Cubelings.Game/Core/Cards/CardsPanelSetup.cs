@@ -196,32 +196,104 @@ public static class CardsPanelSetup
         return button;
     }
 
-    /// <summary>The lists' parts: a section title, a three-column holder sized for its cards, and a card named after its unit.</summary>
+    /// <summary>
+    /// The lists' parts: a section title, a three-column holder sized for its cards, and a card named
+    /// after its unit. A rebuild takes the old ones again where they are wanted (each unit keeps its
+    /// one card) and hides the rest, so opening the panel makes nothing new once every card was
+    /// seen, and what stays the same is left alone.
+    /// </summary>
     private sealed class Parts(Runtime rt) : ICardsPanelParts
     {
         private const int Columns = 3;
         private static readonly Vector2 Spacing = new(40, 30);
 
+        private readonly List<SceneObject> _titles = [];
+        private readonly List<SceneObject> _holders = [];
+        private readonly Dictionary<string, CardData> _cards = new(StringComparer.Ordinal);
+        private readonly HashSet<SceneObject> _used = [];
+        private int _titlesUsed;
+        private int _holdersUsed;
+        private int _placed;
+        private readonly Dictionary<SceneObject, int> _placedIn = [];
+
+        public void Clear(SceneObject container)
+        {
+            _used.Clear();
+            _placedIn.Clear();
+            _titlesUsed = 0;
+            _holdersUsed = 0;
+            _placed = 0;
+        }
+
+        public void Finish(SceneObject container)
+        {
+            for (var i = container.ChildCount - 1; i >= 0; i--)
+                if (!_used.Contains(container.GetChild(i))) container.GetChild(i).Shown = false;
+            foreach (var card in _cards.Values)
+                if (card.Exists() && !_used.Contains(card.Object)) card.Object.Shown = false;
+        }
+
         public void Title(SceneObject container, string text)
         {
-            var title = UiRect.Create(rt, "SectionTitle", container);
-            title.SetSize(new Vector2(1000, 90));
-            ScreenLayout.Label(title.Object, text, 60, SectionTitle).Outline = ScreenLayout.TextOutline;
+            SceneObject title;
+            if (_titlesUsed < _titles.Count) title = _titles[_titlesUsed];
+            else
+            {
+                var made = UiRect.Create(rt, "SectionTitle", container);
+                made.SetSize(new Vector2(1000, 90));
+                ScreenLayout.Label(made.Object, "", 60, SectionTitle).Outline = ScreenLayout.TextOutline;
+                title = made.Object;
+                _titles.Add(title);
+            }
+            _titlesUsed++;
+            if (Screens.GetText(title) != text) Screens.SetText(title, text);
+            Place(title, container, _placed++);
         }
 
         public SceneObject Holder(SceneObject container, int cards)
         {
-            var holder = UiRect.Create(rt, "CardsHolder", container);
+            SceneObject holder;
+            if (_holdersUsed < _holders.Count) holder = _holders[_holdersUsed];
+            else
+            {
+                var made = UiRect.Create(rt, "CardsHolder", container);
+                var grid = made.Object.AddComponent<GridList>();
+                grid.CellSize = CardWidgets.Size;
+                grid.CellSpacing = Spacing;
+                grid.Columns = Columns;
+                grid.CrossAlign = ListAlign.Center;
+                holder = made.Object;
+                _holders.Add(holder);
+            }
+            _holdersUsed++;
             var rows = (cards + Columns - 1) / Columns;
-            holder.SetSize(new Vector2(1000, rows * CardWidgets.Size.Y + Math.Max(0, rows - 1) * Spacing.Y));
-            var grid = holder.Object.AddComponent<GridList>();
-            grid.CellSize = CardWidgets.Size;
-            grid.CellSpacing = Spacing;
-            grid.Columns = Columns;
-            grid.CrossAlign = ListAlign.Center;
-            return holder.Object;
+            var size = new Vector2(1000, rows * CardWidgets.Size.Y + Math.Max(0, rows - 1) * Spacing.Y);
+            var rect = UiRect.Of(holder);
+            if (rect.Size != size) rect.SetSize(size);
+            Place(holder, container, _placed++);
+            return holder;
         }
 
-        public CardData Card(SceneObject holder, MenuCardData record) => CardWidgets.Build(rt, "Card_" + record.cardID, holder);
+        public CardData Card(SceneObject holder, MenuCardData record)
+        {
+            if (!_cards.TryGetValue(record.cardID, out var card) || !card.Exists())
+            {
+                card = CardWidgets.Build(rt, "Card_" + record.cardID, holder);
+                _cards[record.cardID] = card;
+            }
+            _placedIn.TryGetValue(holder, out var index);
+            _placedIn[holder] = index + 1;
+            Place(card.Object, holder, index);
+            return card;
+        }
+
+        // At its place among the parent's children, in the order the lists add them, and shown;
+        // an object already there is not moved.
+        private void Place(SceneObject o, SceneObject parent, int index)
+        {
+            if (o.Parent != parent || index >= parent.ChildCount || parent.GetChild(index) != o) o.SetParent(parent, false, index);
+            o.Shown = true;
+            _used.Add(o);
+        }
     }
 }

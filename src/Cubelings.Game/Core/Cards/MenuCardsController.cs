@@ -93,6 +93,7 @@ public sealed partial class MenuCardsController : Component
                 // A saved array is used as it is: records are never matched again to the catalogue.
                 menuCardsData = Array.FindAll(saved, static r => r is not null);
                 foreach (var r in menuCardsData) r.cardID ??= "";
+                ReportUnknownCards();
                 return;
             }
             // Kept aside, never overwritten, so a later fix can still recover the player's cards.
@@ -102,6 +103,22 @@ public sealed partial class MenuCardsController : Component
         }
         menuCardsData = Build(UnitsHolder.Instance?.units ?? []);
         SaveCardsData();
+    }
+
+    // Said once at the load: such records are left out of the lists, the squad and the unlocks.
+    private void ReportUnknownCards()
+    {
+        if (UnitsHolder.Instance is not { } catalogue)
+        {
+            Log.Error("cards: no unit catalogue in this scene to check the saved cards against");
+            return;
+        }
+        List<string>? unknown = null;
+        for (var i = 0; i < menuCardsData.Length; i++)
+            if (catalogue.GetUnitDataById(menuCardsData[i].cardID) is null)
+                (unknown ??= []).Add($"\"{menuCardsData[i].cardID}\" (record {i})");
+        if (unknown is not null)
+            Log.Warning($"cards: \"{MenuCardsDataKey}\" names cards content/{ContentLoader.UnitsFile} does not have: {string.Join(", ", unknown)}; they are left out of every list, the squad and the unlocks");
     }
 
     private static string UnreadableKey(SaveStore save)

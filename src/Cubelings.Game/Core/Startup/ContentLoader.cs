@@ -25,6 +25,9 @@ public sealed class GameContent
     /// <summary>The card collection's level-up values (content/collection.json).</summary>
     public CollectionValues Collection { get; init; } = new(1, 0, 0);
 
+    /// <summary>The card-unlock bar's thresholds (content/card_unlock.json).</summary>
+    public CardUnlockValues CardUnlock { get; init; } = CardUnlockValues.Default;
+
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build takes its own copies.</summary>
     public IReadOnlyList<TutorialPoint> TutorialPoints { get; init; } = [];
 
@@ -122,6 +125,8 @@ public static partial class ContentLoader
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
         var chests = ReadChests(folder, collection, known, errors, warnings);
+        var cardUnlock = ReadCardUnlock(folder, errors, warnings);
+        if (units.Count > 0) CheckLevelFactors(multipliers, errors);
         var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
@@ -142,6 +147,7 @@ public static partial class ContentLoader
             Physics = physics,
             OpponentNames = opponents,
             Chests = chests,
+            CardUnlock = cardUnlock,
             Ranks = ranks.Ranks,
             Leaderboard = ranks.Leaderboard,
             Warnings = warnings,

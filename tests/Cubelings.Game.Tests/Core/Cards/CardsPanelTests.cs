@@ -43,7 +43,7 @@ public class CardsPanelTests : GameTest
 
     private List<string> Titles() =>
         [.. Enumerable.Range(0, Cards.container!.ChildCount).Select(Cards.container.GetChild)
-            .Where(o => o is { Name: "SectionTitle", IsDestroyPending: false }).Select(Screens.GetText)];
+            .Where(o => o is { Name: "SectionTitle", Shown: true }).Select(Screens.GetText)];
 
     private static CardData Widget(SceneObject o) => o.GetComponent<CardData>()!;
 
@@ -82,6 +82,27 @@ public class CardsPanelTests : GameTest
         Tap("Card_brute");
         Assert.False(Obj("CardInfo").Shown);
         AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_card_unlocked_between_two_openings_moves_from_the_locked_list_to_the_full_list()
+    {
+        BootToMenu();
+        OpenCards();
+        Tap("HomePanelButton");
+        Assert.Equal("brute", Cards.GetLockedCard()!.cardID);
+        OpenCards();
+
+        var shown = Enumerable.Range(0, Cards.container!.ChildCount).Select(Cards.container.GetChild).Where(o => o.Shown).ToList();
+        Assert.Equal(["SectionTitle", "CardsHolder", "SectionTitle", "CardsHolder"], shown.Select(o => o.Name));
+        Assert.Equal([MenuCardsController.AllCardsTitle, MenuCardsController.LockedCardsTitle], Titles());
+        static string[] CardsIn(SceneObject holder) => [.. Enumerable.Range(0, holder.ChildCount).Select(holder.GetChild).Where(o => o.Shown).Select(o => o.Name)];
+        Assert.Equal(["Card_brute"], CardsIn(shown[1]));
+        Assert.Equal(8, CardsIn(shown[3]).Length);
+        Assert.DoesNotContain("Card_brute", CardsIn(shown[3]));
+        Assert.True(Widget(Obj("Card_brute")).canOpenInfo);
+        Tap("Card_brute");
+        Assert.True(Obj("CardInfo").Shown);
     }
 
     [Fact]
@@ -245,7 +266,9 @@ public class CardsPanelTests : GameTest
         var saved = Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []);
         Assert.Equal([0, 1, 2], saved.Where(r => r.equippedStatus >= 0).Select(r => r.equippedStatus).Order());
         Assert.Equal("ninja", saved.Single(r => r.equippedStatus == 1).cardID);
-        // The replaced card is back in the full list, and its tap opens it.
+        // The replaced card is back in the full list (the squad's new card left it), and its tap opens it.
+        Assert.False(Obj("Card_ninja").Shown);
+        Assert.True(Obj("Card_spearman").Shown);
         Tap("Card_spearman");
         Assert.True(Obj("CardInfo").Shown);
         AssertNoErrors();
