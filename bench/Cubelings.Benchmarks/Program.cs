@@ -7,7 +7,8 @@ using Cubelings.Benchmarks;
 //   physics ones, `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the
 //   big fight's server frame (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight
 //   changes` what changes from frame to frame), `-- quick leaderboard` only the leaderboard's travel frame,
-//   `-- quick cards` only the cards panel's opening and frame, `-- quick home` only the home panel's frame;
+//   `-- quick cards` only the cards panel's opening and frame, `-- quick chests` the home panel with four
+//   chests counting down and a frame of the chest opening, `-- quick home` only the home panel's frame;
 // - `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D
 //   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead, `-- paint live` the page's own
 //   share of each paint while the fight runs);
@@ -51,6 +52,7 @@ switch (Sub(0))
             case ("fight", _): FightBenchmark.PrintQuick(Console.Out); break;
             case ("leaderboard", _): LeaderboardBenchmark.PrintQuick(Console.Out); break;
             case ("cards", _): QuickFigures.PrintCardsPanel(Console.Out); break;
+            case ("chests", _): ChestsBenchmark.PrintQuick(Console.Out); break;
             case ("home", _):
                 QuickFigures.Measure(Console.Out, "home panel with the stage list, update, draw list and encoding", HomePanelBenchmark.Home.Build().Frame);
                 break;

@@ -91,6 +91,7 @@ public static class MainMenuSetup
         conclusion.touchBlocker = blocker.Object;
         conclusion.playButton = play;
         play.Interactable = false;
+        ChestsSetup.Build(rt, content, bootstrap, screens, panels[0], conclusion);
         CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
 
         BuildInGameNames(rt, inGame, main);
