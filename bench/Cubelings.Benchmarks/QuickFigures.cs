@@ -25,6 +25,7 @@ public static class QuickFigures
             draw.Runtime.Rendering.Draw();
         });
         PrintPhysics(output);
+        LeaderboardBenchmark.PrintQuick(output);
     }
 
     public static void PrintPhysics(TextWriter output)

@@ -17,6 +17,9 @@ public static class HeadlessMatch
     /// <summary>Game time left to run after the end screen opens, so its pop-ins and continue button are in.</summary>
     public const double EndScreenSeconds = 3;
 
+    /// <summary>Game time run after the script's last line, so its last tap (closing the leaderboard) takes effect and is stored.</summary>
+    public const double SettleSeconds = 1;
+
     /// <summary>The story's lines: analytics, the rounds, the winner and the match's end.</summary>
     public static bool IsStoryLine(string text) =>
         text.StartsWith("analytics: ", StringComparison.Ordinal)
@@ -59,12 +62,15 @@ public static class HeadlessMatch
         {
             rt.Scenes.LoadNow(GameSetup.LoaderScene);
             var endedAt = -1.0;
+            var scriptDoneAt = -1.0;
             for (var i = 0; i < maxFrames; i++)
             {
                 host.Step();
+                if (scriptDoneAt < 0 && (host.Script is null || host.Script.Finished)) scriptDoneAt = rt.Time.Time;
                 if (!ended) continue;
                 if (endedAt < 0) endedAt = rt.Time.Time;
-                if (rt.Time.Time - endedAt >= EndScreenSeconds && (host.Script is null || host.Script.Finished)) break;
+                // The script may go on past the end screen: CONTINUE, then the next load's post-match sequence.
+                if (rt.Time.Time - endedAt >= EndScreenSeconds && scriptDoneAt >= 0 && rt.Time.Time - scriptDoneAt >= SettleSeconds) break;
             }
             return new MatchOutcome(ended, won, rt.Time.Time, rt.Time.FrameCount, rounds, story);
         }
@@ -75,13 +81,16 @@ public static class HeadlessMatch
         }
     }
 
-    /// <summary>The result and the rewards as the save on disk holds them: what the next start-up will find.</summary>
+    /// <summary>The result, the rewards and the player's counters as the save on disk holds them: what the next start-up will find.</summary>
     public static string StoredLine(string dataFolder)
     {
         var store = new SaveStore(dataFolder, new Log());
         var conclusion = store.TryLoad<System.Numerics.Vector2>(SaveDataController.GameConclusionKey, out var c)
-            ? string.Create(CultureInfo.InvariantCulture, $"{c.X:0}") : "none";
+            ? string.Create(CultureInfo.InvariantCulture, $"({c.X:0}, {c.Y:0})") : "none";
         var rewards = store.TryLoad<MatchRewards>(EndScreenController.MatchRewardsKey, out var r) && r is not null ? r.ToString() : "none";
-        return $"stored: GameConclusion {conclusion}, {rewards}";
+        string Int(string key) => store.Load(key, 0).ToString(CultureInfo.InvariantCulture);
+        return $"stored: GameConclusion {conclusion}, {rewards}, Wins {Int(SaveDataController.WinsKey)}, Losses {Int(SaveDataController.LossesKey)}, " +
+            $"WinStreak {Int(SaveDataController.WinStreakKey)}, Trophies {Int(SaveDataController.TrophiesKey)}, OverallTrophies {Int(SaveDataController.OverallTrophiesKey)}, " +
+            $"Money {Int(CurrencyController.MoneyKey)}, BlocksAmount {Int(SaveDataController.BlocksAmountKey)}, TutorialIndex {Int(TutorialController.TutorialIndexKey)}";
     }
 }

@@ -1,6 +1,6 @@
 namespace Cubelings.Game.Tests;
 
-/// <summary>A throw-away copy of the real content's JSON files, for a test that breaks a value; removed on dispose.</summary>
+/// <summary>A throw-away copy of the real content's JSON and text files, for a test that breaks a value; removed on dispose.</summary>
 public sealed class ContentCopy : IDisposable
 {
     public static readonly string RealFolder = ContentLoader.FindContentFolder();
@@ -9,7 +9,8 @@ public sealed class ContentCopy : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "cubelings-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(Folder, Path.GetFileName(f)));
+        foreach (var f in Directory.EnumerateFiles(RealFolder, "*.json").Concat(Directory.EnumerateFiles(RealFolder, "*.txt")))
+            File.Copy(f, Path.Combine(Folder, Path.GetFileName(f)));
     }
 
     public string Folder { get; }

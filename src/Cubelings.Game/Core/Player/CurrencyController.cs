@@ -68,6 +68,9 @@ public sealed class CurrencyController : Component
         Runtime.Save.Save(GemsKey, gems);
     }
 
+    /// <summary>Shows the money as it stands (after a silent change) and raises the refresh.</summary>
+    public void ShowMoney() => RefreshMoneyText();
+
     public int GetMoney() => money;
     public double GetGems() => gems;
 

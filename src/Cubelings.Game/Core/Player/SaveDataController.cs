@@ -118,18 +118,23 @@ public sealed class SaveDataController : Component
         Store.Save(PreviousRankKey, previousRank);
     }
 
-    public void UpdateTrophies(int amount)
+    public void UpdateTrophies(int amount) => UpdateTrophies(amount, silent: false);
+
+    /// <summary>Stores the trophies; <paramref name="silent"/> leaves <see cref="trophiesUpdated"/> for the caller to raise when the screens get there.</summary>
+    public void UpdateTrophies(int amount, bool silent)
     {
         trophies = Math.Max(0, Saturating.Add(trophies, amount));
         Store.Save(TrophiesKey, trophies);
-        trophiesUpdated.Invoke();
+        if (!silent) trophiesUpdated.Invoke();
     }
 
-    public void UpdateOverallTrophies(int amount)
+    public void UpdateOverallTrophies(int amount) => UpdateOverallTrophies(amount, silent: false);
+
+    public void UpdateOverallTrophies(int amount, bool silent)
     {
         overallTrophies = Saturating.Add(overallTrophies, amount);
         Store.Save(OverallTrophiesKey, overallTrophies);
-        trophiesUpdated.Invoke();
+        if (!silent) trophiesUpdated.Invoke();
     }
 
     public void UpdateWins(int amount) => Store.Save(WinsKey, wins = Saturating.Add(wins, amount));

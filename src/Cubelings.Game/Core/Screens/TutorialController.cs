@@ -119,13 +119,22 @@ public sealed class TutorialController : Component, ITutorialInit
         if (index != tutorialIndex) return;
         if (index < 0 || index >= tutorialPoints.Length) return;
 
+        StoreCompletion(index);
+        tutorialIndex = index + 1;
+        SetTutorial();
+    }
+
+    /// <summary>
+    /// Stores the resume point that completing <paramref name="index"/> stores, without moving on:
+    /// for a step whose completion is earned in one frame and shown later.
+    /// </summary>
+    public void StoreCompletion(int index)
+    {
+        if (index < 0 || index >= tutorialPoints.Length) return;
         var save = Runtime.Save;
         if (tutorialPoints[index].canSave) save.Save(TutorialIndexKey, index + 1);
         if (index is >= FirstMenuStep and <= LastMenuStep) save.Save(TutorialIndexKey, MenuCheckpoint);
         else if (index is >= FirstEquipStep and <= LastEquipStep) save.Save(TutorialIndexKey, EndCheckpoint);
-
-        tutorialIndex = index + 1;
-        SetTutorial();
     }
 
     /// <summary>Shows the current step: its object lifted over the overlay, the pointer beside it.</summary>
@@ -155,6 +164,17 @@ public sealed class TutorialController : Component, ITutorialInit
         // A step whose object is handed over later still dims the screen and shows the pointer
         // where it last stood; the per-frame placement then follows the object once it comes.
         if (currentObject is not null) currentObject.Shown = true;
+        shouldBattleButtonBeHidden = !current.canEnterGame;
+        // An object inside a screen that is closed (the leaderboard's close button) waits for it:
+        // no dimming over a menu the player must be able to use meanwhile.
+        _exposedShown = currentObject is null || currentObject.ShownInHierarchy;
+        if (_exposedShown) Expose(current, currentObject);
+    }
+
+    private bool _exposedShown;
+
+    private void Expose(TutorialPoint current, SceneObject? currentObject)
+    {
         if (current.shouldExposeObject)
         {
             if (currentObject is not null) AddGraphicRaycasterAndCanvas(currentObject);
@@ -165,7 +185,24 @@ public sealed class TutorialController : Component, ITutorialInit
             PositionPointer();
             ShowPointer(true);
         }
-        shouldBattleButtonBeHidden = !current.canEnterGame;
+    }
+
+    // The current step's object came into view or went out of it since the last frame.
+    private void FollowObjectShown()
+    {
+        if (customObjectToExpose is not null || CurrentPoint is not { } current || !current.objectToExpose.Exists()) return;
+        var obj = current.objectToExpose!;
+        var shown = obj.ShownInHierarchy;
+        if (shown == _exposedShown) return;
+        _exposedShown = shown;
+        if (shown)
+        {
+            Expose(current, obj);
+            return;
+        }
+        RemoveCanvasAndGraphicRaycaster(obj);
+        Screens.Show(tutorialBackground, false);
+        ShowPointer(false);
     }
 
     /// <summary>The stage list hands over the play button that step 1 points at.</summary>
@@ -247,6 +284,7 @@ public sealed class TutorialController : Component, ITutorialInit
     protected override void Frame()
     {
         if (IsTutorialOver()) return;
+        FollowObjectShown();
         PositionPointer();
         EnsureSorting(tutorialPoints[tutorialIndex].objectToExpose);
     }

@@ -49,6 +49,10 @@ public sealed class GameContent
     /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
     public MatchTutorialValues MatchTutorial { get; init; } = new();
 
+    /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
+    public IReadOnlyList<RankData> Ranks { get; init; } = [];
+    public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
+
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
 }
@@ -124,6 +128,7 @@ public static partial class ContentLoader
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
+        var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -142,6 +147,8 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
+            Ranks = ranks.Ranks,
+            Leaderboard = ranks.Leaderboard,
             Warnings = warnings.AsReadOnly(),
         };
     }

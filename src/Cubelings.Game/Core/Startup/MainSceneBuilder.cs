@@ -59,6 +59,7 @@ public static class MainSceneBuilder
         var cards = MenuSetup.AddCardCollection(rt, content);
         // After the game manager, so the menu's first frame comes after the load check.
         MainMenuSetup.Build(rt, content, bootstrap, screens, menu, inGame, cards);
+        RankSetup.Build(rt, content);
         EndScreenSetup.Build(rt, screens);
         RoundSetup.AddScreens(rt, units, inGame, spellBar.SpellsHolder);
 

@@ -43,7 +43,7 @@ public sealed class UnitContentTests
         Directory.CreateDirectory(folder);
         try
         {
-            foreach (var f in Directory.GetFiles(RealFolder, "*.json")) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(RealFolder, "*.json").Concat(Directory.GetFiles(RealFolder, "*.txt"))) File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
             var parts = change.Split('|');
             var path = Path.Combine(folder, parts[0] + ".json");
             var root = JsonNode.Parse(File.ReadAllText(path))!;
