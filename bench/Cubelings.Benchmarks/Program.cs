@@ -4,7 +4,7 @@ using BenchmarkDotNet.Running;
 // `-- quick` prints the per-frame figures without BenchmarkDotNet's long runs; `-- quick physics` only the physics ones,
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame),
-// `-- quick leaderboard` only the leaderboard's travel frame;
+// `-- quick leaderboard` only the leaderboard's travel frame; `-- quick cards` only the cards panel's opening and frame;
 // `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback,
 // `-- paint leaderboard` for the leaderboard's travel frame instead); `-- soak [rounds] [layout]` plays 1,000 headless
 // rounds (on one of `maps` when given).
@@ -27,6 +27,7 @@ if (args.Length > 0 && args[0] == "quick")
     else if (args.Length > 2 && args[1] == "fight" && args[2] == "allocations") Cubelings.Benchmarks.AllocationTypes.Print(Console.Out);
     else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
     else if (args.Length > 1 && args[1] == "leaderboard") Cubelings.Benchmarks.LeaderboardBenchmark.PrintQuick(Console.Out);
+    else if (args.Length > 1 && args[1] == "cards") Cubelings.Benchmarks.QuickFigures.PrintCardsPanel(Console.Out);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }

@@ -26,6 +26,29 @@ public static class QuickFigures
         });
         PrintPhysics(output);
         LeaderboardBenchmark.PrintQuick(output);
+        PrintCardsPanel(output);
+    }
+
+    /// <summary>The cards panel with every card: opening it, and a steady frame with it open.</summary>
+    public static void PrintCardsPanel(TextWriter output)
+    {
+        var panel = CardsPanelBenchmark.Panel.Build();
+        Measure(output, "cards panel, opening with every card, with the frame it happens in", panel.Open, frames: 300);
+        // The opening's own call, without the frame around it (which the line below has).
+        long ticks = 0, bytes = 0;
+        const int openings = 300;
+        for (var i = 0; i < openings; i++)
+        {
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            panel.OpenOnly();
+            ticks += Stopwatch.GetTimestamp() - t;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            panel.Host.Step();
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cards panel, the opening's call alone: {ticks * 1e6 / Stopwatch.Frequency / openings:0.0} µs, {(double)bytes / openings:0} bytes allocated"));
+        Measure(output, "cards panel, a frame with it open (update, draw list, encoding)", () => panel.Step());
     }
 
     public static void PrintPhysics(TextWriter output)

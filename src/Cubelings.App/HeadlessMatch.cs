@@ -91,6 +91,12 @@ public static class HeadlessMatch
         string Int(string key) => store.Load(key, 0).ToString(CultureInfo.InvariantCulture);
         return $"stored: GameConclusion {conclusion}, {rewards}, Wins {Int(SaveDataController.WinsKey)}, Losses {Int(SaveDataController.LossesKey)}, " +
             $"WinStreak {Int(SaveDataController.WinStreakKey)}, Trophies {Int(SaveDataController.TrophiesKey)}, OverallTrophies {Int(SaveDataController.OverallTrophiesKey)}, " +
-            $"Money {Int(CurrencyController.MoneyKey)}, BlocksAmount {Int(SaveDataController.BlocksAmountKey)}, TutorialIndex {Int(TutorialController.TutorialIndexKey)}";
+            $"Money {Int(CurrencyController.MoneyKey)}, BlocksAmount {Int(SaveDataController.BlocksAmountKey)}, TutorialIndex {Int(TutorialController.TutorialIndexKey)}, " +
+            $"BlocksLevel {Int(SaveDataController.BlocksLevelKey)}, UnlockedCards {UnlockedCards(store)}";
     }
+
+    private static string UnlockedCards(SaveStore store) =>
+        store.TryLoad<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, out var cards) && cards is not null
+            ? cards.Count(c => c?.unlockStatus == 1).ToString(CultureInfo.InvariantCulture)
+            : "none";
 }

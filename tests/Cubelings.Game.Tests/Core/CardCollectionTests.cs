@@ -103,6 +103,8 @@ public class CardCollectionTests : GameTest
         Assert.Equal(["u0", "u2"], cards.GetAllUnlockedUnits().Select(u => u.cardID));
         Assert.Equal(["u0", "u2"], cards.GetUnlockedCards().Select(r => r.cardID));
         Assert.Contains(Rt.Log.Lines, l => l.Text.Contains("\"gone\"", StringComparison.Ordinal));
+        // Said once at the load, naming each record the catalogue lacks.
+        Assert.Contains(Rt.Log.Lines, l => l.Text.StartsWith("cards: \"MenuCardsData\" names cards content/units.json does not have: \"gone\" (record 1), \"lost\" (record 3);", StringComparison.Ordinal));
 
         Assert.Equal("u1", cards.GetLockedCard()!.cardID); // "lost" is passed over, not unlocked
         Assert.Null(cards.GetLockedCard());

@@ -208,18 +208,23 @@ public class MainMenuTests : GameTest
     public void Panels_not_in_the_game_yet_show_their_entries_locked_until_unlocked()
     {
         BootToMenu();
+        // The cards panel is in the game; the inventory is not.
         var upgrade = Menu.GetNavData(MenuPanelType.upgrade)!;
-        Assert.False(upgrade.button!.Interactable);
-        Assert.Equal((false, true), (upgrade.iconAndLock[0].Shown, upgrade.iconAndLock[1].Shown));
-        Tap("UpgradePanelButton");
+        Assert.True(upgrade.button!.Interactable);
+        Assert.Equal((true, false), (upgrade.iconAndLock[0].Shown, upgrade.iconAndLock[1].Shown));
+
+        var inventory = Menu.GetNavData(MenuPanelType.inventory)!;
+        Assert.False(inventory.button!.Interactable);
+        Assert.Equal((false, true), (inventory.iconAndLock[0].Shown, inventory.iconAndLock[1].Shown));
+        Tap("InventoryPanelButton");
         Assert.Equal(MenuPanelType.home, Menu.currentOpenedPanel);
         Assert.Empty(Rt.Devices.AllPulses);
 
-        Menu.TriggerPanel(MenuPanelType.upgrade, true);
-        Assert.True(upgrade.button.Interactable);
-        Assert.Equal((true, false), (upgrade.iconAndLock[0].Shown, upgrade.iconAndLock[1].Shown));
-        Tap("UpgradePanelButton");
-        Assert.Equal(MenuPanelType.upgrade, Menu.currentOpenedPanel);
+        Menu.TriggerPanel(MenuPanelType.inventory, true);
+        Assert.True(inventory.button.Interactable);
+        Assert.Equal((true, false), (inventory.iconAndLock[0].Shown, inventory.iconAndLock[1].Shown));
+        Tap("InventoryPanelButton");
+        Assert.Equal(MenuPanelType.inventory, Menu.currentOpenedPanel);
         Assert.Null(Menu.GetNavData((MenuPanelType)7));
     }
 
@@ -232,6 +237,7 @@ public class MainMenuTests : GameTest
         var alert = Menu.GetNavData(MenuPanelType.upgrade)!.alert!;
         cards.alert = alert;
         cards.menuCardsData[0].cardPieces = 1000;
+        cards.SaveCardsData(); // the cards panel reads the save when it opens
         Currency.UpdateMoney(1_000_000, true);
         Menu.OpenPanel(0);
         Assert.True(alert.Shown);
@@ -243,6 +249,7 @@ public class MainMenuTests : GameTest
         Assert.True(alert.Shown);
 
         cards.menuCardsData[0].cardPieces = 0;
+        cards.SaveCardsData();
         Menu.OpenPanel(0);
         Assert.False(alert.Shown);
         Menu.TriggerAlert(MenuPanelType.upgrade, true);

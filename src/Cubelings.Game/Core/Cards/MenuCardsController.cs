@@ -31,7 +31,7 @@ public sealed class MenuCardData
 // menu's panels at the default 0, so the records are in memory before any panel's first check
 // reads them. The bootstrap's first-frame list does not read the records.
 [RunOrder(-50)]
-public sealed class MenuCardsController : Component
+public sealed partial class MenuCardsController : Component
 {
     public const string MenuCardsDataKey = "MenuCardsData";
     public const int SquadSize = 3;
@@ -75,16 +75,6 @@ public sealed class MenuCardsController : Component
 
     public void TriggerAlert(bool trigger) => Screens.Show(alert, trigger);
 
-    /// <summary>Closes the card information view; the cards panel fills it in.</summary>
-    public void CloseInfo()
-    {
-    }
-
-    /// <summary>Rebuilds the cards panel (reloading the records first when asked); the cards panel fills it in.</summary>
-    public void Init(bool loadData)
-    {
-    }
-
     // A query before the first frame (a component ordered earlier) still gets the records.
     private void EnsureLoaded()
     {
@@ -103,6 +93,7 @@ public sealed class MenuCardsController : Component
                 // A saved array is used as it is: records are never matched again to the catalogue.
                 menuCardsData = Array.FindAll(saved, static r => r is not null);
                 foreach (var r in menuCardsData) r.cardID ??= "";
+                ReportUnknownCards();
                 return;
             }
             // Kept aside, never overwritten, so a later fix can still recover the player's cards.
@@ -112,6 +103,22 @@ public sealed class MenuCardsController : Component
         }
         menuCardsData = Build(UnitsHolder.Instance?.units ?? []);
         SaveCardsData();
+    }
+
+    // Said once at the load: such records are left out of the lists, the squad and the unlocks.
+    private void ReportUnknownCards()
+    {
+        if (UnitsHolder.Instance is not { } catalogue)
+        {
+            Log.Error("cards: no unit catalogue in this scene to check the saved cards against");
+            return;
+        }
+        List<string>? unknown = null;
+        for (var i = 0; i < menuCardsData.Length; i++)
+            if (catalogue.GetUnitDataById(menuCardsData[i].cardID) is null)
+                (unknown ??= []).Add($"\"{menuCardsData[i].cardID}\" (record {i})");
+        if (unknown is not null)
+            Log.Warning($"cards: \"{MenuCardsDataKey}\" names cards content/{ContentLoader.UnitsFile} does not have: {string.Join(", ", unknown)}; they are left out of every list, the squad and the unlocks");
     }
 
     private static string UnreadableKey(SaveStore save)
@@ -241,9 +248,9 @@ public sealed class MenuCardsController : Component
         return ClampToInt(MathF.Round(price, MidpointRounding.ToEven));
     }
 
-    /// <summary>Enough money and pieces for the next level.</summary>
+    /// <summary>Enough money and pieces for the next level (and a level left to reach).</summary>
     public bool CanUpgrade(MenuCardData card, int money) =>
-        money >= Price(card.level) && card.cardPieces >= PiecesNeeded(card.level);
+        card.level < int.MaxValue && money >= Price(card.level) && card.cardPieces >= PiecesNeeded(card.level);
 
     /// <summary>Whether any record, locked or not, could be levelled up with the player's money.</summary>
     public bool CanUpgradeAnything()

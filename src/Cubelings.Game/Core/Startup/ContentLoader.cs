@@ -28,6 +28,9 @@ public sealed class GameContent
     /// <summary>The menu tutorial's steps (content/tutorial.json); each scene build makes its own points from them.</summary>
     public IReadOnlyList<TutorialPointData> TutorialPoints { get; init; } = [];
 
+    /// <summary>The card-unlock bar's thresholds (content/card_unlock.json).</summary>
+    public CardUnlockValues CardUnlock { get; init; } = CardUnlockValues.Default;
+
     /// <summary>The battle's unit templates, sides and effects (content/unit_looks.json).</summary>
     public BattleLooks? UnitLooks { get; init; }
 
@@ -128,6 +131,8 @@ public static partial class ContentLoader
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
+        var cardUnlock = ReadCardUnlock(folder, errors, warnings);
+        if (units.Count > 0) CheckLevelFactors(multipliers, errors);
         var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
@@ -147,6 +152,7 @@ public static partial class ContentLoader
             Arenas = arenas,
             Physics = physics,
             OpponentNames = opponents,
+            CardUnlock = cardUnlock,
             Ranks = ranks.Ranks,
             Leaderboard = ranks.Leaderboard,
             Warnings = warnings.AsReadOnly(),

@@ -31,11 +31,11 @@ public static class MainMenuSetup
     /// <summary>One bar entry: its panel, its button's name (the tutorial's), caption and icon, and whether its panel exists yet.</summary>
     private readonly record struct Entry(MenuPanelType Type, string Panel, string Button, string Caption, string Icon, bool Available);
 
-    // The cards panel and the inventory are not in the game yet: their entries show locked.
+    // The inventory is not in the game yet: its entry shows locked.
     private static readonly Entry[] Entries =
     [
         new(MenuPanelType.home, "HomePanel", "HomePanelButton", "HOME", "icon_home", true),
-        new(MenuPanelType.upgrade, "UpgradePanel", "UpgradePanelButton", "CARDS", "icon_cards", false),
+        new(MenuPanelType.upgrade, "UpgradePanel", "UpgradePanelButton", "CARDS", "icon_cards", true),
         new(MenuPanelType.inventory, "InventoryPanel", "InventoryPanelButton", "ITEMS", "icon_inventory", false),
     ];
 
@@ -72,7 +72,11 @@ public static class MainMenuSetup
         }
         var play = BuildHome(rt, panels[0]);
         play.OnClick.AddListener(main.PlayGame, main);
-        for (var i = 1; i < panels.Length; i++) Placeholder(rt, panels[i]);
+        for (var i = 1; i < panels.Length; i++)
+        {
+            if (Entries[i].Type == MenuPanelType.upgrade && cards is not null) CardsPanelSetup.Build(rt, panels[i], cards);
+            else Placeholder(rt, panels[i]);
+        }
 
         main.navigationData = BuildBar(rt, holder.Object, main, panels);
         // The upgrade badge belongs on the cards panel's entry once that panel can be opened.
@@ -86,6 +90,7 @@ public static class MainMenuSetup
         conclusion.touchBlocker = blocker.Object;
         conclusion.playButton = play;
         play.Interactable = false;
+        CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
 
         BuildInGameNames(rt, inGame, main);
         BuildSearch(rt, screens, main);

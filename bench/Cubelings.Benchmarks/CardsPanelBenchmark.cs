@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using Cubelings.App.Display;
+using Cubelings.Engine;
+using Cubelings.Game;
+
+namespace Cubelings.Benchmarks;
+
+/// <summary>
+/// The cards panel on the real main scene with every card of the catalogue unlocked: opening it
+/// (the lists rebuilt from the save, as each opening does) and a steady frame with it open (update,
+/// draw list and the page's encoding).
+/// </summary>
+[MemoryDiagnoser]
+public class CardsPanelBenchmark
+{
+    private Panel _panel = null!;
+
+    [GlobalSetup]
+    public void Setup() => _panel = Panel.Build();
+
+    [Benchmark(Description = "cards panel: opening with every card")]
+    public void Open() => _panel.Open();
+
+    [Benchmark(Description = "cards panel: a frame with the panel open")]
+    public int Frame() => _panel.Step();
+
+    public sealed class Panel
+    {
+        private readonly FrameEncoder _encoder = new();
+
+        private Panel(HeadlessHost host) => Host = host;
+
+        public HeadlessHost Host { get; }
+
+        public static Panel Build()
+        {
+            var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-cards-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder());
+            var records = MenuCardsController.Build(content.Units);
+            foreach (var r in records) r.unlockStatus = 1;
+            var save = new SaveStore(data, new Log());
+            save.Save(StartInit.FirstTimeKey, 1);
+            save.Save(SaveDataController.UsernameKey, "Cubey");
+            save.Save(TutorialController.TutorialIndexKey, 18);
+            save.Save(MenuCardsController.MenuCardsDataKey, records);
+            save.Commit();
+
+            var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, dataFolder: data);
+            var rt = host.Runtime;
+            GameSetup.Register(rt);
+            rt.Scenes.LoadNow(GameSetup.LoaderScene);
+            if (!host.RunUntil(() => rt.Scenes.ActiveName == GameSetup.MainScene, 600)) throw new InvalidOperationException("the main scene never loaded");
+            host.RunSeconds(1);
+            var panel = new Panel(host);
+            panel.Open();
+            for (var i = 0; i < 120; i++) panel.Step();
+            return panel;
+        }
+
+        /// <summary>Opens the panel (its lists rebuilt) and runs the frame that takes the old lists away.</summary>
+        public void Open()
+        {
+            OpenOnly();
+            Host.Step();
+        }
+
+        public void OpenOnly() => MainMenuController.instance!.OpenPanel((int)MenuPanelType.upgrade);
+
+        public int Step()
+        {
+            Host.Step();
+            var bytes = _encoder.Encode(Host.Runtime.DrawList, Host.Runtime.SpriteNames, Host.Runtime.ClipNames).Length;
+            _encoder.Acknowledge(_encoder.Sequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
+            return bytes;
+        }
+    }
+}
