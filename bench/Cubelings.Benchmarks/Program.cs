@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame),
 // `-- quick leaderboard` only the leaderboard's travel frame; `-- quick cards` only the cards panel's opening and frame;
+// `-- quick chests` the home panel with four chests counting down and a frame of the chest opening;
 // `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback,
 // `-- paint leaderboard` for the leaderboard's travel frame instead); `-- soak [rounds] [layout]` plays 1,000 headless
 // rounds (on one of `maps` when given).
@@ -28,6 +29,7 @@ if (args.Length > 0 && args[0] == "quick")
     else if (args.Length > 1 && args[1] == "fight") Cubelings.Benchmarks.FightBenchmark.PrintQuick(Console.Out);
     else if (args.Length > 1 && args[1] == "leaderboard") Cubelings.Benchmarks.LeaderboardBenchmark.PrintQuick(Console.Out);
     else if (args.Length > 1 && args[1] == "cards") Cubelings.Benchmarks.QuickFigures.PrintCardsPanel(Console.Out);
+    else if (args.Length > 1 && args[1] == "chests") Cubelings.Benchmarks.ChestsBenchmark.PrintQuick(Console.Out);
     else Cubelings.Benchmarks.QuickFigures.Print(Console.Out);
     return;
 }

@@ -161,7 +161,7 @@ public class HeadlessGameBootTests
         var error = new StringWriter();
         Assert.Equal(0, HeadlessCommand.Run(["--frames", "300", "--save-keys"], output, error));
         Assert.Contains("scene MainScene", output.ToString());
-        Assert.Contains("save-keys: FirstTime, GameConclusion", output.ToString());
+        Assert.Contains("save-keys: ChestSlotValues, FirstTime, GameConclusion", output.ToString());
         Assert.DoesNotContain("Error", error.ToString());
     }
 

@@ -791,7 +791,10 @@
   function vibrate(ms) {
     hooks.vibrations.push(ms);
     if (hooks.vibrations.length > 100) hooks.vibrations.shift();
-    if (navigator.vibrate) {
+    // Before the first tap the browser refuses (and says so on the console): a returning player's
+    // payout vibrates as the page opens.
+    const active = !navigator.userActivation || navigator.userActivation.hasBeenActive;
+    if (navigator.vibrate && active) {
       try { navigator.vibrate(ms); } catch (e) { /* not allowed yet */ }
     }
   }

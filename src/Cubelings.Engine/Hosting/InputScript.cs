@@ -11,6 +11,7 @@ namespace Cubelings.Engine;
 ///   tapon NAME                                  (taps the centre of a named UI element once a tap there would reach it)
 ///   key NAME | keydown NAME | keyup NAME        (key is a press and a release)
 ///   text "typed text"
+///   clock DURATION                              (moves the virtual wall clock on: "90s", "2h", "1h30m", "1d")
 /// A tap (tap or tapon) is the last command of its frame: the lines after it wait for the next
 /// frame, so each tap is a press of its own and a tapon finds the screen the tap before led to.
 /// </summary>
@@ -50,12 +51,14 @@ public sealed class InputScript
             var needed = command switch
             {
                 "tap" or "down" or "move" or "up" => 2,
-                "tapon" or "key" or "keydown" or "keyup" or "text" => 1,
+                "tapon" or "key" or "keydown" or "keyup" or "text" or "clock" => 1,
                 _ => throw new FormatException($"input script line {lineNo}: unknown command \"{parts[1]}\""),
             };
             if (args.Length != needed) throw new FormatException($"input script line {lineNo}: \"{command}\" takes {needed} argument(s)");
             if (needed == 2 && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y)))
                 throw new FormatException($"input script line {lineNo}: coordinates must be numbers");
+            if (command == "clock" && ParseDuration(args[0]) is null)
+                throw new FormatException($"input script line {lineNo}: \"clock\" takes a duration such as 90s, 2h or 1h30m, not \"{args[0]}\"");
             script._entries.Add(new Entry(frame, seconds, command, args, lineNo));
         }
         return script;
@@ -103,7 +106,8 @@ public sealed class InputScript
                 _next++;
                 return;
             }
-            Apply(runtime.Input, e);
+            if (e.Command == "clock") MoveClock(runtime, ParseDuration(e.Args[0])!.Value, e.Line);
+            else Apply(runtime.Input, e);
             _next++;
             // Taps in one frame would be one press.
             if (e.Command == "tap") return;
@@ -111,6 +115,38 @@ public sealed class InputScript
     }
 
     public bool Finished => _next >= _entries.Count;
+
+    /// <summary>"90s", "2h", "1h30m", "1d2h": whole or decimal numbers, each with d, h, m or s; null when unreadable or negative.</summary>
+    public static TimeSpan? ParseDuration(string text)
+    {
+        var total = TimeSpan.Zero;
+        var i = 0;
+        if (text.Length == 0) return null;
+        while (i < text.Length)
+        {
+            var start = i;
+            while (i < text.Length && (char.IsAsciiDigit(text[i]) || text[i] == '.')) i++;
+            if (i == start || i == text.Length) return null;
+            if (!double.TryParse(text.AsSpan(start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n)) return null;
+            var part = text[i++] switch
+            {
+                'd' => TimeSpan.FromDays(n),
+                'h' => TimeSpan.FromHours(n),
+                'm' => TimeSpan.FromMinutes(n),
+                's' => TimeSpan.FromSeconds(n),
+                _ => (TimeSpan?)null,
+            };
+            if (part is null) return null;
+            total += part.Value;
+        }
+        return total;
+    }
+
+    private static void MoveClock(Runtime runtime, TimeSpan by, int line)
+    {
+        if (runtime.Clock is VirtualWallClock clock) clock.Advance(by);
+        else runtime.Log.Error($"input script line {line}: \"clock\" needs a virtual wall clock; this runtime's clock is the real one");
+    }
 
     /// <summary>The entries not yet run: the first is the one waiting (for its time or its element).</summary>
     public IEnumerable<Entry> Remaining => _entries.Skip(_next);

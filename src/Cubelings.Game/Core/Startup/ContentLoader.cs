@@ -52,6 +52,8 @@ public sealed class GameContent
     /// <summary>The dialogue of the tutorial match's rounds (content/match_tutorial.json).</summary>
     public MatchTutorialValues MatchTutorial { get; init; } = new();
 
+    /// <summary>The chest types, the win track's weights and the opening's values (content/chests.json).</summary>
+    public ChestContent Chests { get; init; } = ChestContent.None;
     /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
     public IReadOnlyList<RankData> Ranks { get; init; } = [];
     public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
@@ -133,6 +135,7 @@ public static partial class ContentLoader
         var opponents = ReadOpponentNames(folder, errors, warnings);
         var cardUnlock = ReadCardUnlock(folder, errors, warnings);
         if (units.Count > 0) CheckLevelFactors(multipliers, errors);
+        var chests = ReadChests(folder, collection, known, errors, warnings);
         var ranks = ReadRanks(folder, known, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
@@ -153,6 +156,7 @@ public static partial class ContentLoader
             Physics = physics,
             OpponentNames = opponents,
             CardUnlock = cardUnlock,
+            Chests = chests,
             Ranks = ranks.Ranks,
             Leaderboard = ranks.Leaderboard,
             Warnings = warnings.AsReadOnly(),

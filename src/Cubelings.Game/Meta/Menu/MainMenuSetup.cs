@@ -91,6 +91,7 @@ public static class MainMenuSetup
         conclusion.playButton = play;
         play.Interactable = false;
         CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
+        ChestsSetup.Build(rt, content, bootstrap, screens, panels[0], conclusion);
 
         BuildInGameNames(rt, inGame, main);
         BuildSearch(rt, screens, main);

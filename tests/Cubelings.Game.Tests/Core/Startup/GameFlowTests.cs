@@ -195,7 +195,7 @@ public class GameFlowTests : GameTest
         Host.Step();
         Assert.Empty(Record.roundData);
         Assert.Equal(0, Currency.money);
-        Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["ChestSlotValues", "FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.True(Rt.Find("NameChange")!.Shown);
         AssertNoErrors();
     }

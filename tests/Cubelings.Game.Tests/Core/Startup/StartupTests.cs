@@ -118,11 +118,11 @@ public class StartupTests : GameTest
     }
 
     [Fact]
-    public void On_a_fresh_store_start_up_writes_only_first_time_game_conclusion_and_the_new_collection()
+    public void On_a_fresh_store_start_up_writes_only_first_time_game_conclusion_the_new_collection_and_the_empty_chest_slots()
     {
         BootToMain();
         Host.RunFrames(120);
-        Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["ChestSlotValues", "FirstTime", "GameConclusion", "MenuCardsData"], Store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(System.Numerics.Vector2.Zero, Store.Load("GameConclusion", System.Numerics.Vector2.One));
         AssertNoErrors();
     }
