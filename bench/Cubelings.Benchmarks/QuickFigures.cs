@@ -24,6 +24,7 @@ public static class QuickFigures
             draw.Runtime.DrawList.Clear();
             draw.Runtime.Rendering.Draw();
         });
+        Measure(output, "home panel with the stage list, update, draw list and encoding", HomePanelBenchmark.Home.Build().Frame);
         PrintPhysics(output);
         LeaderboardBenchmark.PrintQuick(output);
         PrintCardsPanel(output);

@@ -7,12 +7,13 @@ namespace Cubelings.App.Tests;
 /// <summary>`headless --match`: a whole match from the start-up, the script tapping as a player would.</summary>
 public partial class HeadlessMatchTests
 {
-    // A new player: the name, then Play; the king's ten lines over the four rounds are tapped away.
+    // A new player: the name, then the first stage's Play (the tutorial points there); the king's
+    // ten lines over the four rounds are tapped away.
     private static readonly string NewPlayerScript = """
         2s tapon NameInput
         2.2s text "Cubey"
         2.5s key Enter
-        3s tapon PlayButton
+        3s tapon StagePlayButton0
         """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10));
 
     // Play as soon as the menu takes taps, then nothing.

@@ -59,4 +59,14 @@ public sealed class AlphaGroup : Component
 }
 
 /// <summary>Clips the drawing and the taps of this element's children to its box.</summary>
-public sealed class UiClip : Component;
+public sealed class UiClip : Component
+{
+    [DesignerValue] private bool _cullOutside;
+
+    /// <summary>
+    /// Skips, drawing and taps alike, every element below whose box lies wholly outside this one,
+    /// with its children: for content that keeps within its elements' boxes (pages, rows), so the
+    /// display is not sent what the clip would hide anyway.
+    /// </summary>
+    public bool CullOutside { get => _cullOutside; set => _cullOutside = value; }
+}

@@ -155,7 +155,8 @@ public sealed class PageScroller : Component, IUiLayout, IDragTarget
     protected internal override void Wake()
     {
         var self = UiRect.Of(Object);
-        if (_clip && self.Object.GetComponent<UiClip>() is null) self.Object.AddComponent<UiClip>();
+        // Pages lie side by side in the view's own size: the ones out of view are not drawn at all.
+        if (_clip && self.Object.GetComponent<UiClip>() is null) self.Object.AddComponent<UiClip>().CullOutside = true;
     }
 
     public void Arrange(UiRect self)

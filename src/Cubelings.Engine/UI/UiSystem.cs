@@ -54,6 +54,10 @@ public sealed class UiSystem : IEngineSystem
     {
         public UiRect Rect;
         public int Parent;
+
+        /// <summary>Set when elements wholly outside <see cref="Box"/> are skipped.</summary>
+        public bool Cull;
+        public UiBox Box;
     }
 
     public UiSystem(Runtime runtime)
@@ -223,6 +227,7 @@ public sealed class UiSystem : IEngineSystem
                     break;
             }
         }
+        if (rect is not null && clip >= 0 && _clips[clip].Cull && !Overlaps(rect.ScreenBox, _clips[clip].Box)) return;
         if (rect is not null)
         {
             for (var i = 0; i < comps.Count; i++)
@@ -262,7 +267,7 @@ public sealed class UiSystem : IEngineSystem
         var pushed = false;
         if (clipper is not null && rect is not null)
         {
-            _clips.Add(new Clip { Rect = rect, Parent = clip });
+            _clips.Add(new Clip { Rect = rect, Parent = clip, Cull = clipper.CullOutside, Box = clipper.CullOutside ? rect.ScreenBox : default });
             clip = _clips.Count - 1;
             pushed = true;
             if (list is not null)
@@ -278,6 +283,9 @@ public sealed class UiSystem : IEngineSystem
         for (var i = 0; i < children.Count; i++) Walk(children[i], groupRoot, list, alpha, blocks, interactable, clip);
         if (pushed && list is not null) list.Add(DrawKind.PopClip);
     }
+
+    private static bool Overlaps(UiBox a, UiBox b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     private int CompareGroups(Canvas a, Canvas b)
     {

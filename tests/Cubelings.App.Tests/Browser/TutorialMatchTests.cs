@@ -129,7 +129,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
                 round,
                 Find("NameInput"),
                 Find("ConfirmName"),
-                Find("PlayButton"),
+                Find(StageSelectHandler.PlayButtonName(0)), // step 1 points at the first stage's Play
                 tutorial?.playingDialogue ?? false,
                 tutorial?.tapToContinue is { IsAlive: true } hint && hint.ShownInHierarchy,
                 cardAt,

@@ -185,6 +185,26 @@ public class WidgetTests
         Assert.Equal([2, 4], changes);
     }
 
+    [Fact]
+    public void Page_scroller_draws_only_the_pages_in_view_and_taps_reach_only_those()
+    {
+        var (host, ps, view) = PageFixture(4);
+        var rt = host.Runtime;
+        host.Step();
+        int Drawn() => rt.DrawList.Commands.ToArray().Count(c => c.Kind is not (DrawKind.PushClip or DrawKind.PopClip));
+        Assert.Equal(1, Drawn());
+        Assert.Equal("Stage0", rt.UI.HitTest(view.ScreenCenter)?.Name);
+
+        // Half way between two pages both show; the pages beyond stay out.
+        ps.GoToPage(2);
+        host.RunSeconds(ps.SnapSeconds / 3);
+        Assert.InRange(ps.Position, 0.2f, 1.8f);
+        Assert.Equal(2, Drawn());
+        host.RunSeconds(ps.SnapSeconds);
+        Assert.Equal(1, Drawn());
+        Assert.Equal("Stage2", rt.UI.HitTest(view.ScreenCenter)?.Name);
+    }
+
     [Theory]
     [InlineData(-200, 1)] // swipe left a third of a page: next page
     [InlineData(-60, 0)]  // a short, slow drag snaps back

@@ -99,12 +99,13 @@ public class MainMenuTests : GameTest
     {
         Store.Save("TutorialIndex", 1);
         BootToMenu();
-        // Step 1 lifts the Play button above the tutorial's overlay: a player's tap reaches it.
-        Assert.Same(Obj("PlayButton"), TutorialController.Instance!.tutorialPoints[1].objectToExpose);
-        Assert.Equal(TutorialController.ExposedSortOrder, Obj("PlayButton").GetComponent<Canvas>()!.SortOrder);
+        // Step 1 lifts the first stage's Play button above the tutorial's overlay: a player's tap reaches it.
+        var stagePlay = StageSelectHandler.PlayButtonName(0);
+        Assert.Same(Obj(stagePlay), TutorialController.Instance!.tutorialPoints[1].objectToExpose);
+        Assert.Equal(TutorialController.ExposedSortOrder, Obj(stagePlay).GetComponent<Canvas>()!.SortOrder);
         var names = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).OpponentNames;
         Script().EnqueueInt(0, names.Count - 1);
-        Tap("PlayButton");
+        Tap(stagePlay);
         var start = Rt.Time.Time - Rt.Time.DeltaTime; // the tap ran at the start of that frame
         Assert.NotNull(Menu.searchSequence);
         Assert.True(Obj("SearchingForOpponent").Shown);
@@ -317,7 +318,8 @@ public class MainMenuTests : GameTest
     {
         BootToMain();
         var points = TutorialController.Instance!.tutorialPoints;
-        Assert.Same(Obj("PlayButton"), points[1].objectToExpose);
+        // Step 1's Play is the first stage's, handed over by the stage list.
+        Assert.Same(Obj(StageSelectHandler.PlayButtonName(0)), points[1].objectToExpose);
         Assert.Same(Obj("PlayButton"), points[12].objectToExpose);
         Assert.Same(Obj("UpgradePanelButton"), points[7].objectToExpose);
         Assert.Same(Obj("UpgradePanelButton"), points[14].objectToExpose);

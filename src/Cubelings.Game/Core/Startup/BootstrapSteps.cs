@@ -12,7 +12,16 @@ public interface ISoundInit
     void Init();
 }
 
-/// <summary>Loads the tutorial step; first of the bootstrap's first-frame calls (TutorialController).</summary>
+/// <summary>
+/// Builds the stage list once per load; the first of the bootstrap's first-frame calls, so stage
+/// 0's play button is handed to the tutorial before the tutorial shows its step.
+/// </summary>
+public interface IStageListInit
+{
+    void Init();
+}
+
+/// <summary>Loads the tutorial step; runs right after the stage list (TutorialController).</summary>
 public interface ITutorialInit
 {
     void Init();

@@ -57,6 +57,8 @@ public sealed class GameContent
     /// <summary>The rank table and the leaderboard's values (content/ranks.json, and its rival names file).</summary>
     public IReadOnlyList<RankData> Ranks { get; init; } = [];
     public LeaderboardValues Leaderboard { get; init; } = LeaderboardValues.None;
+    /// <summary>The stage list's stages in list order (content/stages.json).</summary>
+    public IReadOnlyList<StageData> Stages { get; init; } = [];
 
     /// <summary>Things worth a look that do not stop the game (unknown sprite names, unknown fields).</summary>
     public required IReadOnlyList<string> Warnings { get; init; }
@@ -137,6 +139,7 @@ public static partial class ContentLoader
         if (units.Count > 0) CheckLevelFactors(multipliers, errors);
         var chests = ReadChests(folder, collection, known, errors, warnings);
         var ranks = ReadRanks(folder, known, errors, warnings);
+        var stages = ReadStages(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);
         return new GameContent
         {
@@ -159,6 +162,7 @@ public static partial class ContentLoader
             Chests = chests,
             Ranks = ranks.Ranks,
             Leaderboard = ranks.Leaderboard,
+            Stages = stages,
             Warnings = warnings.AsReadOnly(),
         };
     }

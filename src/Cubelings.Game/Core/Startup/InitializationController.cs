@@ -27,6 +27,7 @@ public sealed class InitializationController : Component
         Time.TargetFrameRate = 60;
         Runtime.Devices.KeepAwake = true;
         Runtime.Devices.InitializeHaptics();
+        Call<IStageListInit>("StageSelectHandler.Init", c => c.Init());
         Call<ITutorialInit>("TutorialController.Init", c => c.Init());
         Call<IMapInit>("MapController.Init", c => c.Init());
         Call<IUnitsInitStart>("UnitsController.InitStart", c => c.InitStart());

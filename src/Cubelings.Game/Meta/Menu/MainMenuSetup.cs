@@ -71,6 +71,7 @@ public static class MainMenuSetup
             panels[i] = p.Object;
         }
         var play = BuildHome(rt, panels[0]);
+        StageListSetup.Build(rt, content, bootstrap, panels[0]);
         play.OnClick.AddListener(main.PlayGame, main);
         for (var i = 1; i < panels.Length; i++)
         {
