@@ -160,9 +160,9 @@ public static partial class ContentLoader
             OpponentNames = opponents,
             CardUnlock = cardUnlock,
             Chests = chests,
-            Ranks = ranks.Ranks,
+            Ranks = ranks.Ranks.AsReadOnly(),
             Leaderboard = ranks.Leaderboard,
-            Stages = stages,
+            Stages = stages.AsReadOnly(),
             Warnings = warnings.AsReadOnly(),
         };
     }

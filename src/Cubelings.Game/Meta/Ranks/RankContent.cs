@@ -66,7 +66,7 @@ public static partial class ContentLoader
             WarnUnknownSprite(entry, known, "playerIcon", player);
             var offset = entry.Int("offset", 0, 100, 10);
             var places = entry.Vector("testPlaces", 1, 101);
-            board = new LeaderboardValues(names, icons, player, offset, (int)places.X, (int)places.Y);
+            board = new LeaderboardValues(names.AsReadOnly(), icons.AsReadOnly(), player, offset, (int)places.X, (int)places.Y);
         }
         return (ranks, board);
     }

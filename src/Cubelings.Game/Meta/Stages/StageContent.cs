@@ -66,7 +66,7 @@ public static partial class ContentLoader
         return Color.White;
     }
 
-    private static float[] StageOdds(Entry s)
+    private static IReadOnlyList<float> StageOdds(Entry s)
     {
         if (s.Array("chestProbabilities") is not { } list) return [];
         var odds = new List<float>();
@@ -83,6 +83,6 @@ public static partial class ContentLoader
             s.Error(string.Create(CultureInfo.InvariantCulture, $"\"chestProbabilities\" has {list.GetArrayLength()} odds; it needs one per chest type, {StageData.ChestTypes}"));
         else if (odds.Count == StageData.ChestTypes && MathF.Abs(odds.Sum() - 1f) > 0.001f)
             s.Error(string.Create(CultureInfo.InvariantCulture, $"\"chestProbabilities\" add up to {odds.Sum():0.###}; as fractions of one draw they need to add up to 1"));
-        return [.. odds];
+        return odds.AsReadOnly();
     }
 }
