@@ -132,7 +132,7 @@ public partial class HeadlessMatchTests
         var paid = Rewards().Match(Assert.Single(lines, l => l.StartsWith("match end: won, ", StringComparison.Ordinal)));
         var (trophies, money, cubes) = (paid.Groups[1].Value, paid.Groups[2].Value, paid.Groups[3].Value);
         Assert.Equal($"stored: GameConclusion (0, 0), none, Wins 1, Losses 0, WinStreak 1, Trophies {trophies}, OverallTrophies {trophies}, " +
-            $"Money {money}, BlocksAmount {cubes}, TutorialIndex 3", lines[^1]);
+            $"Money {money}, BlocksAmount {cubes}, TutorialIndex 3, BlocksLevel 0, UnlockedCards 3", lines[^1]);
 
         // The next start finds nothing to pay: Play is free at once, and a normal match follows.
         var next = Run(a.Path, PlayScript, 4);
@@ -155,7 +155,7 @@ public partial class HeadlessMatchTests
         var stored = lines[^1];
         Assert.StartsWith("stored: GameConclusion (0, 0), none, Wins 0, Losses 1, WinStreak ", stored);
         // From 5: 2, 1 or 0; the trophies stop at 0; a loss pays no money or cubes.
-        Assert.Matches(@"WinStreak [012], Trophies 0, OverallTrophies 0, Money 40, BlocksAmount 0, TutorialIndex 18$", stored);
+        Assert.Matches(@"WinStreak [012], Trophies 0, OverallTrophies 0, Money 40, BlocksAmount 0, TutorialIndex 18, BlocksLevel 0, UnlockedCards 3$", stored);
     }
 
     // Seeds and frame lengths whose matches once never ended: the last units met on either side of a

@@ -67,10 +67,11 @@ public class ConclusionTests : GameTest
         Assert.EndsWith(">120", Screens.GetText(RankController.Instance.rankInfoText));
         Assert.Empty(trophiesHeard);
 
-        // The board opens at the end of the money step; the overall trophies and the trophies are heard then.
-        Assert.True(Host.RunUntil(() => Board.IsOpen, 120));
+        // The board opens once the card bar has had its cubes (1 s, then its 1 s fill) after the money
+        // step; the overall trophies and the trophies are heard then.
+        Assert.True(Host.RunUntil(() => Board.IsOpen, 240));
         Assert.Equal(2, trophiesHeard.Count);
-        Assert.All(trophiesHeard, t => Assert.InRange(t, 2.25, 2.35));
+        Assert.All(trophiesHeard, t => Assert.InRange(t, 4.25, 4.35));
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.Equal(1, Board.rankUpIndex);
         Assert.False(Tappable("PlayButton"));

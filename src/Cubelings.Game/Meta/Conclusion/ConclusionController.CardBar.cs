@@ -186,6 +186,12 @@ public sealed partial class ConclusionController
         Screens.Show(newCardScreen, false);
     }
 
+    // The reveal's tap gate: only while it is shut does a press open it.
+    protected override void Frame()
+    {
+        if (!continueCards && Input.PointerPressed) continueCards = true;
+    }
+
     private SaveDataController? Record()
     {
         var record = SaveDataController.Instance;
