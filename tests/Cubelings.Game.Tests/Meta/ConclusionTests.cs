@@ -56,13 +56,15 @@ public class ConclusionTests : GameTest
         var ended = 0;
         Conclusion.sequenceEnded.AddListener(() => ended++, Conclusion);
 
-        // The money arrives 1 s into the money step (0.5 s, then the trophies' 0.5 s).
-        Host.RunSeconds(1.9);
+        // The money arrives 1 s into the money step (0.5 s, then the trophies' 0.5 s), after the
+        // track's notch (win 4 carries a chest: two fills of 0.15 s, then 0.2 s for the notch).
+        const double track = 0.5;
+        Host.RunSeconds(1.9 + track);
         Assert.Equal("10", Screens.GetText(Currency.moneyText));
         Host.RunSeconds(0.2);
         Assert.Equal("82", Screens.GetText(Currency.moneyText));
         Assert.Single(moneyHeard);
-        Assert.InRange(moneyHeard[0], 1.99, 2.05);
+        Assert.InRange(moneyHeard[0], 1.99 + track, 2.05 + track);
         // The rank bar went from 90 to 120 (over the first threshold of 100).
         Assert.EndsWith(">120", Screens.GetText(RankController.Instance.rankInfoText));
         Assert.Empty(trophiesHeard);
@@ -71,7 +73,7 @@ public class ConclusionTests : GameTest
         // step; the overall trophies and the trophies are heard then.
         Assert.True(Host.RunUntil(() => Board.IsOpen, 240));
         Assert.Equal(2, trophiesHeard.Count);
-        Assert.All(trophiesHeard, t => Assert.InRange(t, 4.25, 4.35));
+        Assert.All(trophiesHeard, t => Assert.InRange(t, 4.25 + track, 4.35 + track));
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.Equal(1, Board.rankUpIndex);
         Assert.False(Tappable("PlayButton"));
@@ -238,7 +240,8 @@ public class ConclusionTests : GameTest
         Host.RunSeconds(0.55);
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.False(Conclusion.IsRunning);
-        Assert.Equal(["FirstTime", "GameConclusion", "MenuCardsData"], new SaveStore(DataFolder, new Log()).Keys.Order(StringComparer.Ordinal));
+        // The chest slots are written at the first start too.
+        Assert.Equal(["ChestSlotValues", "FirstTime", "GameConclusion", "MenuCardsData"], new SaveStore(DataFolder, new Log()).Keys.Order(StringComparer.Ordinal));
     }
 
     [Theory]
