@@ -14,7 +14,7 @@ public class TutorialJourneyTests
         2s tapon NameInput
         2.2s text "Cubey"
         2.5s key Enter
-        3s tapon PlayButton
+        3s tapon StagePlayButton0
         """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + """
         0s tapon ContinueButton
         0s tapon LeaderboardClose
@@ -56,7 +56,7 @@ public class TutorialJourneyTests
             Assert.Empty(errors);
 
             var stored = HeadlessMatch.StoredLine(data);
-            Assert.EndsWith("TutorialIndex 13", stored);
+            Assert.Contains("TutorialIndex 13,", stored);
             var store = new SaveStore(data, new Log());
             var first = store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[0];
             Assert.Equal("Lvl 2", CardData.LevelLine(first.level));
