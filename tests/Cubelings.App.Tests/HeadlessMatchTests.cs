@@ -91,9 +91,9 @@ public partial class HeadlessMatchTests
         Assert.Equal(first, Run(b.Path, NewPlayerScript, 4));
 
         // The same save later: its start-up pays the tutorial match and shows the leaderboard, which
-        // holds the menu until closed; the menu tutorial's chest and upgrade; then Play, and a normal
-        // best-of-three (the tutorial match has no winner line).
-        var next = Run(a.Path, "0s tapon LeaderboardClose\n" + JourneyScripts.ChestAndUpgrade + "\n" + PlayScript, 4);
+        // holds the menu until closed; the tutorial's chest and upgrade steps lead to Play, and a
+        // normal best-of-three (the tutorial match has no winner line).
+        var next = Run(a.Path, TutorialJourneyTests.AfterTheTutorialMatch, 4);
         Assert.Equal("analytics: level started level=Level_001", next[0]);
         Assert.InRange(RoundsPlayed(next), 2, 3);
         Assert.Single(next, l => l is "player winner" or "enemy winner");
@@ -135,9 +135,9 @@ public partial class HeadlessMatchTests
         Assert.Equal($"stored: GameConclusion (0, 0), none, Wins 1, Losses 0, WinStreak 1, Trophies {trophies}, OverallTrophies {trophies}, " +
             $"Money {money}, BlocksAmount {cubes}, TutorialIndex 3, BlocksLevel 0, UnlockedCards 3", lines[^1]);
 
-        // The next start finds nothing to pay: Play is free once the menu tutorial's chest and upgrade
-        // are done, and a normal match follows.
-        var next = Run(a.Path, JourneyScripts.ChestAndUpgrade + "\n" + PlayScript, 4);
+        // The next start finds nothing to pay: the menu is free at once, and after the tutorial's
+        // chest and upgrade steps a normal match follows.
+        var next = Run(a.Path, TutorialJourneyTests.FromTheChestToPlay, 4);
         Assert.Equal("analytics: level started level=Level_001", next[0]);
         Assert.Contains(", Wins ", next[^1]);
     }

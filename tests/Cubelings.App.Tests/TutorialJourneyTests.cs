@@ -15,9 +15,13 @@ public class TutorialJourneyTests
         2.2s text "Cubey"
         2.5s key Enter
         3s tapon StagePlayButton0
-        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + """
-        0s tapon ContinueButton
-        0s tapon LeaderboardClose
+        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
+
+    /// <summary>From the load after the tutorial match to the next Play: steps 2 to 12.</summary>
+    public const string AfterTheTutorialMatch = "0s tapon LeaderboardClose\n" + FromTheChestToPlay;
+
+    /// <summary>Steps 3 to 12: the chest, the first upgrade, home and Play.</summary>
+    public const string FromTheChestToPlay = """
         0s tapon ChestSlot0
         0s tapon ChestUnlockButton
         0s clock 5s
@@ -32,7 +36,6 @@ public class TutorialJourneyTests
         0s tapon CloseCardInfo
         0s tapon HomePanelButton
         0s tapon PlayButton
-        0s tapon StartingPVP
         """;
 
     [Fact]
@@ -56,7 +59,7 @@ public class TutorialJourneyTests
             Assert.Empty(errors);
 
             var stored = HeadlessMatch.StoredLine(data);
-            Assert.Contains("TutorialIndex 13,", stored);
+            Assert.Contains(", TutorialIndex 13", stored);
             var store = new SaveStore(data, new Log());
             var first = store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[0];
             Assert.Equal("Lvl 2", CardData.LevelLine(first.level));

@@ -198,8 +198,9 @@ public static class CardsPanelSetup
 
     /// <summary>
     /// The lists' parts: a section title, a three-column holder sized for its cards, and a card named
-    /// after its unit. A rebuild hides the old ones and shows them again where they are wanted (each
-    /// unit keeps its one card), so opening the panel makes nothing new once every card was seen.
+    /// after its unit. A rebuild takes the old ones again where they are wanted (each unit keeps its
+    /// one card) and hides the rest, so opening the panel makes nothing new once every card was
+    /// seen, and what stays the same is left alone.
     /// </summary>
     private sealed class Parts(Runtime rt) : ICardsPanelParts
     {
@@ -209,16 +210,27 @@ public static class CardsPanelSetup
         private readonly List<SceneObject> _titles = [];
         private readonly List<SceneObject> _holders = [];
         private readonly Dictionary<string, CardData> _cards = new(StringComparer.Ordinal);
+        private readonly HashSet<SceneObject> _used = [];
         private int _titlesUsed;
         private int _holdersUsed;
+        private int _placed;
+        private readonly Dictionary<SceneObject, int> _placedIn = [];
 
         public void Clear(SceneObject container)
         {
-            for (var i = container.ChildCount - 1; i >= 0; i--) container.GetChild(i).Shown = false;
-            foreach (var card in _cards.Values)
-                if (card.Exists()) card.Object.Shown = false;
+            _used.Clear();
+            _placedIn.Clear();
             _titlesUsed = 0;
             _holdersUsed = 0;
+            _placed = 0;
+        }
+
+        public void Finish(SceneObject container)
+        {
+            for (var i = container.ChildCount - 1; i >= 0; i--)
+                if (!_used.Contains(container.GetChild(i))) container.GetChild(i).Shown = false;
+            foreach (var card in _cards.Values)
+                if (card.Exists() && !_used.Contains(card.Object)) card.Object.Shown = false;
         }
 
         public void Title(SceneObject container, string text)
@@ -234,8 +246,8 @@ public static class CardsPanelSetup
                 _titles.Add(title);
             }
             _titlesUsed++;
-            Screens.SetText(title, text);
-            Last(title, container);
+            if (Screens.GetText(title) != text) Screens.SetText(title, text);
+            Place(title, container, _placed++);
         }
 
         public SceneObject Holder(SceneObject container, int cards)
@@ -255,8 +267,10 @@ public static class CardsPanelSetup
             }
             _holdersUsed++;
             var rows = (cards + Columns - 1) / Columns;
-            UiRect.Of(holder).SetSize(new Vector2(1000, rows * CardWidgets.Size.Y + Math.Max(0, rows - 1) * Spacing.Y));
-            Last(holder, container);
+            var size = new Vector2(1000, rows * CardWidgets.Size.Y + Math.Max(0, rows - 1) * Spacing.Y);
+            var rect = UiRect.Of(holder);
+            if (rect.Size != size) rect.SetSize(size);
+            Place(holder, container, _placed++);
             return holder;
         }
 
@@ -267,15 +281,19 @@ public static class CardsPanelSetup
                 card = CardWidgets.Build(rt, "Card_" + record.cardID, holder);
                 _cards[record.cardID] = card;
             }
-            Last(card.Object, holder);
+            _placedIn.TryGetValue(holder, out var index);
+            _placedIn[holder] = index + 1;
+            Place(card.Object, holder, index);
             return card;
         }
 
-        // Moved to the end of its parent's children, in the order the lists add them, and shown.
-        private static void Last(SceneObject o, SceneObject parent)
+        // At its place among the parent's children, in the order the lists add them, and shown;
+        // an object already there is not moved.
+        private void Place(SceneObject o, SceneObject parent, int index)
         {
-            o.SetParent(parent, false, parent.ChildCount - (o.Parent == parent ? 1 : 0));
+            if (o.Parent != parent || index >= parent.ChildCount || parent.GetChild(index) != o) o.SetParent(parent, false, index);
             o.Shown = true;
+            _used.Add(o);
         }
     }
 }

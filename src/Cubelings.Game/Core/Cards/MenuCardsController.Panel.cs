@@ -84,11 +84,12 @@ public sealed partial class MenuCardsController
             Log.Error("cards panel: no list container in this scene; the lists are not built");
             return;
         }
-        // The old lists go first; nothing of them is seen or tapped from here on.
+        // The old lists go: what the new ones do not take again is hidden by Finish.
         panelParts.Clear(container!);
 
         SceneObject? firstCard = null;
         var catalogue = UnitsHolder.Instance;
+        if (catalogue is null) Log.Error("cards panel: no unit catalogue in this scene; no list shows a card");
         var all = Collect(r => r.equippedStatus == -1 && r.unlockStatus == 1 && catalogue?.GetUnitDataById(r.cardID) is not null);
         if (all.Count > 0)
         {
@@ -115,8 +116,9 @@ public sealed partial class MenuCardsController
                 card.canOpenInfo = false;
             }
         }
+        panelParts.Finish(container!);
 
-        if (TutorialController.Instance is { } tutorial)
+        if (Tutorial() is { } tutorial)
         {
             tutorial.AssignNewCard(firstCard);
             // The step's card was just made anew: lift the new one when that step is showing.
@@ -140,7 +142,12 @@ public sealed partial class MenuCardsController
             Log.Info("menu card data null");
             return;
         }
-        var unit = UnitsHolder.Instance?.GetUnitDataById(menuCardData.cardID);
+        if (UnitsHolder.Instance is not { } holder)
+        {
+            Log.Error("cards panel: no unit catalogue in this scene");
+            return;
+        }
+        var unit = holder.GetUnitDataById(menuCardData.cardID);
         if (unit is null)
         {
             Log.Info("unit data null");
@@ -154,7 +161,6 @@ public sealed partial class MenuCardsController
         Screens.SetText(descriptionText, unit.unitDescription);
         Screens.SetText(rangeText, Decimal(unit.attackDistance.X) + "x" + Decimal(unit.attackDistance.Y));
 
-        var holder = UnitsHolder.Instance!;
         var level = menuCardData.level;
         Screens.SetText(healthText, WithIncrement(unit.health, holder.healthIncreasePerLevel, level));
         Screens.SetText(damageText, WithIncrement(unit.damage, holder.damageIncreasePerLevel, level));
@@ -163,7 +169,7 @@ public sealed partial class MenuCardsController
         tempPrice = Price(level);
         Screens.SetText(pricingText, tempPrice.ToString(CultureInfo.InvariantCulture));
 
-        var upgradable = CanUpgrade(menuCardData, CurrencyController.Instance?.money ?? 0);
+        var upgradable = CanUpgrade(menuCardData, Money());
         if (levelUpButton.Exists())
         {
             levelUpButton!.Interactable = upgradable;
@@ -174,14 +180,14 @@ public sealed partial class MenuCardsController
         if (infoGO is { Shown: false }) PlayClick();
         Screens.Show(infoGO, true);
 
-        var tutorial = TutorialController.Instance;
+        var tutorial = Tutorial();
         tutorial?.CompleteTutorial(8);
         tutorial?.CompleteTutorial(15);
     }
 
     public void CloseInfo()
     {
-        TutorialController.Instance?.CompleteTutorial(10);
+        Tutorial()?.CompleteTutorial(10);
         Screens.Show(infoGO, false);
     }
 
@@ -194,7 +200,7 @@ public sealed partial class MenuCardsController
     {
         if (tempMenuCardData is not { } card) return;
         var level = card.level;
-        if (!CanUpgrade(card, CurrencyController.Instance?.money ?? 0))
+        if (!CanUpgrade(card, Money()))
         {
             infoCard?.TriggerShake(true);
             CancelCalls(nameof(StopRefusedShake));
@@ -205,13 +211,14 @@ public sealed partial class MenuCardsController
         card.cardPieces -= PiecesNeeded(level);
         levelUpParticle?.Play();
         card.level = level + 1;
-        CurrencyController.Instance?.UpdateMoney(-tempPrice, false);
+        if (CurrencyController.Instance is { } currency) currency.UpdateMoney(-tempPrice, false);
+        else Log.Error("cards panel: no currency controller to take the upgrade's price");
         SaveCardsData();
         VibrationsController.VibrateSoft();
         PlaySound(SoundController.SoundType.Upgrade);
         Init(false);
         OpenInfo(card, false);
-        TutorialController.Instance?.CompleteTutorial(9);
+        Tutorial()?.CompleteTutorial(9);
     }
 
     public void StopRefusedShake() => infoCard?.TriggerShake(false);
@@ -228,7 +235,7 @@ public sealed partial class MenuCardsController
         VibrationsController.VibrateSoft();
         PlayClick();
         equippedCard?.Init(card, true, false);
-        TutorialController.Instance?.CompleteTutorial(16);
+        Tutorial()?.CompleteTutorial(16);
     }
 
     /// <summary>A squad card tapped in the equip screen: the card being equipped takes its slot.</summary>
@@ -242,7 +249,7 @@ public sealed partial class MenuCardsController
         PlayClick();
         SwapIntoSquad(chosen, menuCardData);
         Init(false);
-        TutorialController.Instance?.CompleteTutorial(17);
+        Tutorial()?.CompleteTutorial(17);
     }
 
     public void CancelEquip()
@@ -260,14 +267,31 @@ public sealed partial class MenuCardsController
             if (card.Exists()) card.TriggerShake(trigger);
     }
 
-    private static void PlayClick()
+    // The scene's controllers: one missing is a wiring fault, said in the log.
+    private TutorialController? Tutorial()
     {
-        if (GameManager.Instance is { } manager) manager.PlayClick();
+        var tutorial = TutorialController.Instance;
+        if (tutorial is null) Log.Error("cards panel: no tutorial controller in this scene");
+        return tutorial;
     }
 
-    private static void PlaySound(SoundController.SoundType type)
+    private int Money()
+    {
+        if (CurrencyController.Instance is { } currency) return currency.money;
+        Log.Error("cards panel: no currency controller in this scene");
+        return 0;
+    }
+
+    private void PlayClick()
+    {
+        if (GameManager.Instance is { } manager) manager.PlayClick();
+        else Log.Error("cards panel: no game manager for the click sound");
+    }
+
+    private void PlaySound(SoundController.SoundType type)
     {
         if (SoundController.Instance is { } sound) sound.PlaySoundEffect(type, false, false, false, 0);
+        else Log.Error("cards panel: no sound controller in this scene");
     }
 
     // ---- the information view's numbers ----
@@ -299,11 +323,13 @@ public sealed partial class MenuCardsController
 
 /// <summary>
 /// What the cards panel's lists are made of: a section title, a holder for its cards, and a card,
-/// each added last under its parent; <see cref="Clear"/> takes every list away.
+/// each added after the ones before it under its parent. <see cref="Clear"/> starts the lists
+/// anew; <see cref="Finish"/> takes away whatever of the old lists the new ones did not use.
 /// </summary>
 public interface ICardsPanelParts
 {
     void Clear(SceneObject container);
+    void Finish(SceneObject container);
     void Title(SceneObject container, string text);
     SceneObject Holder(SceneObject container, int cards);
     CardData Card(SceneObject holder, MenuCardData record);

@@ -60,7 +60,7 @@ public sealed class ChestRewardsController : Component
 
     protected override void Wake() => s_instance.Set(Runtime, this);
 
-    private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;
+    private int TutorialStep => ChestWiring.TutorialStep(Log);
 
     // A held pointer goes on revealing; a tap pressed and let go within one frame counts too.
     protected override void Frame()
@@ -165,14 +165,14 @@ public sealed class ChestRewardsController : Component
 
             yield return WaitForPress();
             VibrationsController.VibrateSoft();
-            GameManager.Instance?.PlayClick();
+            ChestWiring.Manager(Log)?.PlayClick();
             Screens.Show(tapToStatus, false);
             Screens.Show(cardGO?.Object, false);
             Screens.Show(moneyCardGO, false);
             Screens.SetSprite(chestIcon, chest.chestClosed);
             if (cardIndex >= 0)
             {
-                var unit = UnitsHolder.Instance?.GetUnitDataById(givenCards[cardIndex].cardID);
+                var unit = ChestWiring.Units(Log)?.GetUnitDataById(givenCards[cardIndex].cardID);
                 if (unit is not null) cardGO?.InitCustomCard(unit);
                 Screens.SetText(piecesAmountText, "x" + givenCardPieces[cardIndex].ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
@@ -181,7 +181,7 @@ public sealed class ChestRewardsController : Component
                 Tween.Sequence(chestGO).Append(chestGO.Transform.ScaleTo(t, 0.2f)).Append(chestGO.Transform.ScaleTo(s, 0.2f));
             yield return Wait.ForSeconds(0.1);
 
-            SoundController.Instance?.PlaySoundEffect(SoundController.SoundType.ChestReward, false, false, false, 0);
+            ChestWiring.Sound(Log)?.PlaySoundEffect(SoundController.SoundType.ChestReward, false, false, false, 0);
             openingParticle?.Play();
             Screens.SetSprite(chestIcon, chest.chestOpen);
             SetRemaining(c - cardIndex);
@@ -196,7 +196,7 @@ public sealed class ChestRewardsController : Component
 
         yield return WaitForPress();
         Screens.Show(tapToStatus, false);
-        GameManager.Instance?.PlayClick();
+        ChestWiring.Manager(Log)?.PlayClick();
         Screens.Show(cardGO?.Object, false);
         Screens.Show(moneyCardGO, false);
         Screens.Show(chestHolderGO, false);
@@ -205,7 +205,7 @@ public sealed class ChestRewardsController : Component
 
         yield return WaitForPress();
         Screens.Show(tapToStatus, false);
-        GameManager.Instance?.PlayClick();
+        ChestWiring.Manager(Log)?.PlayClick();
         Close();
     }
 
@@ -213,9 +213,9 @@ public sealed class ChestRewardsController : Component
     {
         Screens.Show(chestOpeningScreen, false);
         IsOpen = false;
-        MenuCardsController.Instance?.CheckIfCanUpgradeAnything();
+        ChestWiring.Cards(Log)?.CheckIfCanUpgradeAnything();
         // The tutorial's next step (the cards panel) only once the reveal is over.
-        TutorialController.Instance?.CompleteTutorial(ChestsController.OpenStep);
+        ChestWiring.Tutorial(Log)?.CompleteTutorial(ChestsController.OpenStep);
     }
 
     private Wait WaitForPress()

@@ -42,7 +42,7 @@ public sealed class ChestSlot : Component
 
     private DateTime Now => ChestSlotValue.WallTime(Runtime.Clock.LocalNow);
 
-    private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;
+    private int TutorialStep => ChestWiring.TutorialStep(Log);
 
     /// <summary>Redraws the widget from its record; a record whose time is up is marked ready and stored.</summary>
     public void Init(ChestSlotValue value, bool updateTimeRemainingText, bool showAddedChest)
@@ -62,7 +62,7 @@ public sealed class ChestSlot : Component
 
         if (hasKnownChest && value.isOpening && timeToOpen - now <= TimeSpan.Zero)
         {
-            TutorialController.Instance?.CompleteTutorial(ChestsController.ReadyStep);
+            ChestWiring.Tutorial(Log)?.CompleteTutorial(ChestsController.ReadyStep);
             isOpened = true;
             if (!value.isOpened) controller.SetChestOpened(chestSlotIndex);
         }
@@ -131,7 +131,7 @@ public sealed class ChestSlot : Component
         var remaining = timeToOpen - Now;
         if (remaining <= TimeSpan.Zero)
         {
-            TutorialController.Instance?.CompleteTutorial(ChestsController.ReadyStep);
+            ChestWiring.Tutorial(Log)?.CompleteTutorial(ChestsController.ReadyStep);
             var controller = Controller;
             if (chestSlotIndex >= 0 && chestSlotIndex < controller.chestSlotValues.Length && !isOpened)
                 Init(controller.chestSlotValues[chestSlotIndex], false, false);

@@ -56,7 +56,7 @@ public sealed class ChestsController : Component
 
     private DateTime Now => ChestSlotValue.WallTime(Runtime.Clock.LocalNow);
 
-    private static int TutorialStep => TutorialController.Instance?.tutorialIndex ?? 0;
+    private int TutorialStep => ChestWiring.TutorialStep(Log);
 
     protected override void FirstFrame()
     {
@@ -173,7 +173,7 @@ public sealed class ChestsController : Component
         slot.timeToOpen = Now + duration;
         slot.isOpening = true;
         SaveChestSlotValues();
-        TutorialController.Instance?.CompleteTutorial(UnlockStep);
+        ChestWiring.Tutorial(Log)?.CompleteTutorial(UnlockStep);
     }
 
     public void UpdateChestSlots()
@@ -202,15 +202,15 @@ public sealed class ChestsController : Component
         var busy = IsChestBeingOpened();
         Screens.Show(unlockButton, !busy);
         Screens.Show(unlockAlreadyInProgress, busy);
-        if (chestInfoScreen is { Shown: false }) GameManager.Instance?.PlayClick();
+        if (chestInfoScreen is { Shown: false }) ChestWiring.Manager(Log)?.PlayClick();
         Screens.Show(chestInfoScreen, true);
-        TutorialController.Instance?.CompleteTutorial(InfoStep);
+        ChestWiring.Tutorial(Log)?.CompleteTutorial(InfoStep);
     }
 
     /// <summary>The info view's unlock button.</summary>
     public void ClickStartUnlock()
     {
-        GameManager.Instance?.PlayClick();
+        ChestWiring.Manager(Log)?.PlayClick();
         // Another chest may have started under an info view left open.
         if (!IsChestBeingOpened()) StartOpeningChest(tempChestSlotIndex);
         UpdateChestSlots();
@@ -235,7 +235,7 @@ public sealed class ChestsController : Component
             return;
         }
         if (rewards.IsOpen) return;
-        GameManager.Instance?.PlayClick();
+        ChestWiring.Manager(Log)?.PlayClick();
         var data = chestsData[slot.chestIndex];
         RemoveChest(chestSlotIndex);
         rewards.InitRewards(data);

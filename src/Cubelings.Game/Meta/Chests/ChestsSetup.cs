@@ -41,7 +41,7 @@ public static class ChestsSetup
         controller.chestsData = [.. chestContent.Chests];
 
         BuildTrack(rt, panel, conclusion, chestContent);
-        var row = ScreenLayout.Box(rt, "ChestSlots", panel, new(0.5f, 0), new(0, 375), new(1040, 330), pivot: new(0.5f, 0));
+        var row = ScreenLayout.Box(rt, "ChestSlots", panel, new(0.5f, 0), new(0, 595), new(1040, 250), pivot: new(0.5f, 0));
         var list = row.Object.AddComponent<HorizontalList>();
         list.Spacing = 20;
         list.MainAlign = ListAlign.Center;
@@ -50,7 +50,7 @@ public static class ChestsSetup
         for (var i = 0; i < ChestsController.SlotCount; i++) controller.chestSlots[i] = BuildSlot(rt, row.Object, i);
 
         // Over the slots while the post-match sequence holds the menu.
-        var chestLock = ScreenLayout.Box(rt, "ChestLock", panel, new(0.5f, 0), new(0, 375), new(1040, 330), pivot: new(0.5f, 0));
+        var chestLock = ScreenLayout.Box(rt, "ChestLock", panel, new(0.5f, 0), new(0, 595), new(1040, 250), pivot: new(0.5f, 0));
         chestLock.Object.AddComponent<Image>().Color = LockColor;
         chestLock.Object.Shown = false;
         conclusion.chestLock = chestLock.Object;
@@ -62,7 +62,7 @@ public static class ChestsSetup
 
     private static void BuildTrack(Runtime rt, SceneObject panel, ConclusionController conclusion, ChestContent chests)
     {
-        var track = ScreenLayout.Box(rt, "WinTrack", panel, new(0.5f, 0), new(0, 715), new(1020, 200), pivot: new(0.5f, 0));
+        var track = ScreenLayout.Box(rt, "WinTrack", panel, new(0.5f, 0), new(0, 850), new(1020, 108), pivot: new(0.5f, 0));
         var back = track.Object.AddComponent<Image>();
         back.Sprite = ScreenLayout.PanelSprite;
         back.Color = TrackBack;
@@ -74,17 +74,17 @@ public static class ChestsSetup
         for (var i = 0; i < notches; i++)
         {
             var x = -480 + width * (i + 0.5f);
-            var notch = ScreenLayout.Box(rt, "Notch" + i, track.Object, new(0.5f, 0.5f), new(x, 0), new(width, 190));
+            var notch = ScreenLayout.Box(rt, "Notch" + i, track.Object, new(0.5f, 0.5f), new(x, 0), new(width, 104));
             var item = notch.Object.AddComponent<ProgressionItem>();
 
             // The bar runs along the bottom; each notch fills its own stretch.
-            var bar = ScreenLayout.Box(rt, "Bar", notch.Object, new(0.5f, 0), new(0, 16), new(width, 24), pivot: new(0.5f, 0));
+            var bar = ScreenLayout.Box(rt, "Bar", notch.Object, new(0.5f, 0), new(0, 8), new(width, 18), pivot: new(0.5f, 0));
             var barBack = bar.Object.AddComponent<Image>();
             barBack.Sprite = "bar_back";
             barBack.BlocksTaps = false;
             item.progressFill = ScreenLayout.FillImage(rt, "Fill", bar.Object, 3, "bar_fill", ScreenLayout.BarFill, FillMethod.Horizontal, 0);
 
-            var mark = ScreenLayout.Box(rt, "NotchFull", notch.Object, new(1, 0), new(0, 28), new(40, 40));
+            var mark = ScreenLayout.Box(rt, "NotchFull", notch.Object, new(1, 0), new(0, 17), new(30, 30));
             var markImage = mark.Object.AddComponent<Image>();
             markImage.Sprite = "particle_circle";
             markImage.Color = ScreenLayout.BarFill;
@@ -92,9 +92,9 @@ public static class ChestsSetup
             mark.Object.Shown = false;
             item.notchFull = mark.Object;
 
-            var trophy = ScreenLayout.Box(rt, "TrophyReward", notch.Object, new(0.5f, 1), new(0, -12), new(90, 90), pivot: new(0.5f, 1));
+            var trophy = ScreenLayout.Box(rt, "TrophyReward", notch.Object, new(0.5f, 1), new(0, -6), new(62, 62), pivot: new(0.5f, 1));
             NoTaps(trophy.Object.AddComponent<Image>()).Sprite = "icon_trophy";
-            var chest = ScreenLayout.Box(rt, "ChestReward", notch.Object, new(0.5f, 1), new(0, -4), new(112, 112), pivot: new(0.5f, 1));
+            var chest = ScreenLayout.Box(rt, "ChestReward", notch.Object, new(0.5f, 1), new(0, -2), new(70, 70), pivot: new(0.5f, 1));
             var chestImage = ScreenLayout.Stretch(rt, "ChestImage", chest.Object);
             NoTaps(chestImage.Object.AddComponent<Image>()).Sprite = chests.Chests.Count > 0 ? chests.Chests[0].chestClosed : null;
             item.progressionRewards =
@@ -103,7 +103,7 @@ public static class ChestsSetup
                 new ProgressionReward { rewardType = ProgressionRewardType.NewChest, gObject = chest.Object, images = [chestImage.Object] },
             ];
 
-            var check = ScreenLayout.Box(rt, "Checkmark", notch.Object, new(0.5f, 1), new(42, -88), new(56, 56));
+            var check = ScreenLayout.Box(rt, "Checkmark", notch.Object, new(0.5f, 1), new(34, -50), new(40, 40));
             NoTaps(check.Object.AddComponent<Image>()).Sprite = "icon_check";
             check.Object.Shown = false;
             item.checkmark = check.Object;
@@ -114,7 +114,7 @@ public static class ChestsSetup
     private static ChestSlot BuildSlot(Runtime rt, SceneObject row, int index)
     {
         var root = UiRect.Create(rt, "ChestSlot" + index, row);
-        root.SetSize(new Vector2(240, 320));
+        root.SetSize(new Vector2(240, 250));
         var frame = root.Object.AddComponent<Image>();
         frame.Sprite = ScreenLayout.PanelSprite;
         frame.Color = SlotColor;
@@ -122,7 +122,7 @@ public static class ChestsSetup
         var button = root.Object.AddComponent<Button>();
         button.OnClick.AddListener(slot.TriggerClick, slot);
 
-        var holder = ScreenLayout.Box(rt, "ChestHolder", root.Object, new(0.5f, 1), new(0, -20), new(190, 190), pivot: new(0.5f, 1));
+        var holder = ScreenLayout.Box(rt, "ChestHolder", root.Object, new(0.5f, 1), new(0, -6), new(150, 150), pivot: new(0.5f, 1));
         var icon = ScreenLayout.Stretch(rt, "ChestIcon", holder.Object);
         NoTaps(icon.Object.AddComponent<Image>());
         icon.Object.AddComponent<Look>().Data = RockLook;
@@ -131,7 +131,7 @@ public static class ChestsSetup
         slot.chestIcon = icon.Object;
 
         // Locked: the time the unlock takes, beside a clock.
-        var locked = ScreenLayout.Box(rt, "Locked", root.Object, new(0.5f, 0), new(0, 24), new(220, 80), pivot: new(0.5f, 0));
+        var locked = ScreenLayout.Box(rt, "Locked", root.Object, new(0.5f, 0), new(0, 8), new(220, 80), pivot: new(0.5f, 0));
         var clock = ScreenLayout.Box(rt, "Clock", locked.Object, new(0, 0.5f), new(6, 0), new(56, 56), pivot: new(0, 0.5f));
         NoTaps(clock.Object.AddComponent<Image>()).Sprite = "icon_clock";
         var time = ScreenLayout.Box(rt, "TimeToOpen", locked.Object, new(1, 0.5f), new(-4, 0), new(156, 80), pivot: new(1, 0.5f));
@@ -141,21 +141,21 @@ public static class ChestsSetup
         slot.toEnableIfHasChest = [locked.Object];
 
         // Unlocking: the countdown on an amber strip.
-        var opening = ScreenLayout.Box(rt, "Unlocking", root.Object, new(0.5f, 0), new(0, 16), new(220, 110), pivot: new(0.5f, 0));
+        var opening = ScreenLayout.Box(rt, "Unlocking", root.Object, new(0.5f, 0), new(0, 6), new(220, 92), pivot: new(0.5f, 0));
         var strip = opening.Object.AddComponent<Image>();
         strip.Sprite = ScreenLayout.PanelSprite;
         strip.Color = UnlockingColor;
         strip.BlocksTaps = false;
-        var caption = ScreenLayout.Box(rt, "Caption", opening.Object, new(0.5f, 1), new(0, -4), new(220, 40), pivot: new(0.5f, 1));
-        ScreenLayout.Label(caption.Object, UnlockingLabel, 28, ScreenLayout.TextDark);
-        var countdown = ScreenLayout.Box(rt, "Countdown", opening.Object, new(0.5f, 0), new(0, 4), new(220, 64), pivot: new(0.5f, 0));
+        var caption = ScreenLayout.Box(rt, "Caption", opening.Object, new(0.5f, 1), new(0, -2), new(220, 32), pivot: new(0.5f, 1));
+        ScreenLayout.Label(caption.Object, UnlockingLabel, 26, ScreenLayout.TextDark);
+        var countdown = ScreenLayout.Box(rt, "Countdown", opening.Object, new(0.5f, 0), new(0, 2), new(220, 58), pivot: new(0.5f, 0));
         slot.timeToOpenCountdownText = ScreenLayout.Label(countdown.Object, "", 48, ScreenLayout.TextLight);
         slot.timeToOpenCountdownText.Outline = ScreenLayout.TextOutline;
         opening.Object.Shown = false;
         slot.toEnableIfHasChestAndOpening = [opening.Object];
 
         // Ready: a green strip that says so, and a glow that pulses.
-        var ready = ScreenLayout.Box(rt, "Ready", root.Object, new(0.5f, 0), new(0, 16), new(220, 96), pivot: new(0.5f, 0));
+        var ready = ScreenLayout.Box(rt, "Ready", root.Object, new(0.5f, 0), new(0, 8), new(220, 84), pivot: new(0.5f, 0));
         var readyStrip = ready.Object.AddComponent<Image>();
         readyStrip.Sprite = ScreenLayout.PanelSprite;
         readyStrip.Color = ReadyColor;

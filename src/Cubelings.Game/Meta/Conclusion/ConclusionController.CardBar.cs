@@ -170,9 +170,12 @@ public sealed partial class ConclusionController
     {
         showCardUnlockTutorial = true;
         Screens.Show(newCardScreen, true);
-        if (SoundController.Instance is { } sound)
-            sound.PlaySoundEffect(SoundController.SoundType.ChestReward, false, false, false, 0);
-        var unit = UnitsHolder.Instance?.GetUnitDataById(cardData.cardID);
+        if (SoundController.Instance is { } sound) sound.PlaySoundEffect(SoundController.SoundType.ChestReward, false, false, false, 0);
+        else Log.Error("card bar: no sound controller for the reveal");
+        var catalogue = UnitsHolder.Instance;
+        if (catalogue is null) Log.Error("card bar: no unit catalogue to name the new card");
+        // The collection only unlocks cards the catalogue has; the identifier stands in all the same.
+        var unit = catalogue?.GetUnitDataById(cardData.cardID);
         Screens.SetText(newCardNameText, unit?.unitName ?? cardData.cardID);
         newCardData?.Init(cardData, true, true);
         confettiParticle?.Play();

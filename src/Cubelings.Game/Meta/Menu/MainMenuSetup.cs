@@ -91,8 +91,8 @@ public static class MainMenuSetup
         conclusion.touchBlocker = blocker.Object;
         conclusion.playButton = play;
         play.Interactable = false;
-        CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
         ChestsSetup.Build(rt, content, bootstrap, screens, panels[0], conclusion);
+        CardBarSetup.Build(rt, content, panels[0], screens, conclusion);
 
         BuildInGameNames(rt, inGame, main);
         BuildSearch(rt, screens, main);

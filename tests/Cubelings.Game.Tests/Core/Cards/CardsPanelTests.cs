@@ -266,7 +266,9 @@ public class CardsPanelTests : GameTest
         var saved = Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []);
         Assert.Equal([0, 1, 2], saved.Where(r => r.equippedStatus >= 0).Select(r => r.equippedStatus).Order());
         Assert.Equal("ninja", saved.Single(r => r.equippedStatus == 1).cardID);
-        // The replaced card is back in the full list, and its tap opens it.
+        // The replaced card is back in the full list (the squad's new card left it), and its tap opens it.
+        Assert.False(Obj("Card_ninja").Shown);
+        Assert.True(Obj("Card_spearman").Shown);
         Tap("Card_spearman");
         Assert.True(Obj("CardInfo").Shown);
         AssertNoErrors();
