@@ -13,16 +13,44 @@ namespace Cubelings.Benchmarks;
 /// <see cref="FightBenchmark"/> and holds it still; headless chromium (Debian's, from PATH, with
 /// `--disable-gpu`: WebGL runs on its software rasteriser) paints that frame again and again at device
 /// pixel ratios 1 and 3, each paint flushed to pixels by reading one back. `-- paint 2d` measures the
-/// page's Canvas 2D fallback instead.
+/// page's Canvas 2D fallback instead; `-- paint leaderboard` the leaderboard's frame mid-travel
+/// instead of the fight's.
 /// </summary>
 public static class PaintTime
 {
-    private sealed class HeldFight(Runtime rt) : IEngineSystem
+    private abstract class HeldFrame : IEngineSystem
     {
-        private long _spawnedAt = -1;
         public volatile bool Held;
 
-        public void EndOfFrame()
+        public abstract void EndOfFrame();
+    }
+
+    // The menu's leaderboard carrying the player's row from place 100 to 60, held mid-scroll.
+    private sealed class HeldBoard(Runtime rt) : HeldFrame
+    {
+        private bool _opened;
+
+        public override void EndOfFrame()
+        {
+            if (Held || rt.Scenes.ActiveName != GameSetup.MainScene || OrvikLeaderboardController.Instance?.mainLeaderboard is not { } board) return;
+            if (!_opened)
+            {
+                if (rt.Time.Time < 2) return;
+                board.ShowLeaderboard(100, 60, 101, 0);
+                _opened = true;
+                return;
+            }
+            if (board.startingPoint?.GetComponent<OrvikLeaderboardData>() is not { isPlayer: false }) return;
+            rt.Time.TimeScale = 0;
+            Held = true;
+        }
+    }
+
+    private sealed class HeldFight(Runtime rt) : HeldFrame
+    {
+        private long _spawnedAt = -1;
+
+        public override void EndOfFrame()
         {
             if (Held || rt.Scenes.ActiveName != GameSetup.MainScene || GameManager.Instance is not { } gm || UnitsHolder.Instance is not { } holder) return;
             if (_spawnedAt < 0)
@@ -40,15 +68,16 @@ public static class PaintTime
         }
     }
 
-    public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false)
+    public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false, bool leaderboard = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var save = new SaveStore(data, new Log());
         save.Save(StartInit.FirstTimeKey, 1);
         save.Save(SaveDataController.UsernameKey, "Cubey");
+        if (leaderboard) save.Save(TutorialController.TutorialIndexKey, 18);
         save.Commit();
-        HeldFight? fight = null;
+        HeldFrame? fight = null;
         await using var server = await GameServer.StartAsync(new GameServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
@@ -57,8 +86,8 @@ public static class PaintTime
             Setup = rt =>
             {
                 GameServerOptions.DefaultSetup(rt);
-                fight = new HeldFight(rt);
-                rt.AddSystem(fight);
+                fight = leaderboard ? new HeldBoard(rt) : new HeldFight(rt);
+                rt.AddSystem(fight!);
             },
         });
         using var playwright = await Playwright.CreateAsync();
@@ -109,7 +138,7 @@ public static class PaintTime
             Array.Sort(times);
             if (profile) await PrintProfile(output, context, page);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"page paint ({painter}), fight frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
+                $"page paint ({painter}), {(leaderboard ? "leaderboard travel" : "fight")} frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
         }
         try
         {

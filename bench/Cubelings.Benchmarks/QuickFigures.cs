@@ -26,6 +26,7 @@ public static class QuickFigures
         });
         Measure(output, "home panel with the stage list, update, draw list and encoding", HomePanelBenchmark.Home.Build().Frame);
         PrintPhysics(output);
+        LeaderboardBenchmark.PrintQuick(output);
     }
 
     public static void PrintPhysics(TextWriter output)

@@ -121,6 +121,43 @@ public partial class HeadlessMatchTests
         Assert.Equal(first, Run(b.Path, PlayScript, seed));
     }
 
+    [GeneratedRegex(@"MatchRewards\(trophies (-?\d+), money (\d+), cubes (\d+)\)")]
+    private static partial Regex Rewards();
+
+    [Fact]
+    public void A_new_player_continues_after_the_tutorial_match_closes_the_board_and_is_paid_once()
+    {
+        using var a = new Folder();
+        var lines = Run(a.Path, NewPlayerScript + "3s tapon ContinueButton\n3s tapon LeaderboardClose\n", 4);
+        var paid = Rewards().Match(Assert.Single(lines, l => l.StartsWith("match end: won, ", StringComparison.Ordinal)));
+        var (trophies, money, cubes) = (paid.Groups[1].Value, paid.Groups[2].Value, paid.Groups[3].Value);
+        Assert.Equal($"stored: GameConclusion (0, 0), none, Wins 1, Losses 0, WinStreak 1, Trophies {trophies}, OverallTrophies {trophies}, " +
+            $"Money {money}, BlocksAmount {cubes}, TutorialIndex 3", lines[^1]);
+
+        // The next start finds nothing to pay: Play is free at once, and a normal match follows.
+        var next = Run(a.Path, PlayScript, 4);
+        Assert.Equal("analytics: level started level=Level_001", next[0]);
+        Assert.Contains(", Wins ", next[^1]);
+    }
+
+    [Fact]
+    public void A_lost_match_on_a_save_with_few_trophies_stores_0_and_the_streak_after_the_loss()
+    {
+        using var a = new Folder();
+        Assert.True(SavedPlayer.PastTheTutorial(a.Path, store =>
+        {
+            store.Save("Trophies", 12);
+            store.Save("WinStreak", 5);
+            store.Save("Money", 40);
+        }));
+        var lines = Run(a.Path, PlayScript + "\n1s tapon ContinueButton\n1s tapon LeaderboardClose\n", 1);
+        Assert.Contains(lines, l => l.StartsWith("match end: lost, ", StringComparison.Ordinal));
+        var stored = lines[^1];
+        Assert.StartsWith("stored: GameConclusion (0, 0), none, Wins 0, Losses 1, WinStreak ", stored);
+        // From 5: 2, 1 or 0; the trophies stop at 0; a loss pays no money or cubes.
+        Assert.Matches(@"WinStreak [012], Trophies 0, OverallTrophies 0, Money 40, BlocksAmount 0, TutorialIndex 18$", stored);
+    }
+
     // Seeds and frame lengths whose matches once never ended: the last units met on either side of a
     // rock and pushed at each other through it for good (at 60 and at 10 frames a second), or, at 5
     // a second, the round's timers ran ahead of its bodies.

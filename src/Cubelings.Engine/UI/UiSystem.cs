@@ -230,6 +230,7 @@ public sealed class UiSystem : IEngineSystem
         if (rect is not null && clip >= 0 && _clips[clip].Cull && !Overlaps(rect.ScreenBox, _clips[clip].Box)) return;
         if (rect is not null)
         {
+            bool? outside = null;
             for (var i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -241,7 +242,7 @@ public sealed class UiSystem : IEngineSystem
                         hittable = true;
                         break;
                     case UiGraphic g:
-                        if (list is not null && alpha > 0)
+                        if (list is not null && alpha > 0 && !(clip >= 0 && (outside ??= OutsideClip(rect, _clips[clip].Rect))))
                         {
                             try
                             {
@@ -286,6 +287,20 @@ public sealed class UiSystem : IEngineSystem
 
     private static bool Overlaps(UiBox a, UiBox b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    /// <summary>
+    /// Whether an element's box lies wholly outside its clip, farther than its own height (what a
+    /// text's glyphs may reach past its box): it would paint nothing, so it is not drawn. A long
+    /// scrolled list then costs the rows in view.
+    /// </summary>
+    private static bool OutsideClip(UiRect rect, UiRect clip)
+    {
+        var box = rect.ScreenBox;
+        var within = clip.ScreenBox;
+        var margin = box.Height;
+        return box.Max.X + margin < within.Min.X || box.Min.X - margin > within.Max.X
+            || box.Max.Y + margin < within.Min.Y || box.Min.Y - margin > within.Max.Y;
+    }
 
     private int CompareGroups(Canvas a, Canvas b)
     {

@@ -111,6 +111,22 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Rows_scrolled_well_out_of_the_clip_are_not_drawn()
+    {
+        var (host, sv, _, rows) = ScrollFixture();
+        var rt = host.Runtime;
+        // Drawn: what is in view (300 of 100-tall rows) and a row's height beyond it, for overflowing glyphs.
+        int Drawn() => rt.DrawList.Commands.ToArray().Count(c => c.Kind is not (DrawKind.PushClip or DrawKind.PopClip));
+        host.Step();
+        Assert.Equal(5, Drawn()); // rows 0 to 4
+        sv.NormalizedPosition = 0;
+        host.Step();
+        Assert.Equal(5, Drawn()); // rows 5 to 9
+        // Taps still reach a row in view.
+        Assert.Equal(rows[9].Object, rt.UI.HitTest(rows[9].ScreenCenter));
+    }
+
+    [Fact]
     public void Scroll_view_drags_with_the_pointer_unless_switched_off_and_a_drag_is_no_click()
     {
         var (host, sv, _, rows) = ScrollFixture();
@@ -299,6 +315,8 @@ public class WidgetTests
         var canvas = rt.Find("Canvas")!;
         var t = UiRect.Create(rt, "Label", canvas).Object.AddComponent<Text>();
         t.Content = "<color=yellow>WIN</color> <sprite name=trophy>";
+        // Rows far outside the view are not drawn: a few plain labels keep the list well filled.
+        for (var i = 0; i < 5; i++) UiRect.Create(rt, "Plain" + i, canvas).Object.AddComponent<Text>().Content = "plain";
         var list = new DrawList();
         for (var i = 0; i < 5; i++)
         {

@@ -48,10 +48,6 @@ public sealed partial class ConclusionController : Component, IConclusionInit
 
     // Only the leaderboard's close ends the wait for it.
     private bool _leaderboardClosed;
-    private bool _waitingForLeaderboard;
-
-    /// <summary>Whether the sequence waits for the leaderboard to be closed.</summary>
-    public bool WaitsForLeaderboard => _waitingForLeaderboard;
 
     protected override void Wake() => s_instance.Set(Runtime, this);
 
@@ -116,14 +112,13 @@ public sealed partial class ConclusionController : Component, IConclusionInit
         }
 
         Block(false);
-        if (ranks is not null) ShowPayoutLeaderboard(ranks, payout);
+        _leaderboardClosed = false;
+        var shown = ranks is not null && ShowPayoutLeaderboard(ranks, payout);
         // The trophies were stored with the rest; the board above was placed from the old count.
         record.trophiesUpdated.Invoke();
 
-        _leaderboardClosed = false;
-        _waitingForLeaderboard = true;
-        yield return Wait.Until(() => _leaderboardClosed);
-        _waitingForLeaderboard = false;
+        // Without a board (a wiring fault, logged) nothing would ever close it.
+        if (shown) yield return Wait.Until(() => _leaderboardClosed);
 
         if (TutorialController.Instance is { } tutorial)
         {
@@ -134,7 +129,7 @@ public sealed partial class ConclusionController : Component, IConclusionInit
         End();
     }
 
-    private static void ShowPayoutLeaderboard(RankController ranks, MatchPayout paid)
+    private static bool ShowPayoutLeaderboard(RankController ranks, MatchPayout paid)
     {
         var p = ranks.GetRankIndexBasedOnTrophies(paid.TrophiesBefore);
         var q = ranks.GetRankIndexBasedOnTrophies(paid.NewTrophies);
@@ -147,12 +142,13 @@ public sealed partial class ConclusionController : Component, IConclusionInit
         if (!board.Exists())
         {
             ranks.Log.Error("conclusion: no leaderboard to show the player's move on");
-            return;
+            return false;
         }
         board!.previousRankIndex = p;
         board.newRankIndex = q;
         var (ending, rankUp) = LeaderboardMove(p, q, e);
         board.ShowLeaderboard(s, ending, 101, rankUp);
+        return true;
     }
 
     /// <summary>Where the board's travel ends and which way the rank went: the top after a rank-up, the bottom after a rank-down, else the new place.</summary>
@@ -201,11 +197,5 @@ public sealed partial class ConclusionController : Component, IConclusionInit
         Screens.Show(touchBlocker, blocked);
         if (playButton.Exists()) playButton!.Interactable = !blocked;
         Screens.Show(chestLock, blocked);
-    }
-
-    protected override void Frame()
-    {
-        // The new-card screen's tap gate.
-        if (!continueCards && Runtime.Input.PointerPressed) continueCards = true;
     }
 }

@@ -93,6 +93,8 @@ public sealed class OrvikLeaderboard : Component
             }
         }
         else Log.Error("leaderboard: the row template or the rows' holder is missing");
+        // A still board: its one player row is both ends (never a row of the board before).
+        if (s == e) endingPoint = startingPoint;
 
         Screens.Show(holder, true);
         if (close.Exists() && calculating.Exists())

@@ -45,7 +45,7 @@ public static class RankSetup
         var ranks = rt.CreateObject("RankController").AddComponent<RankController>();
         ranks.ranks = [.. content.Ranks];
 
-        var board = BuildLeaderboard(rt, ranks, content.Leaderboard);
+        var board = BuildLeaderboard(rt, ranks);
         var controller = rt.CreateObject("OrvikLeaderboardController").AddComponent<OrvikLeaderboardController>();
         controller.mainLeaderboard = board;
         controller.playerDisplayIcon = content.Leaderboard.PlayerIcon;
@@ -123,7 +123,7 @@ public static class RankSetup
         ranks.rankFill = fill.Object;
     }
 
-    private static OrvikLeaderboard BuildLeaderboard(Runtime rt, RankController ranks, LeaderboardValues values)
+    private static OrvikLeaderboard BuildLeaderboard(Runtime rt, RankController ranks)
     {
         var canvas = UiRect.Create(rt, "LeaderboardCanvas");
         canvas.Object.AddComponent<Canvas>().SortOrder = LeaderboardSortOrder;
@@ -162,12 +162,11 @@ public static class RankSetup
         var scroll = view.Object.AddComponent<ScrollView>();
         scroll.Content = content;
 
-        var template = Row(rt, "LeaderboardRowTemplate", panel.Object, values);
+        var template = Row(rt, "LeaderboardRowTemplate", panel.Object);
         template.Object.Shown = false;
-        template.IgnoreLayout = true;
 
         // The player's own row while it travels: above the list, outside its clipping.
-        var player = Row(rt, "LeaderboardPlayerRow", panel.Object, values);
+        var player = Row(rt, "LeaderboardPlayerRow", panel.Object);
         player.IgnoreLayout = true;
         player.Object.Shown = false;
 
@@ -192,7 +191,7 @@ public static class RankSetup
     }
 
     // A row: its first child "Content" holds the frame, place, icon, name and the player's mark.
-    private static UiRect Row(Runtime rt, string name, SceneObject parent, LeaderboardValues values)
+    private static UiRect Row(Runtime rt, string name, SceneObject parent)
     {
         var row = ScreenLayout.Box(rt, name, parent, new(0.5f, 1), new(0, 0), new(880, RowHeight), pivot: new(0.5f, 1));
         var data = row.Object.AddComponent<OrvikLeaderboardData>();
@@ -239,7 +238,6 @@ public static class RankSetup
         data.colorChangerImgs = [frame, placeImage];
         data.colorChangerNormal = [RowNormal, PlaceNormal];
         data.colorChangerPlayer = [RowPlayer, PlacePlayer];
-        _ = values;
         return row;
     }
 
