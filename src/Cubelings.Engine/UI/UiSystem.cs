@@ -287,6 +287,7 @@ public sealed class UiSystem : IEngineSystem
 
     private static bool Overlaps(UiBox a, UiBox b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
     /// <summary>
     /// Whether an element's box lies wholly outside its clip, farther than its own height (what a
     /// text's glyphs may reach past its box): it would paint nothing, so it is not drawn. A long
