@@ -33,6 +33,10 @@ public class ConclusionTests : GameTest
         Host.Step();
     }
 
+    // The fifth win's notches on the track: the fourth fills from half (0.15 s), the fifth to half
+    // (0.15 s), then its pop (0.2 s).
+    private const double TrackSeconds = 0.5;
+
     [Fact]
     public void A_pending_win_is_stored_whole_in_the_first_frame_and_the_screens_pay_it_afterwards()
     {
@@ -56,15 +60,13 @@ public class ConclusionTests : GameTest
         var ended = 0;
         Conclusion.sequenceEnded.AddListener(() => ended++, Conclusion);
 
-        // The money arrives 1 s into the money step (0.5 s, then the trophies' 0.5 s), after the
-        // track's notch (win 4 carries a chest: two fills of 0.15 s, then 0.2 s for the notch).
-        const double track = 0.5;
-        Host.RunSeconds(1.9 + track);
+        // The money arrives 1 s into the money step (0.5 s, then the win track's notches, then the trophies' 0.5 s).
+        Host.RunSeconds(1.9 + TrackSeconds);
         Assert.Equal("10", Screens.GetText(Currency.moneyText));
         Host.RunSeconds(0.2);
         Assert.Equal("82", Screens.GetText(Currency.moneyText));
         Assert.Single(moneyHeard);
-        Assert.InRange(moneyHeard[0], 1.99 + track, 2.05 + track);
+        Assert.InRange(moneyHeard[0], 1.99 + TrackSeconds, 2.05 + TrackSeconds);
         // The rank bar went from 90 to 120 (over the first threshold of 100).
         Assert.EndsWith(">120", Screens.GetText(RankController.Instance.rankInfoText));
         Assert.Empty(trophiesHeard);
@@ -73,7 +75,7 @@ public class ConclusionTests : GameTest
         // step; the overall trophies and the trophies are heard then.
         Assert.True(Host.RunUntil(() => Board.IsOpen, 240));
         Assert.Equal(2, trophiesHeard.Count);
-        Assert.All(trophiesHeard, t => Assert.InRange(t, 4.25 + track, 4.35 + track));
+        Assert.All(trophiesHeard, t => Assert.InRange(t, 4.25 + TrackSeconds, 4.35 + TrackSeconds));
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.Equal(1, Board.rankUpIndex);
         Assert.False(Tappable("PlayButton"));
@@ -240,7 +242,6 @@ public class ConclusionTests : GameTest
         Host.RunSeconds(0.55);
         Assert.False(Obj("TouchBlocker").Shown);
         Assert.False(Conclusion.IsRunning);
-        // The chest slots are written at the first start too.
         Assert.Equal(["ChestSlotValues", "FirstTime", "GameConclusion", "MenuCardsData"], new SaveStore(DataFolder, new Log()).Keys.Order(StringComparer.Ordinal));
     }
 
