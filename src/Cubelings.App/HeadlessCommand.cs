@@ -177,9 +177,12 @@ public static class HeadlessCommand
             {
                 var waiting = script.Remaining.First();
                 var count = script.Remaining.Count();
-                var reason = waiting.Command == "tapon"
-                    ? $"no element named \"{waiting.Args[0]}\" appeared"
-                    : "the run ended before its time";
+                var reason = waiting.Command switch
+                {
+                    "tapon" => $"no element named \"{waiting.Args[0]}\" appeared",
+                    "tapuntil" => $"no element named \"{waiting.Args[1]}\" appeared",
+                    _ => "the run ended before its time",
+                };
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
                 failed = true;

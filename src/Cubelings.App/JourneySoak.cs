@@ -97,12 +97,18 @@ public sealed class JourneySoak
 
     /// <summary>
     /// The taps of a player's match: a new player's first is the name and the tutorial match; after a
-    /// match the start-up pays it and the leaderboard waits to be closed; then Play.
+    /// match the start-up pays it (a new card's reveal, then the leaderboard to close); a new player's
+    /// tutorial steps; then Play.
     /// </summary>
     public List<Func<SoakPlayer, int, string?>> ScriptParts { get; } =
     [
         (p, m) => p.NewPlayer && m == 0 ? NewPlayerScript + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) : null,
-        (p, m) => m > 0 ? "0s tapon LeaderboardClose" : null,
+        (p, m) => m > 0 ? JourneyScripts.PastTheBoard : null,
+        // A new player's menu tutorial holds Play until its steps are walked: the chest and the
+        // upgrade after the tutorial match, the new card's equip after its reveal.
+        (p, m) => p.NewPlayer && m == 1 ? JourneyScripts.ChestAndUpgrade : null,
+        (p, m) => p.NewPlayer && m > 1 && JourneyScripts.RevealOpensTheCardSteps(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), out var card)
+            ? JourneyScripts.EquipNewCard(card) : null,
         (p, m) => p.NewPlayer && m == 0 ? null : "0s tapon PlayButton",
     ];
 

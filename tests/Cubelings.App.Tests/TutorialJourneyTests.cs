@@ -14,7 +14,7 @@ public class TutorialJourneyTests
         2s tapon NameInput
         2.2s text "Cubey"
         2.5s key Enter
-        3s tapon PlayButton
+        3s tapon StagePlayButton0
         """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
 
     /// <summary>From the load after the tutorial match to the next Play: steps 2 to 12.</summary>

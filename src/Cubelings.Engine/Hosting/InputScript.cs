@@ -50,12 +50,12 @@ public sealed class InputScript
             var args = parts.Skip(2).ToArray();
             var needed = command switch
             {
-                "tap" or "down" or "move" or "up" => 2,
+                "tap" or "down" or "move" or "up" or "tapuntil" => 2,
                 "tapon" or "key" or "keydown" or "keyup" or "text" or "clock" => 1,
                 _ => throw new FormatException($"input script line {lineNo}: unknown command \"{parts[1]}\""),
             };
             if (args.Length != needed) throw new FormatException($"input script line {lineNo}: \"{command}\" takes {needed} argument(s)");
-            if (needed == 2 && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y)))
+            if (needed == 2 && command != "tapuntil" && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y)))
                 throw new FormatException($"input script line {lineNo}: coordinates must be numbers");
             if (command == "clock" && ParseDuration(args[0]) is null)
                 throw new FormatException($"input script line {lineNo}: \"clock\" takes a duration such as 90s, 2h or 1h30m, not \"{args[0]}\"");
@@ -104,6 +104,18 @@ public sealed class InputScript
                 if (at is null) return; // not on screen yet: try again next frame
                 runtime.Input.QueueTap(at.Value);
                 _next++;
+                return;
+            }
+            if (e.Command == "tapuntil")
+            {
+                // Taps the first element for as long as it takes, however many taps that is, until the
+                // second one can be tapped (the next line usually taps it).
+                if (ResolveNamed?.Invoke(runtime, e.Args[1]) is not null)
+                {
+                    _next++;
+                    continue;
+                }
+                if (ResolveNamed?.Invoke(runtime, e.Args[0]) is { } tapAt) runtime.Input.QueueTap(tapAt);
                 return;
             }
             if (e.Command == "clock") MoveClock(runtime, ParseDuration(e.Args[0])!.Value, e.Line);

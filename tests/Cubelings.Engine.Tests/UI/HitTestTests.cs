@@ -260,4 +260,30 @@ public class HitTestTests
         Assert.Equal(3, clicks.Count);
         Assert.True(host.Script.Finished);
     }
+
+    [Fact]
+    public void Script_tapuntil_taps_the_first_element_as_often_as_it_takes_then_lets_the_second_be_tapped()
+    {
+        var host = UiKit.Host();
+        var rt = host.Runtime;
+        var clicks = new List<string>();
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var next = UiKit.Button(canvas, "Next", new(0, 0), new(400, 400), clicks);
+        var done = UiKit.Button(canvas, "Done", new(300, 300), new(100, 100), clicks);
+        done.Object.Shown = false;
+        var taps = 0;
+        next.OnClick.AddListener(() =>
+        {
+            // The third tap closes the screen and shows what comes after it.
+            if (++taps < 3) return;
+            next.Object.Shown = false;
+            done.Object.Shown = true;
+        });
+        host.Script = InputScript.Parse("@1 tapuntil Next Done\n@1 tapon Done");
+        host.RunFrames(10);
+        Assert.Equal(["Next", "Next", "Next", "Done"], clicks);
+        Assert.True(host.Script.Finished);
+
+        Assert.Throws<FormatException>(() => InputScript.Parse("@1 tapuntil Next"));
+    }
 }

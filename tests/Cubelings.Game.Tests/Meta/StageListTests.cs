@@ -206,17 +206,17 @@ public class StageListTests : GameTest
         Store.Save(EndScreenController.MatchRewardsKey, new MatchRewards { trophies = 30, money = 50, cubes = 0 });
         BootToMain();
         var conclusion = ConclusionController.Instance!;
-        Assert.True(Host.RunUntil(() => conclusion.WaitsForLeaderboard, 900));
+        Assert.True(Host.RunUntil(() => Rt.UI.FindTappableElementCenter("LeaderboardClose") is not null, 900));
         Assert.Equal(120, Record.overallTrophies);
         Assert.True(Card(1).isUnlocked);
         Assert.True(Card(1).lockedArena!.Shown);
         Assert.False(List.IsRevealing);
 
         Host.RunSeconds(3);
-        Assert.True(conclusion.WaitsForLeaderboard);
+        Assert.True(conclusion.IsRunning); // still waiting for the board to be closed
         Assert.Equal(0, Store.Load(StageSelectHandler.MaxStageUnlockedKey, 0));
 
-        conclusion.LeaderboardClosed();
+        Rt.Input.QueueTap(Rt.UI.FindTappableElementCenter("LeaderboardClose")!.Value);
         Assert.True(Host.RunUntil(() => !conclusion.IsRunning, 10));
         Assert.True(List.IsRevealing);
         Assert.Equal(1, List.revealedStage);

@@ -135,9 +135,9 @@ public static partial class ContentLoader
         var arenas = ReadArenas(folder, errors, warnings);
         var physics = ReadPhysics(folder, errors);
         var opponents = ReadOpponentNames(folder, errors, warnings);
-        var chests = ReadChests(folder, collection, known, errors, warnings);
         var cardUnlock = ReadCardUnlock(folder, errors, warnings);
         if (units.Count > 0) CheckLevelFactors(multipliers, errors);
+        var chests = ReadChests(folder, collection, known, errors, warnings);
         var ranks = ReadRanks(folder, known, errors, warnings);
         var stages = ReadStages(folder, errors, warnings);
         if (errors.Count > 0) throw new ContentException(errors);

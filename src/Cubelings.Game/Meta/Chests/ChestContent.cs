@@ -114,7 +114,7 @@ public static partial class ContentLoader
         if (chests.Count > 0 && ChestContent.RollLow(chests[0].money) < collection.StartingPrice)
             errors.Add($"{file}: chest \"{chests[0].chestName}\" (entry 0) is the tutorial's chest, but its least money, {ChestContent.RollLow(chests[0].money)}, is below the first upgrade's price in content/{CollectionFile} ({collection.StartingPrice})");
 
-        return new ChestContent(chests, weights, notches, places, firstPieces, otherPieces);
+        return new ChestContent(chests.AsReadOnly(), weights.AsReadOnly(), notches, places, firstPieces, otherPieces);
     }
 
     private static ChestData ReadChest(Entry c, int i, HashSet<string>? known)

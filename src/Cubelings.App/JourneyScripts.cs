@@ -1,0 +1,76 @@
+using System.Numerics;
+using Cubelings.Engine;
+using Cubelings.Game;
+
+namespace Cubelings.App;
+
+/// <summary>
+/// The input-script pieces of a new player's menu tutorial, as taps on the objects its steps expose.
+/// The headless journey, its test and the soak put them together.
+/// </summary>
+public static class JourneyScripts
+{
+    /// <summary>The name and the first stage's Play (step 0 and 1), then the king's ten lines of the tutorial match.</summary>
+    public static string NewPlayer(string name) =>
+        $"""
+        2s tapon NameInput
+        2.2s text "{name}"
+        2.5s key Enter
+        3s tapon StagePlayButton0
+        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10));
+
+    /// <summary>
+    /// Steps 3 to 11, after the tutorial match's board: the chest's information and unlock, the clock
+    /// moved past the unlock, the opening tapped through (however many cards it holds), a squad card's
+    /// upgrade, and back home, where step 12 waits on the Play button.
+    /// </summary>
+    public const string ChestAndUpgrade = """
+        0s tapon ChestSlot0
+        0s tapon ChestUnlockButton
+        0s clock 5s
+        0s tapon ChestSlot0
+        0s tapuntil ChestTapHint UpgradePanelButton
+        0s tapon UpgradePanelButton
+        0s tapon SquadCard0
+        0s tapon UpgradeCardButton
+        0s tapon CloseCardInfo
+        0s tapon HomePanelButton
+        """;
+
+    /// <summary>A start-up's post-match sequence: a new card's reveal when there is one, then the board closed.</summary>
+    public const string PastTheBoard = """
+        0s tapuntil NewCardTapToContinue LeaderboardClose
+        0s tapon LeaderboardClose
+        """;
+
+    /// <summary>Steps 14 to 17, after the new card's reveal: the cards panel, the new card, EQUIP, the first squad slot, then home.</summary>
+    public static string EquipNewCard(string cardID) =>
+        $"""
+        0s tapon UpgradePanelButton
+        0s tapon Card_{cardID}
+        0s tapon EquipCardButton
+        0s tapon SquadCard0
+        0s tapon HomePanelButton
+        """;
+
+    /// <summary>
+    /// Whether the next start-up on this save reveals a new card while the menu tutorial waits on
+    /// step 13 (so steps 14 to 17 follow in that run): a pending win whose cubes reach the next
+    /// threshold. Also the card it unlocks, the first record outside the squad.
+    /// </summary>
+    public static bool RevealOpensTheCardSteps(string dataFolder, GameContent content, out string cardID)
+    {
+        cardID = "";
+        var store = new SaveStore(dataFolder, new Log());
+        if (store.Load(TutorialController.TutorialIndexKey, 0) != 13) return false;
+        if (store.Load(SaveDataController.GameConclusionKey, Vector2.Zero).X != 1) return false;
+        if (!store.TryLoad<MatchRewards>(EndScreenController.MatchRewardsKey, out var rewards) || rewards is null) return false;
+        var level = store.Load(SaveDataController.BlocksLevelKey, 0);
+        var threshold = ConclusionController.Threshold(content.CardUnlock.AmountPerBlock, content.CardUnlock.IncreasePerLevel, level);
+        if (store.Load(SaveDataController.BlocksAmountKey, 0) + rewards.cubes < threshold) return false;
+        var next = store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []).FirstOrDefault(c => c is { equippedStatus: < 0 });
+        if (next is null) return false;
+        cardID = next.cardID;
+        return true;
+    }
+}
