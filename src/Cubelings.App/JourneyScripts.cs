@@ -54,6 +54,19 @@ public static class JourneyScripts
         """;
 
     /// <summary>
+    /// The script of the next start-up on a save whose last match ended at its end screen: the board
+    /// that pays it (and a new card's reveal), the menu tutorial's steps the save is at, then Play.
+    /// </summary>
+    public static string NextMatch(string dataFolder, GameContent content)
+    {
+        var script = PastTheBoard + "\n";
+        var step = new SaveStore(dataFolder, new Log()).Load(TutorialController.TutorialIndexKey, 0);
+        if (step is >= 3 and < 13) script += ChestAndUpgrade + "\n";
+        else if (RevealOpensTheCardSteps(dataFolder, content, out var card)) script += EquipNewCard(card) + "\n";
+        return script + "0s tapon PlayButton\n";
+    }
+
+    /// <summary>
     /// Whether the next start-up on this save reveals a new card while the menu tutorial waits on
     /// step 13 (so steps 14 to 17 follow in that run): a pending win whose cubes reach the next
     /// threshold. Also the card it unlocks, the first record outside the squad.

@@ -48,32 +48,15 @@ public sealed class SoakTally
 /// <summary>
 /// Chains of headless matches on one save each, as a player who opens the game again for every
 /// match: the first match of a chain is the tutorial match on a fresh folder (the name, Play and the
-/// king's lines), each later one closes the board that pays the match before (`0s tapon
-/// LeaderboardClose`) and taps `PlayButton` on what the one before left. Every match is
+/// king's lines), each later one closes the board that pays the match before, walks the menu
+/// tutorial's steps it is at and taps `PlayButton` on what the one before left. Every match is
 /// a new runtime with its own seed, so a chain meets the saves, arenas and squads a real player does.
 /// A match that does not end, or logs an error, is a failure.
 /// </summary>
 public static class MatchSoak
 {
-    public const string TutorialScript = """
-        2s tapon NameInput
-        2.2s text "Cubey"
-        2.5s key Enter
-        3s tapon StagePlayButton0
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        3s tapon TapToContinue
-        """;
+    public static readonly string TutorialScript = JourneyScripts.NewPlayer("Cubey");
 
-    // Each match ends at its end screen, so the next start-up pays it and opens the board first.
-    public const string PlayScript = "0s tapon LeaderboardClose\n0s tapon PlayButton\n";
 
     /// <summary>The seed of match <paramref name="match"/> of chain <paramref name="chain"/>.</summary>
     public static int Seed(int chain, int match) => chain * 1000 + match + 1;
@@ -97,10 +80,13 @@ public static class MatchSoak
             var tally = new SoakTally();
             for (var m = 0; m < matches; m++)
             {
-                // Until the post-match sequence pays, nothing moves the streak; a streak of its own
-                // per match brings the stronger squads, and the losses, a player meets.
+                // The payout moves the streak by one a match; a streak of its own per match brings the
+                // stronger squads, and the losses, a player meets sooner.
                 if (m > 0) SetWinStreak(folder, Streak(chain, m));
-                PlayOne(content, folder, Seed(chain, m), m == 0 ? TutorialScript : PlayScript, $"chain {chain} match {m}", tally);
+                // Each match ends at its end screen: the next start-up pays it, walks the menu
+                // tutorial's steps the save is at, then plays.
+                var script = m == 0 ? TutorialScript : JourneyScripts.NextMatch(folder, content);
+                PlayOne(content, folder, Seed(chain, m), script, $"chain {chain} match {m}", tally);
             }
             return tally;
         }
