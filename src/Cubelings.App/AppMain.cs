@@ -61,9 +61,9 @@ public static class AppMain
 
     public const string Usage = """
         Cubelings
-          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME]
+          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME] [--developer-keys]
               play in a browser at http://127.0.0.1:5080/ (or the given addresses; CUBELINGS_URLS sets them too)
-          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR]
+          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR] [--developer-keys]
         """;
 
     internal static bool TryParsePlay(string[] args, string? urlsSetting, out GameServerOptions options, out string error)
@@ -74,6 +74,7 @@ public static class AppMain
         string? data = null;
         string? content = null;
         var names = new List<string>();
+        var developerKeys = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--content" or "--host-name")
@@ -92,6 +93,7 @@ public static class AppMain
                 case "--data": data = args[++i]; break;
                 case "--content": content = args[++i]; break;
                 case "--host-name": names.Add(args[++i]); break;
+                case "--developer-keys": developerKeys = true; break;
                 default:
                     error = $"unknown option {args[i]}";
                     return false;
@@ -115,6 +117,7 @@ public static class AppMain
             Urls = list,
             DataFolder = data,
             HostNames = names,
+            DeveloperKeys = developerKeys,
             Setup = rt => GameServerOptions.DefaultSetup(rt, folder),
             FocusedField = FocusedFieldOf,
         };

@@ -41,6 +41,9 @@ public sealed class GameServerOptions
     /// <summary>Reads the focused text field for the page; by default the interface toolkit's.</summary>
     public Func<Runtime, FocusedTextField?>? FocusedField { get; init; }
 
+    /// <summary>The developers' keyboard shortcuts (money, ending a round); off for players.</summary>
+    public bool DeveloperKeys { get; init; }
+
     /// <summary>Settings for the runtime (tests pass a seed); the wall clock and a clock-seeded random source otherwise.</summary>
     public RuntimeOptions? Runtime { get; init; }
 
@@ -102,6 +105,7 @@ public sealed class GameServer : IAsyncDisposable
         // The host's data folder holds unless the runtime settings name their own.
         runtimeOptions = runtimeOptions with { DataFolder = runtimeOptions.DataFolder ?? options.DataFolder };
         var runtime = new Runtime(runtimeOptions);
+        Cubelings.Game.DeveloperKeys.SetEnabled(runtime, options.DeveloperKeys);
         runtime.Log.Sink = line => { if (line.Severity != LogSeverity.Info) log(line.ToString()); };
         var hub = new DisplayHub(runtime.Input, runtime.ScreenSize, log);
         var loop = new GameLoop(runtime, hub, options.Setup, log) { FocusedField = options.FocusedField ?? AppMain.FocusedFieldOf };

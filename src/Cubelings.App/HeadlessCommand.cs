@@ -33,6 +33,7 @@ public static class HeadlessCommand
         string? contentFolder = null;
         var printHash = false;
         var printSaveKeys = false;
+        var developerKeys = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -63,6 +64,7 @@ public static class HeadlessCommand
                     case "--content": contentFolder = NextPath(); break;
                     case "--state-hash": printHash = true; break;
                     case "--save-keys": printSaveKeys = true; break;
+                    case "--developer-keys": developerKeys = true; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
@@ -103,6 +105,7 @@ public static class HeadlessCommand
         {
             var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
             var rt = host.Runtime;
+            DeveloperKeys.SetEnabled(rt, developerKeys);
             rt.Log.Sink = line => { if (line.Severity != LogSeverity.Info) error.WriteLine(line); };
             try
             {

@@ -35,6 +35,23 @@ public class HostTests
         Assert.False(AppMain.TryParsePlay(["--bogus"], null, out _, out _));
     }
 
+    [Fact]
+    public async Task The_developer_keys_are_on_only_with_their_switch()
+    {
+        Assert.True(AppMain.TryParsePlay([], null, out var options, out _));
+        Assert.False(options.DeveloperKeys);
+        Assert.True(AppMain.TryParsePlay(["--developer-keys"], null, out options, out _));
+        Assert.True(options.DeveloperKeys);
+        foreach (var on in new[] { false, true })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "cubelings-devkeys-" + Guid.NewGuid().ToString("N"));
+            await using (var server = await GameServer.StartAsync(new GameServerOptions
+                       { Urls = ["http://127.0.0.1:0"], DataFolder = data, Setup = _ => { }, Log = _ => { }, DeveloperKeys = on }))
+                Assert.Equal(on, Cubelings.Game.DeveloperKeys.Enabled(server.Runtime));
+            TempData.Delete(data);
+        }
+    }
+
     [Theory]
     [InlineData("--data")]
     [InlineData("--content")]
