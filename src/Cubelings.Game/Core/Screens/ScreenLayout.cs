@@ -46,11 +46,8 @@ public static class ScreenLayout
     public const string NamePlaceholder = "Your name";
     public const string ConfirmLabel = "OK";
 
-    /// <summary>
-    /// Room for a little more than the longest accepted name (13), so a name that is too long
-    /// gets its message instead of being cut silently.
-    /// </summary>
-    public const int NameMaxLength = 16;
+    /// <summary>The longest accepted name (UTF-16 code units), so the field never holds a name the check refuses.</summary>
+    public const int NameMaxLength = GameManager.NameLongest;
 
     /// <summary>The root canvas that covers the screen.</summary>
     public static SceneObject Canvas(Runtime rt, string name, int sortOrder = 0)

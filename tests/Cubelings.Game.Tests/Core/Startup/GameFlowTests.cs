@@ -46,6 +46,9 @@ public class GameFlowTests : GameTest
     [InlineData("", GameManager.NameTooShort)]
     [InlineData("abc", null)]
     [InlineData("  a", null)] // stored as typed
+    [InlineData("   ", GameManager.NameTooShort)] // blank: shows as no name at all
+    [InlineData("             ", GameManager.NameTooShort)]
+    [InlineData(" \u00a0\u3000 ", GameManager.NameTooShort)]
     [InlineData("abcdefghijklm", null)]
     [InlineData("abcdefghijklmn", GameManager.NameTooLong)]
     [InlineData("ab\U0001F600", null)] // a surrogate pair counts as two
@@ -57,6 +60,8 @@ public class GameFlowTests : GameTest
         BootToMain();
         var panel = Rt.Find("NameChange")!;
         Assert.True(panel.Shown);
+        // The field stops at the longest accepted name; the check stands on its own behind it.
+        Manager.nameInput!.GetComponent<TextField>()!.MaxLength = 0;
         Screens.SetText(Manager.nameInput, name, plain: true);
         Manager.ChangeName();
         var errorText = Rt.Find("NameError")!;
