@@ -42,6 +42,30 @@ public class GameFlowTests : GameTest
     }
 
     [Theory]
+    [InlineData(1, 18, 0)] // round 2 of a match
+    [InlineData(2, 18, 0)]
+    [InlineData(2, 2, 2)] // the tutorial match's third round: it starts again from its first
+    public void Leaving_to_the_menu_abandons_the_match_in_progress(int rounds, int tutorialIndex, int inGameTutorialIndex)
+    {
+        Store.Save("TutorialIndex", tutorialIndex);
+        BootToMain();
+        Record.roundData.AddRange(Enumerable.Repeat(1, rounds));
+        Record.inGameTutorialIndex = inGameTutorialIndex;
+        Reload();
+        Assert.True(RoundStarted);
+
+        PauseMenuController.Instance!.ToMenu();
+        Host.Step();
+        Host.Step();
+        Assert.False(RoundStarted);
+        Assert.True(Rt.Find("MainMenuUI")!.Shown);
+        Assert.False(Rt.Find("InGameUI")!.Shown);
+        Assert.Empty(Record.roundData);
+        Assert.Equal(0, Record.inGameTutorialIndex);
+        AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData("ab", GameManager.NameTooShort)]
     [InlineData("", GameManager.NameTooShort)]
     [InlineData("abc", null)]
