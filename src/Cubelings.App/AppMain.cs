@@ -95,7 +95,7 @@ public static class AppMain
                 case "--host-name": names.Add(args[++i]); break;
                 case "--developer-keys": developerKeys = true; break;
                 default:
-                    error = $"unknown option {args[i]}";
+                    error = $"unknown option {Quoted(args[i])}";
                     return false;
             }
         }
@@ -109,6 +109,11 @@ public static class AppMain
                 error = $"--urls: {u} is not an http address";
                 return false;
             }
+        }
+        if (content is not null && ContentFolderProblem(content) is { } bad)
+        {
+            error = $"--content: {bad}";
+            return false;
         }
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Cubelings");
         var folder = content;
@@ -143,6 +148,17 @@ public static class AppMain
             if (!loopback)
                 yield return $"warning: {u} serves the game beyond this machine: anyone who can reach it on the network can watch and play";
         }
+    }
+
+    /// <summary>An argument as the user typed it, quoted, so an empty one or one with spaces shows; control characters escaped.</summary>
+    internal static string Quoted(string arg) => "\"" + InputScript.Printable(arg) + "\"";
+
+    /// <summary>Why a --content path cannot be the content folder (a file, or nothing there); null when it can.</summary>
+    internal static string? ContentFolderProblem(string path)
+    {
+        if (File.Exists(path)) return $"{InputScript.Printable(path)} is a file, not the content folder";
+        if (!Directory.Exists(path)) return $"there is no folder {InputScript.Printable(path)}";
+        return null;
     }
 
     internal static bool TryParseInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -65,7 +65,7 @@ public static class HeadlessCommand
                     case "--state-hash": printHash = true; break;
                     case "--save-keys": printSaveKeys = true; break;
                     case "--developer-keys": developerKeys = true; break;
-                    default: throw new ArgumentException($"unknown option {args[i]}");
+                    default: throw new ArgumentException($"unknown option {AppMain.Quoted(args[i])}");
                 }
             }
             catch (ArgumentException e)
@@ -80,6 +80,12 @@ public static class HeadlessCommand
             return 2;
         }
 
+        if (contentFolder is not null && AppMain.ContentFolderProblem(contentFolder) is { } bad)
+        {
+            error.WriteLine($"headless: --content: {bad}");
+            return 2;
+        }
+
         InputScript? script = null;
         if (inputFile is not null)
         {
@@ -89,7 +95,7 @@ public static class HeadlessCommand
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"headless: cannot use input script {inputFile}: {e.Message}");
+                error.WriteLine($"headless: cannot use input script {InputScript.Printable(inputFile)}: {e.Message}");
                 return 2;
             }
         }
@@ -181,10 +187,10 @@ public static class HeadlessCommand
                 var waiting = script.Remaining.First();
                 var count = script.Remaining.Count();
                 var reason = waiting.Command == "tapon"
-                    ? $"no element named \"{waiting.Args[0]}\" appeared"
+                    ? $"no element named \"{InputScript.Printable(waiting.Args[0])}\" appeared"
                     : "the run ended before its time";
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
+                    $"headless: input script line {waiting.Line} ({waiting.Command} {InputScript.Printable(string.Join(' ', waiting.Args))}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
                 failed = true;
             }
             return failed ? 1 : 0;
@@ -208,6 +214,8 @@ public static class HeadlessCommand
 
     private static string ReadScript(string path)
     {
+        // A folder would otherwise read as "access denied".
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var buffer = new byte[MaxScriptBytes + 1];
         var length = 0;
