@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Cubelings.App.Display;
 using Cubelings.Engine;
 
@@ -13,6 +14,7 @@ public static class AppMain
 
     public static async Task<int> RunAsync(string[] args)
     {
+        using var fileSizeLimit = KeepFileSizeLimitFromKilling();
         if (args.Length > 0 && args[0] == "headless") return HeadlessCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && (args[0] is "help" || args.Any(a => a is "--help" or "-h")))
         {
@@ -147,6 +149,25 @@ public static class AppMain
             var loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
             if (!loopback)
                 yield return $"warning: {u} serves the game beyond this machine: anyone who can reach it on the network can watch and play";
+        }
+    }
+
+    /// <summary>
+    /// A file-size limit (`ulimit -f`) would end the process without a word at the first save that
+    /// passes it (SIGXFSZ). Caught, the write fails instead, and the save store reports it as it
+    /// reports a full disk.
+    /// </summary>
+    internal static IDisposable? KeepFileSizeLimitFromKilling()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return null;
+        const int sigxfsz = 25; // the same number on Linux, macOS and the BSDs
+        try
+        {
+            return PosixSignalRegistration.Create((PosixSignal)sigxfsz, static context => context.Cancel = true);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException or ArgumentOutOfRangeException)
+        {
+            return null;
         }
     }
 

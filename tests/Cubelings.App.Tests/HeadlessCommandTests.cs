@@ -1,3 +1,4 @@
+using Cubelings.App.Tests.Browser;
 using Cubelings.App;
 
 namespace Cubelings.App.Tests;
@@ -37,6 +38,44 @@ public class HeadlessCommandTests
         finally
         {
             File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public async Task A_file_size_limit_is_reported_as_a_save_failure_not_a_silent_end()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(Path.GetTempPath(), "cubelings-fsize-" + Guid.NewGuid().ToString("N"));
+        // A 1 KiB limit is below the first save. Such a limit is also below the runtime's own
+        // double-mapped code heap, which is therefore switched off for the child.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var app = Path.Combine(AppContext.BaseDirectory, "Cubelings.App.dll");
+        var info = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("ulimit -f 1 && exec \"$0\" \"$1\" headless --frames 120 --data \"$2\"");
+        info.ArgumentList.Add(dotnet);
+        info.ArgumentList.Add(app);
+        info.ArgumentList.Add(data);
+        info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = await p.StandardError.ReadToEndAsync();
+            using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60))) await p.WaitForExitAsync(patience.Token);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr}");
+            Assert.Contains("could not write save.dat (the file would pass the process's file-size limit", stderr);
+            Assert.Contains($"headless: the save could not be written to {data}", stderr);
+            Assert.Contains("headless: 120 frames", await stdout);
+        }
+        finally
+        {
+            TempData.Delete(data);
         }
     }
 
