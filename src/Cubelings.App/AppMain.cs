@@ -28,6 +28,9 @@ public static class AppMain
             return 2;
         }
 
+        // Ctrl+C (or a stop from the system) counts from here: one during start-up stops it too.
+        using var stop = new CancellationTokenSource();
+        using var signals = StopSignals(stop);
         if (!DataFolderLock.TryAcquire(options.DataFolder!, out var folderLock, out var why))
         {
             Console.Error.WriteLine($"cubelings: cannot start: {why}");
@@ -39,18 +42,25 @@ public static class AppMain
             GameServer server;
             try
             {
-                server = await GameServer.StartAsync(options);
+                server = await GameServer.StartAsync(options, stop.Token);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // Stopped while starting: the game's thread has flushed the save and ended.
+                return 0;
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
             {
                 Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
                 return 1;
             }
-            await using (server)
+            foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
+            Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
+            await server.WaitForStopAsync(stop.Token);
+            if (!await server.StopAsync(StopPatience))
             {
-                foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
-                Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
-                await server.WaitForShutdownAsync();
+                Console.Error.WriteLine($"cubelings: the game did not finish its last frame within {StopPatience.TotalSeconds:0.#} s; its last changes may not be saved");
+                return 1;
             }
             if (server.StoppedWithUnsavedChanges)
             {
@@ -59,6 +69,46 @@ public static class AppMain
             }
         }
         return 0;
+    }
+
+    /// <summary>How long a stop may take, from the signal to the save flushed and the server closed.</summary>
+    public static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>Ctrl+C, a terminal's quit and the system's stop all cancel <paramref name="stop"/> instead of ending the process.</summary>
+    internal static IDisposable StopSignals(CancellationTokenSource stop)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    try
+                    {
+                        stop.Cancel();
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        // already stopped
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // SIGQUIT on Windows; Ctrl+C still reaches the host's own handler there
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     public const string Usage = """
