@@ -15,6 +15,10 @@ namespace Cubelings.App.Tests.Browser;
 internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineSystem
 {
     private readonly ConcurrentDictionary<string, Vector2> _at = new();
+    private readonly ConcurrentDictionary<string, bool> _shown = new();
+
+    /// <summary>Names whose shown state is read each frame (see <see cref="Shown"/>).</summary>
+    public string[] Watched { get; init; } = [];
     private volatile bool _menuShown, _roundOn;
     private volatile int _rounds, _loads;
     private long _frame;
@@ -29,6 +33,9 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
     public int Loads => _loads;
 
     public long Frame => Interlocked.Read(ref _frame);
+
+    /// <summary>Whether the watched object of that name is shown (it and all above it).</summary>
+    public bool Shown(string name) => _shown.TryGetValue(name, out var s) && s;
 
     /// <summary>Where a tap on the element would reach it (reference pixels), if it would now.</summary>
     public Vector2? At(string name) => _at.TryGetValue(name, out var p) ? p : null;
@@ -47,6 +54,7 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
             if (UiSystem.ResolveNamedForScripts(rt, name) is { } p) _at[name] = p;
             else _at.TryRemove(name, out _);
         }
+        foreach (var name in Watched) _shown[name] = rt.Find(name) is { IsAlive: true, ShownInHierarchy: true };
         Interlocked.Increment(ref _frame);
     }
 

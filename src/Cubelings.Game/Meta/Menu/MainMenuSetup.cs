@@ -209,10 +209,9 @@ public static class MainMenuSetup
         image.Color = colour;
         image.BlocksTaps = false;
         var text = ScreenLayout.Stretch(rt, name, plate.Object, new UiPadding(16, 16, 8, 8));
-        var label = ScreenLayout.Label(text.Object, "", 52, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 52, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
-        label.Wrap = false;
         return text.Object;
     }
 
@@ -289,7 +288,7 @@ public static class MainMenuSetup
         body.Object.AddComponent<Image>().Sprite = "body_cube";
         ScreenLayout.Stretch(rt, "Face", body.Object).Object.AddComponent<Image>().Sprite = face;
         var text = ScreenLayout.Box(rt, name + "Name", card.Object, new(0.5f, 0), new(0, 40), new(360, 110), pivot: new(0.5f, 0));
-        var label = ScreenLayout.Label(text.Object, "", 50, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 50, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
         return (card.Object, text.Object);
@@ -332,7 +331,7 @@ public static class MainMenuSetup
         body.Object.AddComponent<Image>().Sprite = "body_cube";
         ScreenLayout.Stretch(rt, "Face", body.Object).Object.AddComponent<Image>().Sprite = face;
         var text = ScreenLayout.Box(rt, name + "Name", side, new(0.5f, 0.5f), new(0, -110), new(1000, 130));
-        var label = ScreenLayout.Label(text.Object, "", 100, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 100, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
         var trophies = ScreenLayout.Box(rt, name + "Trophies", side, new(0.5f, 0.5f), new(0, -230), new(600, 100));

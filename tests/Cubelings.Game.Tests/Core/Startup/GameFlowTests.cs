@@ -144,6 +144,21 @@ public class GameFlowTests : GameTest
     }
 
     [Fact]
+    public void The_settings_panel_holds_the_players_name_inside_its_box_and_every_control()
+    {
+        BootToMain();
+        PauseMenuController.Instance!.PauseGame();
+        Host.Step();
+        var box = UiRect.Of(Rt.Find(ScreenLayout.SettingsBoxName)!).ScreenBox;
+        foreach (var name in new[] { "PlayerName", "Settings Title", "SoundButton", "VibrationButton", "MainMenuButton", "MainMenuConfirmButton", "SettingsCloseButton" })
+        {
+            var part = UiRect.Of(Rt.Find(name)!).ScreenBox;
+            Assert.True(box.Contains(part.Min) && box.Contains(part.Max), $"{name} {part} lies outside the settings box {box}");
+        }
+        Assert.Equal("Cubey", Screens.GetText(Rt.Find("PlayerName")));
+    }
+
+    [Fact]
     public void Game_end_sends_the_level_name_of_the_games_played_then_counts_one_more()
     {
         Store.Save("GameAmount", 7);
