@@ -51,4 +51,30 @@ public sealed class GameFlowPageTests(BrowserFixture browser) : IAsyncLifetime
         await _probe.UntilAsync(p => p.At("PlayButton") is not null, "Play to take taps again");
         Assert.DoesNotContain(_log, l => l.Contains("Error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task The_tutorials_search_is_cancelled_by_a_click_on_cancel_over_the_lifted_play_button()
+    {
+        GameProbe probe = null!;
+        await using var fresh = await ServedGame.StartAsync(browser, "flow-tutorial", 5, _log.Enqueue, BrowserFixture.Portrait, _ => { },
+            rt => probe = rt.AddSystem(new GameProbe(rt, "PlayButton") { Watched = ["NameChange", "SearchingForOpponent", "CancelSearchButton", "StartingPVP"] }));
+        var page = await fresh.Context.NewPageAsync();
+        page.SetDefaultTimeout(20_000);
+        await page.GotoAsync(fresh.Address);
+        await probe.UntilAsync(p => p.Shown("NameChange"), "the name panel");
+        await page.WaitForFunctionAsync("() => window.__cubelings.field && document.activeElement === document.getElementById('textbox')");
+        await page.Keyboard.TypeAsync("Cubey");
+        await page.Keyboard.PressAsync("Enter");
+        // Cancel's centre on the search panel (reference pixels): the tutorial's search lasts a second only.
+        var (x, y) = await page.ClientAsync(540, 500);
+        await probe.TapAsync(page, "PlayButton");
+        await probe.UntilAsync(p => p.Shown("CancelSearchButton"), "the search");
+        // There, under the lifted Play button and its pointer, a click reaches Cancel.
+        await page.Mouse.ClickAsync(x, y);
+        await probe.UntilAsync(p => !p.Shown("SearchingForOpponent"), "the search closed", 5);
+        // Cancelled, not found: no versus screen, no round.
+        await probe.FramesAsync(240, "the search's four seconds");
+        Assert.False(probe.Shown("StartingPVP"));
+        Assert.False(probe.RoundOn);
+    }
 }

@@ -220,6 +220,9 @@ public static class MainMenuSetup
         var root = ScreenLayout.Stretch(rt, "SearchingForOpponent", screens);
         root.Object.Shown = false;
         root.Object.AddComponent<Image>().Color = ScreenLayout.Backdrop;
+        var above = root.Object.AddComponent<Canvas>();
+        above.OverrideSorting = true;
+        above.SortOrder = MenuSetup.AboveTutorialSortOrder;
         main.searchingForOpponentScreen = root.Object;
 
         var panel = ScreenLayout.Box(rt, "SearchPanel", root.Object, new(0.5f, 0.5f), new(0, 40), new(960, 1300));
