@@ -5,11 +5,17 @@ using BenchmarkDotNet.Running;
 // `-- quick queries` only the arena's phases and the query-heavy scene, `-- quick fight` only the big fight's server frame
 // (`-- quick fight allocations` what its frames allocate, by type; `-- quick fight changes` what changes from frame to frame);
 // `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D fallback); `-- soak [rounds] [layout]` plays 1,000 headless
-// rounds (on one of `maps` when given).
+// rounds (on one of `maps` when given); `-- served [minutes]` the served host's memory over a long run with matches (60 minutes).
 if (args.Length > 0 && args[0] == "soak")
 {
     Cubelings.Benchmarks.RoundSoak.Print(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000,
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : -1);
+    return;
+}
+if (args.Length > 0 && args[0] is "served" or "served-child")
+{
+    var minutes = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+    Environment.ExitCode = args[0] == "served" ? Cubelings.Benchmarks.ServedMemory.Print(Console.Out, minutes) : await Cubelings.Benchmarks.ServedMemory.RunChild(Console.Out, minutes);
     return;
 }
 if (args.Length > 0 && args[0] == "paint")

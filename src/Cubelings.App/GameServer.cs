@@ -85,6 +85,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameLoop _loop;
     private readonly Action<string> _log;
     private readonly HashSet<string> _hostNames;
+    private readonly Timer? _trim = NativeHeap.StartTrimming(TimeSpan.FromSeconds(30));
     private bool _disposed;
 
     private GameServer(WebApplication app, GameLoop loop, Runtime runtime, DisplayHub hub, Action<string> log, HashSet<string> hostNames)
@@ -278,6 +279,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         finally
         {
+            _trim?.Dispose();
             _loop.Dispose();
             // The game thread has flushed the stores and ended: safe to read them here.
             StoppedWithUnsavedChanges = Runtime.HasUnsavedChanges;
