@@ -81,6 +81,18 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_name_of_spaces_only_is_refused_as_too_short()
+    {
+        await _page.Keyboard.TypeAsync("      ");
+        await WaitForAsync("      ", 6);
+        await _page.Keyboard.PressAsync("Enter");
+        await _page.WaitForFunctionAsync("() => (window.__cubelings.commands() || []).some((r) => r.kind === 8 && r.text === 'Name too short')");
+        // The panel stays with its field, and no name was stored.
+        await _page.WaitForFunctionAsync("() => (window.__cubelings.commands() || []).some((r) => r.kind === 8 && r.text === 'Choose your name')");
+        Assert.Equal("", new SaveStore(_data, new Log()).Load("Username", ""));
+    }
+
+    [Fact]
     public async Task Typing_caret_keys_and_a_tap_move_the_caret_where_the_letters_are()
     {
         await _page.Keyboard.TypeAsync("Cubey");
