@@ -13,6 +13,7 @@ using Cubelings.Benchmarks;
 //   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead, `-- paint live` the page's own
 //   share of each paint while the fight runs);
 // - `-- served` that fight served to a page slowed 4× (a tap to its painted frame, the host's bytes per frame);
+// - `-- served-memory [minutes]` the served host's memory over a long run with matches (60 minutes);
 // - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
 // - `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless matches over 8 worker processes;
 // - `-- journey [players] [matches]` chains whole matches over many save folders and checks the stored values
@@ -20,6 +21,8 @@ using Cubelings.Benchmarks;
 static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], CultureInfo.InvariantCulture) : fallback;
 
 string Sub(int i) => args.Length > i ? args[i] : "";
+
+double Minutes() => args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60;
 
 switch (Sub(0))
 {
@@ -39,6 +42,10 @@ switch (Sub(0))
     case "served":
         await ServedFrames.Print(Console.Out);
         return 0;
+    case "served-memory":
+        return ServedMemory.Print(Console.Out, Minutes());
+    case ServedMemory.ChildCommand:
+        return await ServedMemory.RunChild(Console.Out, Minutes());
     case "paint":
         await PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
         return 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Cubelings.App.Display;
 using Cubelings.Engine;
 
@@ -13,6 +14,7 @@ public static class AppMain
 
     public static async Task<int> RunAsync(string[] args)
     {
+        using var fileSizeLimit = KeepFileSizeLimitFromKilling();
         if (args.Length > 0 && args[0] == "headless") return HeadlessCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && (args[0] is "help" || args.Any(a => a is "--help" or "-h")))
         {
@@ -26,6 +28,9 @@ public static class AppMain
             return 2;
         }
 
+        // Ctrl+C (or a stop from the system) counts from here: one during start-up stops it too.
+        using var stop = new CancellationTokenSource();
+        using var signals = StopSignals(stop);
         if (!DataFolderLock.TryAcquire(options.DataFolder!, out var folderLock, out var why))
         {
             Console.Error.WriteLine($"cubelings: cannot start: {why}");
@@ -37,18 +42,25 @@ public static class AppMain
             GameServer server;
             try
             {
-                server = await GameServer.StartAsync(options);
+                server = await GameServer.StartAsync(options, stop.Token);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // Stopped while starting: the game's thread has flushed the save and ended.
+                return 0;
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
             {
                 Console.Error.WriteLine($"cubelings: cannot start: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
                 return 1;
             }
-            await using (server)
+            foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
+            Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
+            await server.WaitForStopAsync(stop.Token);
+            if (!await server.StopAsync(StopPatience))
             {
-                foreach (var address in server.Addresses) Console.WriteLine($"Cubelings is being served at {address}/");
-                Console.WriteLine("Open that address in a browser to play; Ctrl+C stops.");
-                await server.WaitForShutdownAsync();
+                Console.Error.WriteLine($"cubelings: the game did not finish its last frame within {StopPatience.TotalSeconds:0.#} s; its last changes may not be saved");
+                return 1;
             }
             if (server.StoppedWithUnsavedChanges)
             {
@@ -59,11 +71,51 @@ public static class AppMain
         return 0;
     }
 
+    /// <summary>How long a stop may take, from the signal to the save flushed and the server closed.</summary>
+    public static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(1.2);
+
+    /// <summary>Ctrl+C, a terminal's quit and the system's stop all cancel <paramref name="stop"/> instead of ending the process.</summary>
+    internal static IDisposable StopSignals(CancellationTokenSource stop)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    try
+                    {
+                        stop.Cancel();
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        // already stopped
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // SIGQUIT on Windows; Ctrl+C still reaches the host's own handler there
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
+    }
+
     public const string Usage = """
         Cubelings
-          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME]
+          dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME] [--developer-keys]
               play in a browser at http://127.0.0.1:5080/ (or the given addresses; CUBELINGS_URLS sets them too)
-          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR]
+          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR] [--developer-keys]
         """;
 
     internal static bool TryParsePlay(string[] args, string? urlsSetting, out GameServerOptions options, out string error)
@@ -74,6 +126,7 @@ public static class AppMain
         string? data = null;
         string? content = null;
         var names = new List<string>();
+        var developerKeys = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length && args[i] is "--urls" or "--data" or "--content" or "--host-name")
@@ -92,8 +145,9 @@ public static class AppMain
                 case "--data": data = args[++i]; break;
                 case "--content": content = args[++i]; break;
                 case "--host-name": names.Add(args[++i]); break;
+                case "--developer-keys": developerKeys = true; break;
                 default:
-                    error = $"unknown option {args[i]}";
+                    error = $"unknown option {Quoted(args[i])}";
                     return false;
             }
         }
@@ -108,6 +162,11 @@ public static class AppMain
                 return false;
             }
         }
+        if (content is not null && ContentFolderProblem(content) is { } bad)
+        {
+            error = $"--content: {bad}";
+            return false;
+        }
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Cubelings");
         var folder = content;
         options = new GameServerOptions
@@ -115,6 +174,7 @@ public static class AppMain
             Urls = list,
             DataFolder = data,
             HostNames = names,
+            DeveloperKeys = developerKeys,
             Setup = rt => GameServerOptions.DefaultSetup(rt, folder),
             FocusedField = FocusedFieldOf,
         };
@@ -140,6 +200,36 @@ public static class AppMain
             if (!loopback)
                 yield return $"warning: {u} serves the game beyond this machine: anyone who can reach it on the network can watch and play";
         }
+    }
+
+    /// <summary>
+    /// A file-size limit (`ulimit -f`) would end the process without a word at the first save that
+    /// passes it (SIGXFSZ). Caught, the write fails instead, and the save store reports it as it
+    /// reports a full disk.
+    /// </summary>
+    internal static IDisposable? KeepFileSizeLimitFromKilling()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return null;
+        const int sigxfsz = 25; // the same number on Linux, macOS and the BSDs
+        try
+        {
+            return PosixSignalRegistration.Create((PosixSignal)sigxfsz, static context => context.Cancel = true);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>An argument as the user typed it, quoted, so an empty one or one with spaces shows; control characters escaped.</summary>
+    internal static string Quoted(string arg) => "\"" + InputScript.Printable(arg) + "\"";
+
+    /// <summary>Why a --content path cannot be the content folder (a file, or nothing there); null when it can.</summary>
+    internal static string? ContentFolderProblem(string path)
+    {
+        if (File.Exists(path)) return $"{InputScript.Printable(path)} is a file, not the content folder";
+        if (!Directory.Exists(path)) return $"there is no folder {InputScript.Printable(path)}";
+        return null;
     }
 
     internal static bool TryParseInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -45,20 +45,36 @@ public sealed class GameLoop : IDisposable
     public int LastFrameBytes { get; private set; }
 
     /// <summary>Starts the thread; returns once the game's setup ran (or throws its failure).</summary>
-    public void Start()
+    /// <remarks>
+    /// A stop asked for through <paramref name="ct"/> while the setup runs returns at once with an
+    /// <see cref="OperationCanceledException"/>; the thread ends after the setup, having run no frame.
+    /// </remarks>
+    public void Start(CancellationToken ct = default)
     {
         if (_thread is not null) throw new InvalidOperationException("The game loop runs once.");
         _thread = new Thread(Run) { Name = "game", IsBackground = true };
         _thread.Start();
-        _started.Wait();
+        try
+        {
+            _started.Wait(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            _stop = true;
+            throw;
+        }
         if (_setupError is not null) throw new InvalidOperationException("The game failed to start.", _setupError);
     }
 
-    /// <summary>Stops after the current frame, flushes the runtime and waits for the thread.</summary>
-    public void Stop()
+    /// <summary>Asks the thread to stop after the current frame and flush the runtime; returns at once.</summary>
+    public void RequestStop() => _stop = true;
+
+    /// <summary>Stops after the current frame, flushes the runtime and waits for the thread; false when it did not end in time.</summary>
+    public bool Stop(TimeSpan? patience = null)
     {
         _stop = true;
-        if (_thread is { } t && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(10));
+        if (_thread is { } t && t != Thread.CurrentThread) return t.Join(patience ?? TimeSpan.FromSeconds(10));
+        return true;
     }
 
     public void Dispose()

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
@@ -41,6 +42,9 @@ public sealed class GameServerOptions
     /// <summary>Reads the focused text field for the page; by default the interface toolkit's.</summary>
     public Func<Runtime, FocusedTextField?>? FocusedField { get; init; }
 
+    /// <summary>The developers' keyboard shortcuts (money, ending a round); off for players.</summary>
+    public bool DeveloperKeys { get; init; }
+
     /// <summary>Settings for the runtime (tests pass a seed); the wall clock and a clock-seeded random source otherwise.</summary>
     public RuntimeOptions? Runtime { get; init; }
 
@@ -68,10 +72,20 @@ public sealed class GameServer : IAsyncDisposable
 {
     public const string DisplayPath = "/display";
 
+    /// <summary>
+    /// How long a stop waits for the web side: the pages' connections are cut after
+    /// <see cref="PageCloseGrace"/>, and anything still open after this is dropped.
+    /// </summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(0.8);
+
+    /// <summary>A page gets this long to take its close before its connection is cut.</summary>
+    public static readonly TimeSpan PageCloseGrace = TimeSpan.FromMilliseconds(300);
+
     private readonly WebApplication _app;
     private readonly GameLoop _loop;
     private readonly Action<string> _log;
     private readonly HashSet<string> _hostNames;
+    private readonly Timer? _trim = NativeHeap.StartTrimming(TimeSpan.FromSeconds(30));
     private bool _disposed;
 
     private GameServer(WebApplication app, GameLoop loop, Runtime runtime, DisplayHub hub, Action<string> log, HashSet<string> hostNames)
@@ -102,6 +116,7 @@ public sealed class GameServer : IAsyncDisposable
         // The host's data folder holds unless the runtime settings name their own.
         runtimeOptions = runtimeOptions with { DataFolder = runtimeOptions.DataFolder ?? options.DataFolder };
         var runtime = new Runtime(runtimeOptions);
+        Cubelings.Game.DeveloperKeys.SetEnabled(runtime, options.DeveloperKeys);
         runtime.Log.Sink = line => { if (line.Severity != LogSeverity.Info) log(line.ToString()); };
         var hub = new DisplayHub(runtime.Input, runtime.ScreenSize, log);
         var loop = new GameLoop(runtime, hub, options.Setup, log) { FocusedField = options.FocusedField ?? AppMain.FocusedFieldOf };
@@ -110,19 +125,24 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k => k.AddServerHeader = false);
+        // The host's own default waits 30 s for connections to finish: a page that stopped reading
+        // (a phone asleep or off the network) holds its socket full, and a stop would wait for it.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
         var app = builder.Build();
         var hostNames = new HashSet<string>(options.HostNames, StringComparer.OrdinalIgnoreCase) { "localhost" };
         var server = new GameServer(app, loop, runtime, hub, log, hostNames);
         server.Configure(options.WebRoot);
+        // The game's last frame and the save's flush start with the stop, not after the web side's.
+        app.Lifetime.ApplicationStopping.Register(static l => ((GameLoop)l!).RequestStop(), loop);
 
-        loop.Start();
+        loop.Start(ct);
         try
         {
             await app.StartAsync(ct);
         }
         catch
         {
-            loop.Stop();
+            loop.Stop(ShutdownTimeout);
             throw;
         }
         server.Addresses = [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []];
@@ -173,6 +193,11 @@ public sealed class GameServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        // A page that is not reading leaves a send pending that no token ends: once the page had its
+        // chance to take the close, the connection is cut.
+        using var cut = new CancellationTokenSource();
+        using var onStop = _app.Lifetime.ApplicationStopping.Register(static c => ((CancellationTokenSource)c!).CancelAfter(PageCloseGrace), cut);
+        using var onCut = cut.Token.Register(static c => ((HttpContext)c!).Abort(), context);
         await Hub.RunAsync(socket, _app.Lifetime.ApplicationStopping);
     }
 
@@ -212,17 +237,49 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Runs until stopped (Ctrl+C).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
+    /// <summary>Returns once <paramref name="ct"/> is cancelled or the web host is told to stop.</summary>
+    public async Task WaitForStopAsync(CancellationToken ct)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var a = ct.Register(static d => ((TaskCompletionSource)d!).TrySetResult(), done);
+        using var b = _app.Lifetime.ApplicationStopping.Register(static d => ((TaskCompletionSource)d!).TrySetResult(), done);
+        await done.Task;
+    }
+
+    /// <summary>
+    /// Stops within <paramref name="patience"/>: the game's last frame and the save's flush first,
+    /// then the web side, which is left behind if it is still closing when the time is up (the
+    /// process is ending). False when the game's thread itself did not end in time.
+    /// </summary>
+    public async Task<bool> StopAsync(TimeSpan patience)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _loop.RequestStop();
+        var disposing = DisposeAsync().AsTask();
+        if (await Task.WhenAny(disposing, Task.Delay(patience)) == disposing)
+        {
+            await disposing;
+            return true;
+        }
+        _log("host: the web server was still closing its connections when the stop's time was up; left to the process's end");
+        var left = patience - clock.Elapsed;
+        var ended = _loop.Stop(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        if (ended) StoppedWithUnsavedChanges = Runtime.HasUnsavedChanges;
+        return ended;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;
         _disposed = true;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = new CancellationTokenSource(ShutdownTimeout);
             await _app.StopAsync(timeout.Token);
         }
         finally
         {
+            _trim?.Dispose();
             _loop.Dispose();
             // The game thread has flushed the stores and ended: safe to read them here.
             StoppedWithUnsavedChanges = Runtime.HasUnsavedChanges;

@@ -33,6 +33,7 @@ public static class HeadlessCommand
         string? contentFolder = null;
         var printHash = false;
         var printSaveKeys = false;
+        var developerKeys = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -63,7 +64,8 @@ public static class HeadlessCommand
                     case "--content": contentFolder = NextPath(); break;
                     case "--state-hash": printHash = true; break;
                     case "--save-keys": printSaveKeys = true; break;
-                    default: throw new ArgumentException($"unknown option {args[i]}");
+                    case "--developer-keys": developerKeys = true; break;
+                    default: throw new ArgumentException($"unknown option {AppMain.Quoted(args[i])}");
                 }
             }
             catch (ArgumentException e)
@@ -78,6 +80,12 @@ public static class HeadlessCommand
             return 2;
         }
 
+        if (contentFolder is not null && AppMain.ContentFolderProblem(contentFolder) is { } bad)
+        {
+            error.WriteLine($"headless: --content: {bad}");
+            return 2;
+        }
+
         InputScript? script = null;
         if (inputFile is not null)
         {
@@ -87,7 +95,7 @@ public static class HeadlessCommand
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"headless: cannot use input script {inputFile}: {e.Message}");
+                error.WriteLine($"headless: cannot use input script {InputScript.Printable(inputFile)}: {e.Message}");
                 return 2;
             }
         }
@@ -103,6 +111,7 @@ public static class HeadlessCommand
         {
             var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
             var rt = host.Runtime;
+            DeveloperKeys.SetEnabled(rt, developerKeys);
             rt.Log.Sink = line => { if (line.Severity != LogSeverity.Info) error.WriteLine(line); };
             try
             {
@@ -179,12 +188,12 @@ public static class HeadlessCommand
                 var count = script.Remaining.Count();
                 var reason = waiting.Command switch
                 {
-                    "tapon" => $"no element named \"{waiting.Args[0]}\" appeared",
-                    "tapuntil" => $"no element named \"{waiting.Args[1]}\" appeared",
+                    "tapon" => $"no element named \"{InputScript.Printable(waiting.Args[0])}\" appeared",
+                    "tapuntil" => $"no element named \"{InputScript.Printable(waiting.Args[1])}\" appeared",
                     _ => "the run ended before its time",
                 };
                 error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"headless: input script line {waiting.Line} ({waiting.Command} {string.Join(' ', waiting.Args)}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
+                    $"headless: input script line {waiting.Line} ({waiting.Command} {InputScript.Printable(string.Join(' ', waiting.Args))}) never ran: {reason} (frame {ran}, {rt.Time.Time:0.###} s); {count} line(s) not run"));
                 failed = true;
             }
             return failed ? 1 : 0;
@@ -208,6 +217,8 @@ public static class HeadlessCommand
 
     private static string ReadScript(string path)
     {
+        // A folder would otherwise read as "access denied".
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var buffer = new byte[MaxScriptBytes + 1];
         var length = 0;

@@ -1,3 +1,4 @@
+using Cubelings.App.Tests.Browser;
 using Cubelings.App;
 
 namespace Cubelings.App.Tests;
@@ -40,6 +41,44 @@ public class HeadlessCommandTests
         }
     }
 
+    [Fact]
+    public async Task A_file_size_limit_is_reported_as_a_save_failure_not_a_silent_end()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(Path.GetTempPath(), "cubelings-fsize-" + Guid.NewGuid().ToString("N"));
+        // A 1 KiB limit is below the first save. Such a limit is also below the runtime's own
+        // double-mapped code heap, which is therefore switched off for the child.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var app = Path.Combine(AppContext.BaseDirectory, "Cubelings.App.dll");
+        var info = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("ulimit -f 1 && exec \"$0\" \"$1\" headless --frames 120 --data \"$2\"");
+        info.ArgumentList.Add(dotnet);
+        info.ArgumentList.Add(app);
+        info.ArgumentList.Add(data);
+        info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(info)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = await p.StandardError.ReadToEndAsync();
+            using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60))) await p.WaitForExitAsync(patience.Token);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr}");
+            Assert.Contains("could not write save.dat (the file would pass the process's file-size limit", stderr);
+            Assert.Contains($"headless: the save could not be written to {data}", stderr);
+            Assert.Contains("headless: 120 frames", await stdout);
+        }
+        finally
+        {
+            TempData.Delete(data);
+        }
+    }
+
     private static string RunHeadlessProcess(string script)
     {
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -68,7 +107,11 @@ public class HeadlessCommandTests
     [InlineData("--content needs a path", "--content", " ")]
     [InlineData("over 1024 KiB", "--input", "/dev/zero")]
     [InlineData("cannot use input script", "--input", "/no/such/script.txt")]
-    [InlineData("cannot use input script", "--input", "/tmp")]
+    [InlineData("cannot use input script /tmp: it is a folder, not a file", "--input", "/tmp")]
+    [InlineData("unknown option \"\"", "")]
+    [InlineData("unknown option \"--bo\\u001Bgus\"", "--bo\u001bgus")]
+    [InlineData("--content: there is no folder /no/such/content", "--content", "/no/such/content")]
+    [InlineData("--content: /etc/hostname is a file, not the content folder", "--content", "/etc/hostname")]
     public void Bad_arguments_get_one_clear_line_and_a_non_zero_exit(string message, params string[] args)
     {
         var error = new StringWriter();
@@ -77,6 +120,30 @@ public class HeadlessCommandTests
         Assert.Single(lines);
         Assert.StartsWith("headless: ", lines[0]);
         Assert.Contains(message, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("1s text \"Cubey", "line 1: a quote is not closed")]
+    [InlineData("1s tap 1e30 5", "line 1: the point (1e30, 5) is off the 1080 × 1920 screen")]
+    [InlineData("1s tap 540 -1", "is off the 1080 × 1920 screen")]
+    [InlineData("1s tap 540 NaN", "coordinates must be numbers")]
+    [InlineData("1s \u001b]0;owned\u0007 x", "unknown command \"\\u001B]0;owned\\u0007\"")]
+    [InlineData("\u001b[2J 5", "bad time \"\\u001B[2J\"")]
+    public void A_bad_script_is_refused_with_its_line_and_no_raw_control_bytes(string text, string message)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cubelings-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, text);
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, HeadlessCommand.Run(["--frames", "5", "--input", script], TextWriter.Null, error));
+            Assert.Contains(message, error.ToString());
+            Assert.DoesNotContain(error.ToString(), c => c != '\n' && char.IsControl(c));
+        }
+        finally
+        {
+            File.Delete(script);
+        }
     }
 
     [Theory]

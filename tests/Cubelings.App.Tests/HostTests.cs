@@ -35,6 +35,34 @@ public class HostTests
         Assert.False(AppMain.TryParsePlay(["--bogus"], null, out _, out _));
     }
 
+    [Fact]
+    public async Task The_developer_keys_are_on_only_with_their_switch()
+    {
+        Assert.True(AppMain.TryParsePlay([], null, out var options, out _));
+        Assert.False(options.DeveloperKeys);
+        Assert.True(AppMain.TryParsePlay(["--developer-keys"], null, out options, out _));
+        Assert.True(options.DeveloperKeys);
+        foreach (var on in new[] { false, true })
+        {
+            var data = Path.Combine(Path.GetTempPath(), "cubelings-devkeys-" + Guid.NewGuid().ToString("N"));
+            await using (var server = await GameServer.StartAsync(new GameServerOptions
+                       { Urls = ["http://127.0.0.1:0"], DataFolder = data, Setup = _ => { }, Log = _ => { }, DeveloperKeys = on }))
+                Assert.Equal(on, Cubelings.Game.DeveloperKeys.Enabled(server.Runtime));
+            TempData.Delete(data);
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown option \"\"", "")]
+    [InlineData("unknown option \"--bogus\"", "--bogus")]
+    [InlineData("--content: /etc/hostname is a file, not the content folder", "--content", "/etc/hostname")]
+    [InlineData("--content: there is no folder /no/such/content", "--content", "/no/such/content")]
+    public void A_bad_option_is_named_in_quotes_and_a_content_path_must_be_a_folder(string message, params string[] args)
+    {
+        Assert.False(AppMain.TryParsePlay(args, null, out _, out var error));
+        Assert.Equal(message, error);
+    }
+
     [Theory]
     [InlineData("--data")]
     [InlineData("--content")]
@@ -59,19 +87,23 @@ public class HostTests
     {
         await using var game = await TestGame.StartAsync();
         var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
-        for (var page = 0; page < 4; page++)
+        // The cap is each page's: a page that misbehaves does not silence the next one's faults.
+        const int pages = 3, sent = 70;
+        for (var page = 0; page < pages; page++)
         {
             using var socket = new ClientWebSocket();
             socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
             await socket.ConnectAsync(url, CancellationToken.None);
-            for (var i = 0; i < 40; i++)
+            for (var i = 0; i < sent; i++)
                 await socket.SendAsync("bad"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
-            while (game.Server.Hub.RefusedMessages < 40 * (page + 1)) await Task.Delay(5);
+            while (game.Server.Hub.RefusedMessages < sent * (page + 1)) await Task.Delay(5);
         }
-        var dropped = game.Log.Count(l => l.Contains("dropped a message"));
-        Assert.Equal(Cubelings.App.Display.DisplayHub.LoggedRefusals, dropped);
-        Assert.Single(game.Log, l => l.Contains("further ones are counted, not logged"));
+        for (var page = 1; page <= pages; page++)
+        {
+            Assert.Equal(Cubelings.App.Display.DisplayHub.LoggedRefusals, game.Log.Count(l => l.Contains($"dropped a message from page {page}:")));
+            Assert.Single(game.Log, l => l.Contains($"from page {page} logged; further ones are counted, not logged"));
+        }
     }
 
     [Fact]

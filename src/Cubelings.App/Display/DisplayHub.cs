@@ -25,7 +25,7 @@ public sealed class DisplayHub
     public const byte TakenOverMessage = 2;
     private static readonly ReadOnlyMemory<byte> TakenOverNotice = new byte[] { TakenOverMessage };
 
-    /// <summary>Lines about dropped messages, for the whole run and every page together.</summary>
+    /// <summary>Lines about dropped messages, per page.</summary>
     public const int LoggedRefusals = 50;
 
     /// <summary>Lines about pages connecting, leaving and being refused, for the whole run.</summary>
@@ -49,7 +49,6 @@ public sealed class DisplayHub
     private long _refreshGeneration;
     private bool _refresh, _refreshWhole;
     private long _refused;
-    private int _refusalLines;
     private int _connectionLines;
 
     public DisplayHub(InputState input, Vector2 screenSize, Action<string> log)
@@ -315,9 +314,9 @@ public sealed class DisplayHub
                 continue;
             }
             Interlocked.Increment(ref _refused);
-            var line = Interlocked.Increment(ref _refusalLines);
+            var line = ++c.RefusalLines;
             if (line <= LoggedRefusals) _log($"display: dropped a message from page {c.Generation}: {reason}");
-            else if (line == LoggedRefusals + 1) _log($"display: {LoggedRefusals} bad messages logged; further ones are counted, not logged");
+            else if (line == LoggedRefusals + 1) _log($"display: {LoggedRefusals} bad messages from page {c.Generation} logged; further ones are counted, not logged");
         }
     }
 
@@ -357,6 +356,9 @@ public sealed class DisplayHub
         {
             get { lock (_gate) return _stopping; }
         }
+
+        /// <summary>Lines logged about this page's dropped messages (its receiver alone counts them).</summary>
+        public int RefusalLines;
 
         public void Offer(ReadOnlySpan<byte> frame, long seq, long baseSeq, int sprites, int clips)
         {

@@ -27,8 +27,13 @@ public sealed class InputScript
     /// <summary>Finds the screen point of a named element (null: no such element shown yet); the interface toolkit's by default.</summary>
     public Func<Runtime, string, Vector2?>? ResolveNamed { get; set; } = UiSystem.ResolveNamedForScripts;
 
-    public static InputScript Parse(string text)
+    /// <summary>The reference screen a script's points lie on unless told otherwise.</summary>
+    public static readonly Vector2 DefaultScreen = new(1080, 1920);
+
+    /// <summary>Reads a script; points must lie on <paramref name="screen"/> (the reference screen by default).</summary>
+    public static InputScript Parse(string text, Vector2? screen = null)
     {
+        var size = screen ?? DefaultScreen;
         var script = new InputScript();
         var lineNo = 0;
         foreach (var raw in text.Split('\n'))
@@ -39,32 +44,59 @@ public sealed class InputScript
             if (hash >= 0 && !line.Contains('"')) line = line[..hash].Trim();
             if (line.Length == 0) continue;
             var parts = Tokenize(line);
-            if (parts.Count < 2) throw new FormatException($"input script line {lineNo}: expected a time and a command: \"{raw.Trim()}\"");
+            if (parts is null) throw new FormatException($"input script line {lineNo}: a quote is not closed: \"{Printable(raw.Trim())}\"");
+            if (parts.Count < 2) throw new FormatException($"input script line {lineNo}: expected a time and a command: \"{Printable(raw.Trim())}\"");
             long frame = -1;
             double seconds = -1;
             var when = parts[0];
             if (when.StartsWith('@') && long.TryParse(when.AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 0) frame = f;
             else if (when.EndsWith('s') && double.TryParse(when.AsSpan(0, when.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0) seconds = s;
-            else throw new FormatException($"input script line {lineNo}: bad time \"{when}\" (use @FRAME or SECONDSs)");
+            else throw new FormatException($"input script line {lineNo}: bad time \"{Printable(when)}\" (use @FRAME or SECONDSs)");
             var command = parts[1].ToLowerInvariant();
             var args = parts.Skip(2).ToArray();
             var needed = command switch
             {
                 "tap" or "down" or "move" or "up" or "tapuntil" => 2,
                 "tapon" or "key" or "keydown" or "keyup" or "text" or "clock" => 1,
-                _ => throw new FormatException($"input script line {lineNo}: unknown command \"{parts[1]}\""),
+                _ => throw new FormatException($"input script line {lineNo}: unknown command \"{Printable(parts[1])}\""),
             };
             if (args.Length != needed) throw new FormatException($"input script line {lineNo}: \"{command}\" takes {needed} argument(s)");
             if (needed == 2 && command != "tapuntil" && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y)))
                 throw new FormatException($"input script line {lineNo}: coordinates must be numbers");
             if (command == "clock" && ParseDuration(args[0]) is null)
-                throw new FormatException($"input script line {lineNo}: \"clock\" takes a duration such as 90s, 2h or 1h30m, not \"{args[0]}\"");
+                throw new FormatException($"input script line {lineNo}: \"clock\" takes a duration such as 90s, 2h or 1h30m, not \"{Printable(args[0])}\"");
+            if (needed == 2 && command != "tapuntil" && OffScreen(args, size))
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"input script line {lineNo}: the point ({Printable(args[0])}, {Printable(args[1])}) is off the {size.X:0} × {size.Y:0} screen"));
             script._entries.Add(new Entry(frame, seconds, command, args, lineNo));
         }
         return script;
     }
 
-    private static List<string> Tokenize(string line)
+    private static bool OffScreen(string[] args, Vector2 size)
+    {
+        var x = float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
+        var y = float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture);
+        return x < 0 || x > size.X || y < 0 || y > size.Y;
+    }
+
+    /// <summary>
+    /// Text from a script as it can be shown on a terminal: control characters (an escape sequence,
+    /// a bell) are written as \uXXXX instead of being sent to it.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    // The words of a line, a quoted one whole; null when a quote is not closed.
+    private static List<string>? Tokenize(string line)
     {
         var parts = new List<string>();
         var i = 0;
@@ -78,7 +110,7 @@ public sealed class InputScript
             if (line[i] == '"')
             {
                 var end = line.IndexOf('"', i + 1);
-                if (end < 0) end = line.Length;
+                if (end < 0) return null;
                 parts.Add(line[(i + 1)..end]);
                 i = end + 1;
                 continue;

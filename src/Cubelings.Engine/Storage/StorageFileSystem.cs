@@ -58,7 +58,15 @@ internal sealed class PhysicalFileSystem : IStorageFileSystem
     public void WriteAndFlush(string path, ReadOnlySpan<byte> data)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-        fs.Write(data);
+        try
+        {
+            fs.Write(data);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // EFBIG: the process's file-size limit (ulimit -f) is below the file; a write failure like a full disk.
+            throw new IOException($"the file would pass the process's file-size limit ({data.Length} bytes)", e);
+        }
         fs.Flush(flushToDisk: true);
     }
 

@@ -81,6 +81,18 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_name_of_spaces_only_is_refused_as_too_short()
+    {
+        await _page.Keyboard.TypeAsync("      ");
+        await WaitForAsync("      ", 6);
+        await _page.Keyboard.PressAsync("Enter");
+        await _page.WaitForFunctionAsync("() => (window.__cubelings.commands() || []).some((r) => r.kind === 8 && r.text === 'Name too short')");
+        // The panel stays with its field, and no name was stored.
+        await _page.WaitForFunctionAsync("() => (window.__cubelings.commands() || []).some((r) => r.kind === 8 && r.text === 'Choose your name')");
+        Assert.Equal("", new SaveStore(_data, new Log()).Load("Username", ""));
+    }
+
+    [Fact]
     public async Task Typing_caret_keys_and_a_tap_move_the_caret_where_the_letters_are()
     {
         await _page.Keyboard.TypeAsync("Cubey");
@@ -158,9 +170,9 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
         await WaitForAsync("BlockBlocky", 11);
         await _page.EvaluateAsync("() => navigator.clipboard.writeText('0123456789')");
         await _page.Keyboard.PressAsync("Control+V");
-        await WaitForAsync("BlockBlocky01234", 16);
+        await WaitForAsync("BlockBlocky01", 13);
 
-        // Enter confirms what the box shows: too long, so the panel says so and stays.
+        // Enter confirms what the box shows: the longest name the check takes.
         await _page.Keyboard.PressAsync("Enter");
         await _page.WaitForFunctionAsync("() => window.__cubelings.field === null");
         Assert.Empty(_pageErrors);
@@ -170,13 +182,13 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
     public async Task A_name_wider_than_the_field_stays_inside_it_and_its_caret_in_view()
     {
         await _page.Keyboard.TypeAsync("WWWWWWWWWWWWWWWWWWWW");
-        await WaitForAsync("WWWWWWWWWWWWWWWW", 16); // cut at the field's 16
+        await WaitForAsync("WWWWWWWWWWWWW", 13); // cut at the longest accepted name
         var caret = await CaretAsync();
         float left = caret.GetProperty("boxLeft").GetSingle(), right = caret.GetProperty("boxRight").GetSingle();
         float x = caret.GetProperty("x").GetSingle(), mid = (caret.GetProperty("top").GetSingle() + caret.GetProperty("bottom").GetSingle()) / 2;
         Assert.InRange(x, left - 1, right + 1);
         await _page.Keyboard.PressAsync("Home");
-        await WaitForAsync("WWWWWWWWWWWWWWWW", 0);
+        await WaitForAsync("WWWWWWWWWWWWW", 0);
         x = (await CaretAsync()).GetProperty("x").GetSingle();
         Assert.InRange(x, left - 1, right + 1);
 

@@ -69,8 +69,25 @@ public class RecordTests : GameTest
     }
 
     [Fact]
+    public void Developer_keys_are_off_unless_the_host_turns_them_on()
+    {
+        BootToMain();
+        var before = Currency.money;
+        foreach (var key in new[] { "J", "K", "L" })
+        {
+            Rt.Input.QueueKeyDown(key);
+            Host.Step();
+            Rt.Input.QueueKeyUp(key);
+            Host.Step();
+        }
+        Assert.Equal(before, Currency.money);
+        Assert.False(DeveloperKeys.Enabled(Rt));
+    }
+
+    [Fact]
     public void Developer_keys_add_money_and_the_punch_waits_a_second_after_the_load()
     {
+        DeveloperKeys.SetEnabled(Rt, true);
         BootToMain();
         Rt.Input.QueueKeyDown("J");
         Host.Step();

@@ -95,6 +95,22 @@ public class MainMenuTests : GameTest
     }
 
     [Fact]
+    public void The_tutorial_search_can_be_cancelled_above_the_lifted_play_button_and_its_pointer()
+    {
+        Store.Save("TutorialIndex", 1);
+        BootToMenu();
+        Tap("PlayButton");
+        Assert.True(Obj("SearchingForOpponent").Shown);
+        // The lifted Play button and the pointer lie over Cancel's place; the search screen draws above them.
+        var at = UiSystem.ResolveNamedForScripts(Rt, "CancelSearchButton");
+        Assert.NotNull(at);
+        Rt.Input.QueueTap(at.Value);
+        Host.Step();
+        Assert.False(Obj("SearchingForOpponent").Shown);
+        Assert.Null(Menu.searchSequence);
+    }
+
+    [Fact]
     public void The_tutorial_search_waits_exactly_a_second_meets_king_korv_and_starts_at_5_5_seconds()
     {
         Store.Save("TutorialIndex", 1);

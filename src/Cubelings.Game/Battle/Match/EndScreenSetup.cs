@@ -25,6 +25,12 @@ public static class EndScreenSetup
     private static readonly Color WonText = new(0.55f, 0.95f, 0.6f);
     private static readonly Color LostText = new(1f, 0.5f, 0.5f);
     private static readonly Color Gold = new(0.98f, 0.8f, 0.25f);
+
+    /// <summary>The trophy badge after a win: deep blue, so the gold trophy stands out of it (7.5:1) and its light count reads.</summary>
+    public static readonly Color WinBadge = Color.FromRgba32(0x2B2F6BFF);
+
+    /// <summary>The trophy badge after a loss.</summary>
+    public static readonly Color LossBadge = new(0.45f, 0.2f, 0.25f);
     private static readonly Color EndPanel = new(0.16f, 0.19f, 0.3f);
 
     public static EndScreenController Build(Runtime rt, SceneObject parent)
@@ -114,8 +120,8 @@ public static class EndScreenSetup
         ScreenLayout.Label(trophies.Object, "", 96, ScreenLayout.TextDark);
         end.trophyHolder = badge.Object;
         end.trophiesText = trophies.Object;
-        end.trophiesWinBGAndTextColors = [Gold, ScreenLayout.TextDark];
-        end.trophiesLossBGAndTextColors = [new Color(0.45f, 0.2f, 0.25f), ScreenLayout.TextLight];
+        end.trophiesWinBGAndTextColors = [WinBadge, ScreenLayout.TextLight];
+        end.trophiesLossBGAndTextColors = [LossBadge, ScreenLayout.TextLight];
 
         var rewards = ScreenLayout.Box(rt, "RewardsHolder", panel.Object, new(0.5f, 0.5f), new(0, -110), new(820, 480));
         rewards.Object.AddComponent<Image>().Sprite = ScreenLayout.DarkPanelSprite;

@@ -29,7 +29,11 @@ public static class SpellsSetup
 
     public static readonly Color CardTint = new(0.97f, 0.94f, 0.88f);
     public static readonly Color Affordable = Color.White;
-    public static readonly Color OutOfReach = new(0.45f, 0.43f, 0.5f);
+    // Greyed, yet still 6:1 against the name's dark outline.
+    public static readonly Color OutOfReach = Color.FromRgba32(0x9A95A6FF);
+
+    /// <summary>The dialogue's "Tap to continue": quieter than the line, still 6:1 on its box.</summary>
+    public static readonly Color TapToContinueColor = Color.FromRgba32(0x5A5A66FF);
     public static readonly Color GemFillColor = new(0.78f, 0.36f, 0.94f);
     public static readonly Color CardFillColor = new(0.78f, 0.36f, 0.94f, 0.35f);
     public static readonly Color BarColor = new(0.17f, 0.14f, 0.25f);
@@ -215,7 +219,7 @@ public static class SpellsSetup
         label.Align = TextAlign.TopLeft;
         label.Wrap = true;
         var tap = ScreenLayout.Box(rt, "TapToContinue", box.Object, new Vector2(1, 0), new Vector2(-40, 24), new Vector2(500, 60), pivot: new Vector2(1, 0));
-        ScreenLayout.Label(tap.Object, TapToContinueText, 40, ScreenLayout.PlaceholderText).Align = TextAlign.Right;
+        ScreenLayout.Label(tap.Object, TapToContinueText, 40, TapToContinueColor).Align = TextAlign.Right;
         tap.Object.Shown = false;
 
         var handCanvas = ScreenLayout.Canvas(rt, "HandPointerCanvas", HandSortOrder);

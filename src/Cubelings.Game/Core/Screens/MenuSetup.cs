@@ -12,6 +12,12 @@ public static class MenuSetup
     /// <summary>The arrow is drawn over the lifted object and lets taps through to it.</summary>
     public const int PointerSortOrder = 160;
 
+    /// <summary>
+    /// A screen that a tutorial step opens (the opponent search after Play): above the lifted
+    /// object and its pointer, so they never cover the screen's own buttons (Cancel).
+    /// </summary>
+    public const int AboveTutorialSortOrder = 170;
+
     public const string PointerSprite = "hand_pointer";
 
     public static MenuCardsController AddCardCollection(Runtime rt, GameContent content)

@@ -12,6 +12,17 @@ public static class ScreenLayout
     // ---- sprites ----
     public const string PanelSprite = "panel"; // white, tinted
     public const string DarkPanelSprite = "panel_dark";
+
+    /// <summary>A one-line label (a name) that shrinks to stay inside its box; returns it.</summary>
+    public static Text FitLine(Text label)
+    {
+        label.Wrap = false;
+        label.Object.AddComponent<FitToWidth>().maxFontSize = label.FontSize;
+        return label;
+    }
+
+    /// <summary>The settings panel's box, which holds the player's name.</summary>
+    public const string SettingsBoxName = "Settings Box";
     public const string OutlineSprite = "panel_outline";
 
     /// <summary>The name field's frame, drawn at its own size (780 × 130) so its edges and corners keep their shape.</summary>
@@ -38,7 +49,8 @@ public static class ScreenLayout
     public static readonly Color TextLight = Color.White;
     public static readonly Color TextDark = new(0.2f, 0.18f, 0.25f);
     public static readonly Color TextOutline = new(0.1f, 0.08f, 0.15f);
-    public static readonly Color ErrorText = new(0.9f, 0.2f, 0.2f);
+    // Deep enough to read at 4.5:1 on the light panels (#f7f0e0).
+    public static readonly Color ErrorText = Color.FromRgba32(0xB3261EFF);
     public static readonly Color PlaceholderText = new(0.55f, 0.55f, 0.6f);
 
     // ---- texts that are ours to choose ----
@@ -46,11 +58,8 @@ public static class ScreenLayout
     public const string NamePlaceholder = "Your name";
     public const string ConfirmLabel = "OK";
 
-    /// <summary>
-    /// Room for a little more than the longest accepted name (13), so a name that is too long
-    /// gets its message instead of being cut silently.
-    /// </summary>
-    public const int NameMaxLength = 16;
+    /// <summary>The longest accepted name (UTF-16 code units), so the field never holds a name the check refuses.</summary>
+    public const int NameMaxLength = GameManager.NameLongest;
 
     /// <summary>The root canvas that covers the screen.</summary>
     public static SceneObject Canvas(Runtime rt, string name, int sortOrder = 0)
@@ -142,11 +151,17 @@ public static class ScreenLayout
         return new NamePanelParts(root.Object, input.Object, error.Object, button);
     }
 
-    /// <summary>The player's name in the pause panel, near its top. Returns the text's object.</summary>
+    /// <summary>
+    /// The player's name in the pause panel: on a plate under the title, inside the panel's box, so
+    /// nothing of it hangs over the game's screens behind. Returns the text's object.
+    /// </summary>
     public static SceneObject PauseName(Runtime rt, SceneObject pause)
     {
-        var name = Box(rt, "PlayerName", pause, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 100), pivot: new Vector2(0.5f, 1));
-        var text = Label(name.Object, "", 64, TextLight);
+        var box = pause.FindInTree(SettingsBoxName) ?? pause;
+        var plate = Box(rt, "PlayerNamePlate", box, new Vector2(0.5f, 0.5f), new Vector2(0, 345), new Vector2(700, 100));
+        plate.Object.AddComponent<Image>().Sprite = DarkPanelSprite;
+        var name = Stretch(rt, "PlayerName", plate.Object, new UiPadding(20, 20, 6, 6));
+        var text = FitLine(Label(name.Object, "", 60, TextLight));
         text.RichText = false;
         text.Outline = TextOutline;
         return name.Object;

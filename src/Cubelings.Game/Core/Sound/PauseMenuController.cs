@@ -62,9 +62,20 @@ public sealed class PauseMenuController : Component
 
     public void CancelConfirmation() => SetShown(mainMenuConfirmationButton, false);
 
+    /// <summary>
+    /// Leaves for the menu: the match in progress is abandoned (its rounds are kept only for the
+    /// run, so the reload would otherwise resume it) and the main scene loads again.
+    /// </summary>
     public void ToMenu()
     {
         Time.TimeScale = 1f;
+        var record = SaveDataController.Instance;
+        if (record is null) Log.Error("PauseMenuController: no player record; the match in progress may resume");
+        else
+        {
+            record.roundData.Clear();
+            record.inGameTutorialIndex = 0;
+        }
         Runtime.Scenes.Load(1);
     }
 

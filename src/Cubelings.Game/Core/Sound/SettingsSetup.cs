@@ -53,11 +53,12 @@ public static class SettingsSetup
         menu.Object.Shown = false;
         panel.pauseMenuGO = menu.Object;
 
-        var box = Box(menu, "Settings Box", new(0, 60), new(820, 1000));
+        // Tall enough for the player's name under the title (ScreenLayout.PauseName puts it there).
+        var box = Box(menu, "Settings Box", new(0, 60), new(820, 1160));
         var boxImage = box.Object.AddComponent<Image>();
         boxImage.Sprite = "panel";
         boxImage.Color = PanelColor;
-        Label(Box(box, "Settings Title", new(0, 390), new(700, 120)), "SETTINGS", 72);
+        Label(Box(box, "Settings Title", new(0, 480), new(700, 120)), "SETTINGS", 72);
 
         var sound = ButtonAt(box, "SoundButton", new(0, 200), new(620, 150), null);
         sound.OnClick.AddListener(panel.ToggleSound, panel);
@@ -82,7 +83,7 @@ public static class SettingsSetup
         confirm.Object.Shown = false;
         panel.mainMenuConfirmationButton = confirm.Object;
 
-        var close = ButtonAt(box, "SettingsCloseButton", new(340, 430), new(110, 110), "button_red");
+        var close = ButtonAt(box, "SettingsCloseButton", new(340, 510), new(110, 110), "button_red");
         Label(Box(UiRect.Of(close.Object), "Close Label", Vector2.Zero, new(100, 100)), "X", 64);
         close.OnClick.AddListener(panel.UnpauseGame, panel);
         close.OnClick.AddListener(Click, panel);
@@ -134,6 +135,8 @@ public static class SettingsSetup
         t.Content = content;
         t.FontSize = size;
         t.Color = color ?? Color.White;
+        // White on the bright plates (green, yellow, red) reads at under 3.5:1; the game's dark outline carries it.
+        if (color is null) t.Outline = ScreenLayout.TextOutline;
         t.Align = TextAlign.Center;
         t.Bold = true;
     }

@@ -4,17 +4,11 @@ namespace Cubelings.Game;
 
 /// <summary>
 /// The developers' keyboard shortcuts (J, K, L for money, E to end a round) sit behind this one
-/// switch. On by default; a build with <c>-p:DeveloperKeys=false</c> starts with them off, and a
-/// runtime can switch them for itself.
+/// switch. Off unless a host turns them on for its runtime (the play host's and headless's
+/// <c>--developer-keys</c>, tests), so a player's stray key press never changes a match or the money.
 /// </summary>
 public static class DeveloperKeys
 {
-#if NO_DEVELOPER_KEYS
-    public const bool BuildDefault = false;
-#else
-    public const bool BuildDefault = true;
-#endif
-
     private sealed class Switch
     {
         public bool on;
@@ -22,7 +16,7 @@ public static class DeveloperKeys
 
     private static readonly RuntimeLocal<Switch> s_switch = new();
 
-    public static bool Enabled(Runtime runtime) => s_switch.Get(runtime)?.on ?? BuildDefault;
+    public static bool Enabled(Runtime runtime) => s_switch.Get(runtime)?.on ?? false;
 
     public static void SetEnabled(Runtime runtime, bool on) => s_switch.Set(runtime, new Switch { on = on });
 

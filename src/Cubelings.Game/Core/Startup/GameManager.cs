@@ -174,16 +174,22 @@ public sealed class GameManager : Component
         if (PauseMenuController.Instance.Exists()) PauseMenuController.Instance!.UnpauseGame();
     }
 
-    /// <summary>The name panel's confirm button: 3 to 13 UTF-16 code units, stored as typed.</summary>
+    /// <summary>The longest name the check takes, in UTF-16 code units.</summary>
+    public const int NameLongest = 13;
+
+    /// <summary>
+    /// The name panel's confirm button: 3 to 13 UTF-16 code units, stored as typed; a name of
+    /// nothing but spaces shows as nothing, so it is refused as too short.
+    /// </summary>
     public void ChangeName()
     {
         var name = Screens.GetText(nameInput);
-        if (name.Length <= 2)
+        if (name.Length <= 2 || string.IsNullOrWhiteSpace(name))
         {
             ShowNameError(NameTooShort);
             return;
         }
-        if (name.Length >= 14)
+        if (name.Length > NameLongest)
         {
             ShowNameError(NameTooLong);
             return;

@@ -32,21 +32,27 @@ public static class FormatFloat
         return FloorTo2Decimals(value, n).ToString("0.##", CultureInfo.InvariantCulture) + suffix;
     }
 
-    // Floors value / 1000^n to hundredths on the double's exact value: a decimal or binary quotient
-    // rounds first, so an amount just under a step (1149.9999999999998) would read the step (1.15K).
+    // Floors value / 1000^n to hundredths on the amount's shortest decimal form (the digits the
+    // double round-trips as). The exact binary value of 10^24 lies just below it and would read
+    // 0.99ad; a decimal or binary quotient would round first, so 1149.9999999999998 would read 1.15K.
     private static decimal FloorTo2Decimals(double value, int n)
     {
-        var bits = BitConverter.DoubleToInt64Bits(value);
-        var exponent = (int)((bits >> 52) & 0x7FF);
-        var mantissa = bits & 0xFFFFFFFFFFFFFL;
-        if (exponent == 0) exponent = 1; // subnormal
-        else mantissa |= 1L << 52;
-        exponent -= 1075; // value = mantissa × 2^exponent
-
-        var numerator = new BigInteger(mantissa) * 100;
+        // "R" is the shortest text that reads back as the same double: "1E+24", "1149.9999999999998".
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        var e = text.IndexOf('E');
+        var exponent = e < 0 ? 0 : int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var mantissa = e < 0 ? text : text[..e];
+        var point = mantissa.IndexOf('.');
+        if (point >= 0)
+        {
+            exponent -= mantissa.Length - point - 1;
+            mantissa = mantissa.Remove(point, 1);
+        }
+        // value = mantissa × 10^exponent
+        var numerator = BigInteger.Parse(mantissa, CultureInfo.InvariantCulture) * 100;
         var denominator = BigInteger.Pow(1000, n);
-        if (exponent >= 0) numerator <<= exponent;
-        else denominator <<= -exponent;
+        if (exponent >= 0) numerator *= BigInteger.Pow(10, exponent);
+        else denominator *= BigInteger.Pow(10, -exponent);
         var hundredths = BigInteger.Divide(numerator, denominator); // both positive: a floor
         return (decimal)hundredths / 100m;
     }

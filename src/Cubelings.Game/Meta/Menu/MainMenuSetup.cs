@@ -216,10 +216,9 @@ public static class MainMenuSetup
         image.Color = colour;
         image.BlocksTaps = false;
         var text = ScreenLayout.Stretch(rt, name, plate.Object, new UiPadding(16, 16, 8, 8));
-        var label = ScreenLayout.Label(text.Object, "", 52, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 52, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
-        label.Wrap = false;
         return text.Object;
     }
 
@@ -228,6 +227,9 @@ public static class MainMenuSetup
         var root = ScreenLayout.Stretch(rt, "SearchingForOpponent", screens);
         root.Object.Shown = false;
         root.Object.AddComponent<Image>().Color = ScreenLayout.Backdrop;
+        var above = root.Object.AddComponent<Canvas>();
+        above.OverrideSorting = true;
+        above.SortOrder = MenuSetup.AboveTutorialSortOrder;
         main.searchingForOpponentScreen = root.Object;
 
         var panel = ScreenLayout.Box(rt, "SearchPanel", root.Object, new(0.5f, 0.5f), new(0, 40), new(960, 1300));
@@ -296,7 +298,7 @@ public static class MainMenuSetup
         body.Object.AddComponent<Image>().Sprite = "body_cube";
         ScreenLayout.Stretch(rt, "Face", body.Object).Object.AddComponent<Image>().Sprite = face;
         var text = ScreenLayout.Box(rt, name + "Name", card.Object, new(0.5f, 0), new(0, 40), new(360, 110), pivot: new(0.5f, 0));
-        var label = ScreenLayout.Label(text.Object, "", 50, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 50, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
         return (card.Object, text.Object);
@@ -339,7 +341,7 @@ public static class MainMenuSetup
         body.Object.AddComponent<Image>().Sprite = "body_cube";
         ScreenLayout.Stretch(rt, "Face", body.Object).Object.AddComponent<Image>().Sprite = face;
         var text = ScreenLayout.Box(rt, name + "Name", side, new(0.5f, 0.5f), new(0, -110), new(1000, 130));
-        var label = ScreenLayout.Label(text.Object, "", 100, ScreenLayout.TextLight);
+        var label = ScreenLayout.FitLine(ScreenLayout.Label(text.Object, "", 100, ScreenLayout.TextLight));
         label.Outline = ScreenLayout.TextOutline;
         label.RichText = false;
         var trophies = ScreenLayout.Box(rt, name + "Trophies", side, new(0.5f, 0.5f), new(0, -230), new(600, 100));

@@ -141,6 +141,7 @@ public class UnitsControllerTests
     {
         if (player) Unit(PlayingSide.Player, Vector2.Zero);
         if (enemy) Unit(PlayingSide.Enemy, new Vector2(0, 40));
+        DeveloperKeys.SetEnabled(Rt, true);
         Rt.Input.QueueKeyDown("E");
         _host.Step();
         Rt.Input.QueueKeyUp("E");

@@ -99,7 +99,7 @@ public class ScreenTests : GameTest
     }
 
     [Fact]
-    public void The_name_field_takes_enough_for_the_too_long_message()
+    public void The_name_field_holds_the_longest_accepted_name_and_no_more()
     {
         Store.Save("FirstTime", 1);
         BootToMain();
@@ -107,11 +107,11 @@ public class ScreenTests : GameTest
         Tap(field.Object);
         Rt.Input.QueueText("abcdefghijklmnopqrstuvwxyz");
         Host.Step();
-        Assert.Equal(ScreenLayout.NameMaxLength, field.Text.Length);
+        Assert.Equal("abcdefghijklm", field.Text);
         Tap(Rt.Find("ConfirmName")!);
         Host.Step();
-        Assert.Contains(GameManager.NameTooLong, DrawnTexts());
-        Assert.Equal("", Record.username);
+        Assert.DoesNotContain(GameManager.NameTooLong, DrawnTexts());
+        Assert.Equal("abcdefghijklm", Record.username);
     }
 
     [Fact]

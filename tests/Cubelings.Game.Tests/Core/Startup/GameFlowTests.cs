@@ -42,10 +42,37 @@ public class GameFlowTests : GameTest
     }
 
     [Theory]
+    [InlineData(1, 18, 0)] // round 2 of a match
+    [InlineData(2, 18, 0)]
+    [InlineData(2, 2, 2)] // the tutorial match's third round: it starts again from its first
+    public void Leaving_to_the_menu_abandons_the_match_in_progress(int rounds, int tutorialIndex, int inGameTutorialIndex)
+    {
+        Store.Save("TutorialIndex", tutorialIndex);
+        BootToMain();
+        Record.roundData.AddRange(Enumerable.Repeat(1, rounds));
+        Record.inGameTutorialIndex = inGameTutorialIndex;
+        Reload();
+        Assert.True(RoundStarted);
+
+        PauseMenuController.Instance!.ToMenu();
+        Host.Step();
+        Host.Step();
+        Assert.False(RoundStarted);
+        Assert.True(Rt.Find("MainMenuUI")!.Shown);
+        Assert.False(Rt.Find("InGameUI")!.Shown);
+        Assert.Empty(Record.roundData);
+        Assert.Equal(0, Record.inGameTutorialIndex);
+        AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData("ab", GameManager.NameTooShort)]
     [InlineData("", GameManager.NameTooShort)]
     [InlineData("abc", null)]
     [InlineData("  a", null)] // stored as typed
+    [InlineData("   ", GameManager.NameTooShort)] // blank: shows as no name at all
+    [InlineData("             ", GameManager.NameTooShort)]
+    [InlineData(" \u00a0\u3000 ", GameManager.NameTooShort)]
     [InlineData("abcdefghijklm", null)]
     [InlineData("abcdefghijklmn", GameManager.NameTooLong)]
     [InlineData("ab\U0001F600", null)] // a surrogate pair counts as two
@@ -57,6 +84,8 @@ public class GameFlowTests : GameTest
         BootToMain();
         var panel = Rt.Find("NameChange")!;
         Assert.True(panel.Shown);
+        // The field stops at the longest accepted name; the check stands on its own behind it.
+        Manager.nameInput!.GetComponent<TextField>()!.MaxLength = 0;
         Screens.SetText(Manager.nameInput, name, plain: true);
         Manager.ChangeName();
         var errorText = Rt.Find("NameError")!;
@@ -112,6 +141,21 @@ public class GameFlowTests : GameTest
         Screens.Show(Manager.nameChangeGO, false);
         Manager.OpenNameChange(); // no panel to close: still opens
         Assert.True(Rt.Find("NameChange")!.Shown);
+    }
+
+    [Fact]
+    public void The_settings_panel_holds_the_players_name_inside_its_box_and_every_control()
+    {
+        BootToMain();
+        PauseMenuController.Instance!.PauseGame();
+        Host.Step();
+        var box = UiRect.Of(Rt.Find(ScreenLayout.SettingsBoxName)!).ScreenBox;
+        foreach (var name in new[] { "PlayerName", "Settings Title", "SoundButton", "VibrationButton", "MainMenuButton", "MainMenuConfirmButton", "SettingsCloseButton" })
+        {
+            var part = UiRect.Of(Rt.Find(name)!).ScreenBox;
+            Assert.True(box.Contains(part.Min) && box.Contains(part.Max), $"{name} {part} lies outside the settings box {box}");
+        }
+        Assert.Equal("Cubey", Screens.GetText(Rt.Find("PlayerName")));
     }
 
     [Fact]

@@ -21,14 +21,19 @@ public class FormatFloatTests
     [InlineData(1e12, false, "1T")]
     [InlineData(1e15, false, "1aa")]
     [InlineData(1e18, false, "1ab")]
-    [InlineData(1e90, false, "0.99az")] // the double nearest 10^90 lies just below it
+    [InlineData(1e90, false, "1az")]
     [InlineData(1.25e90, false, "1.25az")]
     [InlineData(1e93, false, "1ba")]
     [InlineData(500000, true, "500K")]
     [InlineData(500001, true, "∞")]
     [InlineData(500001, false, "500K")]
     [InlineData(double.NaN, false, "0")]
-    // 16 and more significant digits: floored on the exact value, never rounded up first
+    // floored on the shortest decimal form: never rounded up first, and a power of ten whose
+    // double lies just below it is still that power
+    [InlineData(1e24, false, "1ad")]
+    [InlineData(2.5e27, false, "2.5ae")]
+    [InlineData(1e300, false, "1dr")]
+    [InlineData(4.56e42, false, "4.56aj")]
     [InlineData(1009999999999999, false, "1aa")]
     [InlineData(1149.9999999999998, false, "1.14K")]
     [InlineData(999999.9999999999, false, "0.99M")]
@@ -46,6 +51,23 @@ public class FormatFloatTests
             var expected = (hundredths / 100m).ToString("0.##", CultureInfo.InvariantCulture) + "K";
             var shown = FormatFloat.FormatFloatNumber(v, false);
             if (shown != expected) Assert.Fail($"{v} shows {shown}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_written_amount_with_two_decimals_shows_as_written_at_every_size()
+    {
+        // 1.23e24, 9.99e51, …: the double of such a literal may lie on either side of it
+        for (var step = 1; step <= 100; step++)
+        {
+            for (var hundredths = 100; hundredths < 100_000; hundredths += 997)
+            {
+                var written = (hundredths / 100m).ToString("0.##", CultureInfo.InvariantCulture);
+                var value = double.Parse(written + "E" + (3 * step).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+                var shown = FormatFloat.FormatFloatNumber(value, false);
+                if (!shown.StartsWith(written, StringComparison.Ordinal) || char.IsDigit(shown[written.Length]) || shown[written.Length] == '.')
+                    Assert.Fail($"{written}e{3 * step} shows {shown}");
+            }
         }
     }
 }
