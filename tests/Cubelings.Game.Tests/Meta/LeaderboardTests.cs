@@ -149,6 +149,7 @@ public class LeaderboardTests : GameTest
     public void The_developer_key_S_opens_a_board_between_the_test_places()
     {
         Boot();
+        DeveloperKeys.SetEnabled(Rt, true);
         Rt.Input.QueueKeyDown("S");
         Host.Step();
         var values = ContentLoader.LoadCached(ContentCopy.RealFolder).Leaderboard;

@@ -99,7 +99,7 @@ public class MainMenuTests : GameTest
     {
         Store.Save("TutorialIndex", 1);
         BootToMenu();
-        Tap("PlayButton");
+        Tap("StagePlayButton0");
         Assert.True(Obj("SearchingForOpponent").Shown);
         // The lifted Play button and the pointer lie over Cancel's place; the search screen draws above them.
         var at = UiSystem.ResolveNamedForScripts(Rt, "CancelSearchButton");

@@ -100,6 +100,7 @@ public class ChestsTests : GameTest
     public void The_info_view_shows_the_chest_and_only_one_chest_unlocks_at_a_time()
     {
         BootToMenu();
+        DeveloperKeys.SetEnabled(Rt, true);
         Chests.AddChest(2);
         Chests.AddChest(1);
         Host.Step();
@@ -386,6 +387,7 @@ public class ChestsTests : GameTest
             slots[4].chestIndex = 2;
             Store.Save(ChestsController.ChestSlotValuesKey, slots);
         });
+        DeveloperKeys.SetEnabled(Rt, true);
         Assert.Contains(Errors, e => e.Text.Contains("chest type 9"));
         Assert.False(Chests.chestSlots[1].chestHolder!.Shown);
         Tap("ChestSlot1");
@@ -415,6 +417,7 @@ public class ChestsTests : GameTest
     public void The_developer_keys_add_a_chest_a_random_chest_and_ready_them_all_and_stay_off_when_switched_off()
     {
         BootToMenu();
+        DeveloperKeys.SetEnabled(Rt, true);
         void Key(string k)
         {
             Rt.Input.QueueKeyDown(k);
