@@ -61,7 +61,8 @@ public static class JourneyScripts
     {
         var script = PastTheBoard + "\n";
         var step = new SaveStore(dataFolder, new Log()).Load(TutorialController.TutorialIndexKey, 0);
-        if (step is >= 3 and < 13) script += ChestAndUpgrade + "\n";
+        // Step 2 is the board this start-up closes; the chest and upgrade steps follow it.
+        if (step is >= 2 and < 13) script += ChestAndUpgrade + "\n";
         else if (RevealOpensTheCardSteps(dataFolder, content, out var card)) script += EquipNewCard(card) + "\n";
         return script + "0s tapon PlayButton\n";
     }

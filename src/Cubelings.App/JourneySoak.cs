@@ -209,6 +209,8 @@ public sealed class JourneySoak
                 if (line.Severity == LogSeverity.Error) failures.Add($"{where}: error: {line.Text}");
             };
             GameSetup.Register(rt, content);
+            // The won and lost plans end their rounds with the developer key E.
+            DeveloperKeys.SetEnabled(rt, true);
 
             var loads = 0;
             InitializationController? seen = null;

@@ -55,7 +55,7 @@ public class NewPlayerJourneyTests(ITestOutputHelper output)
             // Steps 3 to 12: the chest unlocked, the wall clock moved past it, opened and tapped
             // through, the first squad card upgraded with its pieces, home, the second match by Play;
             // CONTINUE and the board again (win 1 is a trophy notch, no chest).
-            var second = Run(data, JourneyScripts.ChestAndUpgrade + "\n0s tapon PlayButton\n0s tapon ContinueButton\n0s tapon LeaderboardClose\n", 5);
+            var second = Run(data, JourneyScripts.ChestAndUpgrade + "\n0s tapon PlayButton\n0s tapon ContinueButton\n0s tapon LeaderboardClose\n", 2);
             Assert.Contains(second, l => l.StartsWith("match: won after ", StringComparison.Ordinal));
             var stored = second[^1];
             Assert.Contains("Wins 2, Losses 0, WinStreak 2, ", stored);
@@ -69,7 +69,7 @@ public class NewPlayerJourneyTests(ITestOutputHelper output)
             // and its cubes pass the first threshold; the reveal, the board (step 13), then steps 14
             // to 17: the new card from the cards panel into the first squad slot.
             Assert.True(JourneyScripts.RevealOpensTheCardSteps(data, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), out _) is false);
-            var third = Run(data, "0s tapon StagePlayButton0\n0s tapon ContinueButton\n" + JourneyScripts.PastTheBoard + "\n" + JourneyScripts.EquipNewCard("brute"), 5);
+            var third = Run(data, "0s tapon StagePlayButton0\n0s tapon ContinueButton\n" + JourneyScripts.PastTheBoard + "\n" + JourneyScripts.EquipNewCard("brute"), 2);
             Assert.Contains(third, l => l.StartsWith("match: won after ", StringComparison.Ordinal));
             Assert.Contains(", Wins 3, Losses 0, WinStreak 3, ", third[^1]);
             Assert.EndsWith(", TutorialIndex 18, BlocksLevel 1, UnlockedCards 4", third[^1]);

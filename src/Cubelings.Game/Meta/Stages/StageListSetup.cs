@@ -31,6 +31,7 @@ public static class StageListSetup
 
         // Between the rank widget below the title and the big Play button.
         var view = ScreenLayout.Box(rt, "StageScroller", homePanel, new(0.5f, 0.5f), new(0, -70), ListSize);
+        HomeLayout.Place(view, HomeLayout.StageList);
         var items = UiRect.Create(rt, "StageContent", view.Object);
         var scroller = view.Object.AddComponent<PageScroller>();
         scroller.Content = items;
