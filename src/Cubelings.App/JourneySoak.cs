@@ -130,6 +130,19 @@ public sealed class JourneySoak
             var missing = l.Now.Cards.Where(c => c.unlockStatus == 1 && !l.Content.Units.Any(u => u.cardID == c.cardID)).Select(c => c.cardID).ToArray();
             return missing.Length > 0 ? "unknown unlocked cards: " + string.Join(", ", missing) : null;
         });
+        yield return new("BlocksLevel only with its thresholds and its cards", l =>
+        {
+            var unlock = l.Content.CardUnlock;
+            var level = l.Now.BlocksLevel;
+            if (l.Before is { } b && (level < b.BlocksLevel || level > b.BlocksLevel + 1)) return $"BlocksLevel {b.BlocksLevel} → {level} in one load";
+            var needed = level == 0 ? 0 : ConclusionController.Threshold(unlock.AmountPerBlock, unlock.IncreasePerLevel, level - 1);
+            if (l.Now.BlocksAmount < needed) return $"BlocksLevel {level} with {l.Now.BlocksAmount} cubes, below its threshold {needed}";
+            // Each level unlocked the next locked card in the same frame, while there was one.
+            var startsUnlocked = l.Content.Units.Select((u, i) => i < MenuCardsController.SquadSize || !u.locked).Count(x => x);
+            var expected = Math.Min(l.Content.Units.Count, startsUnlocked + level);
+            var unlocked = l.Now.Cards.Count(c => c.unlockStatus == 1);
+            return unlocked != expected ? $"{unlocked} unlocked cards at BlocksLevel {level}, not {expected}" : null;
+        });
         yield return new("a squad of three distinct unlocked cards", l =>
         {
             var squad = l.Now.Cards.Where(c => c.equippedStatus >= 0).ToArray();

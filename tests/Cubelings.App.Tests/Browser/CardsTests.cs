@@ -42,7 +42,7 @@ public sealed class CardsTests(BrowserFixture browser) : IAsyncLifetime
             store.Save(CurrencyController.MoneyKey, 100);
             store.Save(SaveDataController.BlocksAmountKey, 999);
             store.Save("Trophies", 240);
-        }));
+        }), rt => DeveloperKeys.SetEnabled(rt, true)); // E wins the match's rounds at once
         var hostSink = _game.Server.Runtime.Log.Sink;
         _game.Server.Runtime.Log.Sink = line =>
         {

@@ -114,7 +114,13 @@ public sealed class PayoutTests(BrowserFixture browser) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _game = await ServedGame.StartAsync(browser, "payout", 11, _hostLog.Enqueue, BrowserFixture.Portrait,
-            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", StartTrophies)), _watcher.Install);
+            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", StartTrophies)),
+            rt =>
+            {
+                // E ends each round at once.
+                DeveloperKeys.SetEnabled(rt, true);
+                _watcher.Install(rt);
+            });
         _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(_shots);
     }

@@ -17,7 +17,7 @@ public sealed class ReadabilityTests(BrowserFixture browser)
         ["NameChange", "NameError", "SearchingForOpponent", "StartingPVP", "TapToContinue", "Settings Panel", "MatchSummary", "RoundCountdownText", "EndScreen", "SpellsHolder", "RoundInfo"];
 
     private static readonly string[] Taps =
-        ["NameInput", "PlayButton", "SoundButton", "SettingsCloseButton", "ContinueButton"];
+        ["NameInput", "PlayButton", "StagePlayButton0", "SoundButton", "SettingsCloseButton", "ContinueButton"];
 
     private readonly ConcurrentQueue<string> _failures = new();
 
@@ -55,9 +55,10 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             await page.Keyboard.PressAsync("End");
             await page.Keyboard.TypeAsync("cd");
             await page.Keyboard.PressAsync("Enter");
-            await probe.UntilAsync(p => !p.Shown("NameChange") && p.At("PlayButton") is not null, "the menu's tutorial");
+            // The tutorial's first Play is the first stage's.
+            await probe.UntilAsync(p => !p.Shown("NameChange") && p.At("StagePlayButton0") is not null, "the menu's tutorial");
             await Check(page, "menu-tutorial");
-            await probe.TapAsync(page, "PlayButton");
+            await probe.TapAsync(page, "StagePlayButton0");
             await probe.UntilAsync(p => p.Shown("SearchingForOpponent"), "the search");
             await Check(page, "search-tutorial");
             await probe.UntilAsync(p => p.Shown("TapToContinue"), "the king's first line", 40);
