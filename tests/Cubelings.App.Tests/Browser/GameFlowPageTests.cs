@@ -57,7 +57,7 @@ public sealed class GameFlowPageTests(BrowserFixture browser) : IAsyncLifetime
     {
         GameProbe probe = null!;
         await using var fresh = await ServedGame.StartAsync(browser, "flow-tutorial", 5, _log.Enqueue, BrowserFixture.Portrait, _ => { },
-            rt => probe = rt.AddSystem(new GameProbe(rt, "PlayButton") { Watched = ["NameChange", "SearchingForOpponent", "CancelSearchButton", "StartingPVP"] }));
+            rt => probe = rt.AddSystem(new GameProbe(rt, "StagePlayButton0") { Watched = ["NameChange", "SearchingForOpponent", "CancelSearchButton", "StartingPVP"] }));
         var page = await fresh.Context.NewPageAsync();
         page.SetDefaultTimeout(20_000);
         await page.GotoAsync(fresh.Address);
@@ -67,7 +67,8 @@ public sealed class GameFlowPageTests(BrowserFixture browser) : IAsyncLifetime
         await page.Keyboard.PressAsync("Enter");
         // Cancel's centre on the search panel (reference pixels): the tutorial's search lasts a second only.
         var (x, y) = await page.ClientAsync(540, 500);
-        await probe.TapAsync(page, "PlayButton");
+        // The tutorial's first Play is the first stage's.
+        await probe.TapAsync(page, "StagePlayButton0");
         await probe.UntilAsync(p => p.Shown("CancelSearchButton"), "the search");
         // There, under the lifted Play button and its pointer, a click reaches Cancel.
         await page.Mouse.ClickAsync(x, y);

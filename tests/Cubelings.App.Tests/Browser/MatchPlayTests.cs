@@ -17,7 +17,8 @@ namespace Cubelings.App.Tests.Browser;
 public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
 {
     // Reference pixels (origin bottom-left) of what the player taps.
-    private static readonly (float X, float Y) Play = (540, 440);
+    // The Play button's centre in reference pixels (origin bottom-left), where the home panel places it.
+    private static readonly (float X, float Y) Play = (540, 1920 - (260 + HomeLayout.PlayButton.Top + 240 * HomeLayout.PlayButton.Scale / 2));
     private static readonly (float X, float Y) TwinsCard = (412, 180);
     private static readonly (float X, float Y) Squad = (560, 1000);
     private static readonly (float X, float Y) Continue = (540, 515);

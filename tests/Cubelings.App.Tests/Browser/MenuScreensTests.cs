@@ -1,3 +1,4 @@
+using Cubelings.Game;
 using System.Collections.Concurrent;
 using Cubelings.Engine;
 using Microsoft.Playwright;
@@ -10,7 +11,7 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
 {
     // The Play button's centre in reference pixels (origin bottom-left).
     private const float PlayX = 540;
-    private const float PlayY = 440;
+    private static readonly float PlayY = 1920 - (260 + HomeLayout.PlayButton.Top + 240 * HomeLayout.PlayButton.Scale / 2);
 
     private readonly ConcurrentQueue<string> _log = new();
     private ServedGame _game = null!;

@@ -104,13 +104,14 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             // E ends each round at once (a win: the squad stands alone) up to the match's end.
             for (var round = 1; round <= 2; round++)
             {
+                // The summary counts down to the next load while its texts are checked.
+                var loads = probe.Loads;
                 await page.Keyboard.PressAsync("E");
                 await probe.UntilAsync(p => p.Shown("MatchSummary"), $"round {round}'s summary", 20);
                 await probe.FramesAsync(40, "the summary's pop-in");
                 await Check(page, "summary-" + round);
                 // Two rounds won: the end screen follows the summary.
-                if (probe.Rounds == 0) break;
-                var loads = probe.Loads;
+                if (round == 2 || probe.Rounds == 0) break;
                 await probe.UntilAsync(p => p.Loads > loads && p.RoundOn, "the next round", 40);
                 await probe.UntilAsync(p => p.Shown("SpellsHolder"), "the spell bar", 40);
             }

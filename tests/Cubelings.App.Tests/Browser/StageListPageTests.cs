@@ -111,13 +111,19 @@ public sealed class StageListPageTests(BrowserFixture browser)
     // A drag across the middle of the list, as a finger or a mouse would.
     private static async Task SwipeAsync(IPage page, float dx)
     {
-        var (x, y) = await page.ClientAsync(540, 1000);
-        var (x2, _) = await page.ClientAsync(540 + dx, 1000);
+        // The middle of the list, where the home panel places it (screen y counts up from the bottom).
+        var slot = HomeLayout.StageList;
+        var middle = 1920 - (MenuTopPadding + slot.Top + StageListSetup.ListSize.Y * slot.Scale / 2);
+        var (x, y) = await page.ClientAsync(540, middle);
+        var (x2, _) = await page.ClientAsync(540 + dx, middle);
         await page.Mouse.MoveAsync(x, y);
         await page.Mouse.DownAsync();
         await page.Mouse.MoveAsync(x2, y, new MouseMoveOptions { Steps = 8 });
         await page.Mouse.UpAsync();
     }
+
+    // The menu's panels start this far below the screen's top.
+    private const float MenuTopPadding = 260;
 
     private sealed record CardText(string Text, double Css);
 

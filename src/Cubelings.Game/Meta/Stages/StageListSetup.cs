@@ -120,10 +120,11 @@ public static class StageListSetup
         Screens.SetText(play.Object.GetChild(0), PlayLabel);
         item.playBtn = button;
 
-        var at = ScreenLayout.Box(rt, "UnlockedAt", box, new(0.5f, 0), new(0, 20), new(720, 130), pivot: new(0.5f, 0));
+        var at = ScreenLayout.Box(rt, "UnlockedAt", box, new(0.5f, 0), new(0, 20), new(720, 136), pivot: new(0.5f, 0));
         NoTaps(at.Object.AddComponent<Image>()).Sprite = ScreenLayout.DarkPanelSprite;
         var atText = ScreenLayout.Stretch(rt, "UnlockedAtText", at.Object, UiPadding.All(8));
-        Text(atText.Object, 48);
+        // The list is drawn at 0.8 on the home panel: 50 still reads at 14 CSS pixels on a phone.
+        Text(atText.Object, 50);
         item.unlockedAtBtn = at.Object;
         item.unlockedAtText = atText.Object;
 
