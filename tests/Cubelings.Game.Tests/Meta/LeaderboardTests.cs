@@ -10,6 +10,8 @@ public class LeaderboardTests : GameTest
 
     private void Boot()
     {
+        // A player past the tutorial: no step's lifted object over the board.
+        PastTheTutorial();
         BootToMain();
         Host.RunSeconds(0.6);
     }
@@ -137,6 +139,13 @@ public class LeaderboardTests : GameTest
         Host.Step();
         Assert.Null(search.searchSequence);
 
+        // Play's place lies on the board's backdrop, whose tap may close it: the board again for its close.
+        if (!Board.IsOpen)
+        {
+            Board.ShowLeaderboard(37, 37, 9999999, 0);
+            Host.Step();
+            Rt.UI.RefreshLayout();
+        }
         Rt.Input.QueueTap(Rt.UI.FindTappableElementCenter("LeaderboardClose")!.Value);
         Host.Step();
         Assert.False(Board.IsOpen);

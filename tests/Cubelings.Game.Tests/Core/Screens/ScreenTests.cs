@@ -145,7 +145,9 @@ public class ScreenTests : GameTest
         Assert.Single(DrawnSprites(ScreenLayout.MarkerNextSprite));
         Assert.Empty(DrawnSprites(ScreenLayout.MarkerLostSprite));
         Assert.Equal(3, DrawnSprites(ScreenLayout.MarkerShadeSprite).Length); // every slot, the name panel being closed
-        Assert.Null(Rt.UI.HitTest(CenterOf(Manager.roundInfoGO!)));
+        // A tap there reaches what lies under the banner, never the banner.
+        for (var hit = Rt.UI.HitTest(CenterOf(Manager.roundInfoGO!)); hit is not null; hit = hit.Parent)
+            Assert.NotSame(Manager.roundInfoGO, hit);
 
         Host.RunSeconds(2.5); // shrunk away: nothing of it is drawn
         Assert.DoesNotContain("ROUND 2", DrawnTexts());
