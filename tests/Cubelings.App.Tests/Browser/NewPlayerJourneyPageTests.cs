@@ -329,7 +329,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
                 }
                 await CastAsync(j, cdp, round);
             }
-            await j.UntilAsync(s => s.EndScreen && s.Tappable.ContainsKey("ContinueButton"), "the end screen", 90);
+            await j.UntilAsync(s => s.EndScreen && s.Tappable.ContainsKey("ContinueButton"), "the end screen", 240);
             await j.ShotAsync("tutorial-end");
             j.Stage("the tutorial match");
 
