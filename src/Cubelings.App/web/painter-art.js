@@ -36,6 +36,12 @@ export function createArt(hooks) {
   }
   const images = new Map(); // sprite name → Image
   let spriteNames = [];
+  // For tests: how many pictures asked for are still on their way (a missing one counts as arrived).
+  hooks.artLoading = () => {
+    let n = 0;
+    for (const img of images.values()) if (!img.complete) n++;
+    return n;
+  };
   function image(id) {
     const name = spriteNames[id];
     if (!name) return null;

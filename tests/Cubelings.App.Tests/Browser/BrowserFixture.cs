@@ -66,6 +66,16 @@ public sealed class BrowserFixture : IAsyncLifetime
 /// <summary>The page's test hooks (window.__cubelings), in the game's 1080 × 1920 reference pixels (origin bottom-left).</summary>
 public static class GamePage
 {
+    /// <summary>Puts every console error and uncaught page error the page shows from now on into <paramref name="errors"/>.</summary>
+    public static void KeepErrors(this IPage page, System.Collections.Concurrent.ConcurrentQueue<string> errors)
+    {
+        page.Console += (_, m) =>
+        {
+            if (m.Type == "error") errors.Enqueue(m.Text);
+        };
+        page.PageError += (_, e) => errors.Enqueue(e);
+    }
+
     /// <summary>Where a reference point lies on the page, in client pixels.</summary>
     public static async Task<(float X, float Y)> ClientAsync(this IPage page, float x, float y)
     {

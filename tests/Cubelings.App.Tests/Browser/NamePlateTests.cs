@@ -26,7 +26,8 @@ public sealed class NamePlateTests(BrowserFixture browser)
 
     private static async Task AssertFits(IPage page, string screen)
     {
-        await page.WaitForTimeoutAsync(200);
+        // The screen's frame with the name in it has reached the page.
+        await page.WaitForFunctionAsync($$"""() => (window.__cubelings.commands() || []).some((r) => r.kind === 8 && r.text === '{{Widest}}')""");
         var names = await NamesAsync(page);
         Assert.True(names.Count > 0, $"{screen}: the name is not painted");
         foreach (var (width, box) in names) Assert.True(width <= box + 0.5f, $"{screen}: the name is {width:0} wide in a box of {box:0}");

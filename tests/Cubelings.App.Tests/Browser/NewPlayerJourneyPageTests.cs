@@ -294,11 +294,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
         {
             var page = await context.NewPageAsync();
             var errors = new ConcurrentQueue<string>();
-            page.Console += (_, m) =>
-            {
-                if (m.Type == "error") errors.Enqueue(m.Text);
-            };
-            page.PageError += (_, e) => errors.Enqueue(e);
+            page.KeepErrors(errors);
             await page.GotoAsync(server.Addresses[0] + "/");
             var j = new Journey(page, watcher, log, shots, device, phone, output);
             var cdp = await context.NewCDPSessionAsync(page);
@@ -335,7 +331,8 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
 
             // CONTINUE: the payout on the menu, the rank bar, then the board.
             await j.TapAsync("ContinueButton", s => !s.EndScreen);
-            await Task.Delay(700);
+            var paid = j.Latest.Time;
+            await j.UntilAsync(s => s.Time >= paid + 0.7, "the payout under way", 30);
             await j.ShotAsync("payout-rank-bar");
             await j.UntilAsync(s => s.BoardOpen && s.Tappable.ContainsKey("LeaderboardClose"), "the board", 60);
             await j.ShotAsync("leaderboard");

@@ -23,9 +23,9 @@ public sealed class ReadabilityTests(BrowserFixture browser)
 
     private async Task Check(IPage page, string screen)
     {
-        // The frame of that moment painted, and any picture it names loaded.
-        await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
-        await page.WaitForTimeoutAsync(250);
+        // The frame of that moment painted, and painted again once every picture it names has arrived.
+        await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0 && window.__cubelings.artLoading() === 0");
+        await page.EvaluateAsync("() => window.__cubelings.repaint()");
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "readability-" + screen + ".png") });
