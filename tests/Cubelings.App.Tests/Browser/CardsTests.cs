@@ -105,11 +105,7 @@ public sealed class CardsTests(BrowserFixture browser) : IAsyncLifetime
         var started = Stopwatch.StartNew();
         var page = await _game.Context.NewPageAsync();
         var console = new ConcurrentQueue<string>();
-        page.Console += (_, m) =>
-        {
-            if (m.Type == "error") console.Enqueue(m.Text);
-        };
-        page.PageError += (_, e) => console.Enqueue(e);
+        page.KeepErrors(console);
         page.SetDefaultTimeout(20_000);
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);

@@ -108,11 +108,7 @@ public sealed class ChestJourneyTests(BrowserFixture browser) : IAsyncLifetime
     {
         _page = await _game.Context.NewPageAsync();
         var errors = new ConcurrentQueue<string>();
-        _page.Console += (_, m) =>
-        {
-            if (m.Type == "error") errors.Enqueue(m.Text);
-        };
-        _page.PageError += (_, e) => errors.Enqueue(e);
+        _page.KeepErrors(errors);
         await _page.GotoAsync(_game.Address);
 
         await TapWhenAsync("LeaderboardClose", s => s.Step == 2, 30);

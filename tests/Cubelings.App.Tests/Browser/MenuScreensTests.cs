@@ -28,11 +28,7 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
     {
         var page = await _game.Context.NewPageAsync();
         var console = new ConcurrentQueue<string>();
-        page.Console += (_, m) =>
-        {
-            if (m.Type == "error") console.Enqueue(m.Text);
-        };
-        page.PageError += (_, e) => console.Enqueue(e);
+        page.KeepErrors(console);
         page.SetDefaultTimeout(20_000);
         await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");

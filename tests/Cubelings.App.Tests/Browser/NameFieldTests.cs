@@ -28,11 +28,7 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
         var origin = _server.Addresses[0];
         await _context.GrantPermissionsAsync(["clipboard-read", "clipboard-write"], new BrowserContextGrantPermissionsOptions { Origin = origin });
         _page = await _context.NewPageAsync();
-        _page.Console += (_, m) =>
-        {
-            if (m.Type == "error") _pageErrors.Enqueue(m.Text);
-        };
-        _page.PageError += (_, e) => _pageErrors.Enqueue(e);
+        _page.KeepErrors(_pageErrors);
         _page.SetDefaultTimeout(20_000);
         await _page.GotoAsync(origin + "/");
         // A first launch opens the name panel with its field focused: the page's box has it.

@@ -167,11 +167,7 @@ public sealed class PayoutTests(BrowserFixture browser) : IAsyncLifetime
     {
         _page = await _game.Context.NewPageAsync();
         var errors = new ConcurrentQueue<string>();
-        _page.Console += (_, m) =>
-        {
-            if (m.Type == "error") errors.Enqueue(m.Text);
-        };
-        _page.PageError += (_, e) => errors.Enqueue(e);
+        _page.KeepErrors(errors);
         _page.SetDefaultTimeout(20_000);
         await _page.GotoAsync(_game.Address);
 

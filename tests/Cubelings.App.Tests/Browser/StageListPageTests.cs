@@ -56,11 +56,7 @@ public sealed class StageListPageTests(BrowserFixture browser)
             watcher.Install);
         var page = await game.Context.NewPageAsync();
         var console = new ConcurrentQueue<string>();
-        page.Console += (_, m) =>
-        {
-            if (m.Type == "error") console.Enqueue(m.Text);
-        };
-        page.PageError += (_, e) => console.Enqueue(e);
+        page.KeepErrors(console);
         page.SetDefaultTimeout(20_000);
         await page.GotoAsync(game.Address);
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -207,11 +207,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
     {
         _page = await _context.NewPageAsync();
         var errors = new ConcurrentQueue<string>();
-        _page.Console += (_, m) =>
-        {
-            if (m.Type == "error") errors.Enqueue(m.Text);
-        };
-        _page.PageError += (_, e) => errors.Enqueue(e);
+        _page.KeepErrors(errors);
         _page.SetDefaultTimeout(20_000);
         await _page.GotoAsync(_server.Addresses[0] + "/");
 
