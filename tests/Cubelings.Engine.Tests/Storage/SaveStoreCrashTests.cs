@@ -1,3 +1,4 @@
+using Cubelings.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -15,6 +16,8 @@ namespace Cubelings.Engine.Tests.Storage;
 /// </summary>
 public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
 {
+    private static readonly TimeSpan ProbePatience = TimeSpan.FromSeconds(15);
+
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -26,7 +29,7 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
     [InlineData("prefs", PreferenceStore.DefaultFileName)]
     public void A_process_killed_at_any_moment_of_a_commit_leaves_the_old_or_the_new_version(string mode, string file)
     {
-        var probe = FindProbe();
+        var probe = ProbeProcess.Find("Cubelings.SaveCrashProbe");
         var random = new SeededRandom(11);
         var budget = Stopwatch.StartNew();
         var main = _dir.File(file);
@@ -35,13 +38,13 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
         while (kills < 36 && budget.Elapsed < TimeSpan.FromSeconds(20))
         {
             var stderr = new StringBuilder();
-            using (var p = StartProbe(probe, mode, stderr))
+            using (var p = ProbeProcess.Start(probe, stderr, _dir.Path, mode))
             {
-                var ready = ReadLine(p, stderr);
+                var ready = ProbeProcess.ReadLine(p, stderr, ProbePatience);
                 Assert.Equal($"ready {loaded}", ready);
                 // Let it run a few commits, then strike at a random point of the next one.
                 var commits = random.NextInt(0, 4);
-                for (var i = 0; i < commits; i++) lastReported = ParseCommitted(ReadLine(p, stderr), stderr);
+                for (var i = 0; i < commits; i++) lastReported = ParseCommitted(ProbeProcess.ReadLine(p, stderr, ProbePatience), stderr);
                 Thread.SpinWait(random.NextInt(0, 400_000));
                 p.Kill();
                 p.WaitForExit();
@@ -87,58 +90,9 @@ public sealed class SaveStoreCrashTests(ITestOutputHelper output) : IDisposable
         Assert.True(loaded > 0, "the probe never committed");
     }
 
-    private Process StartProbe(string probe, string mode, StringBuilder stderr)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(probe);
-        info.ArgumentList.Add(_dir.Path);
-        info.ArgumentList.Add(mode);
-        var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the probe");
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-        };
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string ReadLine(Process p, StringBuilder stderr)
-    {
-        var read = p.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(15)))
-        {
-            p.Kill();
-            Assert.Fail($"the probe said nothing for 15 s; stderr: {stderr}");
-        }
-        return read.Result ?? throw new InvalidOperationException($"the probe ended early (exit {(p.HasExited ? p.ExitCode : -1)}); stderr: {stderr}");
-    }
-
     private static int ParseCommitted(string line, StringBuilder stderr)
     {
         Assert.True(line.StartsWith("committed ", StringComparison.Ordinal), $"unexpected probe output \"{line}\"; stderr: {stderr}");
         return int.Parse(line.AsSpan("committed ".Length), CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The probe's dll in its own build output, built with the same configuration as these tests.</summary>
-    private static string FindProbe()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Release";
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            foreach (var tests in new[] { d.FullName, Path.Combine(d.FullName, "tests") })
-            {
-                var dll = Path.Combine(tests, "Cubelings.SaveCrashProbe", "bin", configuration, framework, "Cubelings.SaveCrashProbe.dll");
-                if (File.Exists(dll)) return dll;
-            }
-        }
-        throw new FileNotFoundException($"Cubelings.SaveCrashProbe.dll ({configuration}/{framework}) not found above {here.FullName}; build the solution first.");
     }
 }

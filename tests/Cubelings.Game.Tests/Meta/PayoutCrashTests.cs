@@ -1,3 +1,4 @@
+using Cubelings.Testing;
 using System.Diagnostics;
 using System.Text;
 using Cubelings.Engine;
@@ -14,6 +15,8 @@ namespace Cubelings.Game.Tests;
 /// </summary>
 public sealed class PayoutCrashTests(ITestOutputHelper output)
 {
+    private static readonly TimeSpan ProbePatience = TimeSpan.FromSeconds(30);
+
     private const int Kills = 300;
     private const int Parallel = 6;
 
@@ -25,7 +28,7 @@ public sealed class PayoutCrashTests(ITestOutputHelper output)
     [Fact]
     public void A_kill_at_any_frame_of_the_payout_leaves_all_of_the_match_paid_or_none()
     {
-        var probe = FindProbe();
+        var probe = ProbeProcess.Find("Cubelings.PayoutCrashProbe");
         var main = MainSceneFrame(probe);
         var plan = new SeededRandom(31);
         var jobs = Enumerable.Range(0, Kills)
@@ -58,10 +61,10 @@ public sealed class PayoutCrashTests(ITestOutputHelper output)
             PendingMatch.Write(store);
             Assert.True(store.Commit());
             var stderr = new StringBuilder();
-            using var p = Start(probe, folder, stderr);
+            using var p = ProbeProcess.Start(probe, stderr, folder);
             while (true)
             {
-                var line = ReadLine(p, stderr);
+                var line = ProbeProcess.ReadLine(p, stderr, ProbePatience);
                 if (!line.StartsWith("main ", StringComparison.Ordinal)) continue;
                 p.Kill();
                 p.WaitForExit();
@@ -85,11 +88,11 @@ public sealed class PayoutCrashTests(ITestOutputHelper output)
             Assert.True(store.Commit());
 
             var stderr = new StringBuilder();
-            using (var p = Start(probe, folder, stderr))
+            using (var p = ProbeProcess.Start(probe, stderr, folder))
             {
                 while (true)
                 {
-                    var line = ReadLine(p, stderr);
+                    var line = ProbeProcess.ReadLine(p, stderr, ProbePatience);
                     if (line.StartsWith("frame ", StringComparison.Ordinal) && long.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture) >= frame) break;
                 }
                 Thread.SpinWait(spin);
@@ -132,52 +135,5 @@ public sealed class PayoutCrashTests(ITestOutputHelper output)
         foreach (var root in host.Runtime.RootObjects.ToArray()) root.Destroy();
         host.Runtime.RunFrame(0.02f);
         return PendingMatch.Classify(new SaveStore(folder, new Log()));
-    }
-
-    private static Process Start(string probe, string folder, StringBuilder stderr)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(probe);
-        info.ArgumentList.Add(folder);
-        var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the probe");
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-        };
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string ReadLine(Process p, StringBuilder stderr)
-    {
-        var read = p.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(30)))
-        {
-            p.Kill();
-            Assert.Fail($"the probe said nothing for 30 s; stderr: {stderr}");
-        }
-        return read.Result ?? throw new InvalidOperationException($"the probe ended early (exit {(p.HasExited ? p.ExitCode : -1)}); stderr: {stderr}");
-    }
-
-    private static string FindProbe()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Release";
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            foreach (var tests in new[] { d.FullName, Path.Combine(d.FullName, "tests") })
-            {
-                var dll = Path.Combine(tests, "Cubelings.PayoutCrashProbe", "bin", configuration, framework, "Cubelings.PayoutCrashProbe.dll");
-                if (File.Exists(dll)) return dll;
-            }
-        }
-        throw new FileNotFoundException($"Cubelings.PayoutCrashProbe.dll ({configuration}/{framework}) not found above {here.FullName}; build the solution first.");
     }
 }

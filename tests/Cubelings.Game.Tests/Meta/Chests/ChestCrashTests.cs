@@ -1,3 +1,4 @@
+using Cubelings.Testing;
 using System.Diagnostics;
 using System.Text;
 using Cubelings.ChestCrashProbe;
@@ -13,13 +14,15 @@ namespace Cubelings.Game.Tests;
 /// </summary>
 public sealed class ChestCrashTests(ITestOutputHelper output)
 {
+    private static readonly TimeSpan ProbePatience = TimeSpan.FromSeconds(30);
+
     private const int Kills = 90;
     private const int Parallel = 6;
 
     [Fact]
     public void A_kill_around_the_opening_never_pays_a_chest_twice_or_loses_it_unpaid()
     {
-        var probe = FindProbe();
+        var probe = ProbeProcess.Find("Cubelings.ChestCrashProbe");
         var chest = ContentLoader.LoadCached(ContentLoader.FindContentFolder()).Chests.Chests[ReadyChest.ChestType];
         var open = OpenFrame(probe);
         var plan = new SeededRandom(43);
@@ -50,10 +53,10 @@ public sealed class ChestCrashTests(ITestOutputHelper output)
         try
         {
             var stderr = new StringBuilder();
-            using var p = Start(probe, folder, stderr);
+            using var p = ProbeProcess.Start(probe, stderr, folder);
             while (true)
             {
-                var line = ReadLine(p, stderr);
+                var line = ProbeProcess.ReadLine(p, stderr, ProbePatience);
                 if (!line.StartsWith("open ", StringComparison.Ordinal)) continue;
                 p.Kill();
                 p.WaitForExit();
@@ -81,11 +84,11 @@ public sealed class ChestCrashTests(ITestOutputHelper output)
         try
         {
             var stderr = new StringBuilder();
-            using (var p = Start(probe, folder, stderr))
+            using (var p = ProbeProcess.Start(probe, stderr, folder))
             {
                 while (true)
                 {
-                    var line = ReadLine(p, stderr);
+                    var line = ProbeProcess.ReadLine(p, stderr, ProbePatience);
                     if (line.StartsWith("frame ", StringComparison.Ordinal) && long.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture) >= frame) break;
                 }
                 Thread.SpinWait(spin);
@@ -108,52 +111,5 @@ public sealed class ChestCrashTests(ITestOutputHelper output)
                 // left for the system's temp clean-up
             }
         }
-    }
-
-    private static Process Start(string probe, string folder, StringBuilder stderr)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(probe);
-        info.ArgumentList.Add(folder);
-        var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the probe");
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-        };
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static string ReadLine(Process p, StringBuilder stderr)
-    {
-        var read = p.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(30)))
-        {
-            p.Kill();
-            Assert.Fail($"the probe said nothing for 30 s; stderr: {stderr}");
-        }
-        return read.Result ?? throw new InvalidOperationException($"the probe ended early (exit {(p.HasExited ? p.ExitCode : -1)}); stderr: {stderr}");
-    }
-
-    private static string FindProbe()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Release";
-        for (var d = here; d is not null; d = d.Parent)
-        {
-            foreach (var tests in new[] { d.FullName, Path.Combine(d.FullName, "tests") })
-            {
-                var dll = Path.Combine(tests, "Cubelings.ChestCrashProbe", "bin", configuration, framework, "Cubelings.ChestCrashProbe.dll");
-                if (File.Exists(dll)) return dll;
-            }
-        }
-        throw new FileNotFoundException($"Cubelings.ChestCrashProbe.dll ({configuration}/{framework}) not found above {here.FullName}; build the solution first.");
     }
 }
