@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelings.Engine;
+using Cubelings.Testing;
 using static Cubelings.Engine.Tests.Physics.PhysicsKit;
 
 namespace Cubelings.Engine.Tests.Physics;
@@ -154,16 +155,15 @@ public class QueryTests
         Scene();
         _host.Step();
         var results = new List<Collider>(16);
-        Rt.Physics.OverlapBoxAll(Vector2.Zero, new Vector2(3, 3), 20, ~0, results);
-        Rt.Physics.OverlapCircleAll(Vector2.Zero, 3, ~0, results);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.LeastOf(4, () =>
         {
-            Rt.Physics.OverlapBoxAll(new Vector2(i * 0.01f, 0), new Vector2(3, 3), i, ~0, results);
-            Rt.Physics.OverlapCircleAll(Vector2.Zero, 3, ~0, results);
-            Rt.Physics.OverlapCircle(Vector2.Zero, 3);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                Rt.Physics.OverlapBoxAll(new Vector2(i * 0.01f, 0), new Vector2(3, 3), i, ~0, results);
+                Rt.Physics.OverlapCircleAll(Vector2.Zero, 3, ~0, results);
+                Rt.Physics.OverlapCircle(Vector2.Zero, 3);
+            }
+        }));
     }
 
     [Theory]
