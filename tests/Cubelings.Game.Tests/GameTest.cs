@@ -75,6 +75,33 @@ public abstract class GameTest : IDisposable
         Host.Step();
     }
 
+    /// <summary>A player past the tutorial (or at <paramref name="tutorialStep"/>), booted to the menu after its hold.</summary>
+    protected void BootToMenu(int tutorialStep = 18, Action? before = null)
+    {
+        PastTheTutorial();
+        Store.Save(TutorialController.TutorialIndexKey, tutorialStep);
+        before?.Invoke();
+        BootToMain();
+        Host.RunSeconds(0.55);
+    }
+
+    protected SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
+
+    /// <summary>A tap where the player would tap: it fails when something covers the element.</summary>
+    protected void TapOn(string name)
+    {
+        Rt.UI.RefreshLayout();
+        var at = Rt.UI.FindTappableElementCenter(name) ?? throw new InvalidOperationException(name + " cannot be tapped");
+        Rt.Input.QueueTap(at);
+        Host.Step();
+    }
+
+    protected bool CanTapOn(string name)
+    {
+        Rt.UI.RefreshLayout();
+        return Rt.UI.FindTappableElementCenter(name) is not null;
+    }
+
     /// <summary>Loads the main scene again, as the end of a round does, and runs its first frame.</summary>
     protected void Reload()
     {

@@ -9,8 +9,6 @@ public class ConclusionTests : GameTest
     private static ConclusionController Conclusion => ConclusionController.Instance!;
     private static OrvikLeaderboard Board => OrvikLeaderboardController.Instance!.mainLeaderboard!;
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
     private string OnDisk() => PendingMatch.Classify(new SaveStore(DataFolder, new Log()));
 
     private bool Tappable(string name)
@@ -19,17 +17,10 @@ public class ConclusionTests : GameTest
         return Rt.UI.FindTappableElementCenter(name) is not null;
     }
 
-    private void Tap(string name)
-    {
-        Rt.UI.RefreshLayout();
-        Rt.Input.QueueTap(Rt.UI.FindTappableElementCenter(name) ?? throw new InvalidOperationException(name + " cannot be tapped"));
-        Host.Step();
-    }
-
     private void RunUntilBoardCloses()
     {
         Assert.True(Host.RunUntil(() => Tappable("LeaderboardClose"), 1200));
-        Tap("LeaderboardClose");
+        TapOn("LeaderboardClose");
         Host.Step();
     }
 
@@ -228,7 +219,7 @@ public class ConclusionTests : GameTest
         Host.Step();
         Assert.True(Obj("TutorialOverlay").Shown);
         Assert.True(Tappable("LeaderboardClose"));
-        Tap("LeaderboardClose");
+        TapOn("LeaderboardClose");
         Host.Step();
         Assert.False(Obj("TutorialOverlay").Shown);
         Assert.True(Tappable("PlayButton"));

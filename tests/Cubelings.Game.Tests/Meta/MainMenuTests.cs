@@ -23,8 +23,6 @@ public class MainMenuTests : GameTest
 
     private static MainMenuController Menu => MainMenuController.instance ?? throw new InvalidOperationException("no menu");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
     private ScriptedRandom Script()
     {
         var s = new ScriptedRandom(Rt.Random);

@@ -10,8 +10,6 @@ public class StageListTests : GameTest
 
     private static StageSelectHandler List => StageSelectHandler.Instance ?? throw new InvalidOperationException("no stage list");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
     private static UIStageItem Card(int i) => List.stages[i];
 
     private void Player(int money = 0, int lifetime = 0, int? maxSeen = null)

@@ -12,8 +12,6 @@ public class EndScreenTests : GameTest
 
     private static EndScreenController End => EndScreenController.Instance ?? throw new InvalidOperationException("no end screen");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
     private static SceneObject Marker(int slot) => End.matchesGO[slot].GetChild(2);
 
     [Theory]

@@ -8,36 +8,9 @@ public class CardsPanelTests : GameTest
     private static MenuCardsController Cards => MenuCardsController.Instance ?? throw new InvalidOperationException("no cards");
     private static MainMenuController Menu => MainMenuController.instance ?? throw new InvalidOperationException("no menu");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
-    /// <summary>Boots a player past the tutorial (or at <paramref name="tutorialStep"/>) and waits out the menu's hold.</summary>
-    private void BootToMenu(int tutorialStep = 18, Action? before = null)
-    {
-        PastTheTutorial();
-        Store.Save(TutorialController.TutorialIndexKey, tutorialStep);
-        before?.Invoke();
-        BootToMain();
-        Host.RunSeconds(0.55);
-    }
-
-    /// <summary>A tap where the player would tap: it fails when something covers the element.</summary>
-    private void Tap(string name)
-    {
-        Rt.UI.RefreshLayout();
-        var at = Rt.UI.FindTappableElementCenter(name) ?? throw new InvalidOperationException(name + " cannot be tapped");
-        Rt.Input.QueueTap(at);
-        Host.Step();
-    }
-
-    private bool CanTap(string name)
-    {
-        Rt.UI.RefreshLayout();
-        return Rt.UI.FindTappableElementCenter(name) is not null;
-    }
-
     private void OpenCards()
     {
-        Tap("UpgradePanelButton");
+        TapOn("UpgradePanelButton");
         Assert.Equal(MenuPanelType.upgrade, Menu.currentOpenedPanel);
     }
 
@@ -79,7 +52,7 @@ public class CardsPanelTests : GameTest
         var brute = Widget(Obj("Card_brute"));
         Assert.Equal(CardData.LockedText, Screens.GetText(brute.levelText));
         Assert.False(brute.canOpenInfo);
-        Tap("Card_brute");
+        TapOn("Card_brute");
         Assert.False(Obj("CardInfo").Shown);
         AssertNoErrors();
     }
@@ -89,7 +62,7 @@ public class CardsPanelTests : GameTest
     {
         BootToMenu();
         OpenCards();
-        Tap("HomePanelButton");
+        TapOn("HomePanelButton");
         Assert.Equal("brute", Cards.GetLockedCard()!.cardID);
         OpenCards();
 
@@ -101,7 +74,7 @@ public class CardsPanelTests : GameTest
         Assert.Equal(8, CardsIn(shown[3]).Length);
         Assert.DoesNotContain("Card_brute", CardsIn(shown[3]));
         Assert.True(Widget(Obj("Card_brute")).canOpenInfo);
-        Tap("Card_brute");
+        TapOn("Card_brute");
         Assert.True(Obj("CardInfo").Shown);
     }
 
@@ -124,7 +97,7 @@ public class CardsPanelTests : GameTest
         Change("knight", r => r.level = 2);
         OpenCards();
         var pulses = Rt.Devices.AllPulses.Count;
-        Tap("SquadCard0");
+        TapOn("SquadCard0");
 
         Assert.True(Obj("CardInfo").Shown);
         Assert.False(Obj("EquipCardButton").Shown); // already in the squad
@@ -137,7 +110,7 @@ public class CardsPanelTests : GameTest
         Assert.Equal("75", Screens.GetText(Cards.pricingText)); // 1.5 × 2 × 25
         Assert.Equal(pulses + 1, Rt.Devices.AllPulses.Count); // the tap vibrates
 
-        Tap("CloseCardInfo");
+        TapOn("CloseCardInfo");
         Assert.False(Obj("CardInfo").Shown);
     }
 
@@ -172,7 +145,7 @@ public class CardsPanelTests : GameTest
         BootToMenu(before: () => Store.Save(CurrencyController.MoneyKey, money));
         Change("knight", r => r.cardPieces = pieces);
         OpenCards();
-        Tap("SquadCard0");
+        TapOn("SquadCard0");
 
         Assert.Equal(live, Cards.levelUpButton!.Interactable);
         Assert.Equal(live ? Cards.buyAvaiable : Cards.buyUnavaiable, Screens.GetSprite(Cards.levelUpButton.Object));
@@ -184,10 +157,10 @@ public class CardsPanelTests : GameTest
         BootToMenu(before: () => Store.Save(CurrencyController.MoneyKey, 100));
         Change("knight", r => r.cardPieces = 13);
         OpenCards();
-        Tap("SquadCard0");
+        TapOn("SquadCard0");
         var pulses = Rt.Devices.AllPulses.Count;
 
-        Tap("UpgradeCardButton");
+        TapOn("UpgradeCardButton");
         var knight = Card("knight");
         Assert.Equal((1, 3, 75), (knight.level, knight.cardPieces, Currency.money));
         var saved = Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, [])[0];
@@ -214,7 +187,7 @@ public class CardsPanelTests : GameTest
         BootToMenu(before: () => Store.Save(CurrencyController.MoneyKey, 1000));
         Change("knight", r => r.cardPieces = 10);
         OpenCards();
-        Tap("SquadCard0");
+        TapOn("SquadCard0");
         var knight = Card("knight");
         // The view was drawn when the upgrade could be paid; then money or pieces went.
         Currency.UpdateMoney(money - Currency.money, true);
@@ -233,7 +206,7 @@ public class CardsPanelTests : GameTest
         BootToMenu(before: () => Store.Save(CurrencyController.MoneyKey, int.MaxValue));
         Change("knight", r => (r.level, r.cardPieces) = (int.MaxValue, int.MaxValue));
         OpenCards();
-        Tap("SquadCard0");
+        TapOn("SquadCard0");
         var knight = Card("knight");
         Assert.False(Cards.levelUpButton!.Interactable);
         Cards.LevelUpCard();
@@ -246,10 +219,10 @@ public class CardsPanelTests : GameTest
     {
         BootToMenu(before: () => SaveCollection("brute", "ninja"));
         OpenCards();
-        Tap("Card_ninja");
+        TapOn("Card_ninja");
         Assert.True(Obj("EquipCardButton").Shown);
 
-        Tap("EquipCardButton");
+        TapOn("EquipCardButton");
         Assert.True(Cards.inEquipScreen);
         Assert.False(Obj("CardInfo").Shown);
         Assert.False(Obj("CardsScreen").Shown);
@@ -257,7 +230,7 @@ public class CardsPanelTests : GameTest
         Assert.Equal("ninja", Widget(Obj("EquippingCard")).tempMenuCardData!.cardID);
         Assert.All(Cards.equippedCards, c => Assert.True(c.anim!.GetBool(CardData.ShakeParameter)));
 
-        Tap("SquadCard1");
+        TapOn("SquadCard1");
         Assert.False(Cards.inEquipScreen);
         Assert.True(Obj("CardsScreen").Shown);
         Assert.All(Cards.equippedCards, c => Assert.False(c.anim!.GetBool(CardData.ShakeParameter)));
@@ -269,7 +242,7 @@ public class CardsPanelTests : GameTest
         // The replaced card is back in the full list (the squad's new card left it), and its tap opens it.
         Assert.False(Obj("Card_ninja").Shown);
         Assert.True(Obj("Card_spearman").Shown);
-        Tap("Card_spearman");
+        TapOn("Card_spearman");
         Assert.True(Obj("CardInfo").Shown);
         AssertNoErrors();
     }
@@ -279,15 +252,15 @@ public class CardsPanelTests : GameTest
     {
         BootToMenu(before: () => SaveCollection("brute"));
         OpenCards();
-        Tap("Card_brute");
-        Tap("EquipCardButton");
-        Tap("EquippingCard"); // itself: no slot to take
+        TapOn("Card_brute");
+        TapOn("EquipCardButton");
+        TapOn("EquippingCard"); // itself: no slot to take
         Assert.Equal(["knight", "spearman", "slinger"], Cards.GetEquippedCards().Select(r => r!.cardID));
         Assert.False(Cards.inEquipScreen);
 
-        Tap("Card_brute");
-        Tap("EquipCardButton");
-        Tap("CancelEquipButton");
+        TapOn("Card_brute");
+        TapOn("EquipCardButton");
+        TapOn("CancelEquipButton");
         Assert.False(Cards.inEquipScreen);
         Assert.True(Obj("CardsScreen").Shown);
         Assert.Equal(["knight", "spearman", "slinger"], Cards.GetEquippedCards().Select(r => r!.cardID));
@@ -311,7 +284,7 @@ public class CardsPanelTests : GameTest
         Currency.UpdateMoney(1000, false);
         Assert.False(alert.Shown); // a refresh on the open panel keeps it hidden
 
-        Tap("HomePanelButton");
+        TapOn("HomePanelButton");
         Assert.True(alert.Shown);
         // A locked card counts too.
         Card("slinger").cardPieces = 0;
@@ -329,11 +302,11 @@ public class CardsPanelTests : GameTest
         BootToMenu(tutorialStep: 7, before: () => Store.Save(CurrencyController.MoneyKey, 25));
         Change("knight", r => r.cardPieces = 10);
         var tutorial = TutorialController.Instance!;
-        Assert.False(CanTap("HomePanelButton")); // the overlay holds everything but the step's object
+        Assert.False(CanTapOn("HomePanelButton")); // the overlay holds everything but the step's object
 
         foreach (var (name, next) in new[] { ("UpgradePanelButton", 8), ("SquadCard0", 9), ("UpgradeCardButton", 10), ("CloseCardInfo", 11) })
         {
-            Tap(name);
+            TapOn(name);
             Assert.Equal(next, tutorial.tutorialIndex);
         }
         Assert.Equal(1, Card("knight").level);
@@ -345,14 +318,14 @@ public class CardsPanelTests : GameTest
     {
         BootToMenu(tutorialStep: 14, before: () => SaveCollection("brute"));
         var tutorial = TutorialController.Instance!;
-        Tap("UpgradePanelButton");
+        TapOn("UpgradePanelButton");
         Assert.Equal(15, tutorial.tutorialIndex);
         Assert.Same(Obj("Card_brute"), tutorial.tutorialPoints[15].objectToExpose);
-        Assert.False(CanTap("SquadCard1"));
+        Assert.False(CanTapOn("SquadCard1"));
 
         foreach (var (name, next) in new[] { ("Card_brute", 16), ("EquipCardButton", 17), ("SquadCard0", 18) })
         {
-            Tap(name);
+            TapOn(name);
             Assert.Equal(next, tutorial.tutorialIndex);
         }
         Assert.Equal("brute", Cards.GetEquippedCards()[0]!.cardID);
@@ -366,8 +339,8 @@ public class CardsPanelTests : GameTest
     {
         BootToMenu();
         OpenCards();
-        Tap("SquadCard0");
-        Tap("HomePanelButton");
+        TapOn("SquadCard0");
+        TapOn("HomePanelButton");
         // A change stored behind the panel's back (a chest's pieces, an unlock) shows at the next opening.
         var stored = Store.Load<MenuCardData[]>(MenuCardsController.MenuCardsDataKey, []);
         stored[0].cardPieces = 4;

@@ -59,7 +59,6 @@ public class TutorialTests : GameTest
         return r;
     }
 
-    private SceneObject Obj(string name) => Rt.Find(name)!;
 
     private void Tap(string name)
     {

@@ -52,15 +52,15 @@ public class MainSceneAudioTests : GameTest
         var panel = PauseMenuController.Instance!;
         panel.PauseGame();
         Host.Step();
-        TapOn("SoundButton");
+        TapShown("SoundButton");
         Assert.DoesNotContain(sound.EffectSources, s => s.IsPlaying);
         Host.RunSeconds(0.2);
-        TapOn("SoundButton");
+        TapShown("SoundButton");
         Assert.Contains(sound.EffectSources, s => s.IsPlaying && s.Clip == "Click");
         AssertNoErrors();
     }
 
-    private void TapOn(string name)
+    private void TapShown(string name)
     {
         Rt.Input.QueueTap(Rt.UI.FindElementCenter(name) ?? throw new InvalidOperationException($"{name} is not shown"));
         Host.Step();

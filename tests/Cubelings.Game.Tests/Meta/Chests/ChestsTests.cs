@@ -10,31 +10,6 @@ public class ChestsTests : GameTest
     private static MenuCardsController Cards => MenuCardsController.Instance ?? throw new InvalidOperationException("no cards");
     private static TutorialController Tutorial => TutorialController.Instance ?? throw new InvalidOperationException("no tutorial");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
-    private void BootToMenu(int tutorialStep = 18, Action? before = null)
-    {
-        PastTheTutorial();
-        Store.Save(TutorialController.TutorialIndexKey, tutorialStep);
-        before?.Invoke();
-        BootToMain();
-        Host.RunSeconds(0.55);
-    }
-
-    private void Tap(string name)
-    {
-        Rt.UI.RefreshLayout();
-        var at = Rt.UI.FindTappableElementCenter(name) ?? throw new InvalidOperationException(name + " cannot be tapped");
-        Rt.Input.QueueTap(at);
-        Host.Step();
-    }
-
-    private bool CanTap(string name)
-    {
-        Rt.UI.RefreshLayout();
-        return Rt.UI.FindTappableElementCenter(name) is not null;
-    }
-
     private ChestSlotValue[] Stored() => Store.Load<ChestSlotValue[]>(ChestsController.ChestSlotValuesKey, []);
 
     private static string Text(SceneObject? o) => Screens.GetText(o);
@@ -47,7 +22,7 @@ public class ChestsTests : GameTest
         {
             Assert.True(Host.RunUntil(() => Opening.continueCard || !Opening.IsOpen, 600));
             if (!Opening.IsOpen) break;
-            Tap("ChestOpening");
+            TapOn("ChestOpening");
             Host.RunSeconds(0.35);
             if (Obj("CardsRemaining").Shown && Opening.chestHolderGO!.Shown) counts.Add(Text(Opening.cardsRemainingText));
         }
@@ -104,14 +79,14 @@ public class ChestsTests : GameTest
         Chests.AddChest(2);
         Chests.AddChest(1);
         Host.Step();
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.True(Obj("ChestInfo").Shown);
         Assert.Equal("GOLDEN CHEST", Text(Chests.chestNameText));
         Assert.Equal("120-200", Text(Chests.chestMoneyText));
         Assert.Equal("2-4", Text(Chests.chestCardsText));
         Assert.Equal("3h", Text(Chests.timeToOpenText));
         Assert.Equal("3h", Chests.chestSlots[0].timeToOpenText!.Content);
-        Tap("ChestUnlockButton");
+        TapOn("ChestUnlockButton");
         Assert.False(Obj("ChestInfo").Shown);
         var slot = Stored()[0];
         Assert.True(slot.isOpening);
@@ -120,14 +95,14 @@ public class ChestsTests : GameTest
         Assert.Equal("3h 0m", Chests.chestSlots[0].timeToOpenCountdownText!.Content);
 
         // Another chest's info: the notice instead of the button.
-        Tap("ChestSlot1");
+        TapOn("ChestSlot1");
         Assert.False(Obj("ChestUnlockButton").Shown);
         Assert.True(Obj("UnlockInProgress").Shown);
-        Tap("ChestInfoClose");
+        TapOn("ChestInfoClose");
         Assert.False(Obj("ChestInfo").Shown);
 
         // An unlocking chest ignores taps.
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.False(Obj("ChestInfo").Shown);
         Assert.False(Opening.IsOpen);
 
@@ -213,7 +188,7 @@ public class ChestsTests : GameTest
         Host.Step();
         var money = Currency.money;
         var pieces = Cards.GetUnlockedCards().Sum(c => c.cardPieces);
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.True(Opening.IsOpen);
         // Stored in the frame of the tap: the slot empty, the money and pieces given.
         var stored = Store.Load<int>(CurrencyController.MoneyKey, -1);
@@ -234,12 +209,12 @@ public class ChestsTests : GameTest
         Assert.False(Opening.cardRewardsHolders[c].cardData!.Object.Shown);
 
         // Modal: nothing under the opening takes a tap.
-        Assert.False(CanTap("UpgradePanelButton"));
-        Assert.False(CanTap("PlayButton"));
+        Assert.False(CanTapOn("UpgradePanelButton"));
+        Assert.False(CanTapOn("PlayButton"));
 
         var counts = PressThrough();
         Assert.Equal(Enumerable.Range(0, c + 1).Reverse().Select(n => n.ToString()), counts);
-        Assert.True(CanTap("PlayButton"));
+        Assert.True(CanTapOn("PlayButton"));
         AssertNoErrors();
     }
 
@@ -250,7 +225,7 @@ public class ChestsTests : GameTest
         Chests.AddChest(4);
         Chests.OpenAllChests();
         Host.Step();
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Host.RunSeconds(1.6);
         Rt.UI.RefreshLayout();
         Rt.Input.QueuePointerDown(Rt.UI.FindElementCenter("ChestOpening")!.Value);
@@ -274,10 +249,10 @@ public class ChestsTests : GameTest
         Chests.AddChest(2);
         Chests.OpenAllChests();
         Host.Step();
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         var first = Opening.givenCardPieces.ToList();
         PressThrough();
-        Tap("ChestSlot1");
+        TapOn("ChestSlot1");
         var second = Opening.givenCardPieces.ToList();
         for (var j = 0; j < second.Count; j++) Assert.Equal("+" + second[j], Text(Opening.cardRewardsHolders[j].pieceAmountText));
         Assert.Equal(second.Count, Opening.givenCards.Count);
@@ -296,7 +271,7 @@ public class ChestsTests : GameTest
         Host.Step();
         Opening.cardRewardsHolders = null!;
         var money = Currency.money;
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.Contains(Errors, e => e.Text.Contains("NullReferenceException"));
         Assert.Equal(-1, Stored()[0].chestIndex);
         Assert.True(Currency.money > money);
@@ -312,7 +287,7 @@ public class ChestsTests : GameTest
         Host.Step();
         Opening.cardRewardsHolders = Opening.cardRewardsHolders[..1];
         var pieces = Cards.GetUnlockedCards().Sum(c => c.cardPieces);
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.True(Opening.givenCards.Count > 1);
         Assert.Equal(pieces + Opening.givenCardPieces.Sum(), Cards.GetUnlockedCards().Sum(c => c.cardPieces));
     }
@@ -323,25 +298,25 @@ public class ChestsTests : GameTest
         BootToMenu(tutorialStep: 3, before: () => Store.Save(CurrencyController.MoneyKey, 0));
         Assert.Equal(0, Stored()[0].chestIndex);
         Assert.Equal("2s", Chests.chestSlots[0].timeToOpenText!.Content);
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.Equal(4, Tutorial.tutorialIndex);
         Assert.Equal("2s", Text(Chests.timeToOpenText));
-        Tap("ChestUnlockButton");
+        TapOn("ChestUnlockButton");
         Assert.Equal(5, Tutorial.tutorialIndex);
         Assert.Equal(ChestSlotValue.WallTime(Rt.Clock.LocalNow).AddSeconds(2), Stored()[0].timeToOpen, TimeSpan.FromSeconds(0.1));
         Host.RunSeconds(2.1);
         Assert.Equal(6, Tutorial.tutorialIndex);
-        Tap("ChestSlot0");
+        TapOn("ChestSlot0");
         Assert.Equal(6, Tutorial.tutorialIndex);
         var first = Cards.GetUnlockedCards()[0];
         Assert.Same(first, Opening.givenCards[0]);
         Assert.True(Cards.CanUpgrade(first, Currency.money));
         Assert.All(Opening.givenCardPieces.Skip(1), p => Assert.Equal(2, p));
         // The cards panel's step waits for the reveal to end.
-        Assert.False(CanTap("UpgradePanelButton"));
+        Assert.False(CanTapOn("UpgradePanelButton"));
         PressThrough();
         Assert.Equal(7, Tutorial.tutorialIndex);
-        Assert.True(CanTap("UpgradePanelButton"));
+        Assert.True(CanTapOn("UpgradePanelButton"));
         AssertNoErrors();
     }
 
@@ -390,7 +365,7 @@ public class ChestsTests : GameTest
         DeveloperKeys.SetEnabled(Rt, true);
         Assert.Contains(Errors, e => e.Text.Contains("chest type 9"));
         Assert.False(Chests.chestSlots[1].chestHolder!.Shown);
-        Tap("ChestSlot1");
+        TapOn("ChestSlot1");
         Assert.False(Opening.IsOpen);
         Assert.True(Chests.AddChest(0));
         Assert.True(Chests.AddChest(0));

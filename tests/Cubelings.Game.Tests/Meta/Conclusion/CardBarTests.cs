@@ -7,8 +7,6 @@ public class CardBarTests : GameTest
 {
     private static ConclusionController Conclusion => ConclusionController.Instance ?? throw new InvalidOperationException("no conclusion");
 
-    private SceneObject Obj(string name) => Rt.Find(name) ?? throw new InvalidOperationException("no " + name);
-
     private void Boot(int blocks = 0, int level = 0, Action? before = null)
     {
         PastTheTutorial();
