@@ -34,23 +34,10 @@ public class CardsPanelBenchmark
 
         public static Panel Build()
         {
-            var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-cards-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
             var content = ContentLoader.LoadCached(ContentLoader.FindContentFolder());
             var records = MenuCardsController.Build(content.Units);
             foreach (var r in records) r.unlockStatus = 1;
-            var save = new SaveStore(data, new Log());
-            save.Save(StartInit.FirstTimeKey, 1);
-            save.Save(SaveDataController.UsernameKey, "Cubey");
-            save.Save(TutorialController.TutorialIndexKey, 18);
-            save.Save(MenuCardsController.MenuCardsDataKey, records);
-            save.Commit();
-
-            var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, dataFolder: data);
-            var rt = host.Runtime;
-            GameSetup.Register(rt);
-            rt.Scenes.LoadNow(GameSetup.LoaderScene);
-            if (!host.RunUntil(() => rt.Scenes.ActiveName == GameSetup.MainScene, 600)) throw new InvalidOperationException("the main scene never loaded");
+            var host = BenchScene.Boot("cards", save => save.Save(MenuCardsController.MenuCardsDataKey, records));
             host.RunSeconds(1);
             var panel = new Panel(host);
             panel.Open();
@@ -70,9 +57,7 @@ public class CardsPanelBenchmark
         public int Step()
         {
             Host.Step();
-            var bytes = _encoder.Encode(Host.Runtime.DrawList, Host.Runtime.SpriteNames, Host.Runtime.ClipNames).Length;
-            _encoder.Acknowledge(_encoder.Sequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
-            return bytes;
+            return BenchScene.Encode(_encoder, Host.Runtime);
         }
     }
 }

@@ -32,17 +32,7 @@ public class ChestsBenchmark
 
     private static HeadlessHost Boot(string name)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var save = new SaveStore(data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save(TutorialController.TutorialIndexKey, 18);
-        save.Commit();
-        var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, dataFolder: data);
-        GameSetup.Register(host.Runtime);
-        host.Runtime.Scenes.LoadNow(GameSetup.LoaderScene);
-        if (!host.RunUntil(() => host.Runtime.Scenes.ActiveName == GameSetup.MainScene, 600)) throw new InvalidOperationException("the main scene never loaded");
+        var host = BenchScene.Boot(name);
         host.RunSeconds(1);
         return host;
     }

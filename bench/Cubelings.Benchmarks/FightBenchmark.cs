@@ -71,13 +71,7 @@ public class FightBenchmark
             return Encode();
         }
 
-        public int Encode()
-        {
-            var bytes = Encoder.Encode(Runtime.DrawList, Runtime.SpriteNames, Runtime.ClipNames).Length;
-            // The page acknowledges every frame, so names go once.
-            Encoder.Acknowledge(Encoder.Sequence, Encoder.SpriteNamesCovered, Encoder.ClipNamesCovered);
-            return bytes;
-        }
+        public int Encode() => BenchScene.Encode(Encoder, Runtime);
 
         /// <summary>Projectiles and thrown weapons in flight (kept ones wait hidden in their pool).</summary>
         public int CountFlying()

@@ -28,21 +28,12 @@ public class HomePanelBenchmark
 
         public static Home Build()
         {
-            var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-home-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
-            var save = new SaveStore(data, new Log());
-            save.Save(StartInit.FirstTimeKey, 1);
-            save.Save(SaveDataController.UsernameKey, "Cubey");
-            save.Save(TutorialController.TutorialIndexKey, 18);
-            save.Save(CurrencyController.MoneyKey, 60);
-            save.Save(SaveDataController.OverallTrophiesKey, 320);
-            save.Save(StageSelectHandler.MaxStageUnlockedKey, 2);
-            save.Commit();
-            var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, dataFolder: data);
-            var rt = host.Runtime;
-            GameSetup.Register(rt);
-            rt.Scenes.LoadNow(GameSetup.LoaderScene);
-            if (!host.RunUntil(() => rt.Scenes.ActiveName == GameSetup.MainScene, 600)) throw new InvalidOperationException("the main scene never loaded");
+            var host = BenchScene.Boot("home", save =>
+            {
+                save.Save(CurrencyController.MoneyKey, 60);
+                save.Save(SaveDataController.OverallTrophiesKey, 320);
+                save.Save(StageSelectHandler.MaxStageUnlockedKey, 2);
+            });
             if (!host.RunUntil(() => ConclusionController.Instance is { IsRunning: false }, 600)) throw new InvalidOperationException("the menu's hold never lifted");
             var home = new Home(host);
             for (var i = 0; i < 300; i++) home.Step();
@@ -55,9 +46,7 @@ public class HomePanelBenchmark
         public int Step()
         {
             Host.Step();
-            var bytes = Encoder.Encode(Host.Runtime.DrawList, Host.Runtime.SpriteNames, Host.Runtime.ClipNames).Length;
-            Encoder.Acknowledge(Encoder.Sequence, Encoder.SpriteNamesCovered, Encoder.ClipNamesCovered);
-            return bytes;
+            return BenchScene.Encode(Encoder, Host.Runtime);
         }
     }
 }

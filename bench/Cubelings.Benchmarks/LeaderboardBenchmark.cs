@@ -38,18 +38,7 @@ public class LeaderboardBenchmark
 
         public static Travel Build()
         {
-            var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-board-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
-            var save = new SaveStore(data, new Log());
-            save.Save(StartInit.FirstTimeKey, 1);
-            save.Save(SaveDataController.UsernameKey, "Cubey");
-            save.Save(TutorialController.TutorialIndexKey, 18);
-            save.Commit();
-            var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, dataFolder: data);
-            var rt = host.Runtime;
-            GameSetup.Register(rt);
-            rt.Scenes.LoadNow(GameSetup.LoaderScene);
-            if (!host.RunUntil(() => rt.Scenes.ActiveName == GameSetup.MainScene, 600)) throw new InvalidOperationException("the main scene never loaded");
+            var host = BenchScene.Boot("board");
             host.RunSeconds(1);
             var travel = new Travel(host);
             for (var i = 0; i < 3 * (FramesBeforeScroll + ScrollFrames); i++) travel.Step();
@@ -72,12 +61,7 @@ public class LeaderboardBenchmark
             _frame = 0;
         }
 
-        public int Encode()
-        {
-            var bytes = Encoder.Encode(Runtime.DrawList, Runtime.SpriteNames, Runtime.ClipNames).Length;
-            Encoder.Acknowledge(Encoder.Sequence, Encoder.SpriteNamesCovered, Encoder.ClipNamesCovered);
-            return bytes;
-        }
+        public int Encode() => BenchScene.Encode(Encoder, Runtime);
     }
 
     /// <summary>Median and worst of the scroll's frames (game frame with its draw list, and encoding), and what they allocate.</summary>

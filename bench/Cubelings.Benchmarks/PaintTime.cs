@@ -70,43 +70,21 @@ public static class PaintTime
 
     public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false, bool leaderboard = false)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var save = new SaveStore(data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        if (leaderboard) save.Save(TutorialController.TutorialIndexKey, 18);
-        save.Commit();
-        HeldFrame? fight = null;
-        await using var server = await GameServer.StartAsync(new GameServerOptions
+        var data = BenchScene.NewSave("paint", save =>
         {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _ => { },
-            Runtime = new RuntimeOptions { Seed = 5, DataFolder = data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                fight = leaderboard ? new HeldBoard(rt) : new HeldFight(rt);
-                rt.AddSystem(fight!);
-            },
+            if (leaderboard) save.Save(TutorialController.TutorialIndexKey, 18);
+        });
+        HeldFrame? fight = null;
+        await using var server = await BenchScene.ServeAsync(data, rt =>
+        {
+            fight = leaderboard ? new HeldBoard(rt) : new HeldFight(rt);
+            rt.AddSystem(fight!);
         });
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM") ?? "/usr/bin/chromium",
-            Headless = true,
-            ChromiumSandbox = Environment.UserName != "root",
-            Args = ["--disable-gpu", "--no-first-run", "--disable-background-timer-throttling", "--disable-renderer-backgrounding"],
-        });
+        await using var browser = await BenchScene.ChromiumAsync(playwright);
         foreach (var dpr in Environment.GetEnvironmentVariable("PAINT_DPR") is { } only ? [int.Parse(only, CultureInfo.InvariantCulture)] : new[] { 1, 3 })
         {
-            await using var context = await browser.NewContextAsync(new BrowserNewContextOptions
-            {
-                ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-                DeviceScaleFactor = dpr,
-                IsMobile = true,
-                HasTouch = true,
-            });
+            await using var context = await browser.NewContextAsync(BenchScene.Phone(dpr));
             var page = await context.NewPageAsync();
             page.SetDefaultTimeout(240_000);
             await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/?painter=webgl"));
@@ -170,43 +148,19 @@ public static class PaintTime
     /// </summary>
     public static async Task PrintLive(TextWriter output, int paints = 240)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-paint-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var save = new SaveStore(data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Commit();
+        var data = BenchScene.NewSave("paint");
         ServedFrames.LiveFight? fight = null;
-        await using var server = await GameServer.StartAsync(new GameServerOptions
+        await using var server = await BenchScene.ServeAsync(data, rt =>
         {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _ => { },
-            Runtime = new RuntimeOptions { Seed = 5, DataFolder = data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                fight = new ServedFrames.LiveFight(rt);
-                rt.AddSystem(fight);
-            },
+            fight = new ServedFrames.LiveFight(rt);
+            rt.AddSystem(fight);
         });
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM") ?? "/usr/bin/chromium",
-            Headless = true,
-            ChromiumSandbox = Environment.UserName != "root",
-            Args = ["--disable-gpu", "--no-first-run", "--disable-background-timer-throttling", "--disable-renderer-backgrounding"],
-        });
+        await using var browser = await BenchScene.ChromiumAsync(playwright);
         while (fight is null || !fight.Fighting) await Task.Delay(50);
         foreach (var dpr in new[] { 1, 3 })
         {
-            await using var context = await browser.NewContextAsync(new BrowserNewContextOptions
-            {
-                ViewportSize = new ViewportSize { Width = 390, Height = 844 },
-                DeviceScaleFactor = dpr,
-                IsMobile = true,
-                HasTouch = true,
-            });
+            await using var context = await browser.NewContextAsync(BenchScene.Phone(dpr));
             var page = await context.NewPageAsync();
             page.SetDefaultTimeout(240_000);
             await page.GotoAsync(server.Addresses[0] + "/?painter=webgl");

@@ -46,24 +46,12 @@ public static class ServedFrames
 
     public static async Task Print(TextWriter output, int taps = 12)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-served-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var save = new SaveStore(data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Commit();
+        var data = BenchScene.NewSave("served");
         LiveFight? fight = null;
-        await using var server = await GameServer.StartAsync(new GameServerOptions
+        await using var server = await BenchScene.ServeAsync(data, rt =>
         {
-            Urls = ["http://127.0.0.1:0"],
-            Log = _ => { },
-            Runtime = new RuntimeOptions { Seed = 5, DataFolder = data },
-            Setup = rt =>
-            {
-                GameServerOptions.DefaultSetup(rt);
-                fight = new LiveFight(rt);
-                rt.AddSystem(fight);
-            },
+            fight = new LiveFight(rt);
+            rt.AddSystem(fight);
         });
         while (fight is null || !fight.Fighting) await Task.Delay(50);
         // The fight's lists grow to their highs in its first seconds.
@@ -90,13 +78,7 @@ public static class ServedFrames
         }
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Environment.GetEnvironmentVariable("CUBELINGS_CHROMIUM") ?? "/usr/bin/chromium",
-            Headless = true,
-            ChromiumSandbox = Environment.UserName != "root",
-            Args = ["--disable-gpu", "--no-first-run", "--disable-background-timer-throttling", "--disable-renderer-backgrounding"],
-        });
+        await using var browser = await BenchScene.ChromiumAsync(playwright);
         await using var context = await browser.NewContextAsync(new BrowserNewContextOptions
         {
             ViewportSize = new ViewportSize { Width = 390, Height = 844 },

@@ -80,27 +80,11 @@ public static class ServedMemory
 
     public static async Task<int> RunChild(TextWriter output, double minutes)
     {
-        var data = Path.Combine(Path.GetTempPath(), "cubelings-bench-served-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var save = new SaveStore(data, new Log());
-        save.Save(StartInit.FirstTimeKey, 1);
-        save.Save(SaveDataController.UsernameKey, "Cubey");
-        save.Save(TutorialController.TutorialIndexKey, 18);
-        save.Commit();
+        var data = BenchScene.NewSave("served", save => save.Save(TutorialController.TutorialIndexKey, 18));
         Driver? driver = null;
         try
         {
-            await using var server = await GameServer.StartAsync(new GameServerOptions
-            {
-                Urls = ["http://127.0.0.1:0"],
-                Log = _ => { },
-                Runtime = new RuntimeOptions { Seed = 7, DataFolder = data },
-                Setup = rt =>
-                {
-                    GameServerOptions.DefaultSetup(rt);
-                    driver = rt.AddSystem(new Driver(rt));
-                },
-            });
+            await using var server = await BenchScene.ServeAsync(data, rt => driver = rt.AddSystem(new Driver(rt)), seed: 7);
             using var stop = new CancellationTokenSource();
             var page = ReadFrames(server.Addresses[0], stop.Token);
             var clock = Stopwatch.StartNew();
