@@ -107,7 +107,7 @@ public sealed partial class ConclusionController : Component, IConclusionInit
             StartSequence(GiveMoney(payout.Rewards.money, 1));
             yield return Wait.ForSeconds(1.25);
 
-            cubesParticle?.Play();
+            // The bar's sequence bursts the cubes as it starts.
             yield return Wait.For(StartSequence(ShowNewCardProgression(payout.Cards!)));
 
             // The overall trophies were stored with the rest; their listeners hear of them now.
