@@ -41,8 +41,7 @@ public static class ChestsSetup
         controller.chestsData = [.. chestContent.Chests];
 
         BuildTrack(rt, panel, conclusion, chestContent);
-        var row = ScreenLayout.Box(rt, "ChestSlots", panel, new(0.5f, 0), new(0, 595), new(1040, 250), pivot: new(0.5f, 0));
-        HomeLayout.Place(row, HomeLayout.ChestSlots);
+        var row = HomeLayout.Box(rt, "ChestSlots", panel, new(1040, 250), HomeLayout.ChestSlots);
         var list = row.Object.AddComponent<HorizontalList>();
         list.Spacing = 20;
         list.MainAlign = ListAlign.Center;
@@ -51,8 +50,7 @@ public static class ChestsSetup
         for (var i = 0; i < ChestsController.SlotCount; i++) controller.chestSlots[i] = BuildSlot(rt, row.Object, i);
 
         // Over the slots while the post-match sequence holds the menu.
-        var chestLock = ScreenLayout.Box(rt, "ChestLock", panel, new(0.5f, 0), new(0, 595), new(1040, 250), pivot: new(0.5f, 0));
-        HomeLayout.Place(chestLock, HomeLayout.ChestSlots);
+        var chestLock = HomeLayout.Box(rt, "ChestLock", panel, new(1040, 250), HomeLayout.ChestSlots);
         chestLock.Object.AddComponent<Image>().Color = LockColor;
         chestLock.Object.Shown = false;
         conclusion.chestLock = chestLock.Object;
@@ -64,8 +62,7 @@ public static class ChestsSetup
 
     private static void BuildTrack(Runtime rt, SceneObject panel, ConclusionController conclusion, ChestContent chests)
     {
-        var track = ScreenLayout.Box(rt, "WinTrack", panel, new(0.5f, 0), new(0, 850), new(1020, 108), pivot: new(0.5f, 0));
-        HomeLayout.Place(track, HomeLayout.WinTrack);
+        var track = HomeLayout.Box(rt, "WinTrack", panel, new(1020, 108), HomeLayout.WinTrack);
         var back = track.Object.AddComponent<Image>();
         back.Sprite = ScreenLayout.PanelSprite;
         back.Color = TrackBack;

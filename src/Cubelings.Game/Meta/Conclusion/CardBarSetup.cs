@@ -29,8 +29,7 @@ public static class CardBarSetup
 
     private static void BuildBar(Runtime rt, SceneObject home, ConclusionController conclusion)
     {
-        var root = ScreenLayout.Box(rt, "NewCardProgression", home, new(0.5f, 0), new(0, 390), new(960, 200), pivot: new(0.5f, 0));
-        HomeLayout.Place(root, HomeLayout.CardBar);
+        var root = HomeLayout.Box(rt, "NewCardProgression", home, new(960, 200), HomeLayout.CardBar);
         var back = root.Object.AddComponent<Image>();
         back.Sprite = ScreenLayout.DarkPanelSprite;
         back.BlocksTaps = false;

@@ -23,12 +23,11 @@ public static class HomeLayout
     public static readonly Slot CardBar = new(1114, 0.7f);     // 200 tall: 1114–1254
     public static readonly Slot PlayButton = new(1262, 0.8f);  // 240 tall: 1262–1454
 
-    /// <summary>Puts <paramref name="box"/> (of its own size) with its top centre at the slot, scaled about that point.</summary>
-    public static void Place(UiRect box, Slot slot)
+    /// <summary>A part's box on the home panel, of the size it is drawn for, its top centre at the slot and scaled about that point.</summary>
+    public static UiRect Box(Runtime rt, string name, SceneObject home, Vector2 size, Slot slot)
     {
-        box.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        box.Pivot = new Vector2(0.5f, 1);
-        box.AnchoredPosition = new Vector2(0, -slot.Top);
+        var box = ScreenLayout.Box(rt, name, home, new Vector2(0.5f, 1), new Vector2(0, -slot.Top), size, pivot: new Vector2(0.5f, 1));
         box.Object.Transform.LocalScale = new Vector3(slot.Scale, slot.Scale, 1);
+        return box;
     }
 }

@@ -102,12 +102,10 @@ public static class MainMenuSetup
 
     private static Button BuildHome(Runtime rt, SceneObject panel)
     {
-        var title = ScreenLayout.Box(rt, "GameTitle", panel, new(0.5f, 1), new(0, -60), new(1000, 200), pivot: new(0.5f, 1));
-        HomeLayout.Place(title, HomeLayout.Title);
+        var title = HomeLayout.Box(rt, "GameTitle", panel, new(1000, 200), HomeLayout.Title);
         ScreenLayout.Label(title.Object, GameTitle, 140, ScreenLayout.TextLight).Outline = ScreenLayout.TextOutline;
 
-        var box = ScreenLayout.Box(rt, "PlayButton", panel, new(0.5f, 0), new(0, 120), new(640, 240), pivot: new(0.5f, 0));
-        HomeLayout.Place(box, HomeLayout.PlayButton);
+        var box = HomeLayout.Box(rt, "PlayButton", panel, new(640, 240), HomeLayout.PlayButton);
         box.Object.AddComponent<Image>().Sprite = ScreenLayout.ButtonSprite;
         var button = box.Object.AddComponent<Button>();
         button.DisabledLook = ButtonLook.Tint;

@@ -94,8 +94,7 @@ public static class RankSetup
 
     private static void BuildWidget(Runtime rt, RankController ranks, OrvikLeaderboardController controller, SceneObject home)
     {
-        var widget = ScreenLayout.Box(rt, "RankWidget", home, new(0.5f, 1), new(0, -290), new(820, 210), pivot: new(0.5f, 1));
-        HomeLayout.Place(widget, HomeLayout.RankWidget);
+        var widget = HomeLayout.Box(rt, "RankWidget", home, new(820, 210), HomeLayout.RankWidget);
         var back = widget.Object.AddComponent<Image>();
         back.Sprite = ScreenLayout.PanelSprite;
         back.Color = WidgetBack;

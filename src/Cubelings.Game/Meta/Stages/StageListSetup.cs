@@ -29,9 +29,8 @@ public static class StageListSetup
         root.AddComponent<SOHolder>().stageDatas = [.. content.Stages];
         var handler = root.AddComponent<StageSelectHandler>();
 
-        // Between the rank widget below the title and the big Play button.
-        var view = ScreenLayout.Box(rt, "StageScroller", homePanel, new(0.5f, 0.5f), new(0, -70), ListSize);
-        HomeLayout.Place(view, HomeLayout.StageList);
+        // Between the chest slots and the card-unlock bar (HomeLayout).
+        var view = HomeLayout.Box(rt, "StageScroller", homePanel, ListSize, HomeLayout.StageList);
         var items = UiRect.Create(rt, "StageContent", view.Object);
         var scroller = view.Object.AddComponent<PageScroller>();
         scroller.Content = items;
