@@ -14,7 +14,8 @@ namespace Cubelings.Benchmarks;
 /// `--disable-gpu`: WebGL runs on its software rasteriser) paints that frame again and again at device
 /// pixel ratios 1 and 3, each paint flushed to pixels by reading one back. `-- paint 2d` measures the
 /// page's Canvas 2D fallback instead; `-- paint leaderboard` the leaderboard's frame mid-travel
-/// instead of the fight's.
+/// instead of the fight's, `-- paint home` the home panel's (the stage list, the chest slots
+/// unlocking, the win track, the card bar and the rank widget).
 /// </summary>
 public static class PaintTime
 {
@@ -46,6 +47,31 @@ public static class PaintTime
         }
     }
 
+    // The home panel of a player with three stages open and three chests unlocking, held once the load's hold has lifted.
+    private sealed class HeldHome(Runtime rt) : HeldFrame
+    {
+        private double _chestsAt = -1;
+
+        public override void EndOfFrame()
+        {
+            if (Held || rt.Scenes.ActiveName != GameSetup.MainScene || ConclusionController.Instance is not { IsRunning: false } || ChestsController.Instance is not { } chests) return;
+            if (_chestsAt < 0)
+            {
+                for (var i = 0; i < ChestsController.SlotCount - 1; i++)
+                {
+                    chests.AddChest(2 + i);
+                    chests.StartOpeningChest(i);
+                }
+                chests.UpdateChestSlots();
+                _chestsAt = rt.Time.Time;
+                return;
+            }
+            if (rt.Time.Time - _chestsAt < 1) return;
+            rt.Time.TimeScale = 0;
+            Held = true;
+        }
+    }
+
     private sealed class HeldFight(Runtime rt) : HeldFrame
     {
         private long _spawnedAt = -1;
@@ -68,16 +94,35 @@ public static class PaintTime
         }
     }
 
-    public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false, bool leaderboard = false)
+    /// <summary>The frames <see cref="Print"/> can hold.</summary>
+    public enum Frame
+    {
+        Fight,
+        Leaderboard,
+        Home,
+    }
+
+    public static async Task Print(TextWriter output, int paints = 100, bool profile = false, bool canvas2d = false, Frame frame = Frame.Fight)
     {
         var data = BenchScene.NewSave("paint", save =>
         {
-            if (leaderboard) save.Save(TutorialController.TutorialIndexKey, 18);
+            if (frame != Frame.Fight) save.Save(TutorialController.TutorialIndexKey, 18);
+            if (frame == Frame.Home)
+            {
+                save.Save(CurrencyController.MoneyKey, 60);
+                save.Save(SaveDataController.OverallTrophiesKey, 320);
+                save.Save(StageSelectHandler.MaxStageUnlockedKey, 2);
+            }
         });
         HeldFrame? fight = null;
         await using var server = await BenchScene.ServeAsync(data, rt =>
         {
-            fight = leaderboard ? new HeldBoard(rt) : new HeldFight(rt);
+            fight = frame switch
+            {
+                Frame.Leaderboard => new HeldBoard(rt),
+                Frame.Home => new HeldHome(rt),
+                _ => new HeldFight(rt),
+            };
             rt.AddSystem(fight!);
         });
         using var playwright = await Playwright.CreateAsync();
@@ -90,9 +135,8 @@ public static class PaintTime
             await page.GotoAsync(server.Addresses[0] + (canvas2d ? "/?painter=2d" : "/?painter=webgl"));
             while (fight is null || !fight.Held) await Task.Delay(50);
             // A page that opens once the fight is held gets one frame only: nothing changes after it.
-            await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0");
-            // Every picture loaded and every tinted copy made before timing.
-            await page.WaitForTimeoutAsync(1500);
+            // Every picture loaded before timing (the warm-up paints below make the tinted copies).
+            await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0 && window.__cubelings.artLoading() === 0");
             // Per paint: to pixels (the paint, then one pixel read back, which waits for the rasteriser)
             // and the page's own share (the paint call alone, started with nothing queued).
             var both = await page.EvaluateAsync<double[][]>(@"(n) => {
@@ -116,7 +160,7 @@ public static class PaintTime
             Array.Sort(times);
             if (profile) await PrintProfile(output, context, page);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"page paint ({painter}), {(leaderboard ? "leaderboard travel" : "fight")} frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
+                $"page paint ({painter}), {frame switch { Frame.Leaderboard => "leaderboard travel", Frame.Home => "home panel", _ => "fight" }} frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
         }
         try
         {

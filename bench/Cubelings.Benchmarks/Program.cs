@@ -10,8 +10,8 @@ using Cubelings.Benchmarks;
 //   `-- quick cards` only the cards panel's opening and frame, `-- quick chests` the home panel with four
 //   chests counting down and a frame of the chest opening, `-- quick home` only the home panel's frame;
 // - `-- paint` the page's paint time for that fight in headless chromium (`-- paint 2d` with the Canvas 2D
-//   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead, `-- paint live` the page's own
-//   share of each paint while the fight runs);
+//   fallback, `-- paint leaderboard` for the leaderboard's travel frame instead, `-- paint home` for the
+//   home panel's, `-- paint live` the page's own share of each paint while the fight runs);
 // - `-- served` that fight served to a page slowed 4× (a tap to its painted frame, the host's bytes per frame);
 // - `-- served-memory [minutes]` the served host's memory over a long run with matches (60 minutes);
 // - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
@@ -47,7 +47,8 @@ switch (Sub(0))
     case ServedMemory.ChildCommand:
         return await ServedMemory.RunChild(Console.Out, Minutes());
     case "paint":
-        await PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"), leaderboard: args.Contains("leaderboard"));
+        await PaintTime.Print(Console.Out, profile: args.Contains("profile"), canvas2d: args.Contains("2d"),
+            frame: args.Contains("leaderboard") ? PaintTime.Frame.Leaderboard : args.Contains("home") ? PaintTime.Frame.Home : PaintTime.Frame.Fight);
         return 0;
     case "quick":
         switch (Sub(1), Sub(2))
