@@ -47,7 +47,7 @@ public class NewPlayerJourneyTests(ITestOutputHelper output)
             var first = Run(data, JourneyScripts.NewPlayer("Cubey") + "0s tapon ContinueButton\n0s tapon LeaderboardClose\n", 1);
             Assert.Contains(first, l => l.StartsWith("match: won after 4 rounds, ", StringComparison.Ordinal));
             Assert.Equal("stored: GameConclusion (0, 0), none, Wins 1, Losses 0, WinStreak 1, Trophies 30, OverallTrophies 30, " +
-                "Money 87, BlocksAmount 400, TutorialIndex 3, BlocksLevel 0, UnlockedCards 3", first[^1]);
+                "Money 72, BlocksAmount 400, TutorialIndex 3, BlocksLevel 0, UnlockedCards 3", first[^1]);
             var store = new SaveStore(data, new Log());
             Assert.Equal([0, -1, -1, -1], Slots(store).Select(s => s.chestIndex));
             Assert.Equal("Cubey", store.Load(SaveDataController.UsernameKey, ""));

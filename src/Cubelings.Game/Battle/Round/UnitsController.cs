@@ -342,6 +342,14 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
     private Vector2 WayTo(Transform unit, Vector2 foe, Vector2 straight) =>
         SquadSteering.WayToFoe(Runtime.Physics, spline, unit.Position2, foe, straight, wallLayerMask, SquadSteering.WayWidthOf(unit.Object));
 
+    /// <summary>How far ahead along the lane a walking unit looks for a wall in its way.</summary>
+    public const float WalkLookAhead = 1f;
+
+    // A unit knocked off the lane walks beside it; a rock or bush ahead of it would hold it there
+    // for good, and so the round. With its way ahead clear it walks along the lane as it is.
+    private Vector2 WalkWay(Transform unit, Vector2 along) =>
+        WayTo(unit, unit.Position2 + along * WalkLookAhead, along);
+
     /// <summary>
     /// The focus point: in the fight the mean of every live unit, else the mean of the four player
     /// units furthest along the lane, which it also steers along the lane until the enemy squad
@@ -357,7 +365,7 @@ public sealed class UnitsController : Component, IUnitsInitStart, IArenaReceiver
             var position = t.Position;
             var p = spline?.Project(position.Xy()).fraction ?? 0f;
             if (!spawnedEnemies && spline is not null && t.Object.GetComponent<AgentMovement>() is { } move)
-                move.moveDirection = SquadSteering.LaneDirection(spline, p);
+                move.moveDirection = WalkWay(t, SquadSteering.LaneDirection(spline, p));
             _lanePlaces.Add((p, position));
         }
         return SquadSteering.LeadersFocus(_lanePlaces);

@@ -289,6 +289,38 @@ public class UnitsControllerTests
         Assert.Equal(1f, Vector2.Dot(Direction(p), Vector2.Normalize(foe - p.Position2)), 3);
     }
 
+    [Theory]
+    [InlineData(3f, 2.2f)] // knocked off the lane, a bush right above it
+    [InlineData(2.5f, 3.2f)] // the bush reaching over the lane's edge
+    public void A_unit_walking_beside_the_lane_goes_round_a_rock_in_its_way(float x, float rockX)
+    {
+        // The lane runs up x = 0; the rock stands 1.2 above the unit, in the lane's direction.
+        _units.spline = StraightLane();
+        var rockAt = new Vector2(rockX, 11.2f);
+        var rockSize = new Vector2(1.4f, 1.4f);
+        var rock = Rt.CreateObject("Rock");
+        rock.Layer = BattleLayers.Walls;
+        rock.Transform.Position = new Vector3(rockAt, 0);
+        rock.AddComponent<BoxCollider>().Size = rockSize;
+        var p = Unit(PlayingSide.Player, new Vector2(x, 10f));
+        p.Object.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
+        _host.Step();
+
+        // Walk it a tenth at a time: its body (less a brush) never enters the rock, and it gets past it.
+        var inside = rockSize / 2 + new Vector2(0.2f);
+        for (var i = 0; p.Position.Y < rockAt.Y + rockSize.Y; i++)
+        {
+            Assert.True(i < 120, $"held by the rock at {p.Position2}");
+            _units.GetAveragePosition();
+            p.Position += new Vector3(Direction(p) * 0.1f, 0);
+            var off = Vector2.Abs(p.Position2 - rockAt);
+            Assert.False(off.X < inside.X && off.Y < inside.Y, $"walked into the rock at {p.Position2}");
+        }
+        // Past it, along the lane again.
+        _units.GetAveragePosition();
+        Assert.Equal(new Vector2(0, 1), Direction(p));
+    }
+
     [Fact]
     public void Steering_waits_for_the_enemy_squad()
     {
