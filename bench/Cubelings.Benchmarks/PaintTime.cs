@@ -142,6 +142,7 @@ public static class PaintTime
             var both = await page.EvaluateAsync<double[][]>(@"(n) => {
                 const h = window.__cubelings;
                 for (let i = 0; i < 30; i++) { h.repaint(); h.pixelAtClient(0, 0); }
+                const placed = h.placed || 0, restarts = h.atlasRestarts || 0;
                 const full = [], own = [];
                 for (let i = 0; i < n; i++) {
                     const t0 = performance.now();
@@ -151,7 +152,7 @@ public static class PaintTime
                     full.push(performance.now() - t0);
                     own.push(t1 - t0);
                 }
-                return [full, own];
+                return [full, own, [((h.placed || 0) - placed) / n, (h.atlasRestarts || 0) - restarts]];
             }", paints);
             var times = both[0];
             var own = both[1];
@@ -160,7 +161,7 @@ public static class PaintTime
             Array.Sort(times);
             if (profile) await PrintProfile(output, context, page);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"page paint ({painter}), {frame switch { Frame.Leaderboard => "leaderboard travel", Frame.Home => "home panel", _ => "fight" }} frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms"));
+                $"page paint ({painter}), {frame switch { Frame.Leaderboard => "leaderboard travel", Frame.Home => "home panel", _ => "fight" }} frame, device pixel ratio {dpr}: median {times[times.Length / 2]:0.00} ms, 90th {times[(int)(times.Length * 0.9)]:0.00} ms, worst {times[^1]:0.00} ms ({paints} paints); the page's own share: median {own[own.Length / 2]:0.00} ms, 90th {own[(int)(own.Length * 0.9)]:0.00} ms; bitmaps drawn a paint {both[2][0]:0.#}, atlas restarts {both[2][1]}"));
         }
         try
         {

@@ -24,10 +24,14 @@ export function glPainter(canvas, gl, hooks, art) {
   let indices = new Uint32Array(8192);
   let nv = 0, ni = 0;
 
-  // The atlas: two 2048 × 2048 layers, pictures in 0 and texts in 1, each filled shelf by shelf and
-  // started over when full. A picture larger than a quarter of a layer gets a texture of its own.
+  // The atlas: three 2048 × 2048 layers, pictures in 0 and texts in 1 and 2, each filled shelf by
+  // shelf. The pictures' layer starts over when full. The texts fill one layer, then start the other
+  // over and go on there, so a screen whose texts need more than a layer (a full board at a phone's
+  // pixel ratio) keeps them across paints rather than drawing them all again in each. A picture
+  // larger than a quarter of a layer gets a texture of its own.
   const ATLAS = 2048, BIG = 1024, WHITE = 2 / ATLAS;
-  const layers = [null, null].map(() => ({ x: 0, y: 0, shelf: 0, entries: new Map() }));
+  const layers = [null, null, null].map(() => ({ x: 0, y: 0, shelf: 0, entries: new Map() }));
+  let textLayer = 1;
   // The stencil test costs every pixel: it is on only while a clip is open. A frame leaves the
   // stencil clear when its clips all closed; otherwise the next clears it.
   let stencilDirty = true;
@@ -75,9 +79,10 @@ export function glPainter(canvas, gl, hooks, art) {
     atlas = gl.createTexture();
     gl.activeTexture(gl.TEXTURE0);
     gl.bindTexture(gl.TEXTURE_2D_ARRAY, atlas);
-    gl.texStorage3D(gl.TEXTURE_2D_ARRAY, 1, gl.RGBA8, ATLAS, ATLAS, 2);
+    gl.texStorage3D(gl.TEXTURE_2D_ARRAY, 1, gl.RGBA8, ATLAS, ATLAS, layers.length);
     setFilter(gl.TEXTURE_2D_ARRAY, gl.CLAMP_TO_EDGE);
     for (const l of layers) { l.x = l.y = l.shelf = 0; l.entries.clear(); }
+    textLayer = 1;
     whiteCorner();
     own.clear();
     boundOwn = null;
@@ -252,12 +257,15 @@ export function glPainter(canvas, gl, hooks, art) {
   }
 
   function place(layerIndex, key, w, h, draw) {
-    const l = layers[layerIndex];
     const pw = w + 2, ph = h + 2;
     if (pw > ATLAS || ph > ATLAS) return null;
+    let l = layers[layerIndex];
     if (l.x + pw > ATLAS) { l.x = 0; l.y += l.shelf; l.shelf = 0; }
     if (l.y + ph > ATLAS) {
-      // Full: start the layer over; what was drawn from it so far goes out first.
+      // Full: the texts go on in their other layer, the pictures in theirs; the layer gone on in
+      // starts over, and what was drawn from it so far goes out first.
+      if (layerIndex !== 0) layerIndex = textLayer = 3 - layerIndex;
+      l = layers[layerIndex];
       flush();
       l.x = l.y = l.shelf = 0;
       l.entries.clear();
@@ -273,6 +281,7 @@ export function glPainter(canvas, gl, hooks, art) {
     }
     upc.setTransform(1, 0, 0, 1, 1, 1);
     const complete = draw(upc) !== false;
+    hooks.placed = (hooks.placed || 0) + 1; // for tests and the benchmark: a paint that draws nothing anew places nothing
     gl.texSubImage3D(gl.TEXTURE_2D_ARRAY, 0, l.x, l.y, layerIndex, pw, ph, 1, gl.RGBA, gl.UNSIGNED_BYTE, up);
     const e = { u0: (l.x + 1) / ATLAS, v0: (l.y + 1) / ATLAS, u1: (l.x + 1 + w) / ATLAS, v1: (l.y + 1 + h) / ATLAS, layer: layerIndex, part: null };
     if (layerIndex === 0) e.part = seen(w, h);
@@ -357,7 +366,7 @@ export function glPainter(canvas, gl, hooks, art) {
       const dx = ma * x + mc * y + fe, dy = mb * x + md * y + ff;
       l = Math.min(l, dx); r = Math.max(r, dx); t = Math.min(t, dy); b = Math.max(b, dy);
     }
-    // Only what can show: a text far off the canvas is cut to it (and then not kept, as its cut depends on its place).
+    // Only what can show: a text far off the canvas is cut to it (and kept for that place only, as its cut depends on it).
     const cl = -ie - 2, ct = -jf - 2, cr = canvas.width - ie + 2, cb = canvas.height - jf + 2;
     let cut = false;
     if (l < cl) { l = cl; cut = true; }
@@ -367,7 +376,7 @@ export function glPainter(canvas, gl, hooks, art) {
     l = Math.floor(l) - 1; t = Math.floor(t) - 1; r = Math.ceil(r) + 1; b = Math.ceil(b) + 1;
     if (r <= l || b <= t) return;
     const w = r - l, h = b - t;
-    const fullKey = key === null || cut ? null : `${key}|${ma}|${mb}|${mc}|${md}|${fe}|${ff}|${alpha}`;
+    const fullKey = key === null ? null : `${key}|${ma}|${mb}|${mc}|${md}|${fe}|${ff}|${alpha}` + (cut ? `|${ie}|${jf}|${l}|${t}|${w}|${h}` : '');
     const render = (c) => {
       c.setTransform(ma, mb, mc, md, fe - l + 1, ff - t + 1);
       c.globalAlpha = alpha;
@@ -382,7 +391,7 @@ export function glPainter(canvas, gl, hooks, art) {
       big = ownTexture(`text|${fullKey ?? Math.random()}`, w + 2, h + 2, render, gl.CLAMP_TO_EDGE);
       bindOwn(big);
     } else {
-      e = (fullKey !== null && layers[1].entries.get(fullKey)) || place(1, fullKey, w, h, render);
+      e = (fullKey !== null && (layers[1].entries.get(fullKey) || layers[2].entries.get(fullKey))) || place(textLayer, fullKey, w, h, render);
       if (!e) return;
       atlasProgram();
     }

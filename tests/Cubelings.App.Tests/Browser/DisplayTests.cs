@@ -89,15 +89,10 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         AssertColour(TestScene.Background, await page.PixelAsync(TestScene.Triangle.X + 60, TestScene.Triangle.Y + 60));
     }
 
-    [Fact]
-    public async Task An_atlas_that_starts_over_keeps_solid_shapes_solid_and_warns_nothing()
+    // Once the host sends nothing more and the page has read all it sent, a frame put in is the newest.
+    private async Task HoldStillAsync(IPage page)
     {
-        var page = await OpenAsync(query: "?painter=webgl");
-        var console = new List<string>();
-        page.Console += (_, m) => console.Add(m.Text);
-        Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
         _game.Scene.Still = true;
-        // Once the host sends nothing more and the page has read all it sent, the frame put in is the newest.
         long sent = -1, since = 0;
         await Until(() =>
         {
@@ -106,6 +101,53 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             return _game.Server.Loop.Frames > since + 30;
         }, "the frames to stop");
         await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]", Patience, "the page to paint the last frame");
+    }
+
+    [Fact]
+    public async Task Texts_that_need_more_than_one_atlas_layer_are_kept_across_paints()
+    {
+        // At three device pixels a CSS pixel, sixteen wide lines of text take about one and a half layers.
+        var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 960 }, DeviceScaleFactor = 3 }, "?painter=webgl");
+        await HoldStillAsync(page);
+        var rt = new Engine.Runtime();
+        var list = new Engine.DrawList { Background = Engine.Color.FromRgba32(TestScene.Background) };
+        for (var i = 0; i < 16; i++)
+        {
+            ref var text = ref list.Add(Engine.DrawKind.Text);
+            text.SetTransform(System.Numerics.Matrix3x2.CreateTranslation(540, 100 + 110 * i));
+            text.Width = 1060;
+            text.Height = 100;
+            text.P0 = 60;
+            text.Color = 0xffffffff;
+            var line = $"WWWWWWWWWWWWW {i:00}";
+            text.DataStart = list.AddChars(line);
+            text.DataCount = line.Length;
+        }
+        var frame = Convert.ToBase64String(new FrameEncoder().Encode(list, rt.SpriteNames, rt.ClipNames));
+        await page.EvaluateAsync("(b64) => window.__cubelings.inject(Uint8Array.from(atob(b64), (c) => c.charCodeAt(0)).buffer)", frame);
+        var placed = await page.EvaluateAsync<int[]>("""
+            async () => {
+              await document.fonts.ready;
+              const h = window.__cubelings;
+              h.repaint();
+              h.repaint();
+              const first = h.placed || 0, restarts = h.atlasRestarts || 0;
+              for (let i = 0; i < 4; i++) h.repaint();
+              return [(h.placed || 0) - first, (h.atlasRestarts || 0) - restarts, first];
+            }
+            """);
+        Assert.True(placed[2] >= 16, $"only {placed[2]} bitmaps drawn");
+        Assert.Equal([0, 0], placed[..2]);
+    }
+
+    [Fact]
+    public async Task An_atlas_that_starts_over_keeps_solid_shapes_solid_and_warns_nothing()
+    {
+        var page = await OpenAsync(query: "?painter=webgl");
+        var console = new List<string>();
+        page.Console += (_, m) => console.Add(m.Text);
+        Assert.False(await page.EvaluateAsync<bool>("() => { const gl = document.getElementById('screen').getContext('webgl2'); return gl.getContextAttributes().preserveDrawingBuffer; }"));
+        await HoldStillAsync(page);
 
         // Pictures at many sizes fill the pictures' layer several times over; a green mesh comes last.
         var rt = new Engine.Runtime();

@@ -170,9 +170,13 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                   const c = document.querySelector('canvas');
                   const now = h.pixels(0, 0, c.width, c.height);
                   const was = window.__paintedFromChanges;
-                  let differing = 0;
-                  for (let i = 0; i < now.length; i++) if (now[i] !== was[i]) differing++;
-                  return JSON.stringify({ commands: h.commands(), differing });
+                  let differing = 0, first = '';
+                  for (let i = 0; i < now.length; i++) {
+                    if (now[i] === was[i]) continue;
+                    if (!differing) first = `channel ${i % 4} at (${(i >> 2) % c.width}, ${Math.floor((i >> 2) / c.width)}): ${was[i]} from changes, ${now[i]} whole`;
+                    differing++;
+                  }
+                  return JSON.stringify({ commands: h.commands(), differing, first, painter: h.painter });
                 }
                 """);
             using var changes = System.Text.Json.JsonDocument.Parse(fromChanges);
@@ -184,7 +188,8 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
             Assert.True(a.GetArrayLength() > 100, $"{a.GetArrayLength()} commands");
             for (var i = 0; i < a.GetArrayLength(); i++)
                 Assert.True(a[i].GetRawText() == b[i].GetRawText(), $"moment {moment}, command {i}: {a[i].GetRawText()} from changes, {b[i].GetRawText()} whole");
-            Assert.Equal(0, whole.RootElement.GetProperty("differing").GetInt32());
+            Assert.True(whole.RootElement.GetProperty("differing").GetInt32() == 0,
+                $"moment {moment}: {whole.RootElement.GetProperty("differing")} values differ ({whole.RootElement.GetProperty("painter")}), the first {whole.RootElement.GetProperty("first")}");
         }
         Assert.Equal(0, await page.EvaluateAsync<int>("() => window.__cubelings.refused"));
     }
