@@ -117,12 +117,12 @@ public sealed class JourneySoak
 
     /// <summary>
     /// Game time a script line may wait in the menu. Nothing there takes this long, so a line that
-    /// does follows a tap the game ignored: the soak reports it and starts the match itself, so the
-    /// chain goes on.
+    /// does follows a tap the game ignored: the soak reports it and taps its way back to Play
+    /// (<see cref="MenuWatch"/>), so the match still ends and the chain goes on.
     /// </summary>
     public double MenuWaitSeconds { get; init; } = 30;
 
-    /// <summary>Run on each match's host before its start-up (a save prepared, a clock set).</summary>
+    /// <summary>Run on each match's host before its start-up (a save prepared, a clock set), before its script is built.</summary>
     public List<Action<SoakPlayer, int, HeadlessHost>> BeforeMatch { get; } = [];
 
     /// <summary>The stored values every load must keep.</summary>
