@@ -16,8 +16,8 @@ using Cubelings.Benchmarks;
 // - `-- served-memory [minutes]` the served host's memory over a long run with matches (60 minutes);
 // - `-- soak [rounds] [layout]` plays 1,000 headless rounds (on one of `maps` when given);
 // - `-- match-soak [matches] [processes] [per-chain]` plays 10,000 chained headless matches over 8 worker processes;
-// - `-- journey [players] [matches]` chains whole matches over many save folders and checks the stored values
-//   after every load (exits 1 on a broken invariant).
+// - `-- journey [players] [matches] [seed]` chains whole matches over many save folders and checks the stored
+//   values after every load (exits 1 on a broken invariant); the players' seeds start at `seed` (1).
 static int Arg(string[] a, int i, int fallback) => a.Length > i ? int.Parse(a[i], CultureInfo.InvariantCulture) : fallback;
 
 string Sub(int i) => args.Length > i ? args[i] : "";
@@ -32,7 +32,7 @@ switch (Sub(0))
         MatchSoakRunner.Work(Console.Out, Arg(args, 1, 0), Arg(args, 2, 0), Arg(args, 3, 0), Arg(args, 4, 0));
         return 0;
     case "journey":
-        return JourneyRun.Print(Console.Out, Arg(args, 1, 30), Arg(args, 2, 34));
+        return JourneyRun.Print(Console.Out, Arg(args, 1, 30), Arg(args, 2, 34), Arg(args, 3, 1));
     case "soak":
         RoundSoak.Print(Console.Out, Arg(args, 1, 1000), Arg(args, 2, -1));
         return 0;

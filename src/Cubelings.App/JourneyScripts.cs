@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cubelings.Engine;
 using Cubelings.Game;
@@ -65,6 +66,70 @@ public static class JourneyScripts
         if (step is >= 2 and < 13) script += ChestAndUpgrade + "\n";
         else if (RevealOpensTheCardSteps(dataFolder, content, out var card)) script += EquipNewCard(card) + "\n";
         return script + "0s tapon PlayButton\n";
+    }
+
+    /// <summary>The menu tutorial's step from which a later start-up's home panel is free to use.</summary>
+    public const int FreeMenuStep = 13;
+
+    /// <summary>
+    /// A later start-up's chests and upgrade, on the home panel once the board is closed: every
+    /// chest whose unlock has ended by <paramref name="clock"/> (the wall clock the start-up begins
+    /// with) opened and tapped through to its close, a waiting chest's unlock started when none
+    /// runs, and the first squad card whose pieces and the stored money cover its next level
+    /// upgraded; then home. Planned from the save before the start-up: what the start-up pays only
+    /// adds money, pieces and chests in empty slots. Null when there is nothing to do, or while the
+    /// menu tutorial still leads (before step 13).
+    /// </summary>
+    public static string? OpenChestsAndUpgrade(string dataFolder, GameContent content, DateTime clock)
+    {
+        var store = new SaveStore(dataFolder, new Log());
+        if (store.Load(TutorialController.TutorialIndexKey, 0) < FreeMenuStep) return null;
+        var slots = store.Load<ChestSlotValue?[]>(ChestsController.ChestSlotValuesKey, []) ?? [];
+        var now = ChestSlotValue.WallTime(clock);
+        var script = new System.Text.StringBuilder();
+        var unlocking = false;
+        var waiting = -1;
+        for (var i = 0; i < slots.Length && i < ChestsController.SlotCount; i++)
+        {
+            if (slots[i] is not { } slot || slot.chestIndex < 0 || slot.chestIndex >= content.Chests.Chests.Count) continue;
+            if (!slot.isOpening)
+            {
+                if (waiting < 0) waiting = i;
+                continue;
+            }
+            if (slot.timeToOpen > now)
+            {
+                unlocking = true;
+                continue;
+            }
+            // The opening takes every tap until it closes; the cards panel's button shows it has.
+            script.Append(CultureInfo.InvariantCulture, $"0s tapon ChestSlot{i}\n0s tapuntil ChestTapHint UpgradePanelButton\n");
+        }
+        if (!unlocking && waiting >= 0)
+            script.Append(CultureInfo.InvariantCulture, $"0s tapon ChestSlot{waiting}\n0s tapon ChestUnlockButton\n");
+
+        // The new card's equip takes the first squad slot in this start-up.
+        var firstSlot = RevealOpensTheCardSteps(dataFolder, content, out _) ? 1 : 0;
+        var cards = store.Load<MenuCardData?[]>(MenuCardsController.MenuCardsDataKey, []) ?? [];
+        var money = store.Load(CurrencyController.MoneyKey, 0);
+        var c = content.Collection;
+        for (var k = firstSlot; k < MenuCardsController.SquadSize; k++)
+        {
+            // The panel shows the first record in each squad slot.
+            if (Array.Find(cards, r => r?.equippedStatus == k) is not { } card) continue;
+            if (card.level == int.MaxValue || money < MenuCardsController.Price(c.StartingPrice, c.PriceIncrease, card.level)
+                || card.cardPieces < MenuCardsController.PiecesNeeded(c.PiecesPerLevel, card.level)) continue;
+            script.Append(CultureInfo.InvariantCulture, $"""
+                0s tapon UpgradePanelButton
+                0s tapon SquadCard{k}
+                0s tapon UpgradeCardButton
+                0s tapon CloseCardInfo
+                0s tapon HomePanelButton
+
+                """);
+            break;
+        }
+        return script.Length == 0 ? null : script.ToString();
     }
 
     /// <summary>

@@ -48,10 +48,11 @@ public sealed record SoakSnapshot(
 
 /// <summary>
 /// One load's check: what was stored before (null at a folder's first load), what is stored now, and
-/// the run around it. A rule on values the snapshot does not hold reads them from the runtime's save
-/// and keeps what it needs of earlier loads itself, by <see cref="Player"/> (players may run at once).
+/// the run around it, with the player's chest ledger (watched every frame). A rule on values the
+/// snapshot does not hold reads them from the runtime's save and keeps what it needs of earlier loads
+/// itself, by <see cref="Player"/> (players may run at once).
 /// </summary>
-public sealed record SoakLoad(SoakPlayer Player, Runtime Runtime, GameContent Content, SoakSnapshot? Before, SoakSnapshot Now, int MatchesFinished);
+public sealed record SoakLoad(SoakPlayer Player, Runtime Runtime, GameContent Content, SoakSnapshot? Before, SoakSnapshot Now, int MatchesFinished, ChestLedger Chests);
 
 /// <summary>A named rule on the stored values after a load; null when it holds, else what is wrong.</summary>
 public sealed record SoakInvariant(string Name, Func<SoakLoad, string?> Check);
@@ -96,23 +97,32 @@ public sealed class JourneySoak
     public List<SoakInvariant> Invariants { get; } = [.. StandardInvariants()];
 
     /// <summary>
-    /// The taps of a player's match: a new player's first is the name and the tutorial match; after a
-    /// match the start-up pays it (a new card's reveal, then the leaderboard to close); a new player's
-    /// tutorial steps; then Play.
+    /// The taps of a player's match, each part given the wall clock its start-up begins with: a new
+    /// player's first is the name and the tutorial match; after a match the start-up pays it (a new
+    /// card's reveal, then the leaderboard to close); a new player's tutorial steps; the chests and
+    /// an upgrade; then Play.
     /// </summary>
-    public List<Func<SoakPlayer, int, string?>> ScriptParts { get; } =
+    public List<Func<SoakPlayer, int, DateTime, string?>> ScriptParts { get; } =
     [
-        (p, m) => p.NewPlayer && m == 0 ? NewPlayerScript + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) : null,
-        (p, m) => m > 0 ? JourneyScripts.PastTheBoard : null,
+        (p, m, _) => p.NewPlayer && m == 0 ? NewPlayerScript + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) : null,
+        (p, m, _) => m > 0 ? JourneyScripts.PastTheBoard : null,
         // A new player's menu tutorial holds Play until its steps are walked: the chest and the
         // upgrade after the tutorial match, the new card's equip after its reveal.
-        (p, m) => p.NewPlayer && m == 1 ? JourneyScripts.ChestAndUpgrade : null,
-        (p, m) => p.NewPlayer && m > 1 && JourneyScripts.RevealOpensTheCardSteps(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), out var card)
+        (p, m, _) => p.NewPlayer && m == 1 ? JourneyScripts.ChestAndUpgrade : null,
+        (p, m, _) => p.NewPlayer && m > 1 && JourneyScripts.RevealOpensTheCardSteps(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), out var card)
             ? JourneyScripts.EquipNewCard(card) : null,
-        (p, m) => p.NewPlayer && m == 0 ? null : "0s tapon PlayButton",
+        (p, m, clock) => p.NewPlayer && m == 0 ? null : JourneyScripts.OpenChestsAndUpgrade(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), clock),
+        (p, m, _) => p.NewPlayer && m == 0 ? null : "0s tapon PlayButton",
     ];
 
-    /// <summary>Run on each match's host before its start-up (a save prepared, a clock set).</summary>
+    /// <summary>
+    /// Game time a script line may wait in the menu. Nothing there takes this long, so a line that
+    /// does follows a tap the game ignored: the soak reports it and taps its way back to Play
+    /// (<see cref="MenuWatch"/>), so the match still ends and the chain goes on.
+    /// </summary>
+    public double MenuWaitSeconds { get; init; } = 30;
+
+    /// <summary>Run on each match's host before its start-up (a save prepared, a clock set), before its script is built.</summary>
     public List<Action<SoakPlayer, int, HeadlessHost>> BeforeMatch { get; } = [];
 
     /// <summary>The stored values every load must keep.</summary>
@@ -143,6 +153,7 @@ public sealed class JourneySoak
             var unlocked = l.Now.Cards.Count(c => c.unlockStatus == 1);
             return unlocked != expected ? $"{unlocked} unlocked cards at BlocksLevel {level}, not {expected}" : null;
         });
+        yield return new("no chest paid twice", l => l.Chests.TakeProblems());
         yield return new("a squad of three distinct unlocked cards", l =>
         {
             var squad = l.Now.Cards.Where(c => c.equippedStatus >= 0).ToArray();
@@ -157,7 +168,7 @@ public sealed class JourneySoak
         l.Before is { } b && value(l.Now) < value(b) ? $"{value(b)} → {value(l.Now)}" : null;
 
     /// <summary>What one match of a chain came to, for the report and for comparing two runs.</summary>
-    public sealed record MatchRun(int Player, int Match, SoakPlan Plan, bool Ended, bool Won, double GameSeconds, ulong StateHash, int Loads);
+    public sealed record MatchRun(int Player, int Match, SoakPlan Plan, bool Ended, bool Won, double GameSeconds, ulong StateHash, int Loads, int ChestsOpened, int LevelUps, double LongestMenuWait);
 
     public sealed record Report(IReadOnlyList<MatchRun> Matches, IReadOnlyList<string> Failures, TimeSpan Wall)
     {
@@ -206,15 +217,17 @@ public sealed class JourneySoak
         SoakSnapshot? last = null;
         var finished = 0;
         var clock = VirtualWallClock.Default().LocalNow;
+        var chests = new ChestLedger();
+        var levels = CardLevels(player.Folder);
         for (var m = 0; m < MatchesPerPlayer; m++)
         {
             var plan = player.NewPlayer && m == 0 ? SoakPlan.AsItFalls : Plan(player, m);
-            var host = new HeadlessHost(player.Seed + m, FrameSeconds, player.Folder)
-            {
-                Script = InputScript.Parse(string.Join("\n", ScriptParts.Select(p => p(player, m)).OfType<string>())),
-            };
+            var host = new HeadlessHost(player.Seed + m, FrameSeconds, player.Folder);
             host.WallClock.Set(clock);
             foreach (var before in BeforeMatch) before(player, m, host);
+            var startClock = host.WallClock.LocalNow;
+            host.Script = InputScript.Parse(string.Join("\n", ScriptParts.Select(p => p(player, m, startClock)).OfType<string>()));
+            var paidBefore = chests.Paid;
             var rt = host.Runtime;
             var where = $"player {player.Index} (seed {player.Seed}), match {m}";
             rt.Log.Sink = line =>
@@ -227,29 +240,104 @@ public sealed class JourneySoak
 
             var loads = 0;
             InitializationController? seen = null;
+            var menu = new MenuWatch(MenuWaitSeconds);
             host.BeforeFrame = r =>
             {
+                chests.Observe(r);
                 // A main-scene load whose first frame has run: the post-match sequence has committed what it pays.
                 if (Bootstrap(r) is { conclusionSequence: not null } boot && boot != seen)
                 {
                     seen = boot;
                     loads++;
                     var now = SoakSnapshot.Read(r);
-                    var load = new SoakLoad(player, r, content, last, now, finished);
+                    var load = new SoakLoad(player, r, content, last, now, finished, chests);
                     foreach (var inv in Invariants)
                         if (inv.Check(load) is { } wrong) failures.Add($"{where}, load {loads}: {inv.Name}: {wrong}");
                     last = now;
                 }
+                if (menu.Frame(host) is { } stuck) failures.Add($"{where}: {stuck}");
                 Steer(r, plan);
             };
             var outcome = HeadlessMatch.Play(host, MaxFramesPerMatch);
+            chests.Observe(rt);
             rt.Shutdown();
             if (!outcome.Ended) failures.Add($"{where}: not ended after {outcome.GameSeconds:0.#} s: {string.Join(" | ", outcome.Story.TakeLast(4))}");
             else finished++;
-            matches.Add(new MatchRun(player.Index, m, plan, outcome.Ended, outcome.Won, outcome.GameSeconds, rt.ComputeStateHash(), loads));
+            var levelsNow = CardLevels(player.Folder);
+            matches.Add(new MatchRun(player.Index, m, plan, outcome.Ended, outcome.Won, outcome.GameSeconds, rt.ComputeStateHash(), loads, chests.Paid - paidBefore, levelsNow - levels, menu.Longest));
+            levels = levelsNow;
             clock = host.WallClock.LocalNow + ClockStep;
         }
+        // What the ledger saw after the chain's last load.
+        if (chests.TakeProblems() is { } late) failures.Add($"player {player.Index} (seed {player.Seed}), after its last load: no chest paid twice: {late}");
     }
+
+    /// <summary>
+    /// Watches a start-up's script while the menu is up. A line that waits there longer than any
+    /// screen of the menu takes follows a tap the game ignored: it is reported, the rest of the
+    /// script is dropped, and from then on each frame taps what a player would to get back to Play
+    /// (whatever closes the screen on top, then home) until a search for an opponent runs.
+    /// </summary>
+    public sealed class MenuWatch(double waitSeconds)
+    {
+        /// <summary>Tried in order, the first that a tap would reach is tapped.</summary>
+        public static readonly string[] WayToPlay =
+            ["PlayButton", "NewCardTapToContinue", "LeaderboardClose", "ChestTapHint", "ChestInfoClose", "CloseCardInfo", "CancelEquipButton", "HomePanelButton"];
+
+        private int _line = -1;
+        private double _since;
+        private bool _recovering;
+
+        /// <summary>The longest game time a line has waited in the menu and then gone on.</summary>
+        public double Longest { get; private set; }
+
+        /// <summary>Before a frame; what went wrong when a line has just waited too long, else null.</summary>
+        public string? Frame(HeadlessHost host)
+        {
+            var rt = host.Runtime;
+            var menu = MainMenuController.instance;
+            var inMenu = menu is { mainMenuUI.Shown: true, inGameUI.Shown: false, searchSequence: null };
+            if (_recovering)
+            {
+                if (!inMenu) _recovering = false;
+                else foreach (var name in WayToPlay)
+                    if (UiSystem.ResolveNamedForScripts(rt, name) is { } at)
+                    {
+                        rt.Input.QueueTap(at);
+                        break;
+                    }
+                return null;
+            }
+            if (!inMenu || host.Script is not { Finished: false } script)
+            {
+                Passed(rt);
+                return null;
+            }
+            var line = script.Remaining.First();
+            if (line.Line != _line)
+            {
+                Passed(rt);
+                _line = line.Line;
+                _since = rt.Time.Time;
+                return null;
+            }
+            if (rt.Time.Time - _since <= waitSeconds) return null;
+            host.Script = null;
+            _recovering = true;
+            _line = -1;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"the script's line {line.Line} ({line.Command} {string.Join(' ', line.Args)}) waited {waitSeconds:0.#} s in the menu; its taps dropped, the way back to Play taken");
+        }
+
+        private void Passed(Runtime rt)
+        {
+            if (_line >= 0) Longest = Math.Max(Longest, rt.Time.Time - _since);
+            _line = -1;
+        }
+    }
+
+    private static int CardLevels(string folder) =>
+        (new SaveStore(folder, new Log()).Load<MenuCardData?[]>(MenuCardsController.MenuCardsDataKey, []) ?? []).Sum(c => c?.level ?? 0);
 
     // The developer key E decides a round at once: after the shots with nobody to fight (won), before them (lost).
     private static void Steer(Runtime rt, SoakPlan plan)

@@ -53,6 +53,9 @@ public sealed class ChestRewardsController : Component
     /// <summary>True from the tap that opened a chest until its view closes.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>How many chests this controller has paid out; a watcher counts payments by it.</summary>
+    public int Paid { get; private set; }
+
     private Sequence? _reveal;
     private readonly Func<bool> _pressed;
 
@@ -115,6 +118,7 @@ public sealed class ChestRewardsController : Component
         // Everything is granted before anything is shown.
         currency.UpdateMoney(money, false);
         for (var j = 0; j < givenCards.Count; j++) cards.AddCardPieces(givenCards[j], givenCardPieces[j]);
+        Paid++;
         Log.Info($"chest: opened \"{chest.chestName}\": money {money}, " +
                  string.Join(", ", givenCards.Select((c, j) => $"{c.cardID} +{givenCardPieces[j]}")));
 
