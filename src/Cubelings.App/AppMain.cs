@@ -115,7 +115,7 @@ public static class AppMain
         Cubelings
           dotnet run --project src/Cubelings.App [-- --urls URL[;URL]] [--data DIR] [--content DIR] [--host-name NAME] [--developer-keys]
               play in a browser at http://127.0.0.1:5080/ (or the given addresses; CUBELINGS_URLS sets them too)
-          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR] [--developer-keys]
+          dotnet run --project src/Cubelings.App -- headless [--frames N] [--seed S] [--round | --match] [--input FILE] [--state-hash] [--save-keys] [--data DIR] [--content DIR] [--developer-keys] [--screen 1080xH]
         """;
 
     internal static bool TryParsePlay(string[] args, string? urlsSetting, out GameServerOptions options, out string error)

@@ -108,6 +108,8 @@ public sealed class GameLoop : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             try
             {
+                // The page's shape changes the screen between frames, never inside one.
+                if (_hub.TryTakeScreen(out var screen)) _runtime.ScreenSize = screen;
                 _runtime.RunFrame((float)(now - last));
             }
             catch (Exception e)

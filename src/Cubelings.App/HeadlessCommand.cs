@@ -22,6 +22,17 @@ public static class HeadlessCommand
     /// <summary>With --match, the frame limit: twenty minutes of game time.</summary>
     public const int DefaultMatchFrames = 72000;
 
+    // A screen of a tall page's shape, as the served game gets one: 1080 wide, 1920 to 2520 tall.
+    private static System.Numerics.Vector2 ScreenOption(string value)
+    {
+        const string Wanted = "--screen takes 1080xH with H a whole number from 1920 to 2520, e.g. 1080x2337";
+        var parts = value.Split('x');
+        if (parts.Length != 2 || parts[0] != "1080" || !AppMain.TryParseInt(parts[1], out var height)
+            || height < Cubelings.App.Display.ScreenShape.ReferenceHeight || height > Cubelings.App.Display.ScreenShape.MaxHeight)
+            throw new ArgumentException(Wanted);
+        return new(Cubelings.App.Display.ScreenShape.Width, height);
+    }
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         int? frames = null;
@@ -34,6 +45,7 @@ public static class HeadlessCommand
         var printHash = false;
         var printSaveKeys = false;
         var developerKeys = false;
+        var screen = Cubelings.App.Display.ScreenShape.Reference;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -65,6 +77,7 @@ public static class HeadlessCommand
                     case "--state-hash": printHash = true; break;
                     case "--save-keys": printSaveKeys = true; break;
                     case "--developer-keys": developerKeys = true; break;
+                    case "--screen": screen = ScreenOption(Next()); break;
                     default: throw new ArgumentException($"unknown option {AppMain.Quoted(args[i])}");
                 }
             }
@@ -91,7 +104,7 @@ public static class HeadlessCommand
         {
             try
             {
-                script = InputScript.Parse(ReadScript(inputFile));
+                script = InputScript.Parse(ReadScript(inputFile), screen);
             }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -111,6 +124,7 @@ public static class HeadlessCommand
         {
             var host = new HeadlessHost(seed, dataFolder: dataFolder) { Script = script };
             var rt = host.Runtime;
+            rt.ScreenSize = screen;
             DeveloperKeys.SetEnabled(rt, developerKeys);
             rt.Log.Sink = line => { if (line.Severity != LogSeverity.Info) error.WriteLine(line); };
             try

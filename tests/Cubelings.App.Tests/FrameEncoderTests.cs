@@ -29,6 +29,7 @@ public class FrameEncoderTests
     {
         public byte Flags;
         public uint Frame, Background, Seq, Base;
+        public int ScreenHeight;
         public int SpriteFrom, ClipFrom;
         public List<string> SpriteNames = [], ClipNames = [];
         public List<(int Source, int Clip, byte Bits, uint PlayCount, float Volume)> Audio = [];
@@ -144,6 +145,7 @@ public class FrameEncoderTests
             d.Frame = U32(m);
             d.Background = U32(m);
             d.Seq = U32(m);
+            d.ScreenHeight = U16(m);
             if (d.IsChanges)
             {
                 d.Base = U32(m);
@@ -257,6 +259,7 @@ public class FrameEncoderTests
         var d = Decoded.Read(enc.Encoded);
         Assert.Equal(7u, d.Frame);
         Assert.Equal(0x102030FFu, d.Background);
+        Assert.Equal(1920, d.ScreenHeight);
         Assert.Equal(300, d.Commands.Count);
         var src = list.Commands;
         for (var i = 0; i < 300; i++)
@@ -604,10 +607,10 @@ public class FrameEncoderTests
                 Assert.InRange(Math.Abs(painted[p].A - c.A) + Math.Abs(painted[p].B - c.B) + Math.Abs(painted[p].C - c.C) + Math.Abs(painted[p].D - c.D), 0, 0.01);
             }
         }
-        // The header (29 bytes with its empty name tables, sounds and pulses), the group count, its bit
-        // and pose (9), the command count and one copy of all 13.
+        // The header (31 bytes with its screen height and empty name tables, sounds and pulses), the
+        // group count, its bit and pose (9), the command count and one copy of all 13.
         Assert.True(held!.IsChanges);
-        Assert.Equal(29 + 9 + 4 + 1, enc.Encoded.Length);
+        Assert.Equal(31 + 9 + 4 + 1, enc.Encoded.Length);
     }
 
     [Fact]
@@ -661,5 +664,13 @@ public class FrameEncoderTests
         enc.Acknowledge(enc.Sequence, enc.SpriteNamesCovered, enc.ClipNamesCovered);
         enc.Encode(FightFrame(rt, 6, list), rt.SpriteNames, rt.ClipNames);
         Assert.True(enc.Changed);
+        list.Frame++;
+        enc.Encode(list, rt.SpriteNames, rt.ClipNames);
+        Assert.False(enc.Changed);
+        // The same commands drawn for a taller screen are another frame to the page.
+        list.ScreenSize = new Vector2(1080, 2338);
+        enc.Encode(list, rt.SpriteNames, rt.ClipNames);
+        Assert.True(enc.Changed);
+        Assert.Equal(2338, BinaryPrimitives.ReadUInt16LittleEndian(enc.Encoded[14..]));
     }
 }

@@ -108,6 +108,11 @@ public class HeadlessCommandTests
     [InlineData("over 1024 KiB", "--input", "/dev/zero")]
     [InlineData("cannot use input script", "--input", "/no/such/script.txt")]
     [InlineData("cannot use input script /tmp: it is a folder, not a file", "--input", "/tmp")]
+    [InlineData("--screen takes 1080xH", "--screen", "1080x1919")]
+    [InlineData("--screen takes 1080xH", "--screen", "1080x2521")]
+    [InlineData("--screen takes 1080xH", "--screen", "720x1280")]
+    [InlineData("--screen takes 1080xH", "--screen", "1080")]
+    [InlineData("needs a value", "--screen")]
     [InlineData("unknown option \"\"", "")]
     [InlineData("unknown option \"--bo\\u001Bgus\"", "--bo\u001bgus")]
     [InlineData("--content: there is no folder /no/such/content", "--content", "/no/such/content")]
@@ -139,6 +144,26 @@ public class HeadlessCommandTests
             Assert.Equal(2, HeadlessCommand.Run(["--frames", "5", "--input", script], TextWriter.Null, error));
             Assert.Contains(message, error.ToString());
             Assert.DoesNotContain(error.ToString(), c => c != '\n' && char.IsControl(c));
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void A_tall_screen_takes_a_script_tap_above_the_reference_height()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cubelings-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "0.05s tap 540 2300\n");
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, HeadlessCommand.Run(["--frames", "5", "--input", script], TextWriter.Null, error));
+            Assert.Contains("off the 1080 × 1920 screen", error.ToString());
+            error = new StringWriter();
+            Assert.Equal(0, HeadlessCommand.Run(["--frames", "5", "--screen", "1080x2337", "--input", script], TextWriter.Null, error));
+            Assert.DoesNotContain("off the", error.ToString());
         }
         finally
         {

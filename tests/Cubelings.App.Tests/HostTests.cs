@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using Cubelings.App.Display;
 using Cubelings.App.Tests.Browser;
 using Cubelings.Engine;
 using Microsoft.AspNetCore.Http;
@@ -127,7 +128,7 @@ public class HostTests
             }
             while (!r.EndOfMessage);
             var flags = buffer[1];
-            return (flags, BitConverter.ToUInt32(buffer, 10), (flags & 8) != 0 ? BitConverter.ToUInt32(buffer, 14) : 0u);
+            return (flags, BitConverter.ToUInt32(buffer, 10), (flags & 8) != 0 ? BitConverter.ToUInt32(buffer, 16) : 0u);
         }
 
         var first = await Next();
@@ -157,6 +158,59 @@ public class HostTests
         while ((whole.Flags & 8) != 0);
         Assert.True(whole.Number > last);
         Assert.Equal(0, game.Server.Hub.RefusedMessages);
+    }
+
+    [Fact]
+    public async Task A_page_size_shapes_the_screen_between_frames_and_a_bad_one_changes_nothing()
+    {
+        await using var game = await TestGame.StartAsync();
+        var hub = game.Server.Hub;
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
+        await socket.ConnectAsync(new Uri(game.Url.Replace("http://", "ws://") + "display"), CancellationToken.None);
+        var buffer = new byte[1 << 20];
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        async Task<int> NextHeight()
+        {
+            var length = 0;
+            WebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
+                length += r.Count;
+            }
+            while (!r.EndOfMessage);
+            return BitConverter.ToUInt16(buffer, 14);
+        }
+        Task Send(byte[] m) => socket.SendAsync(m, WebSocketMessageType.Binary, true, CancellationToken.None);
+        // Messages are read in order: once a marker is refused, everything before it was taken.
+        async Task Settled(long refused)
+        {
+            await Send([200]);
+            while (hub.RefusedMessages < refused) await Task.Delay(5);
+        }
+
+        Assert.Equal(1920, await NextHeight());
+        await Send(PageMessages.Pointer(PageMessages.PointerDown, 540, 2300));
+        await Settled(2);
+        Assert.Equal(2, hub.RefusedMessages);
+
+        await Send(PageMessages.PageSizeOf(390, 844));
+        int height;
+        do height = await NextHeight();
+        while (height == 1920);
+        Assert.Equal(2337, height);
+        Assert.Equal(new System.Numerics.Vector2(1080, 2337), hub.ScreenSize);
+        await Send(PageMessages.Pointer(PageMessages.PointerDown, 540, 2300));
+        await Settled(3);
+        Assert.Equal(3, hub.RefusedMessages);
+
+        await Send(PageMessages.PageSizeOf(0, 844));
+        await Settled(5);
+        Assert.Equal(5, hub.RefusedMessages);
+        Assert.Contains(game.Log, l => l.Contains("page size 0 × 844 is outside 1..16384"));
+        Assert.Equal(new System.Numerics.Vector2(1080, 2337), hub.ScreenSize);
+        Assert.Single(game.Log, l => l.Contains("the screen is now 1080 × 2337"));
     }
 
     [Fact]

@@ -69,4 +69,51 @@ public class PageMessagesTests
         Assert.True(PageMessages.TryParse(message, Screen, out var input, out var reason), reason);
         Assert.Equal(expected, input);
     }
+
+    // The page's CSS size and the screen it gets: 1080 wide, from 9:16 up to 9:21 as tall as the
+    // page's shape; beyond that (or landscape, square, squat portrait) it keeps bands.
+    [Theory]
+    [InlineData(390, 844, 2337)]
+    [InlineData(540, 960, 1920)]
+    [InlineData(360, 840, 2520)]
+    [InlineData(360, 920, 2520)]
+    [InlineData(600, 1000, 1920)]
+    [InlineData(800, 800, 1920)]
+    [InlineData(1280, 720, 1920)]
+    [InlineData(1, 16384, 2520)]
+    public void A_page_size_asks_for_a_screen_of_its_shape(int width, int height, float screenHeight)
+    {
+        Assert.True(PageMessages.TryParsePageSize(PageMessages.PageSizeOf(width, height), out var screen, out var reason), reason);
+        Assert.Equal(new Vector2(1080, screenHeight), screen);
+    }
+
+    public static TheoryData<string, byte[]> RefusedPageSizes => new()
+    {
+        { "outside 1..16384", PageMessages.PageSizeOf(0, 844) },
+        { "outside 1..16384", PageMessages.PageSizeOf(390, 0) },
+        { "outside 1..16384", PageMessages.PageSizeOf(390, 16385) },
+        { "outside 1..16384", PageMessages.PageSizeOf(65535, 65535) },
+        { "expected 5", [PageMessages.PageSize, 1, 2, 3] },
+        { "expected 5", [PageMessages.PageSize, 134, 1, 76, 3, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPageSizes))]
+    public void A_malformed_or_absurd_page_size_is_refused_with_a_reason(string why, byte[] message)
+    {
+        Assert.False(PageMessages.TryParsePageSize(message, out var screen, out var reason));
+        Assert.Contains(why, reason);
+        Assert.Equal(default, screen);
+    }
+
+    [Fact]
+    public void Pointer_positions_are_checked_against_the_screen_in_use()
+    {
+        var tall = new Vector2(1080, 2338);
+        var top = PageMessages.Pointer(PageMessages.PointerDown, 540, 2300);
+        Assert.False(PageMessages.TryParse(top, Screen, out _, out _));
+        Assert.True(PageMessages.TryParse(top, tall, out var input, out _));
+        Assert.Equal(new Vector2(540, 2300), input.Position);
+        Assert.False(PageMessages.TryParse(PageMessages.Pointer(PageMessages.PointerDown, 540, 2338.5f), tall, out _, out _));
+    }
 }

@@ -13,7 +13,9 @@ namespace Cubelings.App.Display;
 /// rather than falling behind. A page that acknowledges the frames it paints is sent at most
 /// <see cref="FramesInFlight"/> frames beyond the last it painted, so a page that paints slowly
 /// gets fresh frames rather than a queue of old ones. Messages from the page are checked by
-/// <see cref="PageMessages"/> and only then queued as input. Steady frames allocate nothing here.
+/// <see cref="PageMessages"/> and only then queued as input. The page's size asks for a screen of
+/// its shape (<see cref="ScreenShape"/>), which the game thread takes between frames; pointer
+/// positions are checked against the screen in use. Steady frames allocate nothing here.
 /// </summary>
 public sealed class DisplayHub
 {
@@ -36,7 +38,7 @@ public sealed class DisplayHub
 
     private readonly object _gate = new();
     private readonly InputState _input;
-    private readonly Vector2 _screenSize;
+    private Vector2 _screenSize, _wantedScreen;
     private readonly Action<string> _log;
     private Connection? _current;
     private long _generation;
@@ -54,8 +56,38 @@ public sealed class DisplayHub
     public DisplayHub(InputState input, Vector2 screenSize, Action<string> log)
     {
         _input = input;
-        _screenSize = screenSize;
+        _screenSize = _wantedScreen = screenSize;
         _log = log;
+    }
+
+    /// <summary>The screen the game draws for now (reference pixels).</summary>
+    public Vector2 ScreenSize
+    {
+        get { lock (_gate) return _screenSize; }
+    }
+
+    /// <summary>
+    /// True once when the page asked for another screen than the one in use: the game thread
+    /// applies <paramref name="screen"/> before its next frame, and input is checked against it from now on.
+    /// </summary>
+    public bool TryTakeScreen(out Vector2 screen)
+    {
+        lock (_gate)
+        {
+            screen = _wantedScreen;
+            if (_wantedScreen == _screenSize) return false;
+            _screenSize = _wantedScreen;
+        }
+        LogConnectionEvent(FormattableString.Invariant($"display: the screen is now {screen.X} × {screen.Y}"));
+        return true;
+    }
+
+    private void WantScreen(Connection c, Vector2 screen)
+    {
+        lock (_gate)
+        {
+            if (_current == c) _wantedScreen = screen;
+        }
     }
 
     /// <summary>Messages refused since start (all pages).</summary>
@@ -308,7 +340,15 @@ public sealed class DisplayHub
             }
             if (r.MessageType != WebSocketMessageType.Binary) reason = "text messages are not accepted";
             else if (oversize) reason = $"message over {PageMessages.MaxMessageBytes} bytes";
-            else if (PageMessages.TryParse(buffer.AsSpan(0, length), _screenSize, out var input, out reason))
+            else if (buffer[0] == PageMessages.PageSize)
+            {
+                if (PageMessages.TryParsePageSize(buffer.AsSpan(0, length), out var screen, out reason))
+                {
+                    WantScreen(c, screen);
+                    continue;
+                }
+            }
+            else if (PageMessages.TryParse(buffer.AsSpan(0, length), ScreenSize, out var input, out reason))
             {
                 _input.Queue(input);
                 continue;

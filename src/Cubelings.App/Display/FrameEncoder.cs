@@ -196,6 +196,8 @@ public sealed class FrameEncoder
         U32((uint)list.Frame);
         U32(list.Background.ToRgba32());
         U32((uint)_seq);
+        var screenHeight = ScreenHeight(list.ScreenSize.Y);
+        U16(screenHeight);
         if (base_ is not null) U32((uint)base_.Seq);
         Debug.Assert(_pos == (base_ is null ? FrameLayout.WholeHeaderBytes : FrameLayout.ChangesHeaderBytes));
         var headerFrom = _pos;
@@ -249,7 +251,7 @@ public sealed class FrameEncoder
             U32(f.Seq);
         }
 
-        Changed = HeaderChanged(flags, list.Background.ToRgba32(), headerFrom) || _lastFrame is null || !frame.SameAs(_lastFrame);
+        Changed = HeaderChanged(flags, list.Background.ToRgba32(), screenHeight, headerFrom) || _lastFrame is null || !frame.SameAs(_lastFrame);
         _lastFrame = frame;
 
         if (base_ is null) Whole(frame);
@@ -258,20 +260,25 @@ public sealed class FrameEncoder
     }
 
     // Everything but the frame's numbers and its kind of sending, against the frame encoded before.
-    private bool HeaderChanged(byte flags, uint background, int from)
+    private bool HeaderChanged(byte flags, uint background, ushort screenHeight, int from)
     {
         var header = _buffer.AsSpan(from, _pos - from);
-        var length = 5 + header.Length;
+        var length = 7 + header.Length;
         var changed = length != _lastHeaderLength || _lastHeader[0] != (flags & ~FlagChanges)
-            || BinaryPrimitives.ReadUInt32LittleEndian(_lastHeader.AsSpan(1)) != background || !header.SequenceEqual(_lastHeader.AsSpan(5, header.Length));
+            || BinaryPrimitives.ReadUInt32LittleEndian(_lastHeader.AsSpan(1)) != background
+            || BinaryPrimitives.ReadUInt16LittleEndian(_lastHeader.AsSpan(5)) != screenHeight || !header.SequenceEqual(_lastHeader.AsSpan(7, header.Length));
         if (!changed) return false;
         if (_lastHeader.Length < length) _lastHeader = new byte[Math.Max(length, _lastHeader.Length * 2)];
         _lastHeader[0] = (byte)(flags & ~FlagChanges);
         BinaryPrimitives.WriteUInt32LittleEndian(_lastHeader.AsSpan(1), background);
-        header.CopyTo(_lastHeader.AsSpan(5));
+        BinaryPrimitives.WriteUInt16LittleEndian(_lastHeader.AsSpan(5), screenHeight);
+        header.CopyTo(_lastHeader.AsSpan(7));
         _lastHeaderLength = length;
         return true;
     }
+
+    // The height in whole reference pixels; a screen beyond what a u16 holds cannot be one a page asked for.
+    private static ushort ScreenHeight(float height) => (ushort)Math.Clamp(MathF.Round(float.IsFinite(height) ? height : 0f), 1f, ushort.MaxValue);
 
     private void Whole(Frame f)
     {

@@ -7,9 +7,9 @@ namespace Cubelings.App.Display;
 /// </summary>
 internal static class FrameLayout
 {
-    // Header: kind u8, flags u8, frame u32, background u32, number u32, then (changes only) base u32.
-    public const int Kind = 0, Flags = 1, Frame = 2, Background = 6, Number = 10, Base = 14;
-    public const int WholeHeaderBytes = 14, ChangesHeaderBytes = 18;
+    // Header: kind u8, flags u8, frame u32, background u32, number u32, screen height u16, then (changes only) base u32.
+    public const int Kind = 0, Flags = 1, Frame = 2, Background = 6, Number = 10, ScreenHeight = 14, Base = 16;
+    public const int WholeHeaderBytes = 16, ChangesHeaderBytes = 20;
 
     // Names: from u16, count u16, then each name as a u8 byte length and its UTF-8 bytes.
     public const int NamesFrom = 0, NamesCount = 2, NamesHeadBytes = 4;

@@ -20,6 +20,12 @@ public static class PageMessages
     /// <summary>The page painted (or, hidden, took) the frame of the number that follows (u32); no input.</summary>
     public const byte Painted = 9, PaintedBytes = 5;
 
+    /// <summary>The page's size in CSS pixels, width u16 and height u16; no input (the host shapes the screen to it).</summary>
+    public const byte PageSize = 10, PageSizeBytes = 5;
+
+    /// <summary>A page side beyond this (CSS pixels) is no real page.</summary>
+    public const int MaxPageSide = 16384;
+
     /// <summary>No message from the page is longer than this.</summary>
     public const int MaxMessageBytes = 512;
 
@@ -118,6 +124,21 @@ public static class PageMessages
         }
     }
 
+    /// <summary>Parses a page size message into the screen the game is to take for it.</summary>
+    public static bool TryParsePageSize(ReadOnlySpan<byte> message, out Vector2 screen, out string reason)
+    {
+        screen = default;
+        reason = "";
+        if (message.Length != PageSizeBytes || message[0] != PageSize)
+            return Refuse($"page size message of {message.Length} bytes, expected {PageSizeBytes}", out reason);
+        int width = BinaryPrimitives.ReadUInt16LittleEndian(message[1..]);
+        int height = BinaryPrimitives.ReadUInt16LittleEndian(message[3..]);
+        if (width is < 1 or > MaxPageSide || height is < 1 or > MaxPageSide)
+            return Refuse($"page size {width} × {height} is outside 1..{MaxPageSide}", out reason);
+        screen = ScreenShape.ForPage(width, height);
+        return true;
+    }
+
     private static bool TryText(ReadOnlySpan<byte> bytes, out string text, out string reason)
     {
         reason = "";
@@ -149,6 +170,15 @@ public static class PageMessages
         m[1] = touch ? (byte)1 : (byte)0;
         BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(2), x);
         BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(6), y);
+        return m;
+    }
+
+    public static byte[] PageSizeOf(int width, int height)
+    {
+        var m = new byte[PageSizeBytes];
+        m[0] = PageSize;
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(1), (ushort)width);
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(3), (ushort)height);
         return m;
     }
 

@@ -1,10 +1,11 @@
 // The game's display, the page's entry: the test hook (window.__cubelings), the view that maps the
-// 1080 × 1920 reference screen onto the page, the status notices, and the frame cycle: each frame
+// reference screen (1080 wide, as tall as the frame says) onto the page, the status notices, and
+// the frame cycle: each frame
 // the host sends is read (frames.js), its sounds, pulses and text field applied, and the newest one
 // painted (painter.js). The connection, input, text box and sound have modules of their own.
 import { REF_W, REF_H, F_RESYNC, F_SAVE_FAILING, GREY, FIELD_LINE, SPRITE, RECT, ELLIPSE, RING, POLYGON, MESH, LINE, TEXT_KIND, PUSH_CLIP, POP_CLIP } from './protocol.js';
 import { readHeader, readCommands, placed } from './frames.js';
-import { wholeFrameMessage, paintedMessage } from './messages.js';
+import { wholeFrameMessage, paintedMessage, pageSizeMessage } from './messages.js';
 import { createPainter } from './painter.js';
 import { createSound } from './sound.js';
 import { createConnection } from './connection.js';
@@ -56,7 +57,10 @@ const hooks = window.__cubelings = {
   // The client point of the boundary before character i of the edited line, as painted.
   fieldPointAt: (i) => painter.fieldPointAt(i),
   textOutside: 0,
-  toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (REF_H - y) * view.s }),
+  toClient: (x, y) => ({ x: view.ox + x * view.s, y: view.oy + (view.refH - y) * view.s }),
+  // The height of the screen the frame painted was drawn for (reference pixels), and the page's size last told the host.
+  screenHeight: REF_H,
+  pageSizeSent: null,
   sendRaw: (data) => connection.send(data),
 };
 
@@ -67,7 +71,7 @@ const canvas = painter.canvas;
 hooks.painter = painter.kind;
 const { drawSprite, drawText, drawFieldLine } = painter;
 
-let view = { dpr: 1, s: 1, ox: 0, oy: 0 };
+let view = { dpr: 1, s: 1, ox: 0, oy: 0, refH: REF_H };
 let held = null; // the frame painted last: { seq, background, groups, list of commands }
 // The frames the host may send changes to: those painted (or taken while hidden) last, newest last.
 const kept = [];
@@ -91,6 +95,8 @@ const connection = createConnection(hooks, {
     kept.length = 0;
     pending = null;
     wholeAskedAt = -1;
+    sentSize = '';
+    tellSize();
   },
   onMessage: (data) => receive(data),
 });
@@ -101,7 +107,7 @@ const textbox = createTextbox(hooks, {
   toRef,
   fieldIndexAt: (x, y) => painter.fieldIndexAt(x, y),
 });
-createInput(hooks, { canvas, send: connection.send, toRef, unlockAudio: sound.unlockAudio, textbox });
+createInput(hooks, { canvas, send: connection.send, toRef, refH: () => view.refH, unlockAudio: sound.unlockAudio, textbox });
 
 // ---- status ----
 
@@ -117,22 +123,43 @@ function setStatus(kind, text) {
 
 // ---- the view ----
 
-function layout() {
+// The reference screen fitted into the page: uniform scale, centred. The host shapes the screen
+// to the page (a phone's tall page gets a tall screen), so bands are left only beyond its range.
+function fit(refH) {
   const dpr = window.devicePixelRatio || 1;
   const w = window.innerWidth;
   const h = window.innerHeight;
-  canvas.width = Math.max(1, Math.round(w * dpr));
-  canvas.height = Math.max(1, Math.round(h * dpr));
-  const s = Math.min(w / REF_W, h / REF_H);
-  view = { dpr, s, ox: (w - REF_W * s) / 2, oy: (h - REF_H * s) / 2 };
+  const s = Math.min(w / REF_W, h / refH);
+  view = { dpr, s, ox: (w - REF_W * s) / 2, oy: (h - refH * s) / 2, refH };
+  hooks.screenHeight = refH;
+}
+
+function layout() {
+  const dpr = window.devicePixelRatio || 1;
+  canvas.width = Math.max(1, Math.round(window.innerWidth * dpr));
+  canvas.height = Math.max(1, Math.round(window.innerHeight * dpr));
+  fit(view.refH);
+  tellSize();
   if (held) paint();
   if (hooks.field) textbox.place(hooks.field);
 }
 window.addEventListener('resize', layout);
 
+// The host hears the page's size when it connects and whenever it changes.
+let sentSize = '';
+function tellSize() {
+  const w = Math.round(window.innerWidth);
+  const h = Math.round(window.innerHeight);
+  const key = `${w}x${h}`;
+  if (key === sentSize || !connection.connected()) return;
+  sentSize = key;
+  hooks.pageSizeSent = { w, h };
+  connection.send(pageSizeMessage(w, h));
+}
+
 function pixelAt(x, y) {
   const dx = Math.floor((view.ox + x * view.s) * view.dpr);
-  const dy = Math.floor((view.oy + (REF_H - y) * view.s) * view.dpr);
+  const dy = Math.floor((view.oy + (view.refH - y) * view.s) * view.dpr);
   return readPixels(dx, dy, 1, 1);
 }
 
@@ -147,7 +174,7 @@ function readPixels(x, y, w, h) {
 function toRef(e) {
   return {
     x: (e.clientX - view.ox) / view.s,
-    y: REF_H - (e.clientY - view.oy) / view.s,
+    y: view.refH - (e.clientY - view.oy) / view.s,
   };
 }
 
@@ -246,7 +273,7 @@ function take() {
   }
   if (h.changes) hooks.changeFrames++;
   else { hooks.wholeFrames++; wholeAskedAt = -1; }
-  held = { seq: h.seq, frame: h.frame, background: h.background, groups: read.groups, list: read.list };
+  held = { seq: h.seq, frame: h.frame, background: h.background, screenH: h.screenH, groups: read.groups, list: read.list };
   kept.push(held);
   if (kept.length > KEPT) kept.shift();
   return true;
@@ -259,10 +286,15 @@ function acknowledge(seq) {
 
 function paint(counted = true) {
   const { list, groups } = held;
-  const { dpr, s, ox, oy } = view;
+  // Commands and taps are mapped with the height of the frame painted.
+  if (held.screenH > 0 && held.screenH !== view.refH) {
+    fit(held.screenH);
+    if (hooks.field) textbox.place(hooks.field);
+  }
+  const { dpr, s, ox, oy, refH } = view;
   const k = s * dpr;
   const bx = ox * dpr;
-  const by = (oy + REF_H * s) * dpr;
+  const by = (oy + refH * s) * dpr;
 
   // The page around the portrait game area takes the game's background (opaque).
   const background = (held.background | 255) >>> 0;
@@ -270,7 +302,7 @@ function paint(counted = true) {
     pageBackground = background;
     document.body.style.background = css(background);
   }
-  painter.begin(background, held.background, bx, oy * dpr, REF_W * k, REF_H * k, dpr);
+  painter.begin(background, held.background, bx, oy * dpr, REF_W * k, refH * k, dpr);
 
   const count = list.length;
   for (let i = 0; i < count; i++) {

@@ -84,6 +84,7 @@ export function readHeader(dv, spriteNames, clipNames) {
     frame: dv.getUint32(HEADER.FRAME, true),
     background: dv.getUint32(HEADER.BACKGROUND, true),
     seq: dv.getUint32(HEADER.NUMBER, true),
+    screenH: dv.getUint16(HEADER.SCREEN_H, true),
     base: changes ? dv.getUint32(HEADER.BASE, true) : 0,
     audio: [],
     haptics: [],

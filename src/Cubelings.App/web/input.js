@@ -1,7 +1,7 @@
 // The player's input to the game: the primary pointer on the canvas (in reference pixels), keys by
 // name (typing inside the text box goes by the box instead), and the browser's back action, which
 // is sent as a short Escape press so a phone's back gesture opens the settings.
-import { REF_W, REF_H, POINTER_DOWN, POINTER_MOVE, POINTER_UP, KEY_DOWN, KEY_UP } from './protocol.js';
+import { REF_W, POINTER_DOWN, POINTER_MOVE, POINTER_UP, KEY_DOWN, KEY_UP } from './protocol.js';
 import { pointerMessage, keyMessage } from './messages.js';
 
 const NAMED_KEYS = new Set(['Escape', 'Menu', 'Enter', 'Backspace', 'Delete', 'Tab', 'Space', 'ArrowLeft', 'ArrowRight',
@@ -23,13 +23,15 @@ function keyName(e) {
   return NAMED_KEYS.has(key) ? key : null;
 }
 
-export function createInput(hooks, { canvas, send, toRef, unlockAudio, textbox }) {
+// `refH()` is the height of the frame painted: points are mapped onto the screen it was drawn for.
+export function createInput(hooks, { canvas, send, toRef, refH, unlockAudio, textbox }) {
   const sendKey = (kind, name) => send(keyMessage(kind, name));
 
   function sendPointer(kind, e, clamp) {
     const p = toRef(e);
-    if (!clamp && (p.x < 0 || p.y < 0 || p.x > REF_W || p.y > REF_H)) return false;
-    send(pointerMessage(kind, e.pointerType === 'touch', Math.max(0, Math.min(REF_W, p.x)), Math.max(0, Math.min(REF_H, p.y))));
+    const h = refH();
+    if (!clamp && (p.x < 0 || p.y < 0 || p.x > REF_W || p.y > h)) return false;
+    send(pointerMessage(kind, e.pointerType === 'touch', Math.max(0, Math.min(REF_W, p.x)), Math.max(0, Math.min(h, p.y))));
     return true;
   }
 

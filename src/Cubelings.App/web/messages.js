@@ -1,5 +1,5 @@
 // The page's messages to the host (docs/display-protocol.md, "Page → host messages"), as bytes.
-import { POINTER_DOWN, KEY_DOWN, TEXT, FIELD_STATE, WHOLE_FRAME_WANTED, PAINTED } from './protocol.js';
+import { POINTER_DOWN, KEY_DOWN, TEXT, FIELD_STATE, WHOLE_FRAME_WANTED, PAINTED, PAGE_SIZE } from './protocol.js';
 
 // Pointer down, move or up: kind, touch (0 mouse, 1 touch), x and y in reference pixels.
 export function pointerMessage(kind, touch, x, y) {
@@ -49,5 +49,14 @@ export function paintedMessage(seq) {
   const m = new DataView(new ArrayBuffer(5));
   m.setUint8(0, PAINTED);
   m.setUint32(1, seq, true);
+  return m.buffer;
+}
+
+// The page's size in CSS pixels: the host shapes the screen to it.
+export function pageSizeMessage(width, height) {
+  const m = new DataView(new ArrayBuffer(5));
+  m.setUint8(0, PAGE_SIZE);
+  m.setUint16(1, width, true);
+  m.setUint16(3, height, true);
   return m.buffer;
 }

@@ -2,6 +2,7 @@
 // frame's fixed offsets and record sizes, and the bits of its flags, masks and ops. The page's
 // readers and writers name their offsets from here; the host's FrameLayout holds the same table.
 
+// The reference screen is 1080 wide; its height is the frame's (1920 until the first frame says).
 export const REF_W = 1080;
 export const REF_H = 1920;
 
@@ -12,12 +13,13 @@ export const CLOSE_TAKEN_OVER = 4001;
 
 // Page → host message kinds.
 export const POINTER_DOWN = 1, POINTER_MOVE = 2, POINTER_UP = 3, KEY_DOWN = 4, KEY_UP = 5, TEXT = 6, FIELD_STATE = 7,
-  WHOLE_FRAME_WANTED = 8, PAINTED = 9;
+  WHOLE_FRAME_WANTED = 8, PAINTED = 9, PAGE_SIZE = 10;
 export const MAX_TEXT_CHARS = 64;
 export const MAX_FIELD_CHARS = 256;
 
-// The frame's header: kind u8, flags u8, frame u32, background u32, number u32, then (changes only) base u32.
-export const HEADER = Object.freeze({ KIND: 0, FLAGS: 1, FRAME: 2, BACKGROUND: 6, NUMBER: 10, BASE: 14, WHOLE_END: 14, CHANGES_END: 18 });
+// The frame's header: kind u8, flags u8, frame u32, background u32, number u32, screen height u16,
+// then (changes only) base u32.
+export const HEADER = Object.freeze({ KIND: 0, FLAGS: 1, FRAME: 2, BACKGROUND: 6, NUMBER: 10, SCREEN_H: 14, BASE: 16, WHOLE_END: 16, CHANGES_END: 20 });
 // Frame flags.
 export const F_RESYNC = 1, F_FIELD = 2, F_SAVE_FAILING = 4, F_CHANGES = 8;
 

@@ -6,7 +6,7 @@
 // that the game inserts at its caret. Every such message is numbered; a frame says the number of
 // the last one the game took, and the box takes the game's value and selection only when the game
 // has seen all of them, so no key is ever overwritten by an older frame.
-import { REF_H, KEY_DOWN, KEY_UP, MAX_TEXT_CHARS, MAX_FIELD_CHARS } from './protocol.js';
+import { KEY_DOWN, KEY_UP, MAX_TEXT_CHARS, MAX_FIELD_CHARS } from './protocol.js';
 import { keyMessage, textMessage, fieldMessage } from './messages.js';
 
 const utf8enc = new TextEncoder();
@@ -112,9 +112,9 @@ export function createTextbox(hooks, { textbox, send, view, toRef, fieldIndexAt 
   const endDrag = (e) => { if (fieldDrag && e.pointerId === fieldDrag.id) fieldDrag = null; };
 
   function place(f) {
-    const { s, ox, oy } = view();
+    const { s, ox, oy, refH } = view();
     textbox.style.left = `${ox + f.x * s}px`;
-    textbox.style.top = `${oy + (REF_H - f.y - f.h) * s}px`;
+    textbox.style.top = `${oy + (refH - f.y - f.h) * s}px`;
     textbox.style.width = `${f.w * s}px`;
     textbox.style.height = `${f.h * s}px`;
     textbox.style.fontSize = `${f.fontSize * s}px`;

@@ -4,9 +4,11 @@ namespace Cubelings.Engine;
 
 /// <summary>
 /// An orthographic view of the world. It looks at its object's position (and turns with its
-/// rotation); <see cref="Size"/> is half the view height in world units, and the width follows the
-/// reference screen's aspect. Screen points are reference pixels with the origin bottom-left, the
-/// units the screen-space UI uses; viewport points run 0..1 across the screen.
+/// rotation); <see cref="Size"/> is half the view height in world units on a screen of the
+/// <see cref="ReferenceAspect"/>. The width in world units is that of the reference shape whatever
+/// the screen's height, so a taller screen shows more above and below instead of zooming in.
+/// Screen points are reference pixels with the origin bottom-left, the units the screen-space UI
+/// uses; viewport points run 0..1 across the screen.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -22,16 +24,25 @@ public sealed class Camera : Component
     private float _cachedSize;
     private Vector2 _cachedScreen;
 
+    /// <summary>Width over height of the shape <see cref="Size"/> is given for (9:16).</summary>
+    public const float ReferenceAspect = 9f / 16f;
+
     public Vector2 ScreenSize => Runtime.ScreenSize;
 
-    /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => ScreenSize.Y / (2f * SafeSize);
+    /// <summary>Screen pixels per world unit: the screen's width spans the reference shape's width.</summary>
+    public float PixelsPerUnit => ReferenceHeight / (2f * SafeSize);
 
     /// <summary>Half the view width in world units.</summary>
-    public float HalfWidth => SafeSize * Aspect;
+    public float HalfWidth => SafeSize * ReferenceAspect;
 
-    /// <summary>Width over height of the reference screen.</summary>
+    /// <summary>Half the view height in world units: <see cref="Size"/>, or more on a taller screen.</summary>
+    public float HalfHeight => ReferenceHeight > 0 ? SafeSize * (ScreenSize.Y / ReferenceHeight) : SafeSize;
+
+    /// <summary>Width over height of the screen.</summary>
     public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 1f;
+
+    // The height the screen would have at the reference shape (exactly 1920 for 1080 wide).
+    private float ReferenceHeight => ScreenSize.X / ReferenceAspect;
 
     // A zero or negative size would divide by zero; the view then shows one unit.
     private float SafeSize => Size > 1e-6f ? Size : 0.5f;

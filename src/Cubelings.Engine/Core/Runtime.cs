@@ -70,7 +70,23 @@ public sealed partial class Runtime
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public DelayedCallRunner DelayedCalls { get; }
-    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>
+    /// The screen in reference pixels. A host may change it between frames (a page of another
+    /// shape): the interface's layout pass and the cameras follow on the next frame.
+    /// </summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (!(float.IsFinite(value.X) && float.IsFinite(value.Y) && value.X > 0 && value.Y > 0))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The screen needs a finite size above zero.");
+            _screenSize = value;
+        }
+    }
+
+    private Vector2 _screenSize;
 
     /// <summary>Sprite names and their ids in draw commands (a sprite is a file of content/art without its extension).</summary>
     public NameTable SpriteNames { get; } = new();
@@ -350,6 +366,7 @@ public sealed partial class Runtime
 
         DrawList.Clear();
         DrawList.Frame = Time.FrameCount;
+        DrawList.ScreenSize = ScreenSize;
         foreach (var system in _systemArray) system.Draw();
         foreach (var ms in Devices.PendingPulses) DrawList.AddHaptic(ms);
         Devices.PendingPulses.Clear();

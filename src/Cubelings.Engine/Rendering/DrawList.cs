@@ -159,6 +159,9 @@ public sealed class DrawList
 
     public long Frame { get; set; }
     public Color Background { get; set; } = Color.Black;
+
+    /// <summary>The screen (reference pixels) the frame was drawn for.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
     public int CommandCount { get; private set; }
     public int PointCount { get; private set; }
     public int IndexCount { get; private set; }

@@ -63,7 +63,7 @@ public sealed class BrowserFixture : IAsyncLifetime
     }
 }
 
-/// <summary>The page's test hooks (window.__cubelings), in the game's 1080 × 1920 reference pixels (origin bottom-left).</summary>
+/// <summary>The page's test hooks (window.__cubelings), in the game's reference pixels (1080 wide, `screenHeight` tall, origin bottom-left).</summary>
 public static class GamePage
 {
     /// <summary>Puts every console error and uncaught page error the page shows from now on into <paramref name="errors"/>.</summary>

@@ -479,7 +479,8 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     [Fact]
     public async Task The_page_around_the_game_takes_its_background()
     {
-        var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 1200 } });
+        // 9:23, taller than the screen takes: bands above and below.
+        var page = await OpenAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 540, Height = 1380 } });
         var inside = await page.PixelAsync(10, 10);
         var below = await page.PixelAsync(10, -60); // the band under the portrait area
         Assert.Equal(inside, below);

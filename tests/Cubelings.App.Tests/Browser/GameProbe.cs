@@ -34,6 +34,10 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
 
     public long Frame => Interlocked.Read(ref _frame);
 
+    /// <summary>The height of the screen the game draws for (the page's shape, once it told the host).</summary>
+    public float ScreenHeight => _screenHeight;
+    private volatile float _screenHeight;
+
     /// <summary>Whether the watched object of that name is shown (it and all above it).</summary>
     public bool Shown(string name) => _shown.TryGetValue(name, out var s) && s;
 
@@ -49,6 +53,7 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
         _menuShown = menu is { Shown: true };
         _roundOn = UnitsController.Instance is { startedSpawning: true };
         _rounds = SaveDataController.Instance?.roundData.Count ?? 0;
+        _screenHeight = rt.ScreenSize.Y;
         foreach (var name in tappable)
         {
             if (UiSystem.ResolveNamedForScripts(rt, name) is { } p) _at[name] = p;
@@ -81,6 +86,8 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
     public async Task TapAsync(IPage page, string name)
     {
         await UntilAsync(p => p.At(name) is not null, name + " to take a tap");
+        // The page maps the point with the frame it paints: one drawn for the game's screen.
+        await page.UntilAsync($"h.screenHeight === {ScreenHeight}", "h.screenHeight", TimeSpan.FromSeconds(10), "a frame of the game's screen");
         var at = At(name)!.Value;
         var (x, y) = await page.ClientAsync(at.X, at.Y);
         await page.Mouse.ClickAsync(x, y);

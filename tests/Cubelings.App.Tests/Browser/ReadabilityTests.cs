@@ -20,6 +20,14 @@ public sealed class ReadabilityTests(BrowserFixture browser)
         ["NameInput", "PlayButton", "StagePlayButton0", "SoundButton", "SettingsCloseButton", "ContinueButton"];
 
     private readonly ConcurrentQueue<string> _failures = new();
+    private string _shape = "";
+
+    /// <summary>The reference 9:16 page, and a phone's taller one (the screen takes its shape).</summary>
+    public static TheoryData<string> Shapes => new() { "reference", "tall-phone" };
+
+    private static BrowserNewContextOptions PageOf(string shape) => shape == "reference"
+        ? BrowserFixture.Portrait
+        : new() { ViewportSize = new ViewportSize { Width = 390, Height = 844 }, DeviceScaleFactor = 3, IsMobile = true, HasTouch = true };
 
     private async Task Check(IPage page, string screen)
     {
@@ -28,17 +36,19 @@ public sealed class ReadabilityTests(BrowserFixture browser)
         await page.EvaluateAsync("() => window.__cubelings.repaint()");
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "readability-" + screen + ".png") });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, $"readability-{_shape}-{screen}.png") });
         var failures = await Readability.FailuresAsync(page, screen);
-        if (failures.Length > 0) _failures.Enqueue(failures);
+        if (failures.Length > 0) _failures.Enqueue($"[{_shape}] {failures}");
     }
 
-    [Fact]
-    public async Task Every_text_of_every_screen_reads_at_four_and_a_half_to_one()
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public async Task Every_text_of_every_screen_reads_at_four_and_a_half_to_one(string shape)
     {
+        _shape = shape;
         // A first launch: the name panel, its message, the menu's tutorial, the tutorial match's first line.
         GameProbe probe = null!;
-        await using (var fresh = await ServedGame.StartAsync(browser, "read-fresh", 5, _ => { }, BrowserFixture.Portrait, _ => { },
+        await using (var fresh = await ServedGame.StartAsync(browser, "read-fresh", 5, _ => { }, PageOf(shape), _ => { },
                          rt => probe = rt.AddSystem(new GameProbe(rt, Taps) { Watched = Screens })))
         {
             var page = await fresh.Context.NewPageAsync();
@@ -67,7 +77,7 @@ public sealed class ReadabilityTests(BrowserFixture browser)
         }
 
         // A returning player: the menu, the settings, a match to its end.
-        await using (var game = await ServedGame.StartAsync(browser, "read-match", 11, _ => { }, BrowserFixture.Portrait,
+        await using (var game = await ServedGame.StartAsync(browser, "read-match", 11, _ => { }, PageOf(shape),
                          data => SavedPlayer.PastTheTutorial(data),
                          rt =>
                          {

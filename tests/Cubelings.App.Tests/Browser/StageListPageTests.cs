@@ -109,7 +109,8 @@ public sealed class StageListPageTests(BrowserFixture browser)
     {
         // The middle of the list, where the home panel places it (screen y counts up from the bottom).
         var slot = HomeLayout.StageList;
-        var middle = 1920 - (MenuTopPadding + slot.Top + StageListSetup.ListSize.Y * slot.Scale / 2);
+        var top = await page.EvaluateAsync<float>("() => window.__cubelings.screenHeight");
+        var middle = top - (MenuTopPadding + slot.Top + StageListSetup.ListSize.Y * slot.Scale / 2);
         var (x, y) = await page.ClientAsync(540, middle);
         var (x2, _) = await page.ClientAsync(540 + dx, middle);
         await page.Mouse.MoveAsync(x, y);
@@ -128,7 +129,7 @@ public sealed class StageListPageTests(BrowserFixture browser)
     {
         var found = await page.EvaluateAsync<System.Text.Json.JsonElement>("""
             () => {
-              const s = Math.min(window.innerWidth / 1080, window.innerHeight / 1920);
+              const s = Math.min(window.innerWidth / 1080, window.innerHeight / window.__cubelings.screenHeight);
               return window.__cubelings.commands()
                 .filter(c => c.text && /WIN|LOSS|ENTRY|PLAY|UNLOCK|^\d+\. |^x\d+$|^\d+$/.test(c.text))
                 .map(c => ({ text: c.text, css: c.p0 * Math.hypot(c.a, c.b) * s }));

@@ -40,6 +40,27 @@ public class CameraAndSortingTests
         Assert.Equal(new Vector2(1080, 1920), cam.WorldToScreen(cam.ViewportToWorld(Vector2.One)));
     }
 
+    [Theory]
+    [InlineData(1920f)]
+    [InlineData(2337f)]
+    [InlineData(2520f)]
+    public void ATallerScreenShowsMoreAboveAndBelowAtTheSameWidth(float height)
+    {
+        var rt = TestKit.Host().Runtime;
+        var cam = rt.CreateObject("Camera").AddComponent<Camera>();
+        cam.Size = 10f;
+        cam.Transform.LocalPosition = new Vector3(0, -5, -10f);
+        rt.ScreenSize = new Vector2(1080, height);
+        // The same world width fills the screen's width, at the same scale as the reference screen.
+        Assert.Equal(96f, cam.PixelsPerUnit, 4);
+        Assert.Equal(5.625f, cam.HalfWidth, 4);
+        AssertClose(new Vector3(-5.625f, -5 - 10 * height / 1920, 0), cam.ViewportToWorld(Vector2.Zero));
+        AssertClose(new Vector3(5.625f, -5 + 10 * height / 1920, 0), cam.ViewportToWorld(Vector2.One));
+        Assert.Equal(10 * height / 1920, cam.HalfHeight, 4);
+        // The camera's point stays the middle of the screen.
+        AssertClose(new Vector3(540, height / 2, 0), new Vector3(cam.WorldToScreen(new Vector3(0, -5, 0)), 0));
+    }
+
     [Fact]
     public void MainCameraIsTheFirstShownOneAndNoCameraDrawsNoWorld()
     {

@@ -53,6 +53,39 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_taller_screen_keeps_each_element_on_its_edge_and_taps_follow()
+    {
+        var host = UiKit.Host();
+        var rt = host.Runtime;
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var clicks = new List<string>();
+        var top = UiKit.Box(canvas, "Top", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 200));
+        var topButton = UiKit.Button(top, "TopButton", Vector2.Zero, new(300, 100), clicks);
+        var bottom = UiKit.Box(canvas, "Bottom", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 20), new(1080, 220));
+        var middle = UiKit.Box(canvas, "Middle", new(0, 40), new(400, 400));
+        var backdrop = UiRect.Create(rt, "Backdrop", canvas.Object);
+        backdrop.Stretch();
+        // Hidden while the screen changes: it takes the new shape when shown.
+        var overlay = UiRect.Create(rt, "Overlay", canvas.Object);
+        overlay.Stretch(new UiPadding(0, 0, 100, 0));
+        overlay.Object.Shown = false;
+        host.Step();
+
+        rt.ScreenSize = new Vector2(1080, 2337);
+        host.Step();
+        overlay.Object.Shown = true;
+        host.Step();
+        Assert.Equal(new UiBox(new(0, 2137), new(1080, 200)), top.ScreenBox);
+        Assert.Equal(new UiBox(new(0, 20), new(1080, 220)), bottom.ScreenBox);
+        Assert.Equal(new Vector2(540, 2337 / 2f + 40), middle.ScreenCenter);
+        Assert.Equal(new UiBox(Vector2.Zero, new(1080, 2337)), backdrop.ScreenBox);
+        Assert.Equal(new UiBox(Vector2.Zero, new(1080, 2237)), overlay.ScreenBox);
+        UiKit.Tap(host, new(540, 2237));
+        Assert.Equal(["TopButton"], clicks);
+        Assert.Equal(new Vector2(540, 2237), topButton.GetComponent<UiRect>()!.ScreenCenter);
+    }
+
+    [Fact]
     public void Rotation_and_scale_of_the_transform_shape_the_box_on_screen()
     {
         var rt = UiKit.Host().Runtime;

@@ -76,9 +76,7 @@ public sealed class Throwable : Component
         if (Runtime.Rendering.MainCamera is { } cam)
         {
             var c = cam.Transform.Position2;
-            var halfHeight = cam.Size;
-            var halfWidth = cam.Size * Runtime.ScreenSize.X / Runtime.ScreenSize.Y;
-            return MathF.Abs(p.X - c.X) > halfWidth + leaveDistance || MathF.Abs(p.Y - c.Y) > halfHeight + leaveDistance;
+            return MathF.Abs(p.X - c.X) > cam.HalfWidth + leaveDistance || MathF.Abs(p.Y - c.Y) > cam.HalfHeight + leaveDistance;
         }
         return Vector2.Distance(p, _start) > leaveDistance;
     }

@@ -5,7 +5,8 @@ namespace Cubelings.Game;
 
 /// <summary>
 /// The look and layout of the game-core screens (loader, name panel, round banner, money), built
-/// on the reference portrait screen of 1080 × 1920. Sprite names are files of content/art.
+/// on the reference portrait screen of 1080 × 1920 and anchored to its edges, so they keep their
+/// places on a taller screen. Sprite names are files of content/art.
 /// </summary>
 public static class ScreenLayout
 {
@@ -256,4 +257,14 @@ public static class ScreenLayout
         image.BlocksTaps = false;
         return image;
     }
+}
+
+/// <summary>
+/// A point of the screen for something placed outside the interface's layout (a screen-space
+/// burst): a fraction of the screen and an offset from it in reference pixels, so it stays by its
+/// edge whatever the screen's height.
+/// </summary>
+public readonly record struct ScreenPoint(Vector2 Anchor, Vector2 Offset)
+{
+    public Vector2 On(Vector2 screen) => Anchor * screen + Offset;
 }

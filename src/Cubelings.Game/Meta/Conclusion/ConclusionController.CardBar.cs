@@ -139,7 +139,7 @@ public sealed partial class ConclusionController
         minBlocks = LowerThreshold(progress.LevelBefore);
         Log.Info($"min blocks: {minBlocks}, cur blocks: {currentBlocks}, new blocks: {newBlocks}, target blocks: {targetBlocks}");
 
-        cubesParticle?.Play();
+        Burst(cubesParticle, cubesBurstAt);
         yield return Wait.ForSeconds(1);
 
         VibrationsController.VibrateSoft();

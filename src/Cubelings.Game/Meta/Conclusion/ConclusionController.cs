@@ -20,6 +20,15 @@ public sealed partial class ConclusionController : Component, IConclusionInit
 
     public static ConclusionController? Instance => s_instance.Live();
 
+    // Placed when it plays: the screen may have taken another shape since the menu was built.
+    private void Burst(ParticleEmitter? burst, ScreenPoint at)
+    {
+        if (burst is null) return;
+        var p = at.On(Runtime.ScreenSize);
+        burst.Transform.Position = new Vector3(p.X, p.Y, burst.Transform.Position.Z);
+        burst.Play();
+    }
+
     /// <summary>A developer switch: read <see cref="testConclusion"/> in place of the stored result (off in every shipped scene).</summary>
     [DesignerValue] public Vector2 testConclusion;
     [DesignerValue] public bool testTheConclusion;
@@ -30,6 +39,9 @@ public sealed partial class ConclusionController : Component, IConclusionInit
     [DesignerValue] public ParticleEmitter? trophiesParticle;
     [DesignerValue] public ParticleEmitter? moneyParticle;
     [DesignerValue] public ParticleEmitter? cubesParticle;
+
+    // Where each burst plays: by the rank widget and the money bar (top), the cubes mid-screen.
+    [DesignerValue] public ScreenPoint trophiesBurstAt, moneyBurstAt, cubesBurstAt;
 
     /// <summary>The menu's Play button, not interactable while the menu is blocked.</summary>
     [DesignerValue] public Button? playButton;
@@ -99,11 +111,11 @@ public sealed partial class ConclusionController : Component, IConclusionInit
             yield return Wait.For(StartSequence(ShowCurrentProgressionReward()));
 
             if (payout.ChestAdded) VibrationsController.VibrateSoft();
-            trophiesParticle?.Play();
+            Burst(trophiesParticle, trophiesBurstAt);
             StartSequence(ShowRankChange(payout.TrophiesBefore, payout.NewTrophies, 1));
             yield return Wait.ForSeconds(0.5);
 
-            moneyParticle?.Play();
+            Burst(moneyParticle, moneyBurstAt);
             StartSequence(GiveMoney(payout.Rewards.money, 1));
             yield return Wait.ForSeconds(1.25);
 

@@ -64,9 +64,12 @@ public static class RankSetup
     /// <summary>The post-match sequence's bursts: trophies at the rank widget, money at the money bar, cubes mid-screen.</summary>
     public static void AddPayoutParticles(Runtime rt, ConclusionController conclusion)
     {
-        conclusion.trophiesParticle = Burst(rt, "TrophiesParticle", new Vector2(540, 1290), new Color(0.98f, 0.8f, 0.25f), 101);
-        conclusion.moneyParticle = Burst(rt, "MoneyParticle", new Vector2(870, 1810), new Color(0.45f, 0.85f, 0.4f), 102);
-        conclusion.cubesParticle = Burst(rt, "CubesParticle", new Vector2(540, 960), new Color(0.45f, 0.75f, 1f), 103);
+        conclusion.trophiesBurstAt = new ScreenPoint(new(0.5f, 1), new(0, -630));
+        conclusion.moneyBurstAt = new ScreenPoint(new(1, 1), new(-210, -110));
+        conclusion.cubesBurstAt = new ScreenPoint(new(0.5f, 0.5f), Vector2.Zero);
+        conclusion.trophiesParticle = Burst(rt, "TrophiesParticle", conclusion.trophiesBurstAt.On(rt.ScreenSize), new Color(0.98f, 0.8f, 0.25f), 101);
+        conclusion.moneyParticle = Burst(rt, "MoneyParticle", conclusion.moneyBurstAt.On(rt.ScreenSize), new Color(0.45f, 0.85f, 0.4f), 102);
+        conclusion.cubesParticle = Burst(rt, "CubesParticle", conclusion.cubesBurstAt.On(rt.ScreenSize), new Color(0.45f, 0.75f, 1f), 103);
     }
 
     private static ParticleEmitter Burst(Runtime rt, string name, Vector2 at, Color colour, int seed)
