@@ -21,6 +21,7 @@ public sealed class GameLoop : IDisposable
     private Thread? _thread;
     private volatile bool _stop;
     private long _generation = -1;
+    private long _inputAnswered;
     private Exception? _setupError;
     private int _frameFailures;
     private const int LoggedFrameFailures = 20;
@@ -184,6 +185,9 @@ public sealed class GameLoop : IDisposable
         LastFrameBytes = bytes.Length;
         // A frame that shows, sounds and carries nothing new costs the page no traffic and no repaint.
         if (!publish && !_encoder.Changed) return;
-        _hub.Publish(_generation, bytes, _encoder.Sequence, _encoder.BaseSequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered);
+        // A frame that took in input since the last one published may show its answer.
+        var answers = _runtime.Input.EventsApplied != _inputAnswered;
+        _inputAnswered = _runtime.Input.EventsApplied;
+        _hub.Publish(_generation, bytes, _encoder.Sequence, _encoder.BaseSequence, _encoder.SpriteNamesCovered, _encoder.ClipNamesCovered, answers);
     }
 }

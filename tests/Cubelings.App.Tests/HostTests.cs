@@ -161,6 +161,62 @@ public class HostTests
     }
 
     [Fact]
+    public async Task A_frame_that_answers_a_tap_goes_out_though_the_frames_in_flight_are_full()
+    {
+        await using var game = await TestGame.StartAsync();
+        var hub = game.Server.Hub;
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
+        await socket.ConnectAsync(new Uri(game.Url.Replace("http://", "ws://") + "display"), CancellationToken.None);
+        var buffer = new byte[1 << 20];
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        long read = 0;
+        async Task<(uint Frame, uint Number)> Next()
+        {
+            var length = 0;
+            WebSocketReceiveResult r;
+            do
+            {
+                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
+                length += r.Count;
+            }
+            while (!r.EndOfMessage);
+            read++;
+            return (BitConverter.ToUInt32(buffer, 2), BitConverter.ToUInt32(buffer, 10));
+        }
+        Task Send(byte[] m) => socket.SendAsync(m, WebSocketMessageType.Binary, true, CancellationToken.None);
+        // The host sends nothing more for 30 game frames: every frame in flight is out.
+        async Task Stalled()
+        {
+            long sent = -1, since = 0;
+            while (true)
+            {
+                if (hub.FramesSent != sent) (sent, since) = (hub.FramesSent, game.Server.Loop.Frames);
+                if (game.Server.Loop.Frames > since + 30) return;
+                patience.Token.ThrowIfCancellationRequested();
+                await Task.Delay(5);
+            }
+        }
+
+        // A page that painted its first frame and never another: the host stops once its frames in flight are out.
+        var first = await Next();
+        var painted = new byte[PageMessages.PaintedBytes];
+        painted[0] = PageMessages.Painted;
+        BitConverter.TryWriteBytes(painted.AsSpan(1), first.Number);
+        await Send(painted);
+        await Stalled();
+        while (read < hub.FramesSent) await Next();
+
+        // A tap: the frame that shows it goes all the same, and only it.
+        await Send(PageMessages.Pointer(PageMessages.PointerDown, 540, 960));
+        await Send(PageMessages.Pointer(PageMessages.PointerUp, 540, 960));
+        var answer = await Next();
+        Assert.True(game.Scene.PressFrame >= 0 && answer.Frame >= game.Scene.PressFrame, $"frame {answer.Frame} sent, the tap seen in {game.Scene.PressFrame}");
+        await Stalled();
+        Assert.Equal(read, hub.FramesSent);
+    }
+
+    [Fact]
     public async Task A_page_size_shapes_the_screen_between_frames_and_a_bad_one_changes_nothing()
     {
         await using var game = await TestGame.StartAsync();

@@ -12,7 +12,8 @@ namespace Cubelings.App.Display;
 /// encoded frame; the page's sender always sends the newest one, so a slow page skips frames
 /// rather than falling behind. A page that acknowledges the frames it paints is sent at most
 /// <see cref="FramesInFlight"/> frames beyond the last it painted, so a page that paints slowly
-/// gets fresh frames rather than a queue of old ones. Messages from the page are checked by
+/// gets fresh frames rather than a queue of old ones; a frame that answers the page's input may go
+/// one beyond them, so a tap shows at the page's next paint rather than after another. Messages from the page are checked by
 /// <see cref="PageMessages"/> and only then queued as input. The page's size asks for a screen of
 /// its shape (<see cref="ScreenShape"/>), which the game thread takes between frames; pointer
 /// positions are checked against the screen in use. Steady frames allocate nothing here.
@@ -191,12 +192,13 @@ public sealed class DisplayHub
     /// Hands a frame to the page; replaces a frame not yet sent. A frame of changes
     /// (<paramref name="baseSeq"/> not 0) is sent only if the page was last sent that base.
     /// </summary>
-    public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, long baseSeq, int spriteNames, int clipNames)
+    /// <paramref name="answersInput"/>: the frame took in input events, so it may show their answer.
+    public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, long baseSeq, int spriteNames, int clipNames, bool answersInput = false)
     {
         Connection? c;
         lock (_gate) c = _current;
         if (c is null || c.Generation != generation) return;
-        c.Offer(frame, seq, baseSeq, spriteNames, clipNames);
+        c.Offer(frame, seq, baseSeq, spriteNames, clipNames, answersInput);
     }
 
     // ---- the web side ----
@@ -377,9 +379,11 @@ public sealed class DisplayHub
         private long _backSeq, _backBase;
         private int _backSprites, _backClips;
         private bool _pending;
+        private bool _backAnswers; // the frame waiting, or one it replaced, answers input: it may take the spare place
         private long _sentSeq; // the last frame sent, what the page holds
-        // Frames sent beyond the last one the page painted, oldest first; the page acknowledges at all.
-        private readonly long[] _inFlight = new long[FramesInFlight];
+        // Frames sent beyond the last one the page painted, oldest first, once the page acknowledges at
+        // all; one place more than the limit, for a frame that answers input.
+        private readonly long[] _inFlight = new long[FramesInFlight + 1];
         private int _inFlightCount;
         private bool _acknowledging;
         private long _paintedSeq;
@@ -400,10 +404,12 @@ public sealed class DisplayHub
         /// <summary>Lines logged about this page's dropped messages (its receiver alone counts them).</summary>
         public int RefusalLines;
 
-        public void Offer(ReadOnlySpan<byte> frame, long seq, long baseSeq, int sprites, int clips)
+        public void Offer(ReadOnlySpan<byte> frame, long seq, long baseSeq, int sprites, int clips, bool answersInput)
         {
             lock (_gate)
             {
+                // A newer frame shows the answer too, so the claim on the spare place stays with it.
+                _backAnswers = (_pending && _backAnswers) || answersInput;
                 if (_back.Length < frame.Length) _back = new byte[Math.Max(frame.Length, _back.Length * 2)];
                 frame.CopyTo(_back);
                 _backLength = frame.Length;
@@ -465,7 +471,7 @@ public sealed class DisplayHub
                 if (_acknowledging)
                 {
                     // Changes go against a frame the page painted, which it keeps: only room matters.
-                    if (_inFlightCount >= FramesInFlight) return false;
+                    if (_inFlightCount >= FramesInFlight + (_backAnswers ? 1 : 0)) return false;
                 }
                 else if (_backBase != 0 && _backBase != _sentSeq)
                 {
@@ -480,6 +486,7 @@ public sealed class DisplayHub
                 sprites = _backSprites;
                 clips = _backClips;
                 _pending = false;
+                _backAnswers = false;
                 return true;
             }
         }

@@ -78,6 +78,9 @@ public sealed class InputState
         QueuePointerUp(position, touch);
     }
 
+    /// <summary>Input events taken in so far, every frame's at its start: a frame that took some may show their answer.</summary>
+    public long EventsApplied { get; private set; }
+
     internal void BeginFrame()
     {
         PointerPressed = false;
@@ -86,7 +89,11 @@ public sealed class InputState
         _up.Clear();
         _typed.Clear();
         _edits.Clear();
-        while (_queue.TryDequeue(out var e)) Apply(e);
+        while (_queue.TryDequeue(out var e))
+        {
+            Apply(e);
+            EventsApplied++;
+        }
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
     }
 
