@@ -103,6 +103,26 @@ public static class GamePage
         }
     }
 
+    /// <summary>
+    /// Waits until the page holds the newest frame the host had for it a frame after this call and
+    /// every picture that frame names has arrived, then paints it again so those pictures are in it:
+    /// the page shows what the game showed when asked.
+    /// </summary>
+    public static async Task PaintedAsync(this IPage page, GameServer server)
+    {
+        var from = server.Loop.Frames;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        // A frame built wholly after the call has been handed over (or found unchanged).
+        while (server.Loop.Frames < from + 2)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the game built no frames");
+            await Task.Delay(5);
+        }
+        var newest = server.Hub.LastPublished;
+        await page.WaitForFunctionAsync($"() => {{ const h = window.__cubelings; return h.heldSeq() >= {newest} && h.artLoading() === 0; }}");
+        await page.EvaluateAsync("() => window.__cubelings.repaint()");
+    }
+
     /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
     public static Task<int[]> PixelAsync(this IPage page, float x, float y) =>
         page.EvaluateAsync<int[]>(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.pixelAt({x}, {y})"));
