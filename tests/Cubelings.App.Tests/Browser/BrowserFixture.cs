@@ -110,17 +110,23 @@ public static class GamePage
     /// </summary>
     public static async Task PaintedAsync(this IPage page, GameServer server)
     {
-        var from = server.Loop.Frames;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
         // A frame built wholly after the call has been handed over (or found unchanged).
-        while (server.Loop.Frames < from + 2)
-        {
-            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the game built no frames");
-            await Task.Delay(5);
-        }
+        await server.FramesAsync(2);
         var newest = server.Hub.LastPublished;
         await page.WaitForFunctionAsync($"() => {{ const h = window.__cubelings; return h.heldSeq() >= {newest} && h.artLoading() === 0; }}");
         await page.EvaluateAsync("() => window.__cubelings.repaint()");
+    }
+
+    /// <summary>Lets the served game run this many more frames: the pace of real-time input.</summary>
+    public static async Task FramesAsync(this GameServer server, int frames)
+    {
+        var until = server.Loop.Frames + frames;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Loop.Frames < until)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"the game ran {frames - (until - server.Loop.Frames)} of {frames} frames");
+            await Task.Delay(2);
+        }
     }
 
     /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
