@@ -20,6 +20,7 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
     private readonly Dictionary<string, int> _pose = [];
     private readonly Dictionary<SceneObject, int> _nodes = [];
     private readonly ConcurrentDictionary<string, string> _moving = new();
+    private bool _collapsed;
 
     /// <summary>Names whose shown state is read each frame (see <see cref="Shown"/>).</summary>
     public string[] Watched { get; init; } = [];
@@ -38,13 +39,10 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
 
     public long Frame => Interlocked.Read(ref _frame);
 
-    /// <summary>The game's own number of the last frame seen (the one the page's frames carry).</summary>
-    public long GameFrame => Interlocked.Read(ref _gameFrame);
-    private long _gameFrame;
-
     /// <summary>
-    /// Frames in a row that the watched object has been shown with nothing under it moving, fading
-    /// or changing colour: a pop-in or slide on it has finished once this is past a frame or two.
+    /// Frames in a row that the watched object has been shown with nothing under it moving, fading,
+    /// changing colour or waiting at no size to pop in: its pop-ins and slides have finished once
+    /// this is past a frame or two.
     /// </summary>
     public int Still(string name) => _still.TryGetValue(name, out var n) ? n : 0;
 
@@ -73,18 +71,19 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
             var obj = rt.Find(name);
             var shown = obj is { IsAlive: true, ShownInHierarchy: true };
             _shown[name] = shown;
+            _collapsed = false;
             var pose = shown ? Pose(obj!, name) : 0;
-            _still[name] = shown && _pose.TryGetValue(name, out var was) && was == pose ? Still(name) + 1 : 0;
+            _still[name] = shown && !_collapsed && _pose.TryGetValue(name, out var was) && was == pose ? Still(name) + 1 : 0;
             _pose[name] = pose;
         }
         // Objects of scenes gone are not kept for ever.
         if (_nodes.Count > 20_000) _nodes.Clear();
-        Interlocked.Exchange(ref _gameFrame, rt.Time.FrameCount);
         Interlocked.Increment(ref _frame);
     }
 
     // What a tween can change on the object and the shown ones under it, folded into one number;
-    // the last node seen changing is kept for the message of a wait that gives up.
+    // the last node seen changing is kept for the message of a wait that gives up, and whether one
+    // is flat (a pop-in not yet begun) in _collapsed.
     private int Pose(SceneObject obj, string watched)
     {
         var h = new HashCode();
@@ -96,6 +95,7 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
     {
         if (!o.Shown) return;
         var t = o.Transform;
+        if (t.LocalScale.X == 0 || t.LocalScale.Y == 0) _collapsed = true;
         var own = HashCode.Combine(t.LocalPosition, t.LocalRotation, t.LocalScale, o.GetComponent<UiGraphic>()?.Color, o.GetComponent<AlphaGroup>()?.Alpha);
         if (_nodes.TryGetValue(o, out var was) && was != own) _moving[watched] = o.Name;
         _nodes[o] = own;

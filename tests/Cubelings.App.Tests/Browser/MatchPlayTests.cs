@@ -35,7 +35,7 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         // A seed whose first arena makes short rounds.
         _game = await ServedGame.StartAsync(browser, "match", 11, _hostLog.Enqueue, BrowserFixture.Portrait,
             data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)),
-            rt => _probe = rt.AddSystem(new GameProbe(rt, "PlayButton", "ContinueButton") { Watched = ["HomePanel", "SearchingForOpponent", "StartingPVP", "MatchSummary", "EndScreen"] }));
+            rt => _probe = rt.AddSystem(new GameProbe(rt, "PlayButton", "ContinueButton") { Watched = ["HomePanel", "SearchingForOpponent", "StartingPVP", "MatchSummary", "RoundCountdown", "EndScreen"] }));
         // The game's own story, read beside the host's sink (a delegate swap is one write).
         var hostSink = _game.Server.Runtime.Log.Sink;
         _game.Server.Runtime.Log.Sink = line =>
@@ -145,8 +145,8 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await Shot("4-fight");
 
         var firstResult = await StoryLine(HeadlessMatch.IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
-        // The result's half second, then the summary and its new marker.
-        await _probe.UntilAsync(p => p.Still("MatchSummary") > 2, "the round's summary settled");
+        // The result's half second, then the summary, and its new marker with the countdown.
+        await _probe.UntilAsync(p => p.Shown("RoundCountdown") && p.Still("MatchSummary") > 2, "the round's summary settled");
         await page.PaintedAsync(_game.Server);
         await Shot("5-summary");
 
