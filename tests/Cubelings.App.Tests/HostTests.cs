@@ -138,7 +138,7 @@ public class HostTests
         for (var i = 0; i < 60; i++)
         {
             // A slow page: the host skips frames, and whatever it sends builds on what this page has.
-            if (i % 10 == 0) await Task.Delay(40);
+            if (i % 10 == 0) await game.Server.FramesAsync(3);
             var f = await Next();
             if ((f.Flags & 8) != 0)
             {
@@ -151,7 +151,7 @@ public class HostTests
 
         // Held still, nothing more comes; asked, the host sends the frame whole.
         game.Scene.Still = true;
-        await Task.Delay(200);
+        await game.Server.FramesAsync(3);
         await socket.SendAsync(new byte[] { Cubelings.App.Display.PageMessages.WholeFrameWanted }, WebSocketMessageType.Binary, true, CancellationToken.None);
         (byte Flags, uint Number, uint Base) whole;
         do whole = await Next();

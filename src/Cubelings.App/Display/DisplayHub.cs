@@ -98,6 +98,10 @@ public sealed class DisplayHub
     public long FramesSent => Interlocked.Read(ref _framesSent);
     private long _framesSent;
 
+    /// <summary>The number of the newest frame handed to the current page (0 before any).</summary>
+    public long LastPublished => Interlocked.Read(ref _lastPublished);
+    private long _lastPublished;
+
     public bool HasPage
     {
         get { lock (_gate) return _current is not null; }
@@ -199,6 +203,7 @@ public sealed class DisplayHub
         lock (_gate) c = _current;
         if (c is null || c.Generation != generation) return;
         c.Offer(frame, seq, baseSeq, spriteNames, clipNames, answersInput);
+        Interlocked.Exchange(ref _lastPublished, seq);
     }
 
     // ---- the web side ----

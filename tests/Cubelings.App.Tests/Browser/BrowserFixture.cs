@@ -103,6 +103,32 @@ public static class GamePage
         }
     }
 
+    /// <summary>
+    /// Waits until the page holds the newest frame the host had for it a frame after this call and
+    /// every picture that frame names has arrived, then paints it again so those pictures are in it:
+    /// the page shows what the game showed when asked.
+    /// </summary>
+    public static async Task PaintedAsync(this IPage page, GameServer server)
+    {
+        // A frame built wholly after the call has been handed over (or found unchanged).
+        await server.FramesAsync(2);
+        var newest = server.Hub.LastPublished;
+        await page.WaitForFunctionAsync($"() => {{ const h = window.__cubelings; return h.heldSeq() >= {newest} && h.artLoading() === 0; }}");
+        await page.EvaluateAsync("() => window.__cubelings.repaint()");
+    }
+
+    /// <summary>Lets the served game run this many more frames: the pace of real-time input.</summary>
+    public static async Task FramesAsync(this GameServer server, int frames)
+    {
+        var until = server.Loop.Frames + frames;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Loop.Frames < until)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"the game ran {frames - (until - server.Loop.Frames)} of {frames} frames");
+            await Task.Delay(2);
+        }
+    }
+
     /// <summary>The painted colour at a reference point, as [r, g, b, a].</summary>
     public static Task<int[]> PixelAsync(this IPage page, float x, float y) =>
         page.EvaluateAsync<int[]>(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"() => window.__cubelings.pixelAt({x}, {y})"));

@@ -76,7 +76,7 @@ public sealed class DeviceTests(BrowserFixture browser) : IAsyncLifetime
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (_show is not { Done: true } && waited.Elapsed < Patience) await Task.Delay(50);
         Assert.True(_show is { Done: true }, $"the devices never showed; host said: {string.Join(" | ", _log)}");
-        await Task.Delay(300);
+        await page.PaintedAsync(_game.Server);
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);

@@ -415,7 +415,9 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         // Loops asked for while sound was still being allowed start once, not once per request.
         await page.Keyboard.PressAsync("m");
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'MenuMusic')");
-        await Task.Delay(300);
+        // Later frames, each carrying the sounds again, have had their chance to start one twice.
+        var received = await page.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
+        await page.WaitForFunctionAsync($"() => window.__cubelings.framesReceived >= {received + 20}");
         Assert.Equal(1, await page.EvaluateAsync<int>("() => window.__cubelings.audioStarted.filter(a => a.clip === 'Click').length"));
         Assert.Equal(1, await page.EvaluateAsync<int>("() => window.__cubelings.audioStarted.filter(a => a.clip === 'MenuMusic').length"));
     }

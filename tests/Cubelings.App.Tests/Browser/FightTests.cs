@@ -104,8 +104,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");
         // The frame the game froze on, painted, and every sprite's picture loaded.
         await page.WaitForFunctionAsync($"() => window.__cubelings.lastFrame >= {_fight.FrozenFrame} && window.__cubelings.framesPainted > 2");
-        await page.WaitForFunctionAsync("() => Array.from(document.images || []).every(i => i.complete)");
-        await page.WaitForTimeoutAsync(300);
+        await page.PaintedAsync(_game.Server);
         await page.EvaluateAsync("() => window.dispatchEvent(new Event('resize'))");
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -142,15 +141,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
             Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");
             // Held still, the host stops sending once the frame it froze on has gone out.
             await page.WaitForFunctionAsync($"() => window.__cubelings.lastFrame >= {_fight.FrozenFrame}");
-            var received = -1;
-            for (var quiet = 0; quiet < 4;)
-            {
-                await page.WaitForTimeoutAsync(100);
-                var now = await page.EvaluateAsync<int>("() => window.__cubelings.framesReceived");
-                quiet = now == received ? quiet + 1 : 0;
-                received = now;
-            }
-            await page.WaitForFunctionAsync("() => Array.from(document.images || []).every(i => i.complete)");
+            await page.PaintedAsync(_game.Server);
             var fromChanges = await page.EvaluateAsync<string>("""
                 () => {
                   const h = window.__cubelings;

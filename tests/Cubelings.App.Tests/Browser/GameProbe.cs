@@ -16,6 +16,11 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
 {
     private readonly ConcurrentDictionary<string, Vector2> _at = new();
     private readonly ConcurrentDictionary<string, bool> _shown = new();
+    private readonly ConcurrentDictionary<string, int> _still = new();
+    private readonly Dictionary<string, int> _pose = [];
+    private readonly Dictionary<SceneObject, int> _nodes = [];
+    private readonly ConcurrentDictionary<string, string> _moving = new();
+    private bool _collapsed;
 
     /// <summary>Names whose shown state is read each frame (see <see cref="Shown"/>).</summary>
     public string[] Watched { get; init; } = [];
@@ -38,6 +43,13 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
     public float ScreenHeight => _screenHeight;
     private volatile float _screenHeight;
 
+    /// <summary>
+    /// Frames in a row that the watched object has been shown with nothing under it moving, fading,
+    /// changing colour or waiting at no size to pop in: its pop-ins and slides have finished once
+    /// this is past a frame or two.
+    /// </summary>
+    public int Still(string name) => _still.TryGetValue(name, out var n) ? n : 0;
+
     /// <summary>Whether the watched object of that name is shown (it and all above it).</summary>
     public bool Shown(string name) => _shown.TryGetValue(name, out var s) && s;
 
@@ -59,8 +71,41 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
             if (UiSystem.ResolveNamedForScripts(rt, name) is { } p) _at[name] = p;
             else _at.TryRemove(name, out _);
         }
-        foreach (var name in Watched) _shown[name] = rt.Find(name) is { IsAlive: true, ShownInHierarchy: true };
+        foreach (var name in Watched)
+        {
+            var obj = rt.Find(name);
+            var shown = obj is { IsAlive: true, ShownInHierarchy: true };
+            _shown[name] = shown;
+            _collapsed = false;
+            var pose = shown ? Pose(obj!, name) : 0;
+            _still[name] = shown && !_collapsed && _pose.TryGetValue(name, out var was) && was == pose ? Still(name) + 1 : 0;
+            _pose[name] = pose;
+        }
+        // Objects of scenes gone are not kept for ever.
+        if (_nodes.Count > 20_000) _nodes.Clear();
         Interlocked.Increment(ref _frame);
+    }
+
+    // What a tween can change on the object and the shown ones under it, folded into one number;
+    // the last node seen changing is kept for the message of a wait that gives up, and whether one
+    // is flat (a pop-in not yet begun) in _collapsed.
+    private int Pose(SceneObject obj, string watched)
+    {
+        var h = new HashCode();
+        Fold(obj, ref h, watched);
+        return h.ToHashCode();
+    }
+
+    private void Fold(SceneObject o, ref HashCode h, string watched)
+    {
+        if (!o.Shown) return;
+        var t = o.Transform;
+        if (t.LocalScale.X == 0 || t.LocalScale.Y == 0) _collapsed = true;
+        var own = HashCode.Combine(t.LocalPosition, t.LocalRotation, t.LocalScale, o.GetComponent<UiGraphic>()?.Color, o.GetComponent<AlphaGroup>()?.Alpha);
+        if (_nodes.TryGetValue(o, out var was) && was != own) _moving[watched] = o.Name;
+        _nodes[o] = own;
+        h.Add(own);
+        for (var i = 0; i < o.ChildCount; i++) Fold(o.GetChild(i), ref h, watched);
     }
 
     /// <summary>Waits until the condition holds on a frame of the game's, or fails saying what was awaited.</summary>
@@ -70,7 +115,8 @@ internal sealed class GameProbe(Runtime rt, params string[] tappable) : IEngineS
         while (!condition(this))
         {
             if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"gave up waiting for {what}: menu {MenuShown}, round on {RoundOn}, rounds {Rounds}, loads {Loads}, frame {Frame}");
+                throw new TimeoutException($"gave up waiting for {what}: menu {MenuShown}, round on {RoundOn}, rounds {Rounds}, loads {Loads}, frame {Frame}, tappable [{string.Join(", ", _at.Keys)}]"
+                    + string.Concat(Watched.Select(n => $"; {n} {(Shown(n) ? "shown" : "hidden")}, still {Still(n)}" + (_moving.TryGetValue(n, out var m) ? $" (last moved: {m})" : ""))));
             await Task.Delay(20);
         }
     }

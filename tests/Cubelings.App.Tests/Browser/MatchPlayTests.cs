@@ -28,12 +28,14 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
     private readonly ConcurrentQueue<string> _hostLog = new();
     private readonly ConcurrentQueue<string> _story = new();
     private ServedGame _game = null!;
+    private GameProbe _probe = null!;
 
     public async Task InitializeAsync()
     {
         // A seed whose first arena makes short rounds.
         _game = await ServedGame.StartAsync(browser, "match", 11, _hostLog.Enqueue, BrowserFixture.Portrait,
-            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)));
+            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)),
+            rt => _probe = rt.AddSystem(new GameProbe(rt, "PlayButton", "ContinueButton") { Watched = ["HomePanel", "SearchingForOpponent", "StartingPVP", "MatchSummary", "RoundCountdown", "EndScreen"] }));
         // The game's own story, read beside the host's sink (a delegate swap is one write).
         var hostSink = _game.Server.Runtime.Log.Sink;
         _game.Server.Runtime.Log.Sink = line =>
@@ -111,16 +113,19 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
 
         await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
-        await Task.Delay(800); // the menu's hold after the load
+        await _probe.UntilAsync(p => p.At("PlayButton") is not null && p.Still("HomePanel") > 2, "the menu settled");
+        await page.PaintedAsync(_game.Server);
         await Shot("1-menu");
 
         await TapAsync(page, Play);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
-        await Task.Delay(300);
+        await _probe.UntilAsync(p => p.Shown("SearchingForOpponent"), "the search");
+        await page.PaintedAsync(_game.Server);
         await Shot("2-search");
 
         await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'VersusMusic' && a.playing)", null, new() { Timeout = 15_000 });
-        await Task.Delay(500);
+        await _probe.UntilAsync(p => p.Shown("StartingPVP"), "the versus screen");
+        await page.PaintedAsync(_game.Server);
         await Shot("3-versus");
 
         // Round one: once the squad is in and the meter holds enough gems, the twins card goes onto it.
@@ -135,17 +140,23 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
         await page.Mouse.MoveAsync(tx, ty, new() { Steps = 15 });
         await page.Mouse.UpAsync();
         await StoryLine(l => l.StartsWith("round: enemy squad of ", StringComparison.Ordinal), third, TimeSpan.FromSeconds(40), "the enemy squad");
-        await Task.Delay(1500);
+        await _probe.FramesAsync(90, "the squads closing in");
+        await page.PaintedAsync(_game.Server);
         await Shot("4-fight");
 
         var firstResult = await StoryLine(HeadlessMatch.IsRoundResult, third, TimeSpan.FromSeconds(60), "round one's result");
-        await Task.Delay(2200); // the result's half second, then the summary and its new marker
+        // The result's half second, then the summary, and its new marker with the countdown.
+        await _probe.UntilAsync(p => p.Shown("RoundCountdown") && p.Still("MatchSummary") > 2, "the round's summary settled");
+        await page.PaintedAsync(_game.Server);
         await Shot("5-summary");
 
         var end = await StoryLine(l => l.StartsWith("match end: ", StringComparison.Ordinal), firstResult + 1, MatchPatience, "the match's end");
-        await Task.Delay(2500); // the end screen's pop-ins, the continue button last
+        // The end screen's pop-ins, the continue button last.
+        await _probe.UntilAsync(p => p.At("ContinueButton") is not null && p.Still("EndScreen") > 2, "the end screen settled");
+        await page.PaintedAsync(_game.Server);
         await Shot("6-end");
 
+        var loads = _probe.Loads;
         await TapAsync(page, Continue);
         await page.WaitForFunctionAsync("""
             () => {
@@ -154,7 +165,9 @@ public sealed class MatchPlayTests(BrowserFixture browser) : IAsyncLifetime
               return last && last.clipName === 'MenuMusic' && last.playing;
             }
             """);
-        await Task.Delay(800);
+        // The menu loaded again, its payout under way.
+        await _probe.UntilAsync(p => p.Loads > loads && p.MenuShown, "the menu again");
+        await page.PaintedAsync(_game.Server);
         await Shot("7-menu-again");
 
         var story = _story.ToArray();

@@ -15,11 +15,13 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
 
     private readonly ConcurrentQueue<string> _log = new();
     private ServedGame _game = null!;
+    private GameProbe _probe = null!;
 
     // A player past the tutorial, so the search is a normal one.
     public async Task InitializeAsync() =>
         _game = await ServedGame.StartAsync(browser, "menu", 11, _log.Enqueue, BrowserFixture.Portrait,
-            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)));
+            data => SavedPlayer.PastTheTutorial(data, store => store.Save("Trophies", 240)),
+            rt => _probe = rt.AddSystem(new GameProbe(rt, "PlayButton") { Watched = ["HomePanel", "SearchingForOpponent", "SearchingOpponentCard", "StartingPVP"] }));
 
     public async Task DisposeAsync() => await _game.DisposeAsync();
 
@@ -32,7 +34,8 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
         page.SetDefaultTimeout(20_000);
         await page.GotoAsync(_game.Address);
         await page.WaitForFunctionAsync("() => window.__cubelings && window.__cubelings.audio.some(a => a.clipName === 'MenuMusic' && a.playing)");
-        await Task.Delay(800); // the menu's hold after the load
+        await _probe.UntilAsync(p => p.At("PlayButton") is not null && p.Still("HomePanel") > 2, "the menu settled");
+        await page.PaintedAsync(_game.Server);
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
@@ -41,15 +44,18 @@ public sealed class MenuScreensTests(BrowserFixture browser) : IAsyncLifetime
         var (px, py) = await page.ClientAsync(PlayX, PlayY);
         await page.Mouse.ClickAsync(px, py);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'Click')");
-        await Task.Delay(300);
+        await _probe.UntilAsync(p => p.Shown("SearchingForOpponent"), "the search");
+        await page.PaintedAsync(_game.Server);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "search.png") });
 
         await page.WaitForFunctionAsync("() => window.__cubelings.audioStarted.some(a => a.clip === 'OpponentFound')");
-        await Task.Delay(500);
+        await _probe.UntilAsync(p => p.Still("SearchingOpponentCard") > 2, "the opponent's card popped in");
+        await page.PaintedAsync(_game.Server);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "opponent-found.png") });
 
         await page.WaitForFunctionAsync("() => window.__cubelings.audio.some(a => a.clipName === 'VersusMusic' && a.playing)");
-        await Task.Delay(500);
+        await _probe.UntilAsync(p => p.Shown("StartingPVP"), "the versus screen");
+        await page.PaintedAsync(_game.Server);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "versus.png") });
 
         Assert.True(console.IsEmpty, "page errors: " + string.Join(" | ", console));

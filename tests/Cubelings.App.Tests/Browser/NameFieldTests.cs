@@ -204,7 +204,7 @@ public sealed class NameFieldTests(BrowserFixture browser) : IAsyncLifetime
         // Unfocused, the line shows its start, still inside the field.
         await _page.Mouse.ClickAsync(outsideLeft, mid - 150);
         await _page.WaitForFunctionAsync("() => window.__cubelings.field === null");
-        await Task.Delay(100);
+        await _page.PaintedAsync(_server);
         for (var dy = -30; dy <= 30; dy += 5)
             Assert.True(Near(panel, await PixelAsync(outsideRight, mid + dy), 8), "text painted right of the field");
         Assert.Empty(_pageErrors);

@@ -72,6 +72,10 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
 
         public Snapshot Latest => _latest;
 
+        /// <summary>Frames the game has run since the watcher was installed.</summary>
+        public long Frames => Interlocked.Read(ref _frames);
+        private long _frames;
+
         /// <summary>The first frame whose tutorial pointer showed with nothing under it, described.</summary>
         public volatile string? PointerFault;
 
@@ -84,6 +88,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
         public void EndOfFrame()
         {
             var rt = _rt;
+            Interlocked.Increment(ref _frames);
             if (rt.Input.PointerPressed) _presses++;
             var tappable = new Dictionary<string, Vector2>();
             foreach (var name in Watched)
@@ -210,6 +215,18 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
                     throw new TimeoutException($"{device}: waited {seconds} s for {what}; step {s.Step}, scene {s.Scene}, tappable {string.Join(",", s.Tappable.Keys)}; host said: {string.Join(" | ", log.TakeLast(15))}");
                 }
                 await Task.Delay(40);
+            }
+        }
+
+        /// <summary>Lets the game run this many more frames: the pace of a finger's drag.</summary>
+        public async Task FramesAsync(int frames)
+        {
+            var until = watcher.Frames + frames;
+            var waited = Stopwatch.StartNew();
+            while (watcher.Frames < until)
+            {
+                if (waited.Elapsed.TotalSeconds > 20) throw new TimeoutException($"{device}: the game stopped running frames");
+                await Task.Delay(2);
             }
         }
 
@@ -462,7 +479,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
             var to = await j.ClientAsync(s.SquadCentre ?? Vector2.Zero);
             at = Vector2.Lerp(from, to, Math.Min(1f, (i + 1) / 4f));
             await j.PointerAsync(cdp, "move", at);
-            await Task.Delay(50);
+            await j.FramesAsync(3);
         }
         if (round == 0) await j.ShotAsync("tutorial-spell");
         await j.PointerAsync(cdp, "up", at);

@@ -106,7 +106,7 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             await probe.FramesAsync(30, "the search's first moments");
             await Check(page, "search");
             await probe.UntilAsync(p => p.Shown("StartingPVP"), "the versus screen", 20);
-            await probe.FramesAsync(40, "the versus screen's pop-in");
+            await probe.UntilAsync(p => p.Still("StartingPVP") > 2, "the versus screen's pop-in");
             await Check(page, "versus");
             await probe.UntilAsync(p => p.Shown("SpellsHolder"), "the spell bar", 40);
             await probe.FramesAsync(90, "the round banner");
@@ -118,7 +118,7 @@ public sealed class ReadabilityTests(BrowserFixture browser)
                 var loads = probe.Loads;
                 await page.Keyboard.PressAsync("E");
                 await probe.UntilAsync(p => p.Shown("MatchSummary"), $"round {round}'s summary", 20);
-                await probe.FramesAsync(40, "the summary's pop-in");
+                await probe.UntilAsync(p => p.Still("MatchSummary") > 2, "the summary's pop-in");
                 await Check(page, "summary-" + round);
                 // Two rounds won: the end screen follows the summary.
                 if (round == 2 || probe.Rounds == 0) break;

@@ -19,6 +19,7 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
     private readonly string _data = Path.Combine(Path.GetTempPath(), "cubelings-browser-sound-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<string> _log = new();
     private GameServer _server = null!;
+    private GameProbe _probe = null!;
     private IBrowserContext _context = null!;
 
     public async Task InitializeAsync()
@@ -30,6 +31,11 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
             Log = _log.Enqueue,
             // The data folder goes with the runtime options when those are given.
             Runtime = new RuntimeOptions { Seed = 5, DataFolder = _data },
+            Setup = rt =>
+            {
+                GameServerOptions.DefaultSetup(rt);
+                _probe = rt.AddSystem(new GameProbe(rt) { Watched = ["Settings Panel"] });
+            },
         });
         _context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
     }
@@ -66,7 +72,7 @@ public sealed class SoundSettingsTests(BrowserFixture browser) : IAsyncLifetime
 
         // Holding Escape opens the settings panel; its buttons click when pressed.
         await page.Keyboard.DownAsync("Escape");
-        await Task.Delay(150);
+        await _probe.UntilAsync(p => p.Still("Settings Panel") > 2, "the settings panel");
         await page.Keyboard.UpAsync("Escape");
         await ClickAtAsync(page, SwitchX, VibrationSwitchY);
         await page.WaitForFunctionAsync("() => window.__cubelings.audioContextState() === 'running'");

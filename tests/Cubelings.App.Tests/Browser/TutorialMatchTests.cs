@@ -20,6 +20,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Watcher _watcher = new();
     private GameServer _server = null!;
+    private GameProbe _probe = null!;
     private IBrowserContext _context = null!;
     private IPage _page = null!;
     private string _shots = "";
@@ -183,6 +184,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
             {
                 GameServerOptions.DefaultSetup(rt);
                 _watcher.Install(rt);
+                _probe = rt.AddSystem(new GameProbe(rt) { Watched = ["EndScreen"] });
             },
         });
         _context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
@@ -221,7 +223,15 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
 
         // The menu tutorial's first step: Play.
         s = await UntilAsync(s => s.TutorialStep == TutorialController.PlayButtonStep && s.PlayButton is not null, "the Play step");
-        await Task.Delay(300);
+        // Tapped once it has come to rest where the list puts it.
+        Vector2? was;
+        do
+        {
+            was = s.PlayButton;
+            await _server.FramesAsync(3);
+            s = await UntilAsync(s => s.TutorialStep == TutorialController.PlayButtonStep && s.PlayButton is not null, "the Play step");
+        }
+        while (s.PlayButton != was);
         await TapAsync(s.PlayButton!.Value);
 
         var cdp = await _context.NewCDPSessionAsync(_page);
@@ -235,7 +245,8 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
         s = await UntilAsync(s => s.EndScreen && s.WinScreen, "the end screen's win", 90);
         Assert.Equal(4, s.Round);
         Assert.Equal(TutorialController.PlayButtonStep + 1, s.TutorialStep);
-        await Task.Delay(1500); // the rewards pop in
+        await _probe.UntilAsync(p => p.Still("EndScreen") > 2, "the rewards to pop in");
+        await _page.PaintedAsync(_server);
         await ShotAsync("tutorial-end");
 
         Assert.True(errors.IsEmpty, "page errors: " + string.Join(" | ", errors));
@@ -300,7 +311,7 @@ public sealed class TutorialMatchTests(BrowserFixture browser, ITestOutputHelper
             var step = i < approach ? (i + 1) / (float)approach : 1f;
             at = Vector2.Lerp(from, to, step);
             await PointerAsync(touch, cdp, "move", at);
-            await Task.Delay(50);
+            await _server.FramesAsync(3);
         }
         Assert.True(s.CircleShown, $"the circle did not show over the arena; last seen {s}");
         // Mend takes only the hurt units inside; one out of reach, or none left, leaves nobody to take.
