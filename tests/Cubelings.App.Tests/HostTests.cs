@@ -87,17 +87,13 @@ public class HostTests
     public async Task Bad_messages_from_many_pages_are_logged_a_bounded_number_of_times()
     {
         await using var game = await TestGame.StartAsync();
-        var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
         // The cap is each page's: a page that misbehaves does not silence the next one's faults.
         const int pages = 3, sent = 70;
         for (var page = 0; page < pages; page++)
         {
-            using var socket = new ClientWebSocket();
-            socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
-            await socket.ConnectAsync(url, CancellationToken.None);
-            for (var i = 0; i < sent; i++)
-                await socket.SendAsync("bad"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            using var socket = await RawPage.ConnectAsync(game);
+            for (var i = 0; i < sent; i++) await socket.SendAsync("bad"u8.ToArray(), WebSocketMessageType.Text);
+            await socket.CloseAsync();
             while (game.Server.Hub.RefusedMessages < sent * (page + 1)) await Task.Delay(5);
         }
         for (var page = 1; page <= pages; page++)
@@ -111,22 +107,11 @@ public class HostTests
     public async Task A_page_is_sent_changes_only_to_the_frame_it_was_sent_last_and_a_whole_frame_when_it_asks()
     {
         await using var game = await TestGame.StartAsync();
-        var url = new Uri(game.Url.Replace("http://", "ws://") + "display");
-        using var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
-        await socket.ConnectAsync(url, CancellationToken.None);
-        var buffer = new byte[1 << 20];
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var socket = await RawPage.ConnectAsync(game);
+        var buffer = socket.Buffer;
         async Task<(byte Flags, uint Number, uint Base)> Next()
         {
-            var length = 0;
-            WebSocketReceiveResult r;
-            do
-            {
-                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
-                length += r.Count;
-            }
-            while (!r.EndOfMessage);
+            await socket.NextAsync();
             var flags = buffer[1];
             return (flags, BitConverter.ToUInt32(buffer, 10), (flags & 8) != 0 ? BitConverter.ToUInt32(buffer, 16) : 0u);
         }
@@ -152,7 +137,7 @@ public class HostTests
         // Held still, nothing more comes; asked, the host sends the frame whole.
         game.Scene.Still = true;
         await game.Server.FramesAsync(3);
-        await socket.SendAsync(new byte[] { Cubelings.App.Display.PageMessages.WholeFrameWanted }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        await socket.SendAsync([PageMessages.WholeFrameWanted]);
         (byte Flags, uint Number, uint Base) whole;
         do whole = await Next();
         while ((whole.Flags & 8) != 0);
@@ -165,26 +150,16 @@ public class HostTests
     {
         await using var game = await TestGame.StartAsync();
         var hub = game.Server.Hub;
-        using var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
-        await socket.ConnectAsync(new Uri(game.Url.Replace("http://", "ws://") + "display"), CancellationToken.None);
-        var buffer = new byte[1 << 20];
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var socket = await RawPage.ConnectAsync(game);
+        var buffer = socket.Buffer;
         long read = 0;
         async Task<(uint Frame, uint Number)> Next()
         {
-            var length = 0;
-            WebSocketReceiveResult r;
-            do
-            {
-                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
-                length += r.Count;
-            }
-            while (!r.EndOfMessage);
+            await socket.NextAsync();
             read++;
             return (BitConverter.ToUInt32(buffer, 2), BitConverter.ToUInt32(buffer, 10));
         }
-        Task Send(byte[] m) => socket.SendAsync(m, WebSocketMessageType.Binary, true, CancellationToken.None);
+        Task Send(byte[] m) => socket.SendAsync(m);
         // The host sends nothing more for 30 game frames: every frame in flight is out.
         async Task Stalled()
         {
@@ -193,7 +168,7 @@ public class HostTests
             {
                 if (hub.FramesSent != sent) (sent, since) = (hub.FramesSent, game.Server.Loop.Frames);
                 if (game.Server.Loop.Frames > since + 30) return;
-                patience.Token.ThrowIfCancellationRequested();
+                socket.Patience.ThrowIfCancellationRequested();
                 await Task.Delay(5);
             }
         }
@@ -221,24 +196,13 @@ public class HostTests
     {
         await using var game = await TestGame.StartAsync();
         var hub = game.Server.Hub;
-        using var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Origin", game.Server.Addresses[0]);
-        await socket.ConnectAsync(new Uri(game.Url.Replace("http://", "ws://") + "display"), CancellationToken.None);
-        var buffer = new byte[1 << 20];
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var socket = await RawPage.ConnectAsync(game);
         async Task<int> NextHeight()
         {
-            var length = 0;
-            WebSocketReceiveResult r;
-            do
-            {
-                r = await socket.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), patience.Token);
-                length += r.Count;
-            }
-            while (!r.EndOfMessage);
-            return BitConverter.ToUInt16(buffer, 14);
+            await socket.NextAsync();
+            return BitConverter.ToUInt16(socket.Buffer, 14);
         }
-        Task Send(byte[] m) => socket.SendAsync(m, WebSocketMessageType.Binary, true, CancellationToken.None);
+        Task Send(byte[] m) => socket.SendAsync(m);
         // Messages are read in order: once a marker is refused, everything before it was taken.
         async Task Settled(long refused)
         {
