@@ -61,14 +61,18 @@ public static class JourneyScripts
     public static string NextMatch(string dataFolder, GameContent content)
     {
         var script = PastTheBoard + "\n";
-        var step = new SaveStore(dataFolder, new Log()).Load(TutorialController.TutorialIndexKey, 0);
+        var store = new SaveStore(dataFolder, new Log());
+        var step = store.Load(TutorialController.TutorialIndexKey, 0);
         // Step 2 is the board this start-up closes; the chest and upgrade steps follow it.
-        if (step is >= 2 and < 13) script += ChestAndUpgrade + "\n";
-        else if (RevealOpensTheCardSteps(dataFolder, content, out var card)) script += EquipNewCard(card) + "\n";
+        if (step is >= 2 and < FreeMenuStep) script += ChestAndUpgrade + "\n";
+        else if (RevealOpensTheCardSteps(store, content, out var card)) script += EquipNewCard(card) + "\n";
         return script + "0s tapon PlayButton\n";
     }
 
-    /// <summary>The menu tutorial's step from which a later start-up's home panel is free to use.</summary>
+    /// <summary>
+    /// The menu tutorial's step that waits for the first new card's reveal; from it on a later
+    /// start-up's home panel is free to use.
+    /// </summary>
     public const int FreeMenuStep = 13;
 
     /// <summary>
@@ -109,7 +113,7 @@ public static class JourneyScripts
             script.Append(CultureInfo.InvariantCulture, $"0s tapon ChestSlot{waiting}\n0s tapon ChestUnlockButton\n");
 
         // The new card's equip takes the first squad slot in this start-up.
-        var firstSlot = RevealOpensTheCardSteps(dataFolder, content, out _) ? 1 : 0;
+        var firstSlot = RevealOpensTheCardSteps(store, content, out _) ? 1 : 0;
         var cards = store.Load<MenuCardData?[]>(MenuCardsController.MenuCardsDataKey, []) ?? [];
         var money = store.Load(CurrencyController.MoneyKey, 0);
         var c = content.Collection;
@@ -137,11 +141,13 @@ public static class JourneyScripts
     /// step 13 (so steps 14 to 17 follow in that run): a pending win whose cubes reach the next
     /// threshold. Also the card it unlocks, the first record outside the squad.
     /// </summary>
-    public static bool RevealOpensTheCardSteps(string dataFolder, GameContent content, out string cardID)
+    public static bool RevealOpensTheCardSteps(string dataFolder, GameContent content, out string cardID) =>
+        RevealOpensTheCardSteps(new SaveStore(dataFolder, new Log()), content, out cardID);
+
+    private static bool RevealOpensTheCardSteps(SaveStore store, GameContent content, out string cardID)
     {
         cardID = "";
-        var store = new SaveStore(dataFolder, new Log());
-        if (store.Load(TutorialController.TutorialIndexKey, 0) != 13) return false;
+        if (store.Load(TutorialController.TutorialIndexKey, 0) != FreeMenuStep) return false;
         if (store.Load(SaveDataController.GameConclusionKey, Vector2.Zero).X != 1) return false;
         if (!store.TryLoad<MatchRewards>(EndScreenController.MatchRewardsKey, out var rewards) || rewards is null) return false;
         var level = store.Load(SaveDataController.BlocksLevelKey, 0);

@@ -60,6 +60,9 @@ public sealed record SoakInvariant(string Name, Func<SoakLoad, string?> Check);
 /// <summary>One player's chain: its folder, its first seed, how it starts and how each of its matches is meant to go.</summary>
 public sealed record SoakPlayer(int Index, string Folder, int Seed, bool NewPlayer);
 
+/// <summary>One start-up of a player's chain, as its script is planned: its match, the wall clock it begins with, the soak's content.</summary>
+public sealed record SoakStart(SoakPlayer Player, int Match, DateTime Clock, GameContent Content);
+
 /// <summary>
 /// Chained headless matches over many data folders, each match a start-up of its own on the folder
 /// (as a player opening the game again), the wall clock moved on between them, with every stored
@@ -68,13 +71,6 @@ public sealed record SoakPlayer(int Index, string Folder, int Seed, bool NewPlay
 /// </summary>
 public sealed class JourneySoak
 {
-    public const string NewPlayerScript = """
-        2s tapon NameInput
-        2.2s text "Soak"
-        2.5s key Enter
-        3s tapon StagePlayButton0
-        """;
-
     public int Players { get; init; } = 30;
     public int MatchesPerPlayer { get; init; } = 34;
     public int FirstSeed { get; init; } = 1;
@@ -97,22 +93,21 @@ public sealed class JourneySoak
     public List<SoakInvariant> Invariants { get; } = [.. StandardInvariants()];
 
     /// <summary>
-    /// The taps of a player's match, each part given the wall clock its start-up begins with: a new
-    /// player's first is the name and the tutorial match; after a match the start-up pays it (a new
-    /// card's reveal, then the leaderboard to close); a new player's tutorial steps; the chests and
-    /// an upgrade; then Play.
+    /// The taps of a player's match, each part given its start-up: a new player's first is the name
+    /// and the tutorial match; after a match the start-up pays it (a new card's reveal, then the
+    /// leaderboard to close); a new player's tutorial steps; the chests and an upgrade; then Play.
     /// </summary>
-    public List<Func<SoakPlayer, int, DateTime, string?>> ScriptParts { get; } =
+    public List<Func<SoakStart, string?>> ScriptParts { get; } =
     [
-        (p, m, _) => p.NewPlayer && m == 0 ? NewPlayerScript + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) : null,
-        (p, m, _) => m > 0 ? JourneyScripts.PastTheBoard : null,
+        s => s.Player.NewPlayer && s.Match == 0 ? JourneyScripts.NewPlayer("Soak") : null,
+        s => s.Match > 0 ? JourneyScripts.PastTheBoard : null,
         // A new player's menu tutorial holds Play until its steps are walked: the chest and the
         // upgrade after the tutorial match, the new card's equip after its reveal.
-        (p, m, _) => p.NewPlayer && m == 1 ? JourneyScripts.ChestAndUpgrade : null,
-        (p, m, _) => p.NewPlayer && m > 1 && JourneyScripts.RevealOpensTheCardSteps(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), out var card)
+        s => s.Player.NewPlayer && s.Match == 1 ? JourneyScripts.ChestAndUpgrade : null,
+        s => s.Player.NewPlayer && s.Match > 1 && JourneyScripts.RevealOpensTheCardSteps(s.Player.Folder, s.Content, out var card)
             ? JourneyScripts.EquipNewCard(card) : null,
-        (p, m, clock) => p.NewPlayer && m == 0 ? null : JourneyScripts.OpenChestsAndUpgrade(p.Folder, ContentLoader.LoadCached(ContentLoader.FindContentFolder()), clock),
-        (p, m, _) => p.NewPlayer && m == 0 ? null : "0s tapon PlayButton",
+        s => s.Player.NewPlayer && s.Match == 0 ? null : JourneyScripts.OpenChestsAndUpgrade(s.Player.Folder, s.Content, s.Clock),
+        s => s.Player.NewPlayer && s.Match == 0 ? null : "0s tapon PlayButton",
     ];
 
     /// <summary>
@@ -226,7 +221,7 @@ public sealed class JourneySoak
             host.WallClock.Set(clock);
             foreach (var before in BeforeMatch) before(player, m, host);
             var startClock = host.WallClock.LocalNow;
-            host.Script = InputScript.Parse(string.Join("\n", ScriptParts.Select(p => p(player, m, startClock)).OfType<string>()));
+            host.Script = InputScript.Parse(string.Join("\n", ScriptParts.Select(p => p(new SoakStart(player, m, startClock, content))).OfType<string>()));
             var paidBefore = chests.Paid;
             var rt = host.Runtime;
             var where = $"player {player.Index} (seed {player.Seed}), match {m}";

@@ -9,12 +9,7 @@ public partial class HeadlessMatchTests
 {
     // A new player: the name, then the first stage's Play (the tutorial points there); the king's
     // ten lines over the four rounds are tapped away.
-    private static readonly string NewPlayerScript = """
-        2s tapon NameInput
-        2.2s text "Cubey"
-        2.5s key Enter
-        3s tapon StagePlayButton0
-        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10));
+    private static readonly string NewPlayerScript = JourneyScripts.NewPlayer("Cubey");
 
     // Play as soon as the menu takes taps, then nothing.
     private const string PlayScript = "0s tapon PlayButton";

@@ -87,7 +87,7 @@ public class JourneySoakTests
     {
         var soak = new JourneySoak { Players = 1, MatchesPerPlayer = 1, StartsNew = _ => false, Plan = (_, _) => SoakPlan.Lose, MenuWaitSeconds = 5 };
         // No pieces, so the upgrade button takes no tap; the card's view stays open over the home panel.
-        soak.ScriptParts.Insert(soak.ScriptParts.Count - 1, (_, _, _) => "0s tapon UpgradePanelButton\n0s tapon SquadCard0\n0s tapon UpgradeCardButton");
+        soak.ScriptParts.Insert(soak.ScriptParts.Count - 1, _ => "0s tapon UpgradePanelButton\n0s tapon SquadCard0\n0s tapon UpgradeCardButton");
         var report = soak.Run(Content);
         Assert.Equal(1, report.Ended);
         var failure = Assert.Single(report.Failures);

@@ -10,12 +10,7 @@ public class TutorialJourneyTests
     // Tutorial steps 0 to 12 as taps: name, the tutorial match, continue, the leaderboard, the
     // chest's info and unlock, the clock moved on, the opening tapped through (money, one card, the
     // summary, close), the cards panel's upgrade, home, and Play (its versus screen marks step 12).
-    public static readonly string JourneyScript = """
-        2s tapon NameInput
-        2.2s text "Cubey"
-        2.5s key Enter
-        3s tapon StagePlayButton0
-        """ + "\n" + string.Concat(Enumerable.Repeat("3s tapon TapToContinue\n", 10)) + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
+    public static readonly string JourneyScript = JourneyScripts.NewPlayer("Cubey") + "0s tapon ContinueButton\n" + AfterTheTutorialMatch + "\n0s tapon StartingPVP";
 
     /// <summary>From the load after the tutorial match to the next Play: steps 2 to 12.</summary>
     public const string AfterTheTutorialMatch = "0s tapon LeaderboardClose\n" + FromTheChestToPlay;
