@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Cubelings.App.Display;
 using Cubelings.Engine;
 using Cubelings.Game;
 
@@ -23,14 +25,14 @@ public static class HeadlessCommand
     public const int DefaultMatchFrames = 72000;
 
     // A screen of a tall page's shape, as the served game gets one: 1080 wide, 1920 to 2520 tall.
-    private static System.Numerics.Vector2 ScreenOption(string value)
+    private static Vector2 ScreenOption(string value)
     {
         const string Wanted = "--screen takes 1080xH with H a whole number from 1920 to 2520, e.g. 1080x2337";
         var parts = value.Split('x');
         if (parts.Length != 2 || parts[0] != "1080" || !AppMain.TryParseInt(parts[1], out var height)
-            || height < Cubelings.App.Display.ScreenShape.ReferenceHeight || height > Cubelings.App.Display.ScreenShape.MaxHeight)
+            || height < ScreenShape.ReferenceHeight || height > ScreenShape.MaxHeight)
             throw new ArgumentException(Wanted);
-        return new(Cubelings.App.Display.ScreenShape.Width, height);
+        return new(ScreenShape.Width, height);
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -45,7 +47,7 @@ public static class HeadlessCommand
         var printHash = false;
         var printSaveKeys = false;
         var developerKeys = false;
-        var screen = Cubelings.App.Display.ScreenShape.Reference;
+        var screen = ScreenShape.Reference;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -13,10 +13,11 @@ namespace Cubelings.App.Display;
 /// rather than falling behind. A page that acknowledges the frames it paints is sent at most
 /// <see cref="FramesInFlight"/> frames beyond the last it painted, so a page that paints slowly
 /// gets fresh frames rather than a queue of old ones; a frame that answers the page's input may go
-/// one beyond them, so a tap shows at the page's next paint rather than after another. Messages from the page are checked by
-/// <see cref="PageMessages"/> and only then queued as input. The page's size asks for a screen of
-/// its shape (<see cref="ScreenShape"/>), which the game thread takes between frames; pointer
-/// positions are checked against the screen in use. Steady frames allocate nothing here.
+/// one beyond them, so a tap shows at the page's next paint rather than after another. Messages
+/// from the page are checked by <see cref="PageMessages"/> and only then queued as input. The
+/// page's size asks for a screen of its shape (<see cref="ScreenShape"/>), which the game thread
+/// takes between frames; pointer positions are checked against the screen in use. Steady frames
+/// allocate nothing here.
 /// </summary>
 public sealed class DisplayHub
 {
@@ -194,9 +195,9 @@ public sealed class DisplayHub
 
     /// <summary>
     /// Hands a frame to the page; replaces a frame not yet sent. A frame of changes
-    /// (<paramref name="baseSeq"/> not 0) is sent only if the page was last sent that base.
+    /// (<paramref name="baseSeq"/> not 0) is sent only if the page was last sent that base. One that
+    /// <paramref name="answersInput"/> (it took in input events) may take the spare place in flight.
     /// </summary>
-    /// <paramref name="answersInput"/>: the frame took in input events, so it may show their answer.
     public void Publish(long generation, ReadOnlySpan<byte> frame, long seq, long baseSeq, int spriteNames, int clipNames, bool answersInput = false)
     {
         Connection? c;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelings.Engine;
 
 namespace Cubelings.App.Display;
 
@@ -9,13 +10,14 @@ namespace Cubelings.App.Display;
 /// </summary>
 public static class ScreenShape
 {
-    public const int Width = 1080;
-    public const int ReferenceHeight = 1920;
+    public static Vector2 Reference => RuntimeOptions.ReferenceScreen;
+
+    public static int Width => (int)Reference.X;
+
+    public static int ReferenceHeight => (int)Reference.Y;
 
     /// <summary>9:21, the tallest shape the interface is laid out for.</summary>
     public const int MaxHeight = 2520;
-
-    public static Vector2 Reference => new(Width, ReferenceHeight);
 
     public static Vector2 ForPage(int pageWidth, int pageHeight)
     {

@@ -13,8 +13,11 @@ public sealed record RuntimeOptions
     /// <summary>Folder of the save and preference files.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>The reference screen in pixels (portrait).</summary>
-    public Vector2 ScreenSize { get; init; } = new(1080, 1920);
+    /// <summary>The reference portrait screen (9:16) the game is laid out on, in pixels.</summary>
+    public static readonly Vector2 ReferenceScreen = new(1080, 1920);
+
+    /// <summary>The screen in pixels: the reference one unless a host starts on another shape.</summary>
+    public Vector2 ScreenSize { get; init; } = ReferenceScreen;
 }
 
 /// <summary>

@@ -27,13 +27,10 @@ public sealed class InputScript
     /// <summary>Finds the screen point of a named element (null: no such element shown yet); the interface toolkit's by default.</summary>
     public Func<Runtime, string, Vector2?>? ResolveNamed { get; set; } = UiSystem.ResolveNamedForScripts;
 
-    /// <summary>The reference screen a script's points lie on unless told otherwise.</summary>
-    public static readonly Vector2 DefaultScreen = new(1080, 1920);
-
     /// <summary>Reads a script; points must lie on <paramref name="screen"/> (the reference screen by default).</summary>
     public static InputScript Parse(string text, Vector2? screen = null)
     {
-        var size = screen ?? DefaultScreen;
+        var size = screen ?? RuntimeOptions.ReferenceScreen;
         var script = new InputScript();
         var lineNo = 0;
         foreach (var raw in text.Split('\n'))

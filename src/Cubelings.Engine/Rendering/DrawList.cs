@@ -161,7 +161,7 @@ public sealed class DrawList
     public Color Background { get; set; } = Color.Black;
 
     /// <summary>The screen (reference pixels) the frame was drawn for.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    public Vector2 ScreenSize { get; set; } = RuntimeOptions.ReferenceScreen;
     public int CommandCount { get; private set; }
     public int PointCount { get; private set; }
     public int IndexCount { get; private set; }
