@@ -72,10 +72,6 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
 
         public Snapshot Latest => _latest;
 
-        /// <summary>Frames the game has run since the watcher was installed.</summary>
-        public long Frames => Interlocked.Read(ref _frames);
-        private long _frames;
-
         /// <summary>The first frame whose tutorial pointer showed with nothing under it, described.</summary>
         public volatile string? PointerFault;
 
@@ -88,7 +84,6 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
         public void EndOfFrame()
         {
             var rt = _rt;
-            Interlocked.Increment(ref _frames);
             if (rt.Input.PointerPressed) _presses++;
             var tappable = new Dictionary<string, Vector2>();
             foreach (var name in Watched)
@@ -173,7 +168,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
         }
     }
 
-    private sealed class Journey(IPage page, Watcher watcher, ConcurrentQueue<string> log, string shots, string device, bool touch, ITestOutputHelper output)
+    private sealed class Journey(IPage page, GameServer server, Watcher watcher, ConcurrentQueue<string> log, string shots, string device, bool touch, ITestOutputHelper output)
     {
         private int _shot;
         public readonly List<string> Screens = [];
@@ -219,16 +214,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
         }
 
         /// <summary>Lets the game run this many more frames: the pace of a finger's drag.</summary>
-        public async Task FramesAsync(int frames)
-        {
-            var until = watcher.Frames + frames;
-            var waited = Stopwatch.StartNew();
-            while (watcher.Frames < until)
-            {
-                if (waited.Elapsed.TotalSeconds > 20) throw new TimeoutException($"{device}: the game stopped running frames");
-                await Task.Delay(2);
-            }
-        }
+        public Task FramesAsync(int frames) => server.FramesAsync(frames);
 
         public async Task<Vector2> ClientAsync(Vector2 reference)
         {
@@ -313,7 +299,7 @@ public sealed class NewPlayerJourneyPageTests(BrowserFixture browser, ITestOutpu
             var errors = new ConcurrentQueue<string>();
             page.KeepErrors(errors);
             await page.GotoAsync(server.Addresses[0] + "/");
-            var j = new Journey(page, watcher, log, shots, device, phone, output);
+            var j = new Journey(page, server, watcher, log, shots, device, phone, output);
             var cdp = await context.NewCDPSessionAsync(page);
 
             // The name.

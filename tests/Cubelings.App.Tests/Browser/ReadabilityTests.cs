@@ -29,11 +29,10 @@ public sealed class ReadabilityTests(BrowserFixture browser)
         ? BrowserFixture.Portrait
         : new() { ViewportSize = new ViewportSize { Width = 390, Height = 844 }, DeviceScaleFactor = 3, IsMobile = true, HasTouch = true };
 
-    private async Task Check(IPage page, string screen)
+    private async Task Check(ServedGame game, IPage page, string screen)
     {
         // The frame of that moment painted, and painted again once every picture it names has arrived.
-        await page.WaitForFunctionAsync("() => window.__cubelings.framesPainted > 0 && window.__cubelings.artLoading() === 0");
-        await page.EvaluateAsync("() => window.__cubelings.repaint()");
+        await page.PaintedAsync(game.Server);
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, $"readability-{_shape}-{screen}.png") });
@@ -55,11 +54,11 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             page.SetDefaultTimeout(20_000);
             await page.GotoAsync(fresh.Address);
             await probe.UntilAsync(p => p.Shown("NameChange"), "the name panel");
-            await Check(page, "name");
+            await Check(fresh, page, "name");
             await page.Keyboard.TypeAsync("ab");
             await page.Keyboard.PressAsync("Enter");
             await probe.UntilAsync(p => p.Shown("NameError"), "the name's message");
-            await Check(page, "name-too-short");
+            await Check(fresh, page, "name-too-short");
             await probe.TapAsync(page, "NameInput");
             await page.WaitForFunctionAsync("() => window.__cubelings.field && document.activeElement === document.getElementById('textbox')");
             await page.Keyboard.PressAsync("End");
@@ -67,13 +66,13 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             await page.Keyboard.PressAsync("Enter");
             // The tutorial's first Play is the first stage's.
             await probe.UntilAsync(p => !p.Shown("NameChange") && p.At("StagePlayButton0") is not null, "the menu's tutorial");
-            await Check(page, "menu-tutorial");
+            await Check(fresh, page, "menu-tutorial");
             await probe.TapAsync(page, "StagePlayButton0");
             await probe.UntilAsync(p => p.Shown("SearchingForOpponent"), "the search");
-            await Check(page, "search-tutorial");
+            await Check(fresh, page, "search-tutorial");
             await probe.UntilAsync(p => p.Shown("TapToContinue"), "the king's first line", 40);
             await probe.FramesAsync(120, "the line typed out");
-            await Check(page, "tutorial-dialogue");
+            await Check(fresh, page, "tutorial-dialogue");
         }
 
         // A returning player: the menu, the settings, a match to its end.
@@ -89,28 +88,28 @@ public sealed class ReadabilityTests(BrowserFixture browser)
             page.SetDefaultTimeout(20_000);
             await page.GotoAsync(game.Address);
             await probe.UntilAsync(p => p.At("PlayButton") is not null, "the menu");
-            await Check(page, "menu");
+            await Check(game, page, "menu");
 
             await page.Keyboard.DownAsync("Escape");
             await probe.UntilAsync(p => p.Shown("Settings Panel"), "the settings");
             await page.Keyboard.UpAsync("Escape");
-            await Check(page, "settings");
+            await Check(game, page, "settings");
             await probe.TapAsync(page, "SoundButton");
             await probe.FramesAsync(10, "the switch");
-            await Check(page, "settings-sound-off");
+            await Check(game, page, "settings-sound-off");
             await probe.TapAsync(page, "SettingsCloseButton");
             await probe.UntilAsync(p => !p.Shown("Settings Panel"), "the settings closed");
 
             await probe.TapAsync(page, "PlayButton");
             await probe.UntilAsync(p => p.Shown("SearchingForOpponent"), "the search");
             await probe.FramesAsync(30, "the search's first moments");
-            await Check(page, "search");
+            await Check(game, page, "search");
             await probe.UntilAsync(p => p.Shown("StartingPVP"), "the versus screen", 20);
             await probe.UntilAsync(p => p.Still("StartingPVP") > 2, "the versus screen's pop-in");
-            await Check(page, "versus");
+            await Check(game, page, "versus");
             await probe.UntilAsync(p => p.Shown("SpellsHolder"), "the spell bar", 40);
             await probe.FramesAsync(90, "the round banner");
-            await Check(page, "round");
+            await Check(game, page, "round");
             // E ends each round at once (a win: the squad stands alone) up to the match's end.
             for (var round = 1; round <= 2; round++)
             {
@@ -119,14 +118,14 @@ public sealed class ReadabilityTests(BrowserFixture browser)
                 await page.Keyboard.PressAsync("E");
                 await probe.UntilAsync(p => p.Shown("MatchSummary"), $"round {round}'s summary", 20);
                 await probe.UntilAsync(p => p.Still("MatchSummary") > 2, "the summary's pop-in");
-                await Check(page, "summary-" + round);
+                await Check(game, page, "summary-" + round);
                 // Two rounds won: the end screen follows the summary.
                 if (round == 2 || probe.Rounds == 0) break;
                 await probe.UntilAsync(p => p.Loads > loads && p.RoundOn, "the next round", 40);
                 await probe.UntilAsync(p => p.Shown("SpellsHolder"), "the spell bar", 40);
             }
             await probe.UntilAsync(p => p.At("ContinueButton") is not null, "the end screen", 20);
-            await Check(page, "end");
+            await Check(game, page, "end");
         }
 
         Assert.True(_failures.IsEmpty, "texts under 4.5:1:\n" + string.Join("\n", _failures));
