@@ -99,6 +99,8 @@ public sealed class AgentAttacking : Component
     private void HandleHand()
     {
         var dt = Time.DeltaTime;
+        // Paused, the hand holds still: setting its turn again would creep by rounding every frame.
+        if (dt <= 0) return;
         attackSpeedFactor += dt;
         if (hand is null) return;
         if (attackTarget is null)

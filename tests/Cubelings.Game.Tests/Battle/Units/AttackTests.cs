@@ -167,6 +167,26 @@ public sealed class AttackTests : BattleTest
     }
 
     [Fact]
+    public void A_fight_held_still_draws_the_same_frame_every_frame()
+    {
+        Skirmish.Spawn(Rt, UnitsHolder.Instance!.units, 12, gap: 5f, spacing: 1.45f, columns: 6, centre: Vector2.Zero);
+        Skirmish.AddSteering(Rt);
+        // Hands aiming, resting and striking when the time stops.
+        Host.RunSeconds(2.5f);
+        Rt.Time.TimeScale = 0;
+        Host.Step();
+        var still = Rt.DrawList.Commands.ToArray();
+        for (var frame = 0; frame < 5; frame++)
+        {
+            Host.Step();
+            var now = Rt.DrawList.Commands.ToArray();
+            Assert.Equal(still.Length, now.Length);
+            for (var i = 0; i < still.Length; i++)
+                Assert.True(still[i].Equals(now[i]), $"command {i} ({now[i].Kind}) moved {frame + 1} frames after the time stopped");
+        }
+    }
+
+    [Fact]
     public void A_steady_fight_of_every_attack_kind_allocates_nothing()
     {
         // The fight alone: no gate of the layout cloning units, no saw in reach.
