@@ -266,16 +266,16 @@ public sealed class DisplayHub
             {
                 await c.Signal.WaitAsync();
                 if (c.Stopping) break;
-                if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips, out var stale))
+                if (!c.TakeFrame(out var frame, out var length, out var seq, out var sprites, out var clips, out var dropped))
                 {
-                    // Changes to a frame this page never got: the game sends the next one against what it has.
-                    if (stale) WantRefresh(c, whole: false);
+                    // Changes to a frame this page may not hold: the game sends the next one at once,
+                    // against what it has or whole.
+                    if (dropped != SendWindow.Verdict.Go) WantRefresh(c, whole: dropped == SendWindow.Verdict.Whole);
                     continue;
                 }
                 c.Sending(true);
                 await c.Socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Binary, true, CancellationToken.None);
                 c.Sending(false);
-                c.Sent(seq);
                 Interlocked.Increment(ref _framesSent);
                 lock (_gate)
                 {
@@ -386,13 +386,7 @@ public sealed class DisplayHub
         private int _backSprites, _backClips;
         private bool _pending;
         private bool _backAnswers; // the frame waiting, or one it replaced, answers input: it may take the spare place
-        private long _sentSeq; // the last frame sent, what the page holds
-        // Frames sent beyond the last one the page painted, oldest first, once the page acknowledges at
-        // all; one place more than the limit, for a frame that answers input.
-        private readonly long[] _inFlight = new long[FramesInFlight + 1];
-        private int _inFlightCount;
-        private bool _acknowledging;
-        private long _paintedSeq;
+        private readonly SendWindow _window = new();
         private bool _stopping, _sending;
         private Timer? _abort;
 
@@ -428,43 +422,20 @@ public sealed class DisplayHub
             Signal.Set();
         }
 
-        public void Sent(long seq)
-        {
-            lock (_gate)
-            {
-                _sentSeq = seq;
-                if (!_acknowledging) return;
-                if (_inFlightCount == _inFlight.Length)
-                {
-                    Array.Copy(_inFlight, 1, _inFlight, 0, _inFlight.Length - 1);
-                    _inFlightCount--;
-                }
-                _inFlight[_inFlightCount++] = seq;
-            }
-        }
-
         /// <summary>The page painted the frame whose number's low 32 bits are <paramref name="seq"/>; true when that is news.</summary>
         public bool Painted(long seq)
         {
             lock (_gate)
             {
-                // The frame sent last or one before it, by the low bits the page echoes.
-                var full = _sentSeq - (uint)((uint)_sentSeq - (uint)seq);
-                if (full <= _paintedSeq || full <= 0) return false;
-                // From the first acknowledgement on, the page is sent frames only while few are in flight.
-                _acknowledging = true;
-                _paintedSeq = full;
-                var keep = 0;
-                for (var i = 0; i < _inFlightCount; i++)
-                    if (_inFlight[i] > full) _inFlight[keep++] = _inFlight[i];
-                _inFlightCount = keep;
+                if (!_window.Painted(seq)) return false;
             }
             // A frame may be waiting for room.
             Signal.Set();
             return true;
         }
 
-        public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips, out bool stale)
+        /// <summary>The frame waiting, if it may go now; <paramref name="dropped"/> says why one was dropped instead (else <see cref="SendWindow.Verdict.Go"/>).</summary>
+        public bool TakeFrame(out byte[] frame, out int length, out long seq, out int sprites, out int clips, out SendWindow.Verdict dropped)
         {
             lock (_gate)
             {
@@ -472,16 +443,13 @@ public sealed class DisplayHub
                 length = 0;
                 seq = 0;
                 sprites = clips = 0;
-                stale = false;
+                dropped = SendWindow.Verdict.Go;
                 if (!_pending) return false;
-                if (_acknowledging)
+                var verdict = _window.Check(_backBase, _backAnswers);
+                if (verdict == SendWindow.Verdict.Wait) return false;
+                if (verdict != SendWindow.Verdict.Go)
                 {
-                    // Changes go against a frame the page painted, which it keeps: only room matters.
-                    if (_inFlightCount >= FramesInFlight + (_backAnswers ? 1 : 0)) return false;
-                }
-                else if (_backBase != 0 && _backBase != _sentSeq)
-                {
-                    stale = true;
+                    dropped = verdict;
                     _pending = false;
                     return false;
                 }
@@ -493,6 +461,8 @@ public sealed class DisplayHub
                 clips = _backClips;
                 _pending = false;
                 _backAnswers = false;
+                // Counted as sent before the send starts: the page's answer may be read before the send returns.
+                _window.Sending(seq);
                 return true;
             }
         }

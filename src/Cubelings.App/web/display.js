@@ -73,7 +73,8 @@ const { drawSprite, drawText, drawFieldLine } = painter;
 
 let view = { dpr: 1, s: 1, ox: 0, oy: 0, refH: REF_H };
 let held = null; // the frame painted last: { seq, background, groups, list of commands }
-// The frames the host may send changes to: those painted (or taken while hidden) last, newest last.
+// The frames the host may send changes to: those read last (painted, or read while hidden or
+// as the base of changes), newest last. The host counts on this many (SendWindow.PageKeeps).
 const kept = [];
 const KEPT = 4;
 let pending = null; // the newest frame received and not yet read: { h, dv }
@@ -219,6 +220,9 @@ function receive(buffer) {
   hooks.framesReceived++;
   hooks.lastFrame = h.frame;
   hooks.resyncs = (hooks.resyncs || 0) + ((h.flags & F_RESYNC) ? 1 : 0);
+  // Until this page first says what it painted, changes come against the frame it was sent last,
+  // which may still wait for a paint: it is read now, so the changes have their base.
+  if (h.changes && !keptFrame(h.base) && pending && pending.h.seq === h.base) take();
   if (h.changes && !keptFrame(h.base)) {
     // Changes to a frame this page does not hold: nothing to paint until a whole one comes.
     hooks.refused++;

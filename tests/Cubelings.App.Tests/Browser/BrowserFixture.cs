@@ -117,6 +117,26 @@ public static class GamePage
         await page.EvaluateAsync("() => window.__cubelings.repaint()");
     }
 
+    /// <summary>
+    /// Waits until the game has sent the page nothing new for thirty frames and the page has painted
+    /// the last frame it was sent: what it shows now stays.
+    /// </summary>
+    public static async Task StillAsync(this IPage page, GameServer server)
+    {
+        long sent = -1, since = 0;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var now = server.Hub.FramesSent;
+            if (now != sent) (sent, since) = (now, server.Loop.Frames);
+            if (server.Loop.Frames > since + 30) break;
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"the game kept sending frames ({sent} sent)");
+            await Task.Delay(20);
+        }
+        await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]",
+            TimeSpan.FromSeconds(20), "the page to paint the last frame");
+    }
+
     /// <summary>Lets the served game run this many more frames: the pace of real-time input.</summary>
     public static async Task FramesAsync(this GameServer server, int frames)
     {

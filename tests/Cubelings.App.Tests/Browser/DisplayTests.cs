@@ -93,14 +93,7 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
     private async Task HoldStillAsync(IPage page)
     {
         _game.Scene.Still = true;
-        long sent = -1, since = 0;
-        await Until(() =>
-        {
-            var now = _game.Server.Hub.FramesSent;
-            if (now != sent) (sent, since) = (now, _game.Server.Loop.Frames);
-            return _game.Server.Loop.Frames > since + 30;
-        }, "the frames to stop");
-        await page.UntilAsync($"h.framesReceived >= {sent} && h.acknowledged === h.heldSeq()", "[h.framesReceived, h.acknowledged, h.heldSeq()]", Patience, "the page to paint the last frame");
+        await page.StillAsync(_game.Server);
     }
 
     [Fact]
@@ -125,6 +118,8 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
         }
         var frame = Convert.ToBase64String(new FrameEncoder().Encode(list, rt.SpriteNames, rt.ClipNames));
         await page.EvaluateAsync("(b64) => window.__cubelings.inject(Uint8Array.from(atob(b64), (c) => c.charCodeAt(0)).buffer)", frame);
+        // The page reads a frame when it next paints; a new encoder's first frame is number 1.
+        await page.UntilAsync("h.heldSeq() === 1", "h.heldSeq()", Patience, "the frame made here");
         var placed = await page.EvaluateAsync<int[]>("""
             async () => {
               await document.fonts.ready;
@@ -451,6 +446,34 @@ public sealed class DisplayTests(BrowserFixture browser) : IAsyncLifetime
             AssertColour(TestScene.Background, await page.PixelAsync(60, 1860));
             AssertColour(TestScene.Red, await page.PixelAsync(540, 960));
         }
+    }
+
+    [Fact]
+    public async Task Changes_that_come_before_the_first_paint_build_on_the_frame_still_waiting()
+    {
+        // Paints are held back, so the page says nothing of what it painted and the host sends each
+        // frame as changes to the one before, which waits unread.
+        var context = await browser.Browser.NewContextAsync(BrowserFixture.Portrait);
+        _contexts.Add(context);
+        await context.AddInitScriptAsync("""
+            (() => {
+              const raf = window.requestAnimationFrame.bind(window);
+              const held = [];
+              window.requestAnimationFrame = (cb) => { held.push(cb); return 0; };
+              window.__releasePaints = () => { window.requestAnimationFrame = raf; held.splice(0).forEach((cb) => raf(cb)); };
+            })();
+            """);
+        var page = await context.NewPageAsync();
+        page.SetDefaultTimeout((float)Patience.TotalMilliseconds);
+        await page.GotoAsync(_game.Url);
+        // Polled on a timer: the page's animation frames are the ones held.
+        await page.UntilAsync("h.framesReceived >= 5", "[h.framesReceived, h.framesPainted]", Patience, "frames before a paint");
+        Assert.Equal(0, await page.EvaluateAsync<int>("() => window.__cubelings.framesPainted"));
+        await page.EvaluateAsync("() => window.__releasePaints()");
+        await page.UntilAsync("h.framesPainted > 2", "[h.framesReceived, h.framesPainted, h.refused]", Patience, "paints once let go");
+        Assert.Equal(0, await page.EvaluateAsync<int>("() => window.__cubelings.refused"));
+        Assert.Equal(1, await page.EvaluateAsync<int>("() => window.__cubelings.wholeFrames"));
+        AssertColour(TestScene.Background, await page.PixelAsync(60, 1860));
     }
 
     [Fact]

@@ -135,12 +135,15 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
         await page.GotoAsync(_game.Address);
         for (var moment = 0; moment < 3; moment++)
         {
+            // A moment is a new freeze: the one before may still show while the fight is let go.
+            var frozenBefore = _fight.FrozenFrame;
             if (moment > 0) _fight.RunFor = 45;
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while ((moment > 0 ? _fight.RunFor > 0 || !_fight.Frozen : !_fight.Frozen) && waited.Elapsed < Patience) await Task.Delay(20);
-            Assert.True(_fight.Frozen, $"no fight came; host said: {string.Join(" | ", _log)}");
-            // Held still, the host stops sending once the frame it froze on has gone out.
-            await page.WaitForFunctionAsync($"() => window.__cubelings.lastFrame >= {_fight.FrozenFrame}");
+            while (!(_fight.Frozen && _fight.FrozenFrame > frozenBefore) && waited.Elapsed < Patience) await Task.Delay(20);
+            Assert.True(_fight.Frozen && _fight.FrozenFrame > frozenBefore, $"no fight came; host said: {string.Join(" | ", _log)}");
+            // Held still, the host stops sending once the frame it froze on (and what was due on
+            // it) has gone out. A whole frame asked for before that could be passed over for a newer one.
+            await page.StillAsync(_game.Server);
             await page.PaintedAsync(_game.Server);
             var fromChanges = await page.EvaluateAsync<string>("""
                 () => {
@@ -150,10 +153,19 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                   window.__paintedFromChanges = h.pixels(0, 0, c.width, c.height);
                   window.__wholesBefore = h.wholeFrames;
                   h.askWhole();
-                  return JSON.stringify({ seq: h.heldSeq(), changes: h.changeFrames, commands: h.commands() });
+                  return JSON.stringify({ seq: h.heldSeq(), frame: h.lastFrame, received: h.framesReceived, changes: h.changeFrames, commands: h.commands() });
                 }
                 """);
-            await page.WaitForFunctionAsync("() => window.__cubelings.wholeFrames > window.__wholesBefore");
+            try
+            {
+                await page.UntilAsync("h.wholeFrames > window.__wholesBefore",
+                    "{ received: h.framesReceived, skipped: h.framesSkipped, wholes: h.wholeFrames, asks: h.wholeAsks, refused: h.refused, acknowledged: h.acknowledged, held: h.heldSeq() }",
+                    Patience, "a whole frame");
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"{e.Message}; the host sent {_game.Server.Hub.FramesSent} frames, published {_game.Server.Hub.LastPublished}; {string.Join(" | ", _log)}", e);
+            }
             var fromWhole = await page.EvaluateAsync<string>("""
                 () => {
                   const h = window.__cubelings;
@@ -167,7 +179,7 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
                     if (!differing) first = `channel ${i % 4} at (${(i >> 2) % c.width}, ${Math.floor((i >> 2) / c.width)}): ${was[i]} from changes, ${now[i]} whole`;
                     differing++;
                   }
-                  return JSON.stringify({ commands: h.commands(), differing, first, painter: h.painter });
+                  return JSON.stringify({ commands: h.commands(), differing, first, painter: h.painter, seq: h.heldSeq(), frame: h.lastFrame, received: h.framesReceived });
                 }
                 """);
             using var changes = System.Text.Json.JsonDocument.Parse(fromChanges);
@@ -178,12 +190,15 @@ public sealed class FightTests(BrowserFixture browser) : IAsyncLifetime
             Assert.Equal(b.GetArrayLength(), a.GetArrayLength());
             Assert.True(a.GetArrayLength() > 100, $"{a.GetArrayLength()} commands");
             for (var i = 0; i < a.GetArrayLength(); i++)
-                Assert.True(a[i].GetRawText() == b[i].GetRawText(), $"moment {moment}, command {i}: {a[i].GetRawText()} from changes, {b[i].GetRawText()} whole");
+                Assert.True(a[i].GetRawText() == b[i].GetRawText(), $"moment {moment}, command {i}: {a[i].GetRawText()} from changes, {b[i].GetRawText()} whole; {Where(changes)} from changes, {Where(whole)} whole, frozen at {_fight.FrozenFrame}, host published {_game.Server.Hub.LastPublished}");
             Assert.True(whole.RootElement.GetProperty("differing").GetInt32() == 0,
                 $"moment {moment}: {whole.RootElement.GetProperty("differing")} values differ ({whole.RootElement.GetProperty("painter")}), the first {whole.RootElement.GetProperty("first")}");
         }
         Assert.Equal(0, await page.EvaluateAsync<int>("() => window.__cubelings.refused"));
     }
+
+    private static string Where(System.Text.Json.JsonDocument d) =>
+        $"seq {d.RootElement.GetProperty("seq")} frame {d.RootElement.GetProperty("frame")} after {d.RootElement.GetProperty("received")} received";
 
     private static int[] Rgb(Color c) => [(int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)];
 }
