@@ -13,8 +13,8 @@ namespace Cubelings.Benchmarks;
 /// real time with a page reading its frames, playing one match after another (a tap on Play, on
 /// CONTINUE, on whatever the menu waits for). Every minute a line gives the process's resident set,
 /// the managed heap and what the collector has committed. The run goes in a child process started
-/// with the host's own garbage-collector settings (read from its runtime config), since those decide
-/// how much of the heap's churn stays resident.
+/// with the host's own garbage-collector settings (read from its runtime config, and what the play
+/// command's launch profile sets), since those decide how much of the heap's churn stays resident.
 /// </summary>
 public static class ServedMemory
 {
@@ -45,11 +45,11 @@ public static class ServedMemory
         var settings = new List<(string, string)>();
         var config = Path.Combine(AppContext.BaseDirectory, "Cubelings.App.runtimeconfig.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(config));
-        if (!doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props)) return settings;
+        var props = doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var p) ? p : default;
         foreach (var (key, variable) in new[] { ("System.GC.Server", "DOTNET_gcServer"), ("System.GC.Concurrent", "DOTNET_gcConcurrent"),
                      ("System.GC.ConserveMemory", "DOTNET_GCConserveMemory"), ("System.GC.DynamicAdaptationMode", "DOTNET_GCDynamicAdaptationMode") })
         {
-            if (!props.TryGetProperty(key, out var v)) continue;
+            if (props.ValueKind != JsonValueKind.Object || !props.TryGetProperty(key, out var v)) continue;
             var text = v.ValueKind switch
             {
                 JsonValueKind.True => "1",
@@ -57,6 +57,15 @@ public static class ServedMemory
                 _ => v.ToString(),
             };
             settings.Add((variable, text));
+        }
+        // The play command (`dotnet run`) adds its launch profile's variables.
+        var launch = Path.Combine(AppContext.BaseDirectory, "play-launch-settings.json");
+        using var profiles = JsonDocument.Parse(File.ReadAllText(launch));
+        foreach (var profile in profiles.RootElement.GetProperty("profiles").EnumerateObject())
+        {
+            if (!profile.Value.TryGetProperty("environmentVariables", out var variables)) continue;
+            foreach (var v in variables.EnumerateObject()) settings.Add((v.Name, v.Value.GetString() ?? ""));
+            break;
         }
         return settings;
     }
@@ -127,10 +136,11 @@ public static class ServedMemory
     {
         using var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Origin", address);
-        await socket.ConnectAsync(new Uri(address.Replace("http://", "ws://") + GameServer.DisplayPath), ct);
         var buffer = new byte[1 << 20];
         try
         {
+            // A run shorter than the connection stops it too.
+            await socket.ConnectAsync(new Uri(address.Replace("http://", "ws://") + GameServer.DisplayPath), ct);
             while (true)
             {
                 var r = await socket.ReceiveAsync(buffer, ct);
